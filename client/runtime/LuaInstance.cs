@@ -1,0 +1,150 @@
+using System.Runtime.InteropServices;
+using System.Text;
+using basetools.DataCenterLite;
+using KeraLua;
+
+namespace Zorv.Script;
+
+/// <summary>
+/// <see cref="ILuaInstance"/> over one KeraLua state's value stack. It does not own the state.
+/// Table reads and writes call a small Lua function under lua_pcall, so that an error raised by
+/// a metamethod unwinds only native Lua frames and comes back as a status, never as a jump
+/// through managed code.
+/// </summary>
+public sealed unsafe class LuaInstance : ILuaInstance
+{
+    private const string GetChunk = "local t, k = ... return t[k]";
+    private const string SetChunk = "local t, k, v = ... t[k] = v";
+
+    // Registry slots of the two protected helpers, keyed by these native addresses (one pair per
+    // process, shared by every state: each state keeps its own functions under them).
+    private static readonly byte* s_pKeys = (byte*)NativeMemory.Alloc(2);
+    private static byte* GetKey => s_pKeys;
+    private static byte* SetKey => s_pKeys + 1;
+
+    private readonly Lua L_;
+    private readonly IntPtr m_hState;
+    private string m_strLastError = string.Empty;
+    private byte[] m_arrTextBuffer = new byte[256];
+
+    public LuaInstance(Lua pLua)
+    {
+        ArgumentNullException.ThrowIfNull(pLua);
+        L_ = pLua;
+        m_hState = pLua.Handle;
+        EnsureHelper(GetKey, GetChunk);
+        EnsureHelper(SetKey, SetChunk);
+    }
+
+    /// <summary>The state this instance works on.</summary>
+    public Lua State => L_;
+
+    private void EnsureHelper(byte* pKey, string strChunk)
+    {
+        EnsureStack(2);
+        if (LuaNative.lua_rawgetp(m_hState, LuaNative.LUA_REGISTRYINDEX, pKey) == LuaNative.LUA_TFUNCTION)
+        {
+            LuaNative.lua_settop(m_hState, -2);
+            return;
+        }
+        LuaNative.lua_settop(m_hState, -2);
+        if (L_.LoadString(strChunk, "=LuaInstance") != LuaStatus.OK)
+        {
+            string strError = LuaNative.ToUtf8String(m_hState, -1) ?? "?";
+            LuaNative.lua_settop(m_hState, -2);
+            throw new InvalidOperationException("Lua helper chunk does not load: " + strError);
+        }
+        LuaNative.lua_rawsetp(m_hState, LuaNative.LUA_REGISTRYINDEX, pKey);
+    }
+
+    private void EnsureStack(int iSlots)
+    {
+        if (LuaNative.lua_checkstack(m_hState, iSlots) == 0)
+            throw new InvalidOperationException("Lua stack overflow: no room for " + iSlots + " more values");
+    }
+
+    public int lua_gettop() => LuaNative.lua_gettop(m_hState);
+
+    public void lua_settop(int iTop) => LuaNative.lua_settop(m_hState, iTop);
+
+    public void lua_newtable()
+    {
+        EnsureStack(1);
+        LuaNative.lua_createtable(m_hState, 0, 0);
+    }
+
+    public void lua_pop(int iNum) => LuaNative.lua_settop(m_hState, -iNum - 1);
+
+    public bool lua_gettable(int iTab)
+    {
+        IntPtr L = m_hState;
+        int iTable = LuaNative.lua_absindex(L, iTab);
+        int iKey = LuaNative.lua_gettop(L);
+        EnsureStack(3);
+        LuaNative.lua_rawgetp(L, LuaNative.LUA_REGISTRYINDEX, GetKey);
+        LuaNative.lua_pushvalue(L, iTable);
+        LuaNative.lua_pushvalue(L, iKey);
+        if (LuaNative.lua_pcallk(L, 2, 1, 0, IntPtr.Zero, IntPtr.Zero) == LuaNative.LUA_OK)
+        {
+            // key, value -> value
+            LuaNative.lua_copy(L, -1, iKey);
+            LuaNative.lua_settop(L, iKey);
+            return true;
+        }
+        m_strLastError = "lua_gettable: " + (LuaNative.ToUtf8String(L, -1) ?? "(error object is not a string)");
+        LuaNative.lua_settop(L, iKey - 1);
+        LuaNative.lua_pushnil(L);
+        return false;
+    }
+
+    public bool lua_settable(int iTab)
+    {
+        IntPtr L = m_hState;
+        int iTable = LuaNative.lua_absindex(L, iTab);
+        int iValue = LuaNative.lua_gettop(L);
+        EnsureStack(4);
+        LuaNative.lua_rawgetp(L, LuaNative.LUA_REGISTRYINDEX, SetKey);
+        LuaNative.lua_pushvalue(L, iTable);
+        LuaNative.lua_pushvalue(L, iValue - 1);
+        LuaNative.lua_pushvalue(L, iValue);
+        bool bOk = LuaNative.lua_pcallk(L, 3, 0, 0, IntPtr.Zero, IntPtr.Zero) == LuaNative.LUA_OK;
+        if (!bOk)
+            m_strLastError = "lua_settable: " + (LuaNative.ToUtf8String(L, -1) ?? "(error object is not a string)");
+        LuaNative.lua_settop(L, iValue - 2);
+        return bOk;
+    }
+
+    public void lua_pushnumber(int iValue)
+    {
+        EnsureStack(1);
+        LuaNative.lua_pushnumber(m_hState, iValue);
+    }
+
+    public void lua_pushnumber(double dValue)
+    {
+        EnsureStack(1);
+        LuaNative.lua_pushnumber(m_hState, dValue);
+    }
+
+    public void lua_pushstring(string? strText)
+    {
+        EnsureStack(1);
+        if (strText is null)
+        {
+            LuaNative.lua_pushnil(m_hState);
+            return;
+        }
+        int iMax = Encoding.UTF8.GetMaxByteCount(strText.Length);
+        if (iMax > m_arrTextBuffer.Length)
+            m_arrTextBuffer = new byte[Math.Max(iMax, m_arrTextBuffer.Length * 2)];
+        int iLen = Encoding.UTF8.GetBytes(strText, m_arrTextBuffer);
+        fixed (byte* p = m_arrTextBuffer)
+            LuaNative.lua_pushlstring(m_hState, p, (nuint)iLen);
+    }
+
+    public bool lua_isnil(int iPos) => LuaNative.lua_type(m_hState, iPos) == LuaNative.LUA_TNIL;
+
+    public bool lua_istable(int iPos) => LuaNative.lua_type(m_hState, iPos) == LuaNative.LUA_TTABLE;
+
+    public string GetLastError() => m_strLastError;
+}
