@@ -1,0 +1,80 @@
+using BattleCommon;
+
+namespace BattleInterface;
+
+/// <summary>One running battle: frame protocol, its services, reports, log and frame clock.</summary>
+public interface IBattleField : IFrame
+{
+    uint WorldID { get; }
+
+    uint FieldNo { get; }
+
+    void Close();
+
+    uint GetFieldID();
+
+    void OnFrameStart();
+
+    void OnFrameEnd();
+
+    void OnCommand(int nFrameIndex, IFrameCommandContext context);
+
+    IEntityManager GetEntityManager();
+
+    ISkillManager GetSkillManager();
+
+    IBuffManager GetBuffManager();
+
+    IEffectManager GetEffectManager();
+
+    /// <summary>Hands the record to the field's report sink; the caller gives the record up.</summary>
+    void FireReport(ReportContext context);
+
+    IAIService GetAIService();
+
+    /// <summary>Null before the scheme is set.</summary>
+    IBattleScheme? GetGameScheme();
+
+    IFileManager GetFileManager();
+
+    /// <summary>Null before the map is loaded.</summary>
+    IBattleMap? GetBattleMap();
+
+    IEventDispatcher GetEventDispatcher();
+
+    void Log(int level, string text, int sourceType);
+
+    /// <summary>(current frame - given frame) * time per frame, unsigned 32-bit arithmetic.</summary>
+    uint GetCurTick(uint frameNo);
+
+    uint GetFieldMaster();
+
+    IRandom GetRandom();
+
+    uint GetCurFrameNo();
+
+    uint GetTimePerFrame();
+
+    ITimerManager_ GetTimerManager();
+
+    void OnBattleTimeOut();
+
+    IReportContextManager GetReportContextManager();
+
+    IEventContextManager GetEventContextManager();
+
+    IDamageHandler GetDamageHandler();
+
+    void SetFinishedFlag(bool bFinished);
+
+    bool IsFinished();
+
+    ITrapManager GetTrapManager();
+
+    uint GetCastleID();
+
+    void OnlyOnePlayerOwnerCard(IEventContext context);
+
+    /// <summary>The field's own map of castle monster placements by group id; callers must not change it.</summary>
+    void GetCastleMonsterCfg(out Dictionary<int, List<CastleMonster>> dictCastleMonster);
+}

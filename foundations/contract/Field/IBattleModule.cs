@@ -1,0 +1,6 @@
+namespace BattleInterface;
+
+/// <summary>The process-wide battle module.</summary>
+public interface IBattleModule
+{
+}

@@ -1,0 +1,6 @@
+namespace BattleInterface;
+
+/// <summary>The AI counter manager of a field.</summary>
+public interface ICounterManager
+{
+}

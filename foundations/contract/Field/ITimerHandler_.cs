@@ -1,0 +1,6 @@
+namespace BattleInterface;
+
+public interface ITimerHandler_
+{
+    void OnTimer(TimerInfo_ timerInfo);
+}

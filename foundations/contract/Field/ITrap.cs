@@ -1,0 +1,6 @@
+namespace BattleInterface;
+
+/// <summary>A trap of a field.</summary>
+public interface ITrap
+{
+}

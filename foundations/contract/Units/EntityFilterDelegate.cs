@@ -1,0 +1,4 @@
+namespace BattleInterface;
+
+/// <summary>True leaves the unit out of a map query.</summary>
+public delegate bool EntityFilterDelegate(IEntity entity);

@@ -1,0 +1,44 @@
+namespace BattleInterface;
+
+/// <summary>A field's tile map; positions in map units unless an operation says tiles.</summary>
+public interface IBattleMap
+{
+    void GetOrginPosition(Vector2 position, out Vector2 origin);
+
+    bool LoadMap(Vector2 ptOrigin, int nWidth, int nHeight, int nTileWidth, int nTileHeight, IMapBlock? blockData);
+
+    bool CanAddUnit(Vector2 ptPos, bool bIgnoreBlock);
+
+    /// <summary>Null when the position is off the map.</summary>
+    IMapUnit? AddUnit(Vector2 ptPos);
+
+    bool RemoveUnit(IMapUnit unit);
+
+    bool MoveUnitAdaptable(IMapUnit unit, ref Vector2 destination, bool bIgnoreBlock);
+
+    FindPathResult FindPath(Vector2 start, Vector2 goal, List<Vector2> path, bool smooth);
+
+    void GetUnitsByCircle(Vector2 center, int radius, List<IMapUnit> units, EntityFilterDelegate? filter);
+
+    void GetUnitsByLine(Vector2 start, Vector2 end, int width, List<IMapUnit> units, EntityFilterDelegate? filter);
+
+    bool GetNearestSuitablePos(Vector2 ptCenter, int nMaxDist, int nMinDist, int nFlag, out Vector2 ptPos);
+
+    /// <summary>A width below 2 leaves the output as it was.</summary>
+    void GetRectangleCoordinate(Vector2 ptStart, Vector2 ptEnd, int nWidth, ref Vector2[]? arrVertex);
+
+    IMapUnit? GetNearestUnit(Vector2 center, int range, EntityFilterDelegate? filter);
+
+    bool GetNearestUnit(Vector2 center, int range, EntityFilterDelegate? filter, List<IMapUnit> result, int count);
+
+    void InvalidateKdTree();
+
+    void FixPos(ref Vector2 ptPos);
+
+    void SetRectTitleFlag(Vector2 p1, Vector2 p2, Vector2 p3, Vector2 p4, int nFlag);
+
+    /// <summary>A missing tile counts as blocked.</summary>
+    bool IsTileBlocked(Vector2 tile);
+
+    void SetTileFlag(Vector2 tile, int flag);
+}

@@ -1,0 +1,6 @@
+namespace BattleInterface;
+
+/// <summary>One buff instance.</summary>
+public interface IBuff
+{
+}

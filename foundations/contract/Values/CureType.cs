@@ -1,0 +1,7 @@
+namespace BattleInterface;
+
+public enum CureType
+{
+    Skill = 0,
+    Effect = 1,
+}

@@ -1,0 +1,7 @@
+namespace BattleInterface;
+
+public enum DamageType
+{
+    Skill = 0,
+    Effect = 1,
+}

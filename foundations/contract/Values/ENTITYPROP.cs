@@ -1,0 +1,37 @@
+namespace BattleInterface;
+
+/// <summary>Index into an entity's integer property array (slots 0 to 29; prop_max is the count).</summary>
+public enum ENTITYPROP
+{
+    prop_id = 0,
+    prop_model = 1,
+    prop_class = 2,
+    prop_special_class = 3,
+    prop_move = 4,
+    prop_hp = 5,
+    prop_max_hp = 6,
+    prop_max_hp_base = 7,
+    prop_attack = 8,
+    prop_attack_base = 9,
+    prop_build_attack = 10,
+    prop_build_attack_base = 11,
+    prop_speed = 12,
+    prop_speed_base = 13,
+    prop_eyeshot = 14,
+    prop_attack_speed = 15,
+    prop_attack_speed_base = 16,
+    prop_born = 17,
+    prop_life = 18,
+    prop_can_choose = 19,
+    prop_population = 20,
+    prop_collisionRadius = 21,
+    prop_starttime = 22,
+    prop_visibility = 23,
+    prop_callsid = 24,
+    prop_defenseType = 25,
+    prop_filterType = 26,
+    prop_barrierType = 27,
+    prop_barrierWidth = 28,
+    prop_barrierHeight = 29,
+    prop_max = 30,
+}

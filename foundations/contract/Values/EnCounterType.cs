@@ -1,0 +1,8 @@
+namespace BattleInterface;
+
+public enum EnCounterType
+{
+    Min = 0,
+    MonsterID4 = 1,
+    Max = 2,
+}
