@@ -6,7 +6,7 @@ namespace Zorv.Script;
 /// The few Lua C calls the hot paths need without KeraLua's string marshalling: pushing UTF-8
 /// bytes from a buffer, and registry slots keyed by a native address.
 /// </summary>
-internal static unsafe partial class LuaNative
+public static unsafe partial class LuaNative
 {
     // The same shared object KeraLua loads (runtimes/*/native/liblua54.so).
     private const string Lib = "lua54";
@@ -69,5 +69,137 @@ internal static unsafe partial class LuaNative
         nuint len;
         byte* p = lua_tolstring(L, idx, &len);
         return p == null ? null : System.Text.Encoding.UTF8.GetString(p, checked((int)len));
+    }
+
+    [LibraryImport(Lib)]
+    public static partial void lua_pushcclosure(IntPtr L, delegate* unmanaged<IntPtr, int> fn, int n);
+
+    [LibraryImport(Lib)]
+    public static partial long lua_tointegerx(IntPtr L, int idx, int* isnum);
+
+    [LibraryImport(Lib)]
+    public static partial double lua_tonumberx(IntPtr L, int idx, int* isnum);
+
+    [LibraryImport(Lib)]
+    public static partial int lua_toboolean(IntPtr L, int idx);
+
+    [LibraryImport(Lib)]
+    public static partial void lua_pushboolean(IntPtr L, int b);
+
+    [LibraryImport(Lib)]
+    public static partial void lua_pushinteger(IntPtr L, long n);
+
+    [LibraryImport(Lib)]
+    public static partial void lua_pushlightuserdata(IntPtr L, void* p);
+
+    [LibraryImport(Lib)]
+    public static partial void* lua_touserdata(IntPtr L, int idx);
+
+    [LibraryImport(Lib)]
+    public static partial void* lua_newuserdatauv(IntPtr L, nuint size, int nuvalue);
+
+    [LibraryImport(Lib)]
+    public static partial int lua_rawgeti(IntPtr L, int idx, long n);
+
+    [LibraryImport(Lib)]
+    public static partial void lua_rawseti(IntPtr L, int idx, long n);
+
+    [LibraryImport(Lib)]
+    public static partial int lua_rawget(IntPtr L, int idx);
+
+    [LibraryImport(Lib)]
+    public static partial void lua_rawset(IntPtr L, int idx);
+
+    [LibraryImport(Lib)]
+    public static partial int lua_setmetatable(IntPtr L, int objindex);
+
+    [LibraryImport(Lib)]
+    public static partial int lua_getmetatable(IntPtr L, int objindex);
+
+    [LibraryImport(Lib)]
+    public static partial void lua_rotate(IntPtr L, int idx, int n);
+
+    [LibraryImport(Lib)]
+    public static partial int luaL_ref(IntPtr L, int t);
+
+    [LibraryImport(Lib)]
+    public static partial void luaL_unref(IntPtr L, int t, int r);
+
+    [LibraryImport(Lib)]
+    public static partial int luaL_loadbufferx(IntPtr L, byte* buff, nuint sz, byte* name, byte* mode);
+
+    [LibraryImport(Lib)]
+    public static partial void luaL_traceback(IntPtr L, IntPtr L1, byte* msg, int level);
+
+    [LibraryImport(Lib)]
+    public static partial void luaL_requiref(IntPtr L, byte* modname, delegate* unmanaged<IntPtr, int> openf, int glb);
+
+    [LibraryImport(Lib)]
+    public static partial int lua_getglobal(IntPtr L, byte* name);
+
+    public static int lua_getglobal(IntPtr L, string name)
+    {
+        byte[] arr = System.Text.Encoding.UTF8.GetBytes(name + "\0");
+        fixed (byte* p = arr)
+            return lua_getglobal(L, p);
+    }
+
+    public const int LUA_TNONE = -1;
+    public const int LUA_TBOOLEAN = 1;
+    public const int LUA_TLIGHTUSERDATA = 2;
+    public const int LUA_TNUMBER = 3;
+    public const int LUA_TSTRING = 4;
+    public const int LUA_TUSERDATA = 7;
+    public const int LUA_MULTRET = -1;
+
+    /// <summary>The number at idx (0 when it is not a number or a numeric string).</summary>
+    public static double ToNumber(IntPtr L, int idx) => lua_tonumberx(L, idx, null);
+
+    /// <summary>The integer at idx (0 when it has no exact integer value).</summary>
+    public static long ToInteger(IntPtr L, int idx) => lua_tointegerx(L, idx, null);
+
+    public static int lua_upvalueindex(int i) => LUA_REGISTRYINDEX - i;
+
+    public static void lua_pop(IntPtr L, int n) => lua_settop(L, -n - 1);
+
+    public static int lua_pcall(IntPtr L, int nargs, int nresults, int msgh) => lua_pcallk(L, nargs, nresults, msgh, IntPtr.Zero, IntPtr.Zero);
+
+    /// <summary>Pushes the text as UTF-8 bytes (null pushes nil).</summary>
+    public static void PushUtf8(IntPtr L, string? s)
+    {
+        if (s is null)
+        {
+            lua_pushnil(L);
+            return;
+        }
+        int iMax = System.Text.Encoding.UTF8.GetMaxByteCount(s.Length);
+        if (iMax <= 512)
+        {
+            byte* p = stackalloc byte[iMax];
+            int n = System.Text.Encoding.UTF8.GetBytes(s, new Span<byte>(p, iMax));
+            lua_pushlstring(L, p, (nuint)n);
+            return;
+        }
+        byte[] arr = System.Text.Encoding.UTF8.GetBytes(s);
+        fixed (byte* p = arr)
+            lua_pushlstring(L, p, (nuint)arr.Length);
+    }
+
+    /// <summary>Pushes raw bytes (binary data or text in another encoding) as a Lua string.</summary>
+    public static void PushBytes(IntPtr L, ReadOnlySpan<byte> bytes)
+    {
+        fixed (byte* p = bytes)
+        {
+            byte dummy = 0;
+            lua_pushlstring(L, p == null ? &dummy : p, (nuint)bytes.Length);
+        }
+    }
+
+    /// <summary>The bytes of the string at idx (numbers are converted in place); null for other values.</summary>
+    public static byte[]? ToBytes(IntPtr L, int idx)
+    {
+        nuint len;
+        byte* p = lua_tolstring(L, idx, &len);
+        return p == null ? null : new ReadOnlySpan<byte>(p, checked((int)len)).ToArray();
     }
 }

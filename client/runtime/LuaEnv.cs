@@ -1,0 +1,362 @@
+using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
+using System.Text;
+using KeraLua;
+
+namespace Zorv.Script;
+
+/// <summary>
+/// A C# function that Lua can call. It works on the raw state of the calling thread (arguments
+/// at 1 to top) and returns the number of results it pushed. An exception it throws becomes a
+/// Lua error in the caller. It must not use Lua calls that raise errors themselves (metamethods,
+/// luaL_check*): a Lua error must never unwind through managed frames.
+/// </summary>
+public delegate int LuaCSFunction(IntPtr L);
+
+/// <summary>
+/// The scripts' Lua environment: one Lua 5.4 state with the libraries the scripts may use
+/// (nothing that reaches the operating system: no io, no os.execute, no loading of native
+/// libraries or files), protected calls with a traceback, C# functions callable from Lua, and
+/// references to Lua functions that native code calls back.
+/// </summary>
+public sealed unsafe class LuaEnv : IDisposable
+{
+    // Registry slots of the environment's helpers, keyed by native addresses.
+    private static readonly byte* s_pKeys = (byte*)NativeMemory.Alloc(4);
+    private static byte* TracebackKey => s_pKeys;
+    private static byte* WrapKey => s_pKeys + 1;
+    /// <summary>Marks a C# function's failure among its results; see <see cref="Trampoline"/>.</summary>
+    private static byte* ErrorSentinel => s_pKeys + 2;
+
+    // Every C# function Lua can call, by the id stored in its closure's upvalue. The table keeps
+    // the delegates alive for as long as their environment can call them.
+    private static LuaCSFunction?[] s_arrFunctions = new LuaCSFunction?[256];
+    private static readonly Stack<int> s_freeIds = new();
+    private static int s_iNextId;
+    private static readonly object s_lock = new();
+
+    private static readonly ConcurrentDictionary<IntPtr, LuaEnv> s_envs = new();
+
+    private readonly Lua m_lua;
+    private readonly IntPtr m_hState;
+    private readonly List<int> m_arrOwnIds = new();
+    // Registry references dropped by collected callbacks; released on the main thread by Tick.
+    private readonly ConcurrentQueue<int> m_releasedRefs = new();
+    private bool m_bDisposed;
+
+    public LuaEnv()
+    {
+        m_lua = new Lua(openLibs: false) { Encoding = Encoding.UTF8 };
+        m_hState = m_lua.Handle;
+        OpenLibraries();
+        Bootstrap();
+        s_envs[m_hState] = this;
+    }
+
+    /// <summary>The KeraLua state (string encoding UTF-8).</summary>
+    public Lua State => m_lua;
+
+    /// <summary>The raw main-thread state.</summary>
+    public IntPtr L => m_hState;
+
+    public bool IsDisposed => m_bDisposed;
+
+    /// <summary>The environment whose main state is this one, or null.</summary>
+    public static LuaEnv? FromState(IntPtr hMainState) => s_envs.TryGetValue(hMainState, out LuaEnv? env) ? env : null;
+
+    private void OpenLibraries()
+    {
+        IntPtr hLib = NativeLibrary.Load("lua54", typeof(LuaEnv).Assembly, null);
+        foreach ((string strName, string strOpen) in new[]
+        {
+            ("_G", "luaopen_base"), ("package", "luaopen_package"), ("coroutine", "luaopen_coroutine"),
+            ("table", "luaopen_table"), ("string", "luaopen_string"), ("math", "luaopen_math"),
+            ("utf8", "luaopen_utf8"), ("debug", "luaopen_debug"), ("os", "luaopen_os"),
+        })
+        {
+            var fnOpen = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(hLib, strOpen);
+            byte[] arrName = Encoding.ASCII.GetBytes(strName + "\0");
+            fixed (byte* pName = arrName)
+                LuaNative.luaL_requiref(m_hState, pName, fnOpen, 1);
+            LuaNative.lua_pop(m_hState, 1);
+        }
+        // Keep only what stays inside the process: no file loading, no native modules, no
+        // module search on disk, and of os only the clock and the calendar.
+        RunTrusted("""
+            dofile, loadfile = nil, nil
+            package.loadlib, package.path, package.cpath = nil, "", ""
+            local s = package.searchers
+            for i = #s, 2, -1 do s[i] = nil end
+            local o = os
+            os = { clock = o.clock, date = o.date, time = o.time, difftime = o.difftime }
+            package.loaded.os = os
+            """, "=sandbox");
+    }
+
+    private void Bootstrap()
+    {
+        IntPtr L = m_hState;
+        RunTrusted("local tb, ts, ty = debug.traceback, tostring, type return function(e) if ty(e) ~= 'string' then e = ts(e) end return tb(e, 2) end", "=traceback", 1);
+        LuaNative.lua_rawsetp(L, LuaNative.LUA_REGISTRYINDEX, TracebackKey);
+
+        // wrap(cf) gives a Lua function that calls cf and raises the error cf reported, so that
+        // the error is raised from Lua, after the C# frame has returned.
+        LoadTrusted("""
+            local SENT, err, sel = ...
+            local function check(...)
+              if ... == SENT then err((sel(2, ...)), 0) end
+              return ...
+            end
+            return function(cf) return function(...) return check(cf(...)) end end
+            """, "=wrap");
+        LuaNative.lua_pushlightuserdata(L, ErrorSentinel);
+        LuaNative.lua_getglobal(L, "error");
+        LuaNative.lua_getglobal(L, "select");
+        if (LuaNative.lua_pcall(L, 3, 1, 0) != LuaNative.LUA_OK)
+            throw new InvalidOperationException("Lua bootstrap failed: " + LuaNative.ToUtf8String(L, -1));
+        LuaNative.lua_rawsetp(L, LuaNative.LUA_REGISTRYINDEX, WrapKey);
+    }
+
+    private void LoadTrusted(string strCode, string strChunkName)
+    {
+        if (!Load(Encoding.UTF8.GetBytes(strCode), strChunkName, out string? strError))
+            throw new InvalidOperationException("Lua bootstrap failed: " + strError);
+    }
+
+    private void RunTrusted(string strCode, string strChunkName, int nResults = 0)
+    {
+        LoadTrusted(strCode, strChunkName);
+        if (LuaNative.lua_pcall(m_hState, 0, nResults, 0) != LuaNative.LUA_OK)
+            throw new InvalidOperationException("Lua bootstrap failed: " + LuaNative.ToUtf8String(m_hState, -1));
+    }
+
+    /// <summary>Loads a chunk (text or precompiled) onto the stack; on failure nothing is left on it.</summary>
+    public bool Load(ReadOnlySpan<byte> chunk, string strChunkName, out string? strError)
+    {
+        IntPtr L = m_hState;
+        byte[] arrName = Encoding.UTF8.GetBytes(strChunkName + "\0");
+        byte dummy = 0;
+        int iStatus;
+        fixed (byte* p = chunk)
+        fixed (byte* pName = arrName)
+            iStatus = LuaNative.luaL_loadbufferx(L, p == null ? &dummy : p, (nuint)chunk.Length, pName, null);
+        if (iStatus == LuaNative.LUA_OK)
+        {
+            strError = null;
+            return true;
+        }
+        strError = LuaNative.ToUtf8String(L, -1) ?? "load error";
+        LuaNative.lua_pop(L, 1);
+        return false;
+    }
+
+    /// <summary>
+    /// Runs a chunk in protected mode. False with the error and its Lua traceback when it fails;
+    /// the stack is left as it was either way.
+    /// </summary>
+    public bool DoString(string strCode, string strChunkName, out string? strError)
+        => DoBuffer(Encoding.UTF8.GetBytes(strCode), strChunkName, out strError);
+
+    public bool DoBuffer(ReadOnlySpan<byte> chunk, string strChunkName, out string? strError)
+    {
+        IntPtr L = m_hState;
+        int iTop = LuaNative.lua_gettop(L);
+        try
+        {
+            if (!Load(chunk, strChunkName, out strError))
+                return false;
+            return PCall(0, 0, out strError);
+        }
+        finally
+        {
+            LuaNative.lua_settop(L, iTop);
+        }
+    }
+
+    /// <summary>
+    /// Calls the function below its nArgs arguments on top, with the traceback handler. On
+    /// success the results replace function and arguments; on failure nothing is left of them.
+    /// </summary>
+    public bool PCall(int nArgs, int nResults, out string? strError) => PCall(m_hState, nArgs, nResults, out strError);
+
+    /// <summary>The same on another thread (coroutine) of this environment.</summary>
+    public static bool PCall(IntPtr L, int nArgs, int nResults, out string? strError)
+    {
+        if (LuaNative.lua_checkstack(L, 2) == 0)
+        {
+            LuaNative.lua_pop(L, nArgs + 1);
+            strError = "Lua stack overflow";
+            return false;
+        }
+        int iFunc = LuaNative.lua_gettop(L) - nArgs;
+        LuaNative.lua_rawgetp(L, LuaNative.LUA_REGISTRYINDEX, TracebackKey);
+        LuaNative.lua_rotate(L, iFunc, 1);
+        int iStatus = LuaNative.lua_pcall(L, nArgs, nResults, iFunc);
+        if (iStatus == LuaNative.LUA_OK)
+        {
+            // Drop the handler below the results.
+            LuaNative.lua_rotate(L, iFunc, -1);
+            LuaNative.lua_pop(L, 1);
+            strError = null;
+            return true;
+        }
+        strError = LuaNative.ToUtf8String(L, -1) ?? "(error object is not a string)";
+        LuaNative.lua_settop(L, iFunc - 1);
+        return false;
+    }
+
+    // ---- C# functions called from Lua ----
+
+    /// <summary>
+    /// Pushes a Lua function that calls <paramref name="fn"/>. The delegate stays referenced until
+    /// the environment is disposed.
+    /// </summary>
+    public void PushFunction(LuaCSFunction fn)
+    {
+        ArgumentNullException.ThrowIfNull(fn);
+        IntPtr L = m_hState;
+        int iId = AllocId(fn);
+        m_arrOwnIds.Add(iId);
+        LuaNative.lua_checkstack(L, 3);
+        LuaNative.lua_rawgetp(L, LuaNative.LUA_REGISTRYINDEX, WrapKey);
+        LuaNative.lua_pushinteger(L, iId);
+        LuaNative.lua_pushcclosure(L, &Trampoline, 1);
+        // wrap(cf) only builds a closure; it raises nothing but memory errors.
+        if (LuaNative.lua_pcall(L, 1, 1, 0) != LuaNative.LUA_OK)
+            throw new InvalidOperationException("Lua wrap failed: " + LuaNative.ToUtf8String(L, -1));
+    }
+
+    /// <summary>Sets a global to a C# function.</summary>
+    public void SetGlobalFunction(string strName, LuaCSFunction fn)
+    {
+        PushFunction(fn);
+        SetGlobal(strName);
+    }
+
+    /// <summary>Pops the top value into the global of that name (raw set on the globals table).</summary>
+    public void SetGlobal(string strName)
+    {
+        IntPtr L = m_hState;
+        LuaNative.lua_checkstack(L, 2);
+        LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, 2); // LUA_RIDX_GLOBALS
+        LuaNative.PushUtf8(L, strName);
+        LuaNative.lua_rotate(L, -3, -1); // globals, name, value
+        LuaNative.lua_rawset(L, -3);
+        LuaNative.lua_pop(L, 1);
+    }
+
+    /// <summary>Pushes the global of that name (raw get on the globals table).</summary>
+    public int GetGlobal(string strName)
+    {
+        IntPtr L = m_hState;
+        LuaNative.lua_checkstack(L, 2);
+        LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, 2);
+        LuaNative.PushUtf8(L, strName);
+        int iType = LuaNative.lua_rawget(L, -2);
+        LuaNative.lua_rotate(L, -2, 1);
+        LuaNative.lua_pop(L, 1);
+        return iType;
+    }
+
+    private static int AllocId(LuaCSFunction fn)
+    {
+        lock (s_lock)
+        {
+            int iId = s_freeIds.Count > 0 ? s_freeIds.Pop() : s_iNextId++;
+            if (iId >= s_arrFunctions.Length)
+            {
+                var arr = new LuaCSFunction?[s_arrFunctions.Length * 2];
+                Array.Copy(s_arrFunctions, arr, s_arrFunctions.Length);
+                Volatile.Write(ref s_arrFunctions, arr);
+            }
+            s_arrFunctions[iId] = fn;
+            return iId;
+        }
+    }
+
+    [UnmanagedCallersOnly]
+    private static int Trampoline(IntPtr L)
+    {
+        try
+        {
+            int iId = (int)LuaNative.lua_tointegerx(L, LuaNative.lua_upvalueindex(1), null);
+            LuaCSFunction? fn = Volatile.Read(ref s_arrFunctions)[iId];
+            if (fn is null)
+                throw new InvalidOperationException("the C# function was released with its environment");
+            return fn(L);
+        }
+        catch (Exception e)
+        {
+            // The wrapper sees the sentinel as the first result and raises the text from Lua.
+            LuaNative.lua_settop(L, 0);
+            LuaNative.lua_pushlightuserdata(L, ErrorSentinel);
+            try
+            {
+                LuaNative.PushUtf8(L, e.GetType().Name + ": " + e.Message);
+            }
+            catch
+            {
+                LuaNative.lua_pushnil(L);
+            }
+            return 2;
+        }
+    }
+
+    // ---- references to Lua values ----
+
+    /// <summary>A registry reference to the value at idx (the value stays on the stack).</summary>
+    public int Ref(int idx)
+    {
+        IntPtr L = m_hState;
+        LuaNative.lua_checkstack(L, 1);
+        LuaNative.lua_pushvalue(L, idx);
+        return LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
+    }
+
+    public void Unref(int iRef)
+    {
+        if (!m_bDisposed && iRef > 0)
+            LuaNative.luaL_unref(m_hState, LuaNative.LUA_REGISTRYINDEX, iRef);
+    }
+
+    /// <summary>Queues a reference for release by the next <see cref="Tick"/>; safe from any thread.</summary>
+    internal void QueueUnref(int iRef)
+    {
+        if (iRef > 0)
+            m_releasedRefs.Enqueue(iRef);
+    }
+
+    /// <summary>The per-frame housekeeping: releases the references of collected callbacks.</summary>
+    public void Tick()
+    {
+        if (m_bDisposed)
+            return;
+        while (m_releasedRefs.TryDequeue(out int iRef))
+            LuaNative.luaL_unref(m_hState, LuaNative.LUA_REGISTRYINDEX, iRef);
+    }
+
+    /// <summary>A callback on the Lua function at idx.</summary>
+    public LuaCallback ToCallback(int idx) => LuaNative.lua_type(m_hState, idx) == LuaNative.LUA_TFUNCTION
+        ? new LuaCallback(this, Ref(idx))
+        : throw new ArgumentException("not a Lua function: " + TypeName(idx));
+
+    public string TypeName(int idx) => m_lua.TypeName(idx);
+
+    public void Dispose()
+    {
+        if (m_bDisposed)
+            return;
+        m_bDisposed = true;
+        s_envs.TryRemove(m_hState, out _);
+        m_lua.Dispose();
+        lock (s_lock)
+        {
+            foreach (int iId in m_arrOwnIds)
+            {
+                s_arrFunctions[iId] = null;
+                s_freeIds.Push(iId);
+            }
+        }
+        m_arrOwnIds.Clear();
+    }
+}

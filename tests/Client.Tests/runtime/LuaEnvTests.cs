@@ -1,0 +1,91 @@
+using Zorv.Script;
+
+namespace Client.Tests.Runtime;
+
+public sealed class LuaEnvTests : IDisposable
+{
+    private readonly LuaEnv m_env = new();
+
+    public void Dispose() => m_env.Dispose();
+
+    private void Run(string strCode)
+    {
+        bool bOk = m_env.DoString(strCode, "=test", out string? strError);
+        Assert.True(bOk, strError);
+    }
+
+    [Fact]
+    public void Scripts_get_no_library_that_reaches_the_operating_system()
+    {
+        Run("""
+            assert(io == nil and dofile == nil and loadfile == nil)
+            assert(package.loadlib == nil and package.path == "" and package.cpath == "")
+            assert(os.execute == nil and os.exit == nil and os.remove == nil and os.getenv == nil)
+            assert(type(os.time()) == "number" and type(os.clock()) == "number")
+            assert(type(string.format) == "function" and math.pi and utf8.char(0x4e2d) == "中")
+            assert(type(debug.traceback) == "function" and coroutine.wrap and table.concat)
+            local ok, err = pcall(require, "os_module_on_disk")
+            assert(not ok and err:find("os_module_on_disk"), err)
+            """);
+    }
+
+    [Fact]
+    public void A_csharp_exception_becomes_a_lua_error_and_the_process_lives()
+    {
+        int iCalls = 0;
+        m_env.SetGlobalFunction("Boom", L =>
+        {
+            iCalls++;
+            throw new InvalidOperationException("kaboom " + iCalls);
+        });
+        m_env.SetGlobalFunction("Twice", L =>
+        {
+            double d = LuaNative.ToNumber(L, 1);
+            LuaNative.lua_pushnumber(L, d * 2);
+            LuaNative.lua_pushnumber(L, d * 3);
+            return 2;
+        });
+        m_env.SetGlobalFunction("Nothing", L => 0);
+        Run("""
+            local ok, err = pcall(Boom)
+            assert(not ok and err == "InvalidOperationException: kaboom 1", err)
+            local a, b = Twice(21)
+            assert(a == 42 and b == 63)
+            assert(select('#', Nothing()) == 0)
+            local co = coroutine.wrap(function() local x = Twice(2) coroutine.yield(x) return pcall(Boom) end)
+            assert(co() == 4)
+            local ok2, err2 = co()
+            assert(not ok2 and err2:find("kaboom 2"))
+            """);
+        // Uncaught, the error comes back to the native caller with a traceback.
+        Assert.False(m_env.DoString("local function inner() Boom() end inner()", "=chunk", out string? strError));
+        Assert.Contains("kaboom 3", strError);
+        Assert.Contains("stack traceback", strError);
+        Assert.Contains("inner", strError);
+        Assert.Equal(0, LuaNative.lua_gettop(m_env.L));
+    }
+
+    [Fact]
+    public void Callbacks_call_lua_functions_and_release_their_references()
+    {
+        Run("Hits = 0 function OnHit(n) Hits = Hits + n return Hits end");
+        m_env.GetGlobal("OnHit");
+        LuaCallback cb = m_env.ToCallback(-1);
+        LuaNative.lua_pop(m_env.L, 1);
+        Assert.True(cb.Call(1, 1, out string? strError, L => LuaNative.lua_pushnumber(L, 5)), strError);
+        Assert.Equal(5.0, LuaNative.ToNumber(m_env.L, -1));
+        LuaNative.lua_pop(m_env.L, 1);
+        cb.Release();
+        Assert.True(cb.IsReleased);
+        Assert.False(cb.Call(out strError));
+        Assert.Equal(0, LuaNative.lua_gettop(m_env.L));
+
+        Run("function Bad() error('bad callback') end");
+        m_env.GetGlobal("Bad");
+        using LuaCallback bad = m_env.ToCallback(-1);
+        LuaNative.lua_pop(m_env.L, 1);
+        Assert.False(bad.Call(out strError));
+        Assert.Contains("bad callback", strError);
+        Assert.Equal(0, LuaNative.lua_gettop(m_env.L));
+    }
+}
