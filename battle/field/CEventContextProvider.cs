@@ -1,0 +1,35 @@
+using BattleInterface;
+
+namespace BattleLogic;
+
+/// <summary>
+/// Event record pool: first in first out per record kind, reset when taken, so a record keeps
+/// what the sinks wrote into it until it is handed out again. Battle thread only.
+/// </summary>
+public sealed class CEventContextProvider
+{
+    private readonly Dictionary<Type, Queue<IEventContext>> m_dicEventContext = new();
+
+    public T Pop<T>() where T : class, IEventContext, new()
+    {
+        if (m_dicEventContext.TryGetValue(typeof(T), out var queue) && queue.Count > 0)
+        {
+            IEventContext recycled = queue.Dequeue();
+            recycled.Reset();
+            return (T)recycled;
+        }
+        return new T();
+    }
+
+    public void Push(IEventContext context)
+    {
+        if (context == null) return;
+        Type kind = context.GetType();
+        if (!m_dicEventContext.TryGetValue(kind, out var queue))
+        {
+            queue = new Queue<IEventContext>();
+            m_dicEventContext.Add(kind, queue);
+        }
+        queue.Enqueue(context);
+    }
+}

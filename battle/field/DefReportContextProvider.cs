@@ -1,0 +1,44 @@
+namespace BattleInterface;
+
+/// <summary>
+/// The default report pool: first in first out per record kind, reset when taken. It serves
+/// until the battle host installs its own pool, but a field made on the main thread and the
+/// battle thread can both reach it, so it guards its lists with one lock.
+/// </summary>
+public sealed class DefReportContextProvider : IReportContextProvider
+{
+    private readonly Dictionary<Type, Queue<ReportContext>> m_dicReportContext = new();
+    private readonly Lock m_lock = new();
+
+    public bool Create() => true;
+
+    public void Release() { }
+
+    public T Pop<T>() where T : ReportContext, new()
+    {
+        ReportContext? recycled = null;
+        lock (m_lock)
+        {
+            if (m_dicReportContext.TryGetValue(typeof(T), out var queue) && queue.Count > 0)
+                recycled = queue.Dequeue();
+        }
+        if (recycled == null) return new T();
+        recycled.Reset();
+        return (T)recycled;
+    }
+
+    public void Push(ReportContext report)
+    {
+        if (report == null) return;
+        lock (m_lock)
+        {
+            Type kind = report.GetType();
+            if (!m_dicReportContext.TryGetValue(kind, out var queue))
+            {
+                queue = new Queue<ReportContext>();
+                m_dicReportContext.Add(kind, queue);
+            }
+            queue.Enqueue(report);
+        }
+    }
+}
