@@ -1,0 +1,6 @@
+namespace basetools;
+
+public static class CBaseToolsExporter
+{
+    public static IBaseToolsLib CreateBaseToolsLib() => new CBaseToolsLib();
+}

@@ -1,0 +1,6 @@
+namespace basetools.DataCenterLite;
+
+/// <summary>Marker of the struct-definition manager.</summary>
+public interface IStructElementMgr
+{
+}
