@@ -1,0 +1,254 @@
+using System.Globalization;
+using BattleInterface;
+using FixedPoint;
+
+namespace BattleLogic;
+
+/// <summary>
+/// Two-dimensional k-d tree over a battle map's unit list, rebuilt lazily. The build order, the
+/// split rule and the tie-breaks decide which of several equally near units a query returns, so
+/// they are the same on every client.
+/// </summary>
+public sealed class CKdTree
+{
+    public const int DEFAULT_MAX_ELEMENTS = 4096;
+    public const string BUFFER_TOO_SMALL = "battlemap k-d tree buffer too small";
+
+    private IReadOnlyList<IMapUnit> m_elements = Array.Empty<IMapUnit>();
+    private KdNode[] m_oTree;
+    private int[] m_arrElementIndex;
+    private CSortByAxis? m_sortByAxisX;
+    private CSortByAxis? m_sortByAxisY;
+
+    // Unit count of the last build: nodes index the unit list as it was then.
+    private int m_nBuiltCount;
+
+    public bool IsValid { get; set; }
+
+    private int nMaxTreeNode;
+
+    public int MAX_TREE_NODE_NUM => nMaxTreeNode;
+
+    /// <summary>The most units a build takes.</summary>
+    public int Capacity => m_arrElementIndex.Length;
+
+    public CKdTree()
+    {
+        nMaxTreeNode = 2 * DEFAULT_MAX_ELEMENTS - 2;
+        m_oTree = new KdNode[nMaxTreeNode];
+        m_arrElementIndex = new int[DEFAULT_MAX_ELEMENTS];
+    }
+
+    /// <summary>
+    /// Makes room for a build over <paramref name="count"/> units. A field is not expected to hold
+    /// more than the default; when it does the map grows the buffers rather than failing a frame.
+    /// </summary>
+    public void EnsureCapacity(int count)
+    {
+        if (count <= m_arrElementIndex.Length)
+            return;
+        int elements = Math.Max(count, 2 * m_arrElementIndex.Length);
+        m_arrElementIndex = new int[elements];
+        // A left-heavy median split has depth floor(log2 n) + 1, so every index stays below 2n.
+        nMaxTreeNode = 2 * elements;
+        m_oTree = new KdNode[nMaxTreeNode];
+        IsValid = false;
+    }
+
+    public bool Build(IReadOnlyList<IMapUnit> units)
+    {
+        m_elements = units;
+        m_nBuiltCount = 0;
+        int n = units.Count;
+        if (n > m_arrElementIndex.Length)
+            throw new ArgumentOutOfRangeException(nameof(units), BUFFER_TOO_SMALL + n.ToString(CultureInfo.InvariantCulture));
+        if (n == 0)
+            return false;
+        m_sortByAxisX = new CSortByAxis(units, KdNode.SPLIT_AXIS_X);
+        m_sortByAxisY = new CSortByAxis(units, KdNode.SPLIT_AXIS_Y);
+        int reset = Math.Min(NodeCountToReset(n), m_oTree.Length);
+        for (int i = 0; i < reset; i++)
+            m_oTree[i].Init();
+        for (int i = 0; i < n; i++)
+            m_arrElementIndex[i] = i;
+        m_nBuiltCount = n;
+        BuildNode(1, 0, n);
+        return true;
+    }
+
+    private static int NodeCountToReset(int n)
+    {
+        if (n == 0)
+            return 1;
+        int a = 1;
+        while (n - 1 > 1)
+        {
+            n = (n - 1) / 2;
+            a = 2 * a + 1;
+        }
+        return 2 * a;
+    }
+
+    private void BuildNode(int cur, int start, int size)
+    {
+        ref KdNode node = ref m_oTree[cur];
+        node.Init();
+        node.iCurNode = cur;
+        if (size == 1)
+        {
+            node.iDataIdx = m_arrElementIndex[start];
+            node.SetLeftChild(false);
+            node.SetRightChild(false);
+            return;
+        }
+        int axis = ChooseSplitAxis(start, size);
+        Array.Sort(m_arrElementIndex, start, size, axis == KdNode.SPLIT_AXIS_X ? m_sortByAxisX : m_sortByAxisY);
+        node.SetSplitMode(axis);
+        int half = size / 2;
+        node.iDataIdx = m_arrElementIndex[start + half];
+        node.SetLeftChild(true);
+        BuildNode(2 * cur, start, half);
+        int rest = size - half - 1;
+        if (rest >= 1)
+        {
+            m_oTree[cur].SetRightChild(true);
+            BuildNode(2 * cur + 1, start + half + 1, rest);
+        }
+    }
+
+    // Split on the axis of larger variance, y on a tie; Fixed arithmetic in the order written.
+    private int ChooseSplitAxis(int start, int size)
+    {
+        long sumX = 0, sumY = 0;
+        for (int i = start; i < start + size; i++)
+        {
+            Vector2 p = m_elements[m_arrElementIndex[i]].GetPosition();
+            sumX += p.x;
+            sumY += p.y;
+        }
+        Fixed fSize = new(size);
+        Fixed meanX = new Fixed(sumX) / fSize;
+        Fixed meanY = new Fixed(sumY) / fSize;
+        Fixed sqX = Fixed.Zero, sqY = Fixed.Zero;
+        for (int i = start; i < start + size; i++)
+        {
+            Vector2 p = m_elements[m_arrElementIndex[i]].GetPosition();
+            Fixed dx = new Fixed(p.x) - meanX;
+            Fixed dy = new Fixed(p.y) - meanY;
+            sqX += dx * dx;
+            sqY += dy * dy;
+        }
+        Fixed varX = sqX / fSize;
+        Fixed varY = sqY / fSize;
+        return varX <= varY ? KdNode.SPLIT_AXIS_Y : KdNode.SPLIT_AXIS_X;
+    }
+
+    public IMapUnit GetUnitByIndex(int iIdx) => m_elements[m_oTree[iIdx].iDataIdx];
+
+    /// <summary>The one nearest unit that passes the filter (true excludes).</summary>
+    public bool FindNearestOld(Vector2 ptLoc, ref KdNode.CheckPoint outResult, EntityFilterDelegate? filter)
+    {
+        outResult = new KdNode.CheckPoint(KdNode.INVALID_NODE, 0);
+        if (m_nBuiltCount == 0)
+            return false;
+        VisitOne(1, ptLoc, ref outResult, filter);
+        return outResult.iNodeIdx != KdNode.INVALID_NODE;
+    }
+
+    private void VisitOne(int i, Vector2 q, ref KdNode.CheckPoint result, EntityFilterDelegate? filter)
+    {
+        KdNode node = m_oTree[i];
+        IMapUnit unit = m_elements[node.iDataIdx];
+        Vector2 p = unit.GetPosition();
+        int axis = node.GetSplitMode();
+        int pk = axis == KdNode.SPLIT_AXIS_X ? p.x : p.y;
+        int qk = axis == KdNode.SPLIT_AXIS_X ? q.x : q.y;
+        int near, far;
+        if (pk < qk)
+        {
+            near = node.GetRightChild();
+            far = node.GetLeftChild();
+        }
+        else
+        {
+            near = node.GetLeftChild();
+            far = node.GetRightChild();
+        }
+        if (near != KdNode.INVALID_NODE)
+            VisitOne(near, q, ref result, filter);
+        if (filter == null || !filter(unit.GetEntity()!))
+        {
+            int dist = DistancePow2(p, q);
+            if (result.iNodeIdx == KdNode.INVALID_NODE || dist < result.nDistancePow2)
+                result = new KdNode.CheckPoint(i, dist);
+        }
+        int split = unchecked(qk - pk);
+        if (result.iNodeIdx != KdNode.INVALID_NODE && result.nDistancePow2 < unchecked(split * split))
+            return;
+        if (far != KdNode.INVALID_NODE)
+            VisitOne(far, q, ref result, filter);
+    }
+
+    /// <summary>Up to <paramref name="nFindNum"/> nearest units passing the filter, nearest first.</summary>
+    public bool FindNearest(Vector2 ptLoc, EntityFilterDelegate? filter, List<KdNode.CheckPoint> outResult, int nFindNum)
+    {
+        if (m_nBuiltCount == 0)
+            return false;
+        VisitMany(1, ptLoc, filter, outResult, nFindNum);
+        return outResult.Count > 0;
+    }
+
+    private void VisitMany(int i, Vector2 q, EntityFilterDelegate? filter, List<KdNode.CheckPoint> list, int nFindNum)
+    {
+        KdNode node = m_oTree[i];
+        IMapUnit unit = m_elements[node.iDataIdx];
+        Vector2 p = unit.GetPosition();
+        int axis = node.GetSplitMode();
+        int pk = axis == KdNode.SPLIT_AXIS_X ? p.x : p.y;
+        int qk = axis == KdNode.SPLIT_AXIS_X ? q.x : q.y;
+        int near, far;
+        if (pk < qk)
+        {
+            near = node.GetRightChild();
+            far = node.GetLeftChild();
+        }
+        else
+        {
+            near = node.GetLeftChild();
+            far = node.GetRightChild();
+        }
+        if (near != KdNode.INVALID_NODE)
+            VisitMany(near, q, filter, list, nFindNum);
+        if (filter == null || !filter(unit.GetEntity()!))
+        {
+            int dist = DistancePow2(p, q);
+            int at = list.Count;
+            for (int k = 0; k < list.Count; k++)
+            {
+                if (list[k].nDistancePow2 > dist)
+                {
+                    at = k;
+                    break;
+                }
+            }
+            list.Insert(at, new KdNode.CheckPoint(i, dist));
+            if (list.Count > nFindNum)
+                list.RemoveAt(list.Count - 1);
+        }
+        int split = unchecked(qk - pk);
+        if (list.Count == nFindNum && list[^1].nDistancePow2 < unchecked(split * split))
+            return;
+        if (far != KdNode.INVALID_NODE)
+            VisitMany(far, q, filter, list, nFindNum);
+    }
+
+    private static int DistancePow2(Vector2 a, Vector2 b)
+    {
+        unchecked
+        {
+            int dx = a.x - b.x;
+            int dy = a.y - b.y;
+            return dx * dx + dy * dy;
+        }
+    }
+}
