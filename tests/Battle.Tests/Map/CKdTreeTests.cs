@@ -1,0 +1,224 @@
+using BattleInterface;
+using BattleLogic;
+
+namespace Battle.Tests.Map;
+
+public class CKdTreeTests
+{
+    private static IMapUnit Add(CBattleMap map, int x, int y, uint sid)
+    {
+        IMapUnit u = map.AddUnit(new Vector2(x, y))!;
+        u.SetEntity(new MapTestEntity(sid));
+        return u;
+    }
+
+    private static uint Sid(IMapUnit u) => ((MapTestEntity)u.GetEntity()!).Sid;
+
+    private static int Dist2(IMapUnit u, Vector2 q)
+    {
+        Vector2 p = u.GetPosition();
+        return (p.x - q.x) * (p.x - q.x) + (p.y - q.y) * (p.y - q.y);
+    }
+
+    // A seeded fixture: 500 units on a 60 x 40 tile map, many sharing tiles and coordinates.
+    private static (CBattleMap map, List<IMapUnit> units) RandomFixture(int seed, int count = 500)
+    {
+        var rng = new Random(seed);
+        var map = CBattleMapTests.MakeMap(60, 40);
+        var units = new List<IMapUnit>();
+        for (int i = 0; i < count; i++)
+        {
+            // Every fifth unit lands on a coarse lattice to make equal coordinates and distances common.
+            int x = i % 5 == 0 ? rng.Next(0, 30) * 200 : rng.Next(0, 6000);
+            int y = i % 5 == 0 ? rng.Next(0, 20) * 200 : rng.Next(0, 4000);
+            units.Add(Add(map, x, y, (uint)i + 1));
+        }
+        return (map, units);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void NearestAndNNearestAgreeWithBruteForce(int seed)
+    {
+        var (map, units) = RandomFixture(seed);
+        var rng = new Random(seed * 7919);
+        EntityFilterDelegate oddOut = e => e.GetSID() % 2 == 1;
+        var result = new List<IMapUnit>();
+        for (int q = 0; q < 300; q++)
+        {
+            Vector2 c = new(rng.Next(-500, 6500), rng.Next(-500, 4500));
+            int range = q % 3 == 0 ? 0 : rng.Next(1, 1500);
+            EntityFilterDelegate? filter = q % 2 == 0 ? null : oddOut;
+            var kept = units.Where(u => filter == null || !filter(u.GetEntity()!)).ToList();
+            var sorted = kept.Select(u => Dist2(u, c)).OrderBy(d => d).ToList();
+
+            IMapUnit? one = map.GetNearestUnit(c, range, filter);
+            bool inRange = range <= 0 || range * range >= sorted[0];
+            if (!inRange)
+                Assert.Null(one);
+            else
+            {
+                Assert.NotNull(one);
+                Assert.Equal(sorted[0], Dist2(one, c));
+                Assert.True(filter == null || !filter(one.GetEntity()!));
+            }
+
+            int n = 1 + q % 12;
+            bool any = map.GetNearestUnit(c, range, filter, result, n);
+            var expected = sorted.Take(n).Where(d => range == 0 || range * range >= d).ToList();
+            Assert.Equal(expected, result.Select(u => Dist2(u, c)).ToList());
+            Assert.Equal(expected.Count > 0, any);
+            Assert.Equal(result.Count, result.Distinct().Count());
+        }
+    }
+
+    [Fact]
+    public void ThreeUnitsInARowSplitOnX()
+    {
+        var map = CBattleMapTests.MakeMap(5, 5);
+        Add(map, 20, 50, 3);
+        Add(map, 0, 50, 1);
+        Add(map, 10, 50, 2);
+        Assert.NotNull(map.GetNearestUnit(Vector2.ZERO, 0, null)); // builds
+        CKdTree tree = map.KdTree;
+        Assert.Equal(2u, Sid(tree.GetUnitByIndex(1)));
+        Assert.Equal(1u, Sid(tree.GetUnitByIndex(2)));
+        Assert.Equal(3u, Sid(tree.GetUnitByIndex(3)));
+    }
+
+    [Fact]
+    public void EqualDistancesKeepTheUnitMetFirst()
+    {
+        var map = CBattleMapTests.MakeMap(5, 5);
+        Add(map, 110, 100, 1);
+        Add(map, 90, 100, 2);
+        // Sorted by x the root is (110, 100) and its left child (90, 100); from (100, 100) the walk
+        // goes left first, so (90, 100) is met first and the root, equally near, does not replace it.
+        Assert.Equal(2u, Sid(map.GetNearestUnit(new Vector2(100, 100), 0, null)!));
+        var result = new List<IMapUnit>();
+        Assert.True(map.GetNearestUnit(new Vector2(100, 100), 0, null, result, 2));
+        Assert.Equal(new uint[] { 2, 1 }, result.Select(Sid).ToArray());
+        Assert.True(map.GetNearestUnit(new Vector2(100, 100), 0, null, result, 1));
+        Assert.Equal(new uint[] { 2 }, result.Select(Sid).ToArray());
+    }
+
+    [Fact]
+    public void RangeRules()
+    {
+        var map = CBattleMapTests.MakeMap(10, 10);
+        Add(map, 100, 100, 1);
+        Add(map, 130, 100, 2);
+        Add(map, 100, 150, 3);
+        Vector2 q = new(100, 100);
+        Assert.Equal(1u, Sid(map.GetNearestUnit(Vector2.ZERO, 0, null)!));
+        Assert.Equal(1u, Sid(map.GetNearestUnit(Vector2.ZERO, -1, null)!));
+        Assert.Null(map.GetNearestUnit(Vector2.ZERO, 100, null));
+
+        var result = new List<IMapUnit>();
+        // The third nearest lies 50 away, outside 40: two units.
+        Assert.True(map.GetNearestUnit(q, 40, null, result, 3));
+        Assert.Equal(new uint[] { 1, 2 }, result.Select(Sid).ToArray());
+        // A negative range limits the n-unit query by its size.
+        Assert.True(map.GetNearestUnit(q, -40, null, result, 3));
+        Assert.Equal(new uint[] { 1, 2 }, result.Select(Sid).ToArray());
+        // Candidates out of range still take their places among the count.
+        Assert.False(map.GetNearestUnit(new Vector2(900, 900), 10, null, result, 3));
+        Assert.Empty(result);
+
+        Assert.Null(map.GetNearestUnit(q, 0, _ => true));
+        result.Add(map.AllUnits[0]);
+        Assert.False(map.GetNearestUnit(q, 0, _ => true, result, 3));
+        Assert.Empty(result);
+    }
+
+    [Fact]
+    public void TreeIsRebuiltOnlyWhenStaleOrAfterRemovals()
+    {
+        var map = CBattleMapTests.MakeMap(10, 10);
+        Assert.Null(map.GetNearestUnit(Vector2.ZERO, 0, null));
+        IMapUnit a = Add(map, 500, 500, 1);
+        // Built over no units and not marked stale: the new unit is not seen.
+        Assert.Null(map.GetNearestUnit(Vector2.ZERO, 0, null));
+        map.InvalidateKdTree();
+        Assert.Same(a, map.GetNearestUnit(Vector2.ZERO, 0, null));
+
+        IMapUnit b = Add(map, 100, 100, 2);
+        Assert.Same(a, map.GetNearestUnit(Vector2.ZERO, 0, null));
+        map.InvalidateKdTree();
+        Assert.Same(b, map.GetNearestUnit(Vector2.ZERO, 0, null));
+
+        // Moving keeps the old structure but reads the current position.
+        Vector2 dest = new(150, 150);
+        Assert.True(map.MoveUnitAdaptable(b, ref dest, false));
+        Assert.Same(b, map.GetNearestUnit(new Vector2(160, 160), 0, null));
+    }
+
+    [Fact]
+    public void RemovedUnitsAreNeverAnswered()
+    {
+        var map = CBattleMapTests.MakeMap(10, 10);
+        IMapUnit a = Add(map, 100, 100, 1);
+        IMapUnit b = Add(map, 200, 200, 2);
+        IMapUnit c = Add(map, 300, 300, 3);
+        Assert.Same(a, map.GetNearestUnit(new Vector2(90, 90), 0, null));
+        // Without a rebuild, index 0 would now name b and index 2 lie past the end.
+        Assert.True(map.RemoveUnit(a));
+        Assert.True(map.RemoveUnit(c));
+        Assert.Same(b, map.GetNearestUnit(new Vector2(90, 90), 0, null));
+        var result = new List<IMapUnit>();
+        Assert.True(map.GetNearestUnit(new Vector2(310, 310), 0, null, result, 3));
+        Assert.Equal([b], result);
+    }
+
+    [Fact]
+    public void MoreUnitsThanTheCapacityGrowTheTreeAndLogOnce()
+    {
+        var field = new MapTestField();
+        var map = CBattleMapTests.MakeMap(20, 20, field);
+        var rng = new Random(5);
+        for (int i = 0; i < CKdTree.DEFAULT_MAX_ELEMENTS + 10; i++)
+            Add(map, rng.Next(0, 2000), rng.Next(0, 2000), (uint)i + 1);
+        Vector2 q = new(777, 1234);
+        IMapUnit? found = map.GetNearestUnit(q, 0, null);
+        Assert.NotNull(found);
+        Assert.Equal(map.AllUnits.Min(u => Dist2(u, q)), Dist2(found, q));
+        Assert.Equal((2, "battlemap k-d tree buffer too small4106", 0), field.Logs.Single());
+        map.InvalidateKdTree();
+        Assert.NotNull(map.GetNearestUnit(q, 0, null));
+        Assert.Single(field.Logs);
+
+        // The tree on its own still refuses a build over its capacity.
+        var tree = new CKdTree();
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => tree.Build(map.AllUnits));
+        Assert.Contains("battlemap k-d tree buffer too small4106", e.Message);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(1000)]
+    [InlineData(2047)]
+    [InlineData(2048)]
+    [InlineData(3071)]
+    [InlineData(4095)]
+    [InlineData(4096)]
+    public void NodeIndicesStayWithinTheDefaultBuffers(int count)
+    {
+        var units = new List<IMapUnit>();
+        var map = new CBattleMap(null);
+        for (int i = 0; i < count; i++)
+        {
+            var u = new CMapUnit(map);
+            u.SetPosition(new Vector2(i * 7 % 1000, i * 13 % 1000));
+            units.Add(u);
+        }
+        var tree = new CKdTree();
+        Assert.Equal(8190, tree.MAX_TREE_NODE_NUM);
+        Assert.True(tree.Build(units));
+        KdNode.CheckPoint cp = default;
+        Assert.True(tree.FindNearestOld(new Vector2(3, 3), ref cp, null));
+    }
+}
