@@ -1,0 +1,224 @@
+using FixedPoint;
+using PathFinding;
+
+namespace AStarMachine;
+
+/// <summary>
+/// A resumable A* search, run in slices: each <see cref="RunAStar"/> expands at most its budget
+/// plus one node and keeps its open set and costs for the next call. A whole search expands at
+/// most 2501 nodes.
+/// </summary>
+public class AStarMachine : IResetable
+{
+    private const int MaxTotalRevs = 2500;
+    private const int DefaultMaxRevolutions = 8;
+
+    private IAStarGoal? _goal;
+    private IAStarMap? _map;
+    private AStarStorageBase? _storage;
+    private int _revsCurrentRun;
+    private int _maxRevolutions;
+    private int _pauseCount;
+    private int _searchId;
+    private IAgent? _agent;
+    private bool _isWorking;
+    private bool _inQueue;
+    private int _totalRevs;
+
+    public AStarMachine()
+    {
+        _maxRevolutions = DefaultMaxRevolutions;
+        _pauseCount = -1;
+        _searchId = -1;
+    }
+
+    public IAStarGoal? Goal { get => _goal; set => _goal = value; }
+    public IAStarMap? Map { get => _map; set => _map = value; }
+    public AStarStorageBase? Storage { get => _storage; set => _storage = value; }
+    public IAgent? Agent { get => _agent; set => _agent = value; }
+    public int RevsCurrentRun => _revsCurrentRun;
+    public int MaxRevolutions { get => _maxRevolutions; set => _maxRevolutions = value; }
+    public int SearchId => _searchId;
+    public bool IsWorking { get => _isWorking; set => _isWorking = value; }
+    /// <summary>True exactly while the machine stands in a path manager's queue.</summary>
+    public bool InQueue { get => _inQueue; set => _inQueue = value; }
+    /// <summary>Expansions since the search started.</summary>
+    public int TotalRevs => _totalRevs;
+    public int PauseCount => _pauseCount;
+
+    public void Ini(IAgent? agent, IAStarGoal? goal, AStarStorageBase? storage, IAStarMap? map)
+    {
+        Reset();
+        _agent = agent;
+        _goal = goal;
+        _storage = storage;
+        _map = map;
+    }
+
+    public void Reset()
+    {
+        _goal = null;
+        _map = null;
+        _storage = null;
+        _agent = null;
+        _maxRevolutions = DefaultMaxRevolutions;
+        _searchId = -1;
+        _pauseCount = -1;
+        _isWorking = false;
+        _totalRevs = 0;
+    }
+
+    public void SetPauseCount(int count) => _pauseCount = count;
+
+    public void AddToMaxRevolutions(int revs)
+    {
+        if (_maxRevolutions < int.MaxValue - revs) _maxRevolutions += revs;
+        else _maxRevolutions = int.MaxValue;
+    }
+
+    public bool ShouldPause(int revs) => _pauseCount >= 0 && revs >= _pauseCount;
+
+    public void StartSearch(int startId, int endId, bool bRunDirect, FixedVector3 startPos, int searchId)
+    {
+        ResetMachineData();
+        if (_goal == null || _storage == null)
+            return;
+        _goal.Reset();
+        _storage.Reset();
+
+        _searchId = searchId;
+        _goal.startPosition = startPos;
+        _goal.StartNode = _storage.GetAStarNode(startId, searchId, _map, true);
+        _goal.TargetNode = _storage.GetAStarNode(endId, searchId, _map, true);
+
+        var start = _goal.StartNode;
+        if (start == null)
+        {
+            _isWorking = false;
+            return;
+        }
+        start.G = Fixed.Zero;
+        start.H = start.F = _goal.TargetNode == null ? Fixed.Zero : _goal.CalculateHDist(start, _goal.TargetNode);
+        _storage.AddToOpenSet(start, _map);
+        _isWorking = true;
+
+        if (bRunDirect) RunAStar();
+    }
+
+    public void RunAStar()
+    {
+        _revsCurrentRun = 0;
+        if (_goal == null) return;
+        if (_storage == null || _map == null)
+        {
+            _isWorking = false;
+            return;
+        }
+        while (true)
+        {
+            var current = _storage.RemoveCheapestOpenNode(_map);
+            _goal.CurrentNode = current;
+            if (_totalRevs > MaxTotalRevs) _goal.CurrentNode = null;
+            if (_goal.CurrentNode == null || !_map.CheckNodeValid(current)) break;
+
+            _storage.AddToClosedSet(current!, _map);
+            if (_goal.IsAStarFinished(current)) break;
+
+            int count = _map.GetNeighboursCount(current!);
+            for (int i = 0; i < count; i++)
+            {
+                var n = _storage.GetAStarNeighbour(current!, i, _searchId, _map);
+                if (n != null) LinkChild(current, n);
+            }
+
+            _totalRevs++;
+            if (_maxRevolutions >= 0)
+            {
+                int before = _revsCurrentRun;
+                _revsCurrentRun++;
+                if (before >= _maxRevolutions) return;
+            }
+            if (_pauseCount >= 0 && _revsCurrentRun >= _pauseCount) return;
+        }
+        _isWorking = false;
+    }
+
+    private void ResetMachineData()
+    {
+        _totalRevs = 0;
+        _searchId = -1;
+        _pauseCount = -1;
+        _isWorking = false;
+    }
+
+    private void LinkChild(AStarNode? node, AStarNode? n)
+    {
+        if (node == null || n == null) return;
+        var newG = node.G + _map!.GetAStarNeighbourCost(n.NodeID, node.NodeID, _goal!);
+        if (_storage!.IsInOpenSet(n))
+        {
+            node.children.Add(n);
+            if (newG < n.G)
+            {
+                n.Parent = node;
+                n.PreviousCount = node.PreviousCount + 1;
+                n.G = newG;
+                n.F = newG + n.H;
+                _storage.UpdateOpenSetNodeValue(n);
+            }
+        }
+        else if (_storage.IsInCloseSet(n))
+        {
+            node.children.Add(n);
+            if (newG < n.G)
+            {
+                n.Parent = node;
+                n.PreviousCount = node.PreviousCount + 1;
+                n.G = newG;
+                n.F = newG + n.H;
+                UpdateParents(n);
+            }
+        }
+        else
+        {
+            n.Parent = node;
+            n.PreviousCount = node.PreviousCount + 1;
+            n.G = newG;
+            n.H = _goal!.CalculateHDist(_goal.TargetNode!, n);
+            n.F = newG + n.H;
+            _storage.AddToOpenSet(n, _map);
+            node.children.Add(n);
+        }
+    }
+
+    /// <summary>Pushes a cheaper cost of a re-opened closed node down through its children.</summary>
+    private void UpdateParents(AStarNode node)
+    {
+        RelinkChildren(node);
+        while (_storage!.PropagationCount > 0)
+        {
+            var p = _storage.Pop();
+            if (p == null || p.children.Count == 0) continue;
+            RelinkChildren(p);
+        }
+    }
+
+    private void RelinkChildren(AStarNode node)
+    {
+        var children = node.children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            var newG = node.G + _map!.GetAStarNeighbourCost(c.NodeID, node.NodeID, _goal!);
+            if (newG < c.G)
+            {
+                c.G = newG;
+                c.F = newG + c.H;
+                c.Parent = node;
+                c.PreviousCount = node.PreviousCount + 1;
+                _storage!.Push(c);
+                _storage.UpdateOpenSetNodeValue(c);
+            }
+        }
+    }
+}

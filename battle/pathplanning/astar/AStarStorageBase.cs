@@ -1,0 +1,54 @@
+using PathFinding;
+
+namespace AStarMachine;
+
+/// <summary>
+/// The nodes of one search: the open heap (smallest F on top) and the propagation stack.
+/// Membership rests on the heap index: in the heap is open, out of it and closed is closed,
+/// anything else is new to the search.
+/// </summary>
+public class AStarStorageBase : IResetable
+{
+    protected Stack<AStarNode> _propagationStack = new();
+    protected BinaryHeapM<AStarNode> _heap = new(32, (a, b) => a.F > b.F, 2);
+
+    void IResetable.Reset() => Reset();
+
+    public virtual void AddToOpenSet(AStarNode node, IAStarMap? map)
+    {
+        _heap.Add(node);
+        node.Flag = AStarNode.ENodeState.open;
+    }
+
+    public virtual void AddToClosedSet(AStarNode node, IAStarMap? map) => node.Flag = AStarNode.ENodeState.closed;
+
+    public virtual void UpdateOpenSetNodeValue(AStarNode node)
+    {
+        if (IsInOpenSet(node)) _heap.UpdateNode(node.HeapIndex);
+    }
+
+    public virtual bool IsInOpenSet(AStarNode node) => node.HeapIndex >= 0;
+
+    public virtual bool IsInCloseSet(AStarNode node) => node.HeapIndex == -1 && node.Flag == AStarNode.ENodeState.closed;
+
+    public virtual AStarNode? RemoveCheapestOpenNode(IAStarMap? map) => _heap.numberOfItems == 0 ? null : _heap.Remove(0);
+
+    public virtual void Reset()
+    {
+        _heap.Clear();
+        _propagationStack.Clear();
+    }
+
+    public virtual AStarNode? GetAStarNode(int id, int searchId, IAStarMap? map, bool isIgnored) => null;
+
+    public virtual AStarNode? GetAStarNeighbour(AStarNode node, int index, int searchId, IAStarMap? map) => null;
+
+    public void Push(AStarNode node) => _propagationStack.Push(node);
+
+    public AStarNode? Pop() => _propagationStack.Count == 0 ? null : _propagationStack.Pop();
+
+    public int PropagationCount => _propagationStack?.Count ?? 0;
+
+    /// <summary>Open nodes in the heap.</summary>
+    public int OpenCount => _heap.numberOfItems;
+}

@@ -1,0 +1,35 @@
+using FixedPoint;
+
+namespace PathFinding;
+
+/// <summary>
+/// The process-wide registry of grid maps by battle field id. Battles are set up on the main
+/// thread while the battle thread runs, so every access takes the registry's lock.
+/// </summary>
+public class GridMapManager : Singleton<GridMapManager>
+{
+    private readonly Dictionary<int, GridMap> _dicMap = new();
+
+    /// <summary>The registered map of id, unchanged; else a new map made with the arguments.</summary>
+    public GridMap CreateGridMap(int w, int h, FixedVector3 startPos, int id, IsTileUnWalkable? isTileWalkable)
+    {
+        lock (_dicMap)
+        {
+            if (_dicMap.TryGetValue(id, out var existing)) return existing;
+            var map = new GridMap();
+            map.Ini(w, h, startPos, id, isTileWalkable);
+            _dicMap[id] = map;
+            return map;
+        }
+    }
+
+    public GridMap? GetMap(int id)
+    {
+        lock (_dicMap) return _dicMap.TryGetValue(id, out var map) ? map : null;
+    }
+
+    public void RemoveMap(int id)
+    {
+        lock (_dicMap) _dicMap.Remove(id);
+    }
+}

@@ -1,0 +1,135 @@
+using FixedPoint;
+
+namespace PathFinding;
+
+/// <summary>
+/// The path planning of one battle field: its agents in a box tree, its clock, and the frame
+/// tick that runs every agent through the eight loop steps and then advances the queued searches.
+/// </summary>
+public class PathFindingManager
+{
+    private readonly DynamicTree<PathFindingAgentBehaviour> _dynamicTree;
+    private int _allAgentCount;
+    private readonly HashSet<int> _hsSpecPos = new();
+    private EAgentLoopStep _eCurrentAgentLoopStep = EAgentLoopStep.max;
+    // No worker threads: the task list and its events stay empty.
+    private readonly List<object> _tasks = new();
+    private readonly object[] _taskEvents = Array.Empty<object>();
+    private readonly FlowFieldManager _flowManager;
+    private readonly PathManager[] _pathManagers;
+    private Fixed _deltaTime;
+    private int _curTime;
+
+    // The agents of the step being run, as they stood when the step began.
+    private readonly List<PathFindingAgentBehaviour> _stepAgents = new();
+
+    public PathFindingManager(Fixed scale)
+    {
+        _dynamicTree = new DynamicTree<PathFindingAgentBehaviour>();
+        _dynamicTree.c_aabbExtension = _dynamicTree.c_aabbExtension * scale;
+        _flowManager = new FlowFieldManager();
+        _pathManagers = new[] { new PathManager() };
+        _curTime = 0;
+    }
+
+    public Fixed DeltaTime => _deltaTime;
+    public int CurTime => _curTime;
+    public EAgentLoopStep CurrentAgentLoopStep => _eCurrentAgentLoopStep;
+    public FlowFieldManager FlowManager => _flowManager;
+    public PathManager[] PathManagers => _pathManagers;
+    public DynamicTree<PathFindingAgentBehaviour> DynamicTree => _dynamicTree;
+    public int AllAgentCount => _allAgentCount;
+    public int TaskCount => _tasks.Count + _taskEvents.Length;
+
+    public void Update(int frameTime)
+    {
+        _curTime += frameTime;
+        _deltaTime = (Fixed)frameTime * CustomMath.MsToSecond;
+
+        foreach (var pm in _pathManagers) pm.Reset();
+
+        for (var step = EAgentLoopStep.resetBuffData; step <= EAgentLoopStep.FinalMoveHandle; step++)
+        {
+            _eCurrentAgentLoopStep = step;
+            foreach (var pm in _pathManagers)
+            {
+                _stepAgents.Clear();
+                _stepAgents.AddRange(pm.Agents);
+                for (int i = 0; i < _stepAgents.Count; i++)
+                    _stepAgents[i].MultiThreadLoop(_deltaTime, false, step);
+            }
+        }
+        _stepAgents.Clear();
+
+        foreach (var pm in _pathManagers) pm.Loop(_deltaTime);
+    }
+
+    public void AddAgent(IAgentBehaviour agent)
+    {
+        var b = (PathFindingAgentBehaviour)agent;
+        b.proxyId = _dynamicTree.CreateProxy(b.aabb, b);
+        _allAgentCount += 1;
+        var pm = _pathManagers[_allAgentCount % _pathManagers.Length];
+        b.pathManager = pm;
+        pm.AddAgent(b);
+    }
+
+    public void RemoveAgent(IAgentBehaviour agent)
+    {
+        var b = (PathFindingAgentBehaviour)agent;
+        if (b.proxyId >= 0)
+        {
+            _dynamicTree.DestroyProxy(b.proxyId);
+            b.proxyId = -1;
+        }
+        b.pathManager?.RemoveAgent(b);
+        b.pathManager = null;
+        _allAgentCount -= 1;
+    }
+
+    public void MoveProxy(IAgentBehaviour agent, FixedVector3 diff)
+    {
+        if (agent.proxyId < 0) return;
+        var p = agent.position;
+        var r = agent.colliderRadius;
+        var box = new AABB(new FixedVector2(p.x - r, p.z - r), new FixedVector2(p.x + r, p.z + r));
+        _dynamicTree.MoveProxy(agent.proxyId, box, new FixedVector2(diff.x, diff.z));
+    }
+
+    public PathFindingAgentBehaviour GetAgentByProxyId(int id) => _dynamicTree.GetUserData(id);
+
+    public void CalculateAgentNeighbours(IAgentBehaviour agent, DynamicTreeQueryCallback callback, Fixed radius)
+    {
+        if (agent.proxyId < 0) return;
+        var stack = agent.pathManager?.QueryStack ?? new Stack<int>();
+        stack.Clear();
+        var p = agent.position;
+        var box = new AABB(new FixedVector2(p.x - radius, p.z - radius), new FixedVector2(p.x + radius, p.z + radius));
+        _dynamicTree.Query(callback, box, stack, false);
+    }
+
+    /// <summary>True when another agent's box lies across the segment.</summary>
+    public bool HasNeighboursBetween2Point(int excludeProxyId, FixedVector3 pos1, FixedVector3 pos2, Stack<int> queryStack)
+    {
+        queryStack.Clear();
+        var input = new RayCastInput(new FixedVector2(pos1.x, pos1.z), new FixedVector2(pos2.x, pos2.z), Fixed.One);
+        return _dynamicTree.RayCast(null, input, queryStack, true, excludeProxyId) >= 0;
+    }
+
+    public void RemoveSpecPos(int idx) => _hsSpecPos.Remove(idx);
+
+    /// <summary>After a change of the map's blocking: rebuild the flow fields, drop A* paths and searches.</summary>
+    public void RefreshAllPath()
+    {
+        _flowManager.UpdateFlowFields();
+        foreach (var pm in _pathManagers)
+        {
+            foreach (var agent in pm.Agents)
+            {
+                if (agent.AgentType == EAgentType.astar && agent.agent is AStarAgent a) a.ClearPath();
+            }
+            pm.Reset();
+            pm.ClearPath();
+        }
+    }
+}

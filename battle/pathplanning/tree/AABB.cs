@@ -1,0 +1,51 @@
+using FixedPoint;
+
+namespace PathFinding;
+
+/// <summary>An axis-aligned box in the battle plane (x, z carried as x, y).</summary>
+public struct AABB
+{
+    public FixedVector2 lowerBound;
+    public FixedVector2 upperBound;
+
+    public AABB(FixedVector2 lowerBound, FixedVector2 upperBound)
+    {
+        this.lowerBound = lowerBound;
+        this.upperBound = upperBound;
+    }
+
+    public readonly FixedVector2 GetCenter() => CustomMath.FixedHalf * (lowerBound + upperBound);
+
+    public readonly FixedVector2 GetExtents() => CustomMath.FixedHalf * (upperBound - lowerBound);
+
+    public readonly Fixed GetPerimeter()
+    {
+        Fixed wx = upperBound.x - lowerBound.x;
+        Fixed wy = upperBound.y - lowerBound.y;
+        return CustomMath.Two * (wx + wy);
+    }
+
+    /// <summary>This box becomes the union of a and b.</summary>
+    public void Combine(AABB a, AABB b)
+    {
+        lowerBound = new FixedVector2(Min(a.lowerBound.x, b.lowerBound.x), Min(a.lowerBound.y, b.lowerBound.y));
+        upperBound = new FixedVector2(Max(a.upperBound.x, b.upperBound.x), Max(a.upperBound.y, b.upperBound.y));
+    }
+
+    public static AABB Union(AABB a, AABB b)
+    {
+        var r = new AABB();
+        r.Combine(a, b);
+        return r;
+    }
+
+    /// <summary>Shared edges count as contained.</summary>
+    public readonly bool Contains(AABB aabb) =>
+        lowerBound.x <= aabb.lowerBound.x && lowerBound.y <= aabb.lowerBound.y
+        && aabb.upperBound.x <= upperBound.x && aabb.upperBound.y <= upperBound.y;
+
+    internal static Fixed Min(Fixed a, Fixed b) => a < b ? a : b;
+    internal static Fixed Max(Fixed a, Fixed b) => a > b ? a : b;
+
+    public override readonly string ToString() => "[" + lowerBound + " - " + upperBound + "]";
+}
