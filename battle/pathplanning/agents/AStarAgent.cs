@@ -28,7 +28,7 @@ public class AStarAgent : AgentBase
         _vecRunningPath.Clear();
         _vecFullPath.Clear();
         _towardPathIdx = -1;
-        _preVelDirection = FixedVector3.zero;
+        _preVelDirection = FixedVector3.Zero;
     }
 
     public virtual void PathFindingFinished(AStarMachine asm, EPathType pathType, bool canAddRevs)

@@ -21,9 +21,9 @@ public class AgentBase : IResetable, IAgent
     public AgentBase()
     {
         _currentVelFactor = (Fixed)5;
-        _preTestOKVec = FixedVector3.zero;
-        _preVelDirection = FixedVector3.zero;
-        _preBoidsForce = FixedVector3.zero;
+        _preTestOKVec = FixedVector3.Zero;
+        _preVelDirection = FixedVector3.Zero;
+        _preBoidsForce = FixedVector3.Zero;
     }
 
     public IAgentBehaviour? Behaviour => _behaviour;
@@ -49,12 +49,12 @@ public class AgentBase : IResetable, IAgent
     public virtual void Reset()
     {
         _moveFailedCount = 0;
-        _startPos = FixedVector3.zero;
+        _startPos = FixedVector3.Zero;
         _targetPos = FixedVector3.MinValue;
         _behaviour = null;
         _startPosId = -1;
-        _preBoidsForce = FixedVector3.zero;
-        _preVelDirection = FixedVector3.zero;
+        _preBoidsForce = FixedVector3.Zero;
+        _preVelDirection = FixedVector3.Zero;
     }
 
     public virtual void SetDesiredPosOrVelocity(Fixed frameTime, IsPosWalkable? w, bool bSkipBoids)

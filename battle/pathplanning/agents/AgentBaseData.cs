@@ -34,7 +34,7 @@ public struct AgentBaseData
         mapId = -1;
         camp = -1;
         eAgentType = EAgentType.none;
-        position = FixedVector3.zero;
+        position = FixedVector3.Zero;
         defaultTargetPos = FixedVector3.MaxValue;
         loopCallback = null;
         boidsType = 0;

@@ -40,9 +40,9 @@ public static class CustomMath
 
     public static FixedVector3 Normalize(FixedVector3 v, out Fixed magnitude)
     {
-        magnitude = v.magnitude;
+        magnitude = v.Magnitude;
         if (magnitude > EPSILON) return v / magnitude;
-        return FixedVector3.zero;
+        return FixedVector3.Zero;
     }
 
     public static FixedVector3 Normalize(FixedVector3 v) => Normalize(v, out _);
@@ -55,7 +55,7 @@ public static class CustomMath
         var dir = Normalize(linePoint2 - linePoint1, out Fixed len);
         var offset = linePoint1 - circleCenter;
         Fixed b = FixedVector3.Dot(offset, dir);
-        Fixed disc = b * b - (offset.sqrMagnitude - radius * radius);
+        Fixed disc = b * b - (offset.SqrMagnitude - radius * radius);
         if (disc < Fixed.Zero) disc = Fixed.Zero;
         Fixed t = -b + FixedMath.Sqrt(disc);
         if (len > EPSILON) return t / len;

@@ -15,8 +15,8 @@ public class GridAStarGoal : IAStarGoal, IResetable
     private GridNode? _targetNode;
     private AStarNode? _currentNode;
     private AStarNode? _closestNodeToTarget;
-    private int _revsPerRun;
-    private int _revsCurrentRun;
+    private int _revsPerRun = 0;
+    private int _revsCurrentRun = 0;
 
     public void Ini(AgentBase? ai) => _Owner = ai;
 
@@ -100,6 +100,6 @@ public class GridAStarGoal : IAStarGoal, IResetable
         _targetNode = null;
         _currentNode = null;
         _closestNodeToTarget = null;
-        _startPosition = FixedVector3.zero;
+        _startPosition = FixedVector3.Zero;
     }
 }

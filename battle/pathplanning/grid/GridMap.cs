@@ -242,7 +242,7 @@ public class GridMap : IAStarMap
 
     public bool IsBlockedByObstacleBetween2Point(FixedVector3 pos1, FixedVector3 pos2, Stack<int> stacktmp, out FixedVector3 blockPos)
     {
-        blockPos = FixedVector3.zero;
+        blockPos = FixedVector3.Zero;
         if (_dynamicObstaclesTree == null) return false;
         stacktmp.Clear();
         var input = new RayCastInput(new FixedVector2(pos1.x, pos1.z), new FixedVector2(pos2.x, pos2.z), Fixed.One);

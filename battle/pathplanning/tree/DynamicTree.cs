@@ -75,13 +75,15 @@ public class DynamicTree<T>
         RemoveLeaf(proxyId);
 
         var e = new FixedVector2(c_aabbExtension, c_aabbExtension);
-        var b = new AABB(aabb.lowerBound - e, aabb.upperBound + e);
-        var d = new FixedVector2(c_aabbMultiplier * displacement.x, c_aabbMultiplier * displacement.y);
-        if (d.x < Fixed.Zero) b.lowerBound.x += d.x;
-        else b.upperBound.x += d.x;
-        if (d.y < Fixed.Zero) b.lowerBound.y += d.y;
-        else b.upperBound.y += d.y;
-        node.aabb = b;
+        var lower = aabb.lowerBound - e;
+        var upper = aabb.upperBound + e;
+        var d = c_aabbMultiplier * displacement;
+        Fixed lx = lower.x, ly = lower.y, ux = upper.x, uy = upper.y;
+        if (d.x < Fixed.Zero) lx += d.x;
+        else ux += d.x;
+        if (d.y < Fixed.Zero) ly += d.y;
+        else uy += d.y;
+        node.aabb = new AABB(new FixedVector2(lx, ly), new FixedVector2(ux, uy));
 
         InsertLeaf(proxyId);
         return true;
@@ -133,7 +135,7 @@ public class DynamicTree<T>
     {
         var p1 = input.p1;
         var p2 = input.p2;
-        var r = (p2 - p1).normalized;
+        var r = (p2 - p1).Normalized;
         var v = CustomMath.Cross(Fixed.One, r);
         var absV = CustomMath.Abs(v);
 

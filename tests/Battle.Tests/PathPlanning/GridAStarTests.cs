@@ -1,0 +1,224 @@
+using FixedPoint;
+using PathFinding;
+
+namespace Battle.Tests.PathPlanning;
+
+using AStarMachine;
+
+public class GridAStarTests
+{
+    private const long Straight = 100, Diagonal = 140, MaxCost = 100000;
+
+    /// <summary>
+    /// Plain Dijkstra over the same rules written out here: eight neighbours inside the grid, a
+    /// blocked cell entered only when it is the target, 100 straight, 140 diagonal, and a
+    /// diagonal whose corner cells are not both free costs 100000.
+    /// </summary>
+    private static long Dijkstra(GridFixture f, IInt2 s, IInt2 t)
+    {
+        var dist = new long[f.Width, f.Height];
+        for (int x = 0; x < f.Width; x++)
+        for (int z = 0; z < f.Height; z++)
+            dist[x, z] = long.MaxValue;
+        var pq = new PriorityQueue<IInt2, long>();
+        dist[s.x, s.y] = 0;
+        pq.Enqueue(s, 0);
+        bool Free(int x, int z) => x >= 0 && z >= 0 && x < f.Width && z < f.Height && !f.Blocked[x, z];
+        while (pq.TryDequeue(out var c, out long d))
+        {
+            if (d > dist[c.x, c.y]) continue;
+            if (c == t) return d;
+            for (int dx = -1; dx <= 1; dx++)
+            for (int dz = -1; dz <= 1; dz++)
+            {
+                if (dx == 0 && dz == 0) continue;
+                int nx = c.x + dx, nz = c.y + dz;
+                if (nx < 0 || nz < 0 || nx >= f.Width || nz >= f.Height) continue;
+                var n = new IInt2(nx, nz);
+                if (!Free(nx, nz) && n != t && n != s) continue;
+                long step = dx != 0 && dz != 0
+                    ? (Free(c.x, nz) && Free(nx, c.y) ? Diagonal : MaxCost)
+                    : Straight;
+                if (d + step < dist[nx, nz])
+                {
+                    dist[nx, nz] = d + step;
+                    pq.Enqueue(n, d + step);
+                }
+            }
+        }
+        return long.MaxValue;
+    }
+
+    /// <summary>Runs a grid search to its end in slices; the target's cost when found, else null.</summary>
+    private static Fixed? Search(GridMap map, IInt2 s, IInt2 t, out AStarMachine m, out GridAStarGoal goal)
+    {
+        var storage = new GridAStarStorage();
+        storage.Ini();
+        goal = new GridAStarGoal();
+        m = new AStarMachine();
+        m.Ini(null, goal, storage, map);
+        m.StartSearch(map.GetIdx(s.x, s.y), map.GetIdx(t.x, t.y), false, GridFixture.Centre(s), 7);
+        for (int i = 0; i < 1000 && m.IsWorking; i++) m.RunAStar();
+        Assert.False(m.IsWorking);
+        var cur = goal.CurrentNode as GridNode;
+        if (cur == null || cur.gridPos != t || cur.G >= GridMap.C_MaxCost) return null;
+        // The chain of parents leads back to the start, one step per link.
+        var n = (AStarNode)cur;
+        int links = 0;
+        while (n.Parent != null) { n = n.Parent; links++; }
+        Assert.Equal(s, ((GridNode)n).gridPos);
+        Assert.True(links <= 2501);
+        return cur.G;
+    }
+
+    private static bool AssertAgrees(GridFixture f, IInt2 s, IInt2 t)
+    {
+        var map = f.Map();
+        long expected = Dijkstra(f, s, t);
+        var got = Search(map, s, t, out _, out _);
+        if (expected >= MaxCost)
+        {
+            Assert.True(got == null, $"{s}->{t}: found {got} where only corner cuts or nothing lead");
+            return false;
+        }
+        else
+        {
+            Assert.True(got != null, $"{s}->{t}: not found, expected {expected}");
+            // Step costs are Fixed products of 1.4; a few raw units of rounding per step at most.
+            Assert.True(Math.Abs(got!.Value.ToDouble() - expected) < 0.001, $"{s}->{t}: {got} vs {expected}");
+            return true;
+        }
+    }
+
+    public static IEnumerable<object[]> Fixtures() => new[]
+    {
+        new object[] { new[] { "S....", ".....", "....T" } },
+        new object[] { new[] { "S.#..", "..#..", "..#.T", "....." } },
+        // The only gap is a corner cut: the diagonal past a blocked corner costs C_MaxCost.
+        new object[] { new[] { "S#...", "#....", "....T" } },
+        new object[] { new[] { "S.#..", ".#...", "#...T" } },
+        // Blocked target: entered from a free neighbour.
+        new object[] { new[] { "S....", "..##.", "..#t." } },
+        // Blocked start still expands.
+        new object[] { new[] { "s....", ".###.", "....T" } },
+        // Walled in: the open set runs dry.
+        new object[] { new[] { "S.#..", "..#..", "###..", "....T" } },
+        new object[] { new[] { "S.........", "########..", ".........T", "..######..", ".........." } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Fixtures))]
+    public void CostsAgreeWithDijkstraOnFixtures(string[] rows)
+    {
+        var f = new GridFixture(rows);
+        AssertAgrees(f, f.S, f.T);
+    }
+
+    [Theory]
+    [InlineData(11, 0)]
+    [InlineData(12, 20)]
+    [InlineData(13, 35)]
+    [InlineData(14, 45)]
+    public void CostsAgreeWithDijkstraOnRandomGrids(int seed, int blockedPercent)
+    {
+        var rng = new Random(seed);
+        int found = 0, notFound = 0;
+        for (int round = 0; round < 6; round++)
+        {
+            var f = new GridFixture(14, 11, rng, blockedPercent);
+            for (int pair = 0; pair < 8; pair++)
+            {
+                var s = new IInt2(rng.Next(f.Width), rng.Next(f.Height));
+                var t = new IInt2(rng.Next(f.Width), rng.Next(f.Height));
+                if (AssertAgrees(f, s, t)) found++;
+                else notFound++;
+            }
+        }
+        Assert.True(found > 0);
+        if (blockedPercent >= 35) Assert.True(notFound > 0);
+    }
+
+    [Fact]
+    public void DiagonalCostAndCornerCuts()
+    {
+        var f = new GridFixture("..", "..");
+        var map = f.Map();
+        Assert.Equal(140, Math.Round(map.GetAStarNeighbourCost(map.GetIdx(0, 0), map.GetIdx(1, 1), new GridAStarGoal()).ToDouble()));
+        Assert.Equal((Fixed)100, map.GetAStarNeighbourCost(map.GetIdx(0, 0), map.GetIdx(1, 0), new GridAStarGoal()));
+        foreach (var rows in new[] { new[] { "..", "#." }, new[] { ".#", ".." } })
+        {
+            var m2 = new GridFixture(rows).Map();
+            Assert.Equal((Fixed)100000, m2.GetAStarNeighbourCost(m2.GetIdx(0, 0), m2.GetIdx(1, 1), new GridAStarGoal()));
+            Assert.Equal(GridMap.C_MaxCost, (Fixed)100000);
+        }
+    }
+
+    [Fact]
+    public void CoordinatesAndClamping()
+    {
+        var map = new GridFixture("....", "....", "....").Map();
+        var c = new IInt2();
+        Assert.False(map.GetGridCoord(new FixedVector3(-1, 0, 50), ref c));
+        Assert.Equal(new IInt2(0, 0), c);
+        Assert.True(map.GetGridCoord(new FixedVector3(99, 0, 99), ref c));
+        Assert.Equal(new IInt2(0, 0), c);
+        Assert.False(map.GetGridCoord(new FixedVector3(1000, 0, 250), ref c));
+        Assert.Equal(new IInt2(3, 2), c);
+        Assert.Equal(new FixedVector3(50, 0, 50), map.GetWorldPosition(0));
+        Assert.Equal(new FixedVector3(50, 0, 250), map.GetWorldPosition(1000));
+        Assert.Equal(new IInt2(-1, 0), map.GetNearestGridCoordWithoutClamp(new FixedVector3(-1, 0, 50)));
+        Assert.Equal(11, map.GetGridNodeId(new FixedVector3(399, 0, 299)));
+        Assert.False(map.IsWalkable(new FixedVector3(-1, 0, 50)));
+    }
+
+    [Fact]
+    public void NeighboursOutsideTheGridHaveNoNode()
+    {
+        // Cell (3, 0) on the right border; its +x neighbour would wrap to (0, 1) by node id.
+        var map = new GridFixture("....", "....").Map();
+        var storage = new GridAStarStorage();
+        storage.Ini();
+        var wrapped = storage.GetAStarNode(0, 1, 5, map, false);
+        Assert.NotNull(wrapped);
+        var border = (GridNode)storage.GetAStarNode(3, 0, 5, map, false)!;
+        // neighbourOffset[6] is (1, 0) and [7] is (1, 1).
+        Assert.Null(storage.GetAStarNeighbour(border, 6, 5, map));
+        Assert.Null(storage.GetAStarNeighbour(border, 7, 5, map));
+        Assert.Null(storage.GetAStarNeighbour(border, 8, 5, map));
+        Assert.NotNull(storage.GetAStarNeighbour(border, 1, 5, map));
+        int before = GridAStarStorage.GridNodesPool.Count;
+        storage.Reset();
+        Assert.True(GridAStarStorage.GridNodesPool.Count >= before);
+        Assert.Equal(0, storage.NodeCount);
+    }
+
+    [Theory]
+    [InlineData(Heuristic.Manhattan, 3, 4, 700.7)]
+    [InlineData(Heuristic.DiagonalManhattan, 3, 4, 520.52)]
+    [InlineData(Heuristic.Euclidean, 3, 4, 500.5)]
+    [InlineData(Heuristic.None, 3, 4, 0)]
+    public void Heuristics(Heuristic h, int dx, int dz, double expected)
+    {
+        GridMap.SetNodeSize((Fixed)100);
+        var v = GridAStarGoal.CalculateHValue(new IInt2(1, 1), new IInt2(1 + dx, 1 - dz), h);
+        Assert.True(Math.Abs(v.ToDouble() - expected) < 0.01, $"{h}: {v}");
+    }
+
+    [Fact]
+    public void ClosestNodeKeepsTheEarlierOnEqualCounts()
+    {
+        var goal = new GridAStarGoal();
+        var a = new GridNode { PreviousCount = 3 };
+        var b = new GridNode { PreviousCount = 3 };
+        var c = new GridNode { PreviousCount = 4 };
+        goal.CurrentNode = a;
+        goal.CurrentNode = b;
+        Assert.Same(a, goal.ClosestNodeToTarget);
+        goal.CurrentNode = null;
+        Assert.Same(a, goal.ClosestNodeToTarget);
+        goal.CurrentNode = c;
+        Assert.Same(c, goal.ClosestNodeToTarget);
+        goal.Reset();
+        Assert.Null(goal.ClosestNodeToTarget);
+    }
+}
