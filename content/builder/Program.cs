@@ -9,6 +9,7 @@ public static class Program
         string dst = args.Length > 1 ? args[1] : Path.Combine(src, "out");
         Directory.CreateDirectory(dst);
         Console.WriteLine($"content: {Path.GetFullPath(src)} -> {Path.GetFullPath(dst)}");
+        if (!MapBuilder.BuildAll(src, dst)) return 1;
         return 0;
     }
 }
