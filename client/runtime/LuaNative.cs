@@ -81,6 +81,9 @@ public static unsafe partial class LuaNative
     public static partial double lua_tonumberx(IntPtr L, int idx, int* isnum);
 
     [LibraryImport(Lib)]
+    public static partial int lua_isinteger(IntPtr L, int idx);
+
+    [LibraryImport(Lib)]
     public static partial int lua_toboolean(IntPtr L, int idx);
 
     [LibraryImport(Lib)]

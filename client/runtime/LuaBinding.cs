@@ -1,0 +1,843 @@
+using System.Linq.Expressions;
+using System.Reflection;
+using System.Runtime.InteropServices;
+
+namespace Zorv.Script;
+
+/// <summary>
+/// Gives the scripts the native types and delegate types of an explicit export list. Each
+/// exported type gets a class table under the global "CS" (CS.Namespace.Type: static members,
+/// enumeration values, construction by calling the class) and a metatable for its instances
+/// (methods, properties and fields). The call paths are compiled once when a type is exported;
+/// a call from Lua runs the compiled path, without reflection. Objects of types outside the list
+/// reach Lua only as opaque values that can be passed back to native code. A Lua function
+/// passed where native code expects an exported delegate type becomes a delegate of that type.
+/// </summary>
+public sealed unsafe class LuaBinding
+{
+    private static readonly byte* s_pKeys = (byte*)NativeMemory.Alloc(4);
+    private static byte* CacheKey => s_pKeys;
+    private static byte* MarkerKey => s_pKeys + 1;
+    private static byte* HelpersKey => s_pKeys + 2;
+
+    private readonly LuaEnv m_env;
+    private readonly IntPtr m_hState;
+    private readonly List<object?> m_arrObjects = new() { null };
+    private readonly Stack<int> m_freeHandles = new();
+    private readonly Dictionary<object, int> m_handles = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Type, int> m_metatables = new();
+    private readonly Dictionary<Type, int> m_resolvedMetatables = new();
+    private readonly Dictionary<Type, Func<LuaCallback, Delegate>> m_delegateFactories = new();
+    private readonly int m_iOpaqueMetatable;
+
+    public LuaBinding(LuaEnv env)
+    {
+        m_env = env;
+        m_hState = env.L;
+        IntPtr L = m_hState;
+        int iTop = LuaNative.lua_gettop(L);
+
+        // handle -> userdata, weak in its values, so that one object is one Lua value while it lives.
+        RunHelper("local t = setmetatable({}, { __mode = 'v' }) return t", 1);
+        LuaNative.lua_rawsetp(L, LuaNative.LUA_REGISTRYINDEX, CacheKey);
+
+        RunHelper("""
+            local rawget, error, tostring = rawget, error, tostring
+            local h = {}
+            function h.index(methods, getters)
+              return function(o, k)
+                local m = methods[k]
+                if m ~= nil then return m end
+                local g = getters[k]
+                if g ~= nil then return g(o) end
+                return nil
+              end
+            end
+            function h.newindex(setters, name)
+              return function(o, k, v)
+                local s = setters[k]
+                if s == nil then error("no settable member " .. tostring(k) .. " in " .. name, 2) end
+                s(o, v)
+              end
+            end
+            function h.path(root, ...)
+              local t = root
+              for i = 1, select('#', ...) do
+                local k = select(i, ...)
+                local n = rawget(t, k)
+                if n == nil then n = {} t[k] = n end
+                t = n
+              end
+              return t
+            end
+            CS = CS or {}
+            return h
+            """, 1);
+        LuaNative.lua_rawsetp(L, LuaNative.LUA_REGISTRYINDEX, HelpersKey);
+
+        m_iOpaqueMetatable = NewInstanceMetatable(typeof(object), "opaque", null, null, null);
+        LuaNative.lua_settop(L, iTop);
+    }
+
+    public LuaEnv Env => m_env;
+
+    private void RunHelper(string strCode, int nResults)
+    {
+        if (!m_env.Load(System.Text.Encoding.UTF8.GetBytes(strCode), "=LuaBinding", out string? strError)
+            || !m_env.PCall(0, nResults, out strError))
+            throw new InvalidOperationException("Lua binding set-up failed: " + strError);
+    }
+
+    // ---- export ----
+
+    /// <summary>Exports the types (classes, structs, interfaces, enumerations) with generated access.</summary>
+    public void ExportTypes(IEnumerable<Type> types)
+    {
+        // Outer types before nested ones, so that a nested class table lands in its outer's.
+        foreach (Type t in types.Distinct().OrderBy(Depth))
+            ExportType(t);
+    }
+
+    /// <summary>Delegate types that Lua functions may become; other entries add nothing.</summary>
+    public void ExportDelegates(IEnumerable<Type> types)
+    {
+        foreach (Type t in types.Distinct())
+        {
+            if (typeof(Delegate).IsAssignableFrom(t) && t != typeof(Delegate) && t != typeof(MulticastDelegate) && !t.ContainsGenericParameters)
+                m_delegateFactories.TryAdd(t, BuildDelegateFactory(t));
+        }
+    }
+
+    public bool IsExported(Type t) => m_metatables.ContainsKey(t);
+
+    private static int Depth(Type t)
+    {
+        int n = 0;
+        for (Type? d = t.DeclaringType; d is not null; d = d.DeclaringType)
+            n++;
+        return n;
+    }
+
+    private void ExportType(Type t)
+    {
+        if (m_metatables.ContainsKey(t) || t.ContainsGenericParameters || t.IsByRefLike || t.IsPointer)
+            return;
+        IntPtr L = m_hState;
+        int iTop = LuaNative.lua_gettop(L);
+        LuaNative.lua_checkstack(L, 16);
+
+        const BindingFlags Inst = BindingFlags.Public | BindingFlags.Instance;
+        const BindingFlags Stat = BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy;
+        string strName = t.FullName ?? t.Name;
+
+        // Instance members (inherited ones included).
+        var methods = new Dictionary<string, List<MethodBase>>();
+        var getters = new Dictionary<string, LuaCSFunction>();
+        var setters = new Dictionary<string, LuaCSFunction>();
+        if (!t.IsEnum)
+        {
+            foreach (MethodInfo m in t.GetMethods(Inst))
+                if (IsCallable(m))
+                    Add(methods, m.Name, m);
+            foreach (PropertyInfo p in t.GetProperties(Inst))
+                AddProperty(t, p, getters, setters, isStatic: false);
+            foreach (FieldInfo f in t.GetFields(Inst))
+                AddField(t, f, getters, setters, isStatic: false);
+        }
+        int iMeta = NewInstanceMetatable(t, strName, methods, getters, setters);
+        m_metatables[t] = iMeta;
+        m_resolvedMetatables.Clear();
+
+        // The class table: CS.<namespace>.<outer types>.<name>.
+        PushClassTable(t);
+        int iClass = LuaNative.lua_gettop(L);
+        var sgetters = new Dictionary<string, LuaCSFunction>();
+        var ssetters = new Dictionary<string, LuaCSFunction>();
+        if (t.IsEnum)
+        {
+            Type tUnder = Enum.GetUnderlyingType(t);
+            foreach (FieldInfo f in t.GetFields(BindingFlags.Public | BindingFlags.Static))
+            {
+                LuaNative.PushUtf8(L, f.Name);
+                object? v = f.GetValue(null);
+                LuaNative.lua_pushinteger(L, tUnder == typeof(ulong) ? unchecked((long)Convert.ToUInt64(v)) : Convert.ToInt64(v));
+                LuaNative.lua_rawset(L, iClass);
+            }
+        }
+        else
+        {
+            var statics = new Dictionary<string, List<MethodBase>>();
+            foreach (MethodInfo m in t.GetMethods(Stat))
+                if (IsCallable(m))
+                    Add(statics, m.Name, m);
+            foreach (KeyValuePair<string, List<MethodBase>> kv in statics)
+            {
+                LuaNative.PushUtf8(L, kv.Key);
+                m_env.PushFunction(BuildDispatcher(t, kv.Key, kv.Value, iFirstArg: 1));
+                LuaNative.lua_rawset(L, iClass);
+            }
+            foreach (PropertyInfo p in t.GetProperties(Stat))
+                AddProperty(t, p, sgetters, ssetters, isStatic: true);
+            foreach (FieldInfo f in t.GetFields(Stat))
+            {
+                if (f.IsLiteral)
+                {
+                    // Constants are plain values of the class table.
+                    LuaNative.PushUtf8(L, f.Name);
+                    PushAny(L, f.GetValue(null));
+                    LuaNative.lua_rawset(L, iClass);
+                }
+                else
+                {
+                    AddField(t, f, sgetters, ssetters, isStatic: true);
+                }
+            }
+        }
+
+        // Class metatable: static properties and fields, and construction by calling the class.
+        LuaNative.lua_createtable(L, 0, 4);
+        int iClassMeta = LuaNative.lua_gettop(L);
+        PushHelper("index");
+        LuaNative.lua_createtable(L, 0, 0);
+        PushFunctionTable(sgetters, bStaticAccessor: true);
+        LuaNative.lua_pcall(L, 2, 1, 0);
+        SetField(iClassMeta, "__index");
+        PushHelper("newindex");
+        PushFunctionTable(ssetters, bStaticAccessor: true);
+        LuaNative.PushUtf8(L, strName);
+        LuaNative.lua_pcall(L, 2, 1, 0);
+        SetField(iClassMeta, "__newindex");
+        List<MethodBase> ctors = t.IsEnum || t.IsAbstract ? new() : t.GetConstructors().Where(IsCallable).Cast<MethodBase>().ToList();
+        if (ctors.Count > 0 || (t.IsValueType && !t.IsEnum))
+        {
+            m_env.PushFunction(BuildConstructor(t, ctors));
+            SetField(iClassMeta, "__call");
+        }
+        LuaNative.lua_setmetatable(L, iClass);
+        LuaNative.lua_settop(L, iTop);
+    }
+
+    private static void Add(Dictionary<string, List<MethodBase>> d, string strName, MethodBase m)
+    {
+        if (!d.TryGetValue(strName, out List<MethodBase>? list))
+            d[strName] = list = new();
+        list.Add(m);
+    }
+
+    private static bool IsSupported(Type t) => !t.IsByRef && !t.IsPointer && !t.IsByRefLike && !t.ContainsGenericParameters;
+
+    private static bool IsCallable(MethodBase m)
+    {
+        if (m.IsGenericMethodDefinition || m.IsSpecialName && m is MethodInfo || m.GetCustomAttribute<ObsoleteAttribute>()?.IsError == true)
+            return false;
+        if (m is MethodInfo mi && (mi.DeclaringType == typeof(object) && mi.Name is "GetType" or "MemberwiseClone" || !IsSupported(mi.ReturnType) && mi.ReturnType != typeof(void)))
+            return false;
+        foreach (ParameterInfo p in m.GetParameters())
+            if (!IsSupported(p.ParameterType) || p.IsOut)
+                return false;
+        return true;
+    }
+
+    private void AddProperty(Type t, PropertyInfo p, Dictionary<string, LuaCSFunction> getters, Dictionary<string, LuaCSFunction> setters, bool isStatic)
+    {
+        if (p.GetIndexParameters().Length > 0 || !IsSupported(p.PropertyType))
+            return;
+        ParameterExpression L = Expression.Parameter(typeof(IntPtr), "L");
+        Expression? self = isStatic ? null : SelfExpr(t, L);
+        if (p.GetMethod is { IsPublic: true })
+            getters.TryAdd(p.Name, Compile(Expression.Block(PushExpr(L, Expression.Property(self, p)), Expression.Constant(1)), L));
+        if (p.SetMethod is { IsPublic: true } && (isStatic || !t.IsValueType))
+            setters.TryAdd(p.Name, Compile(Expression.Block(Expression.Assign(Expression.Property(self, p), ReadExpr(L, p.PropertyType, isStatic ? 1 : 2)), Expression.Constant(0)), L));
+    }
+
+    private void AddField(Type t, FieldInfo f, Dictionary<string, LuaCSFunction> getters, Dictionary<string, LuaCSFunction> setters, bool isStatic)
+    {
+        if (!IsSupported(f.FieldType))
+            return;
+        ParameterExpression L = Expression.Parameter(typeof(IntPtr), "L");
+        Expression? self = isStatic ? null : SelfExpr(t, L);
+        getters.TryAdd(f.Name, Compile(Expression.Block(PushExpr(L, Expression.Field(self, f)), Expression.Constant(1)), L));
+        if (!f.IsInitOnly && (isStatic || !t.IsValueType))
+            setters.TryAdd(f.Name, Compile(Expression.Block(Expression.Assign(Expression.Field(self, f), ReadExpr(L, f.FieldType, isStatic ? 1 : 2)), Expression.Constant(0)), L));
+    }
+
+    private static LuaCSFunction Compile(Expression body, ParameterExpression L)
+        => Expression.Lambda<LuaCSFunction>(body, L).Compile();
+
+    private void PushHelper(string strName)
+    {
+        LuaNative.lua_rawgetp(m_hState, LuaNative.LUA_REGISTRYINDEX, HelpersKey);
+        LuaNative.PushUtf8(m_hState, strName);
+        LuaNative.lua_rawget(m_hState, -2);
+        LuaNative.lua_rotate(m_hState, -2, 1);
+        LuaNative.lua_pop(m_hState, 1);
+    }
+
+    private void SetField(int iTable, string strKey)
+    {
+        LuaNative.PushUtf8(m_hState, strKey);
+        LuaNative.lua_rotate(m_hState, -2, 1);
+        LuaNative.lua_rawset(m_hState, iTable);
+    }
+
+    /// <summary>Pushes a table name -> Lua function. Static accessors get the class table as argument 1, which they skip.</summary>
+    private void PushFunctionTable(Dictionary<string, LuaCSFunction> fns, bool bStaticAccessor)
+    {
+        IntPtr L = m_hState;
+        LuaNative.lua_createtable(L, 0, fns.Count);
+        int iTable = LuaNative.lua_gettop(L);
+        foreach (KeyValuePair<string, LuaCSFunction> kv in fns)
+        {
+            LuaNative.PushUtf8(L, kv.Key);
+            LuaCSFunction fn = kv.Value;
+            if (bStaticAccessor)
+            {
+                // Getters are called as g(cls) by the index helper and setters as s(cls, v):
+                // drop the class table so that the value is argument 1.
+                LuaCSFunction inner = fn;
+                fn = l =>
+                {
+                    LuaNative.lua_rotate(l, 1, -1);
+                    LuaNative.lua_pop(l, 1);
+                    return inner(l);
+                };
+            }
+            m_env.PushFunction(fn);
+            LuaNative.lua_rawset(L, iTable);
+        }
+    }
+
+    private int NewInstanceMetatable(Type t, string strName, Dictionary<string, List<MethodBase>>? methods,
+        Dictionary<string, LuaCSFunction>? getters, Dictionary<string, LuaCSFunction>? setters)
+    {
+        IntPtr L = m_hState;
+        LuaNative.lua_checkstack(L, 8);
+        LuaNative.lua_createtable(L, 0, 8);
+        int iMeta = LuaNative.lua_gettop(L);
+        LuaNative.lua_pushboolean(L, 1);
+        LuaNative.lua_rawsetp(L, iMeta, MarkerKey);
+
+        PushHelper("index");
+        LuaNative.lua_createtable(L, 0, methods?.Count ?? 0);
+        int iMethods = LuaNative.lua_gettop(L);
+        if (methods is not null)
+        {
+            foreach (KeyValuePair<string, List<MethodBase>> kv in methods)
+            {
+                LuaNative.PushUtf8(L, kv.Key);
+                m_env.PushFunction(BuildDispatcher(t, kv.Key, kv.Value, iFirstArg: 2));
+                LuaNative.lua_rawset(L, iMethods);
+            }
+        }
+        PushFunctionTable(getters ?? new(), bStaticAccessor: false);
+        LuaNative.lua_pcall(L, 2, 1, 0);
+        SetField(iMeta, "__index");
+
+        PushHelper("newindex");
+        PushFunctionTable(setters ?? new(), bStaticAccessor: false);
+        LuaNative.PushUtf8(L, strName);
+        LuaNative.lua_pcall(L, 2, 1, 0);
+        SetField(iMeta, "__newindex");
+
+        m_env.PushFunction(Collect);
+        SetField(iMeta, "__gc");
+        m_env.PushFunction(ToText);
+        SetField(iMeta, "__tostring");
+        m_env.PushFunction(AreEqual);
+        SetField(iMeta, "__eq");
+        LuaNative.PushUtf8(L, strName);
+        SetField(iMeta, "__name");
+
+        return LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
+    }
+
+    private void PushClassTable(Type t)
+    {
+        IntPtr L = m_hState;
+        var path = new List<string>();
+        for (Type? c = t; c is not null; c = c.DeclaringType)
+            path.Insert(0, StripArity(c.Name));
+        if (!string.IsNullOrEmpty(t.Namespace))
+            path.InsertRange(0, t.Namespace.Split('.'));
+        PushHelper("path");
+        m_env.GetGlobal("CS");
+        foreach (string s in path)
+            LuaNative.PushUtf8(L, s);
+        if (LuaNative.lua_pcall(L, path.Count + 1, 1, 0) != LuaNative.LUA_OK)
+            throw new InvalidOperationException("Lua class table for " + t.FullName + ": " + LuaNative.ToUtf8String(L, -1));
+    }
+
+    private static string StripArity(string s)
+    {
+        int i = s.IndexOf('`');
+        return i < 0 ? s : s[..i];
+    }
+
+    // ---- generated call paths ----
+
+    private Expression SelfExpr(Type t, ParameterExpression L)
+        => Expression.Convert(Expression.Call(Expression.Constant(this), nameof(ToSelf), null, L), t);
+
+    /// <summary>The object of argument 1 (the instance a method or accessor is called on).</summary>
+    public object ToSelf(IntPtr L)
+        => ToObjectOrNull(L, 1) ?? throw new LuaArgumentException("bad self (an object of the binding expected; use ':' to call methods)");
+
+    private Expression ReadExpr(ParameterExpression L, Type t, int idx)
+    {
+        ConstantExpression i = Expression.Constant(idx);
+        string? strReader = Type.GetTypeCode(t) switch
+        {
+            TypeCode.Boolean => nameof(LuaMarshal.ToBoolean),
+            TypeCode.SByte => nameof(LuaMarshal.ToSByte),
+            TypeCode.Byte => nameof(LuaMarshal.ToByte),
+            TypeCode.Int16 => nameof(LuaMarshal.ToInt16),
+            TypeCode.UInt16 => nameof(LuaMarshal.ToUInt16),
+            TypeCode.Int32 => nameof(LuaMarshal.ToInt32),
+            TypeCode.UInt32 => nameof(LuaMarshal.ToUInt32),
+            TypeCode.Int64 => nameof(LuaMarshal.ToInt64),
+            TypeCode.UInt64 => nameof(LuaMarshal.ToUInt64),
+            TypeCode.Single => nameof(LuaMarshal.ToSingle),
+            TypeCode.Double => nameof(LuaMarshal.ToDouble),
+            TypeCode.Char => nameof(LuaMarshal.ToChar),
+            TypeCode.String => nameof(LuaMarshal.ToStringValue),
+            _ => null,
+        };
+        if (t.IsEnum)
+            return Expression.Convert(Expression.Convert(Expression.Call(typeof(LuaMarshal), nameof(LuaMarshal.ToInt64), null, L, i), Enum.GetUnderlyingType(t)), t);
+        if (strReader is not null)
+            return Expression.Call(typeof(LuaMarshal), strReader, null, L, i);
+        if (t == typeof(byte[]))
+            return Expression.Call(typeof(LuaMarshal), nameof(LuaMarshal.ToBytes), null, L, i);
+        ConstantExpression self = Expression.Constant(this);
+        if (t == typeof(LuaCallback))
+            return Expression.Call(self, nameof(ToCallback), null, L, i);
+        if (t == typeof(object))
+            return Expression.Call(self, nameof(ToObject), null, L, i);
+        if (typeof(Delegate).IsAssignableFrom(t))
+            return Expression.Convert(Expression.Call(self, nameof(ToDelegate), null, L, i, Expression.Constant(t, typeof(Type))), t);
+        return Expression.Convert(Expression.Call(self, nameof(ToInstance), null, L, i, Expression.Constant(t, typeof(Type))), t);
+    }
+
+    private Expression PushExpr(ParameterExpression L, Expression value)
+    {
+        Type t = value.Type;
+        if (t.IsEnum)
+            return Expression.Call(typeof(LuaMarshal), nameof(LuaMarshal.Push), null, L, Expression.Convert(value, typeof(long)));
+        MethodInfo? push = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.Push), [typeof(IntPtr), t]);
+        if (push is not null && push.GetParameters()[1].ParameterType == t)
+            return Expression.Call(push, L, value);
+        return Expression.Call(Expression.Constant(this), nameof(PushAny), null, L, Expression.Convert(value, typeof(object)));
+    }
+
+    private LuaCSFunction CompileCall(Type t, MethodBase m, int iFirstArg)
+    {
+        ParameterExpression L = Expression.Parameter(typeof(IntPtr), "L");
+        ParameterInfo[] ps = m.GetParameters();
+        var args = new Expression[ps.Length];
+        for (int k = 0; k < ps.Length; k++)
+        {
+            Expression read = ReadExpr(L, ps[k].ParameterType, iFirstArg + k);
+            if (ps[k].HasDefaultValue)
+            {
+                // A missing trailing argument takes the parameter's default.
+                Expression top = Expression.Call(typeof(LuaNative), nameof(LuaNative.lua_gettop), null, L);
+                read = Expression.Condition(Expression.GreaterThanOrEqual(top, Expression.Constant(iFirstArg + k)), read,
+                    Expression.Convert(Expression.Constant(ps[k].DefaultValue ?? (ps[k].ParameterType.IsValueType ? Activator.CreateInstance(ps[k].ParameterType) : null), typeof(object)), ps[k].ParameterType));
+            }
+            args[k] = read;
+        }
+        Expression call = m switch
+        {
+            ConstructorInfo c => Expression.New(c, args),
+            MethodInfo mi when mi.IsStatic => Expression.Call(mi, args),
+            MethodInfo mi => Expression.Call(SelfExpr(mi.DeclaringType!.IsAssignableFrom(t) ? t : mi.DeclaringType!, L), mi, args),
+            _ => throw new NotSupportedException(m.ToString()),
+        };
+        Expression body = call.Type == typeof(void)
+            ? Expression.Block(call, Expression.Constant(0))
+            : Expression.Block(PushExpr(L, call), Expression.Constant(1));
+        return Compile(body, L);
+    }
+
+    private sealed class Candidate
+    {
+        public required LuaCSFunction Fn;
+        public required Type[] ParamTypes;
+        public required int Required;
+    }
+
+    private LuaCSFunction BuildDispatcher(Type t, string strName, List<MethodBase> overloads, int iFirstArg)
+    {
+        Candidate[] cands = overloads
+            .OrderBy(m => m.GetParameters().Length)
+            .Select(m => new Candidate
+            {
+                Fn = CompileCall(t, m, iFirstArg),
+                ParamTypes = m.GetParameters().Select(p => p.ParameterType).ToArray(),
+                Required = m.GetParameters().Count(p => !p.HasDefaultValue),
+            })
+            .ToArray();
+        if (cands.Length == 1)
+            return cands[0].Fn;
+        string strWhat = (t.FullName ?? t.Name) + "." + strName;
+        return L =>
+        {
+            int nArgs = LuaNative.lua_gettop(L) - iFirstArg + 1;
+            foreach (Candidate c in cands)
+            {
+                if (nArgs < c.Required || nArgs > c.ParamTypes.Length)
+                    continue;
+                if (ArgsMatch(L, iFirstArg, nArgs, c.ParamTypes))
+                    return c.Fn(L);
+            }
+            throw new LuaArgumentException("no overload of " + strWhat + " takes these " + nArgs + " arguments");
+        };
+    }
+
+    private LuaCSFunction BuildConstructor(Type t, List<MethodBase> ctors)
+    {
+        // Arguments of cls(...) start at 2 (1 is the class table).
+        if (ctors.Count == 0)
+        {
+            ParameterExpression L = Expression.Parameter(typeof(IntPtr), "L");
+            return Compile(Expression.Block(PushExpr(L, Expression.New(t)), Expression.Constant(1)), L);
+        }
+        LuaCSFunction fn = BuildDispatcher(t, "new", ctors, iFirstArg: 2);
+        if (!t.IsValueType || ctors.Any(c => c.GetParameters().Length == 0))
+            return fn;
+        ParameterExpression L0 = Expression.Parameter(typeof(IntPtr), "L");
+        LuaCSFunction fnDefault = Compile(Expression.Block(PushExpr(L0, Expression.New(t)), Expression.Constant(1)), L0);
+        return L => LuaNative.lua_gettop(L) <= 1 ? fnDefault(L) : fn(L);
+    }
+
+    private bool ArgsMatch(IntPtr L, int iFirst, int nArgs, Type[] types)
+    {
+        for (int k = 0; k < nArgs; k++)
+        {
+            if (!ArgMatches(L, iFirst + k, types[k]))
+                return false;
+        }
+        return true;
+    }
+
+    private bool ArgMatches(IntPtr L, int idx, Type t)
+    {
+        int lt = LuaNative.lua_type(L, idx);
+        switch (Type.GetTypeCode(t))
+        {
+            case TypeCode.Boolean:
+                return lt == LuaNative.LUA_TBOOLEAN;
+            case TypeCode.Single:
+            case TypeCode.Double:
+                return lt == LuaNative.LUA_TNUMBER;
+            case TypeCode.SByte:
+            case TypeCode.Byte:
+            case TypeCode.Int16:
+            case TypeCode.UInt16:
+            case TypeCode.Int32:
+            case TypeCode.UInt32:
+            case TypeCode.Int64:
+            case TypeCode.UInt64:
+            case TypeCode.Char:
+                int isnum;
+                LuaNative.lua_tointegerx(L, idx, &isnum);
+                return lt == LuaNative.LUA_TNUMBER && isnum != 0;
+            case TypeCode.String:
+                return lt == LuaNative.LUA_TSTRING || lt == LuaNative.LUA_TNIL;
+        }
+        if (t == typeof(byte[]))
+            return lt == LuaNative.LUA_TSTRING || lt == LuaNative.LUA_TNIL;
+        if (t == typeof(object))
+            return true;
+        if (t == typeof(LuaCallback) || typeof(Delegate).IsAssignableFrom(t))
+            return lt == LuaNative.LUA_TFUNCTION || lt == LuaNative.LUA_TNIL || (lt == LuaNative.LUA_TUSERDATA && t.IsInstanceOfType(ToObjectOrNull(L, idx)));
+        if (lt == LuaNative.LUA_TNIL)
+            return !t.IsValueType;
+        return lt == LuaNative.LUA_TUSERDATA && t.IsInstanceOfType(ToObjectOrNull(L, idx));
+    }
+
+    // ---- objects ----
+
+    /// <summary>Pushes any C# value: numbers, booleans, texts and byte arrays as Lua values, objects as userdata.</summary>
+    public void PushAny(IntPtr L, object? o)
+    {
+        LuaNative.lua_checkstack(L, 4);
+        switch (o)
+        {
+            case null: LuaNative.lua_pushnil(L); return;
+            case bool b: LuaMarshal.Push(L, b); return;
+            case int n: LuaMarshal.Push(L, n); return;
+            case long n: LuaMarshal.Push(L, n); return;
+            case double d: LuaMarshal.Push(L, d); return;
+            case float f: LuaMarshal.Push(L, f); return;
+            case string s: LuaMarshal.Push(L, s); return;
+            case byte[] arr: LuaMarshal.Push(L, arr); return;
+            case uint n: LuaMarshal.Push(L, n); return;
+            case short n: LuaMarshal.Push(L, n); return;
+            case ushort n: LuaMarshal.Push(L, n); return;
+            case byte n: LuaMarshal.Push(L, n); return;
+            case sbyte n: LuaMarshal.Push(L, n); return;
+            case ulong n: LuaMarshal.Push(L, n); return;
+            case char c: LuaMarshal.Push(L, c); return;
+            case Enum e: LuaNative.lua_pushinteger(L, Convert.ToInt64(e)); return;
+            case LuaCallback cb:
+                if (!cb.Push(L))
+                    LuaNative.lua_pushnil(L);
+                return;
+        }
+        PushObject(L, o);
+    }
+
+    private void PushObject(IntPtr L, object o)
+    {
+        bool bReference = !o.GetType().IsValueType;
+        int h = 0;
+        if (bReference && m_handles.TryGetValue(o, out h))
+        {
+            LuaNative.lua_rawgetp(L, LuaNative.LUA_REGISTRYINDEX, CacheKey);
+            if (LuaNative.lua_rawgeti(L, -1, h) == LuaNative.LUA_TUSERDATA)
+            {
+                LuaNative.lua_rotate(L, -2, 1);
+                LuaNative.lua_pop(L, 1);
+                return;
+            }
+            LuaNative.lua_pop(L, 2);
+        }
+        else
+        {
+            h = m_freeHandles.Count > 0 ? m_freeHandles.Pop() : m_arrObjects.Count;
+            if (h == m_arrObjects.Count)
+                m_arrObjects.Add(o);
+            else
+                m_arrObjects[h] = o;
+            if (bReference)
+                m_handles[o] = h;
+        }
+        int* p = (int*)LuaNative.lua_newuserdatauv(L, sizeof(int), 0);
+        *p = h;
+        LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, MetatableOf(o.GetType()));
+        LuaNative.lua_setmetatable(L, -2);
+        if (bReference)
+        {
+            LuaNative.lua_rawgetp(L, LuaNative.LUA_REGISTRYINDEX, CacheKey);
+            LuaNative.lua_pushvalue(L, -2);
+            LuaNative.lua_rawseti(L, -2, h);
+            LuaNative.lua_pop(L, 1);
+        }
+    }
+
+    /// <summary>The metatable of the nearest exported type (class chain, then interfaces), else the opaque one.</summary>
+    private int MetatableOf(Type t)
+    {
+        if (m_resolvedMetatables.TryGetValue(t, out int iRef))
+            return iRef;
+        iRef = m_iOpaqueMetatable;
+        for (Type? c = t; c is not null; c = c.BaseType)
+        {
+            if (m_metatables.TryGetValue(c, out int r))
+            {
+                iRef = r;
+                goto found;
+            }
+        }
+        foreach (Type i in t.GetInterfaces())
+        {
+            if (m_metatables.TryGetValue(i, out int r))
+            {
+                iRef = r;
+                break;
+            }
+        }
+    found:
+        m_resolvedMetatables[t] = iRef;
+        return iRef;
+    }
+
+    private int* OurUserdata(IntPtr L, int idx)
+    {
+        if (LuaNative.lua_type(L, idx) != LuaNative.LUA_TUSERDATA || LuaNative.lua_getmetatable(L, idx) == 0)
+            return null;
+        int iMarker = LuaNative.lua_rawgetp(L, -1, MarkerKey);
+        LuaNative.lua_pop(L, 2);
+        return iMarker == LuaNative.LUA_TBOOLEAN ? (int*)LuaNative.lua_touserdata(L, idx) : null;
+    }
+
+    private object? ToObjectOrNull(IntPtr L, int idx)
+    {
+        int* p = OurUserdata(L, idx);
+        if (p == null)
+            return null;
+        int h = *p;
+        return (uint)h < (uint)m_arrObjects.Count ? m_arrObjects[h] : null;
+    }
+
+    /// <summary>Any Lua value as a C# object: nil null, numbers double (long when integral), texts, booleans, our objects.</summary>
+    public object? ToObject(IntPtr L, int idx)
+    {
+        switch (LuaNative.lua_type(L, idx))
+        {
+            case LuaNative.LUA_TNIL:
+            case LuaNative.LUA_TNONE:
+                return null;
+            case LuaNative.LUA_TBOOLEAN:
+                return LuaNative.lua_toboolean(L, idx) != 0;
+            case LuaNative.LUA_TNUMBER:
+                int isint;
+                long n = LuaNative.lua_tointegerx(L, idx, &isint);
+                return isint != 0 && LuaNative.lua_isinteger(L, idx) != 0 ? n : LuaNative.ToNumber(L, idx);
+            case LuaNative.LUA_TSTRING:
+                return LuaMarshal.ToStringValue(L, idx);
+            case LuaNative.LUA_TFUNCTION:
+                return ToCallback(L, idx);
+            case LuaNative.LUA_TUSERDATA:
+                return ToObjectOrNull(L, idx) ?? throw LuaMarshal.Bad(L, idx, "object of the binding");
+            default:
+                throw LuaMarshal.Bad(L, idx, "value convertible to a C# object");
+        }
+    }
+
+    /// <summary>Argument idx as an object of type t (nil gives null for reference types).</summary>
+    public object? ToInstance(IntPtr L, int idx, Type t)
+    {
+        if (LuaNative.lua_type(L, idx) is LuaNative.LUA_TNIL or LuaNative.LUA_TNONE && !t.IsValueType)
+            return null;
+        object? o = ToObjectOrNull(L, idx);
+        if (o is not null && t.IsInstanceOfType(o))
+            return o;
+        throw LuaMarshal.Bad(L, idx, t.Name);
+    }
+
+    /// <summary>A Lua function argument as a callback (nil gives null).</summary>
+    public LuaCallback? ToCallback(IntPtr L, int idx)
+    {
+        int lt = LuaNative.lua_type(L, idx);
+        if (lt is LuaNative.LUA_TNIL or LuaNative.LUA_TNONE)
+            return null;
+        if (lt != LuaNative.LUA_TFUNCTION)
+            throw LuaMarshal.Bad(L, idx, "function");
+        LuaNative.lua_pushvalue(L, idx);
+        return new LuaCallback(m_env, LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX));
+    }
+
+    /// <summary>A Lua function argument as a delegate of an exported delegate type (nil gives null).</summary>
+    public Delegate? ToDelegate(IntPtr L, int idx, Type tDelegate)
+    {
+        int lt = LuaNative.lua_type(L, idx);
+        if (lt is LuaNative.LUA_TNIL or LuaNative.LUA_TNONE)
+            return null;
+        if (lt == LuaNative.LUA_TUSERDATA && ToObjectOrNull(L, idx) is Delegate d && tDelegate.IsInstanceOfType(d))
+            return d;
+        if (!m_delegateFactories.TryGetValue(tDelegate, out Func<LuaCallback, Delegate>? factory))
+            throw new LuaArgumentException("a Lua function can't become a " + tDelegate.FullName + ": that delegate type is not exported");
+        return factory(ToCallback(L, idx)!);
+    }
+
+    /// <summary>Turns the Lua function at idx into a delegate of an exported delegate type.</summary>
+    public TDelegate? ToDelegate<TDelegate>(int idx) where TDelegate : Delegate
+        => (TDelegate?)ToDelegate(m_hState, idx, typeof(TDelegate));
+
+    private int Collect(IntPtr L)
+    {
+        int* p = OurUserdata(L, 1);
+        if (p == null)
+            return 0;
+        int h = *p;
+        if ((uint)h < (uint)m_arrObjects.Count && m_arrObjects[h] is { } o)
+        {
+            if (!o.GetType().IsValueType)
+                m_handles.Remove(o);
+            m_arrObjects[h] = null;
+            m_freeHandles.Push(h);
+        }
+        return 0;
+    }
+
+    private int ToText(IntPtr L)
+    {
+        object? o = ToObjectOrNull(L, 1);
+        LuaNative.PushUtf8(L, o?.ToString() ?? "null");
+        return 1;
+    }
+
+    private int AreEqual(IntPtr L)
+    {
+        object? a = ToObjectOrNull(L, 1);
+        object? b = ToObjectOrNull(L, 2);
+        LuaNative.lua_pushboolean(L, ReferenceEquals(a, b) || a is not null && a.Equals(b) ? 1 : 0);
+        return 1;
+    }
+
+    /// <summary>Live objects held for Lua (for tests and diagnostics).</summary>
+    public int ObjectCount => m_arrObjects.Count - 1 - m_freeHandles.Count;
+
+    // ---- Lua functions as delegates ----
+
+    /// <summary>Calls a Lua function from a delegate: push the function, the arguments, call, read the result.</summary>
+    public sealed class DelegateInvoker(LuaBinding binding, LuaCallback callback)
+    {
+        public LuaBinding Binding { get; } = binding;
+        public LuaCallback Callback { get; } = callback;
+
+        public IntPtr Begin(int nArgs)
+        {
+            IntPtr L = Binding.m_hState;
+            if (LuaNative.lua_checkstack(L, nArgs + 3) == 0)
+                throw new LuaScriptException("Lua stack overflow");
+            if (!Callback.Push(L))
+                throw new LuaScriptException("the Lua function of this delegate was released");
+            return L;
+        }
+
+        public void Call(int nArgs, int nResults)
+        {
+            if (!Binding.m_env.PCall(nArgs, nResults, out string? strError))
+                throw new LuaScriptException(strError ?? "Lua error");
+        }
+
+        public void Pop(int n) => LuaNative.lua_pop(Binding.m_hState, n);
+    }
+
+    private Func<LuaCallback, Delegate> BuildDelegateFactory(Type tDelegate)
+    {
+        MethodInfo invoke = tDelegate.GetMethod("Invoke")!;
+        ParameterInfo[] ps = invoke.GetParameters();
+        if (ps.Any(p => !IsSupported(p.ParameterType)) || !IsSupported(invoke.ReturnType) && invoke.ReturnType != typeof(void))
+            return _ => throw new LuaArgumentException("delegate type " + tDelegate.FullName + " has parameters the binding can't pass");
+
+        ParameterExpression inv = Expression.Parameter(typeof(DelegateInvoker), "inv");
+        ParameterExpression[] args = ps.Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
+        ParameterExpression L = Expression.Variable(typeof(IntPtr), "L");
+        bool bHasResult = invoke.ReturnType != typeof(void);
+        var body = new List<Expression>
+        {
+            Expression.Assign(L, Expression.Call(inv, nameof(DelegateInvoker.Begin), null, Expression.Constant(ps.Length))),
+        };
+        foreach (ParameterExpression a in args)
+            body.Add(PushExpr(L, a));
+        body.Add(Expression.Call(inv, nameof(DelegateInvoker.Call), null, Expression.Constant(ps.Length), Expression.Constant(bHasResult ? 1 : 0)));
+        if (bHasResult)
+        {
+            ParameterExpression r = Expression.Variable(invoke.ReturnType, "r");
+            body.Add(Expression.Assign(r, ReadResultExpr(L, invoke.ReturnType)));
+            body.Add(Expression.Call(inv, nameof(DelegateInvoker.Pop), null, Expression.Constant(1)));
+            body.Add(r);
+            LambdaExpression fn = Expression.Lambda(tDelegate, Expression.Block(invoke.ReturnType, [L, r], body), args);
+            var make = Expression.Lambda<Func<DelegateInvoker, Delegate>>(fn, inv).Compile();
+            return cb => make(new DelegateInvoker(this, cb));
+        }
+        else
+        {
+            LambdaExpression fn = Expression.Lambda(tDelegate, Expression.Block(typeof(void), [L], body), args);
+            var make = Expression.Lambda<Func<DelegateInvoker, Delegate>>(fn, inv).Compile();
+            return cb => make(new DelegateInvoker(this, cb));
+        }
+    }
+
+    /// <summary>A Lua result read as the delegate's return type; a non-number where a number is expected reads as 0.</summary>
+    private Expression ReadResultExpr(ParameterExpression L, Type t)
+    {
+        if (Type.GetTypeCode(t) is TypeCode.Single or TypeCode.Double)
+            return Expression.Convert(Expression.Call(typeof(LuaNative), nameof(LuaNative.ToNumber), null, L, Expression.Constant(-1)), t);
+        return ReadExpr(L, t, -1);
+    }
+}

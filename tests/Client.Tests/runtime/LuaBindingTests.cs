@@ -1,0 +1,172 @@
+using Zorv.Script;
+
+namespace Client.Tests.Runtime;
+
+public class BoundCounter
+{
+    public static int Created;
+    public int Value;
+
+    public BoundCounter() => Created++;
+
+    public BoundCounter(int iStart) : this() => Value = iStart;
+
+    public string Name { get; set; } = "counter";
+
+    public BoundMode Mode { get; set; } = BoundMode.Slow;
+
+    public int Add(int n) => Value += n;
+
+    public int Add(int a, int b) => Value += a + b;
+
+    public string Add(string s) => Name += s;
+
+    public string Describe(string strPrefix = "c") => strPrefix + ":" + Name + "=" + Value;
+
+    public static BoundCounter Make(int v) => new(v);
+
+    public void Fail() => throw new InvalidOperationException("counter broke");
+
+    public HiddenThing Hidden() => new();
+
+    public float RunTimer(BoundTimer fn, int id) => fn(id, 0.25f);
+
+    public int Apply(Func<int, int> fn) => fn(Value);
+
+    public bool Same(BoundCounter? other) => ReferenceEquals(this, other);
+
+    public byte[] Bytes(byte[] arr) => arr.Reverse().ToArray();
+}
+
+public sealed class BoundSpecial : BoundCounter
+{
+    public int Extra => 7;
+}
+
+public enum BoundMode { Slow = 1, Fast = 2 }
+
+public delegate float BoundTimer(int iId, float fDelta);
+
+public sealed class HiddenThing
+{
+    public int Secret = 42;
+}
+
+public sealed class LuaBindingTests : IDisposable
+{
+    private readonly LuaEnv m_env = new();
+    private readonly LuaBinding m_binding;
+
+    public LuaBindingTests()
+    {
+        m_binding = new LuaBinding(m_env);
+        m_binding.ExportTypes([typeof(BoundCounter), typeof(BoundMode), typeof(BoundSpecial), typeof(BoundCounter)]);
+        m_binding.ExportDelegates([typeof(BoundTimer), typeof(HiddenThing)]);
+    }
+
+    public void Dispose() => m_env.Dispose();
+
+    private void Run(string strCode)
+    {
+        bool bOk = m_env.DoString(strCode, "=test", out string? strError);
+        Assert.True(bOk, strError);
+        Assert.Equal(0, LuaNative.lua_gettop(m_env.L));
+    }
+
+    [Fact]
+    public void Exported_members_are_reachable_with_overloads_defaults_statics_and_enums()
+    {
+        Run("""
+            local C = CS.Client.Tests.Runtime.BoundCounter
+            local before = C.Created
+            local c = C(5)
+            assert(C.Created == before + 1)
+            assert(c.Value == 5 and c.Name == "counter")
+            assert(c:Add(2) == 7 and c:Add(1, 2) == 10)
+            assert(c:Add("!") == "counter!")
+            c.Name = "n"
+            c.Value = 1
+            assert(c:Describe() == "c:n=1" and c:Describe("x") == "x:n=1")
+            assert(c.Mode == CS.Client.Tests.Runtime.BoundMode.Slow and CS.Client.Tests.Runtime.BoundMode.Fast == 2)
+            c.Mode = CS.Client.Tests.Runtime.BoundMode.Fast
+            assert(c.Mode == 2)
+            local m = C.Make(9)
+            assert(m.Value == 9 and m:Same(m) and not m:Same(c) and not m:Same(nil))
+            assert(C().Value == 0)
+            assert(tostring(c) == "Client.Tests.Runtime.BoundCounter")
+            local s = CS.Client.Tests.Runtime.BoundSpecial()
+            assert(s.Extra == 7 and s:Add(3) == 3)
+            assert(c:Bytes("\0\1\255") == "\255\1\0")
+            """);
+    }
+
+    [Fact]
+    public void Unlisted_types_stay_out_of_reach()
+    {
+        Run("""
+            assert(CS.Client.Tests.Runtime.HiddenThing == nil)
+            local h = CS.Client.Tests.Runtime.BoundCounter():Hidden()
+            assert(type(h) == "userdata" and h.Secret == nil)
+            local ok, err = pcall(function() h.Secret = 1 end)
+            assert(not ok and err:find("no settable member"), err)
+            assert(CS.System == nil)
+            """);
+    }
+
+    [Fact]
+    public void Errors_in_calls_become_lua_errors()
+    {
+        Run("""
+            local c = CS.Client.Tests.Runtime.BoundCounter()
+            local ok, err = pcall(c.Fail, c)
+            assert(not ok and err:find("counter broke"), err)
+            ok, err = pcall(c.Add, c, {})
+            assert(not ok and err:find("no overload"), err)
+            ok, err = pcall(c.Describe, c, {})
+            assert(not ok and err:find("bad argument #2"), err)
+            ok, err = pcall(c.Add, nil, 1)
+            assert(not ok and err:find("bad self"), err)
+            ok, err = pcall(c.Add, c, 1.5)
+            assert(not ok, "1.5 is not an int")
+            ok, err = pcall(function() c.Nope = 1 end)
+            assert(not ok and err:find("Nope"))
+            ok, err = pcall(c.Apply, c, function(x) return x end)
+            assert(not ok and err:find("not exported"), err)
+            """);
+    }
+
+    [Fact]
+    public void Lua_functions_become_exported_delegates_and_lua_errors_come_back()
+    {
+        Run("""
+            local c = CS.Client.Tests.Runtime.BoundCounter()
+            local r = c:RunTimer(function(id, dt) return id + dt end, 3)
+            assert(math.abs(r - 3.25) < 1e-6, r)
+            """);
+        Run("function BadTimer(id, dt) error('timer ' .. id .. ' failed') end");
+        m_env.GetGlobal("BadTimer");
+        BoundTimer? fn = m_binding.ToDelegate<BoundTimer>(-1);
+        LuaNative.lua_pop(m_env.L, 1);
+        Assert.NotNull(fn);
+        var e = Assert.Throws<LuaScriptException>(() => fn!(4, 1f));
+        Assert.Contains("timer 4 failed", e.Message);
+        Assert.Contains("stack traceback", e.Message);
+        Assert.Equal(0, LuaNative.lua_gettop(m_env.L));
+    }
+
+    [Fact]
+    public void One_object_is_one_lua_value_and_collected_values_release_the_object()
+    {
+        var c = new BoundCounter(1);
+        int iBase = m_binding.ObjectCount;
+        m_binding.PushAny(m_env.L, c);
+        m_env.SetGlobal("A");
+        m_binding.PushAny(m_env.L, c);
+        m_env.SetGlobal("B");
+        Run("assert(rawequal(A, B)) A.Value = 11");
+        Assert.Equal(11, c.Value);
+        Assert.Equal(iBase + 1, m_binding.ObjectCount);
+        Run("A, B = nil, nil collectgarbage() collectgarbage()");
+        Assert.Equal(iBase, m_binding.ObjectCount);
+    }
+}
