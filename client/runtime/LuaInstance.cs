@@ -65,7 +65,15 @@ public sealed unsafe class LuaInstance : ILuaInstance
 
     public int lua_gettop() => LuaNative.lua_gettop(m_hState);
 
-    public void lua_settop(int iTop) => LuaNative.lua_settop(m_hState, iTop);
+    public void lua_settop(int iTop)
+    {
+        int iNow = LuaNative.lua_gettop(m_hState);
+        if (iTop < 0 && -(long)iTop - 1 > iNow)
+            throw new ArgumentOutOfRangeException(nameof(iTop), iTop, "not a valid Lua stack position");
+        if (iTop > iNow)
+            EnsureStack(iTop - iNow);
+        LuaNative.lua_settop(m_hState, iTop);
+    }
 
     public void lua_newtable()
     {
@@ -73,11 +81,24 @@ public sealed unsafe class LuaInstance : ILuaInstance
         LuaNative.lua_createtable(m_hState, 0, 0);
     }
 
-    public void lua_pop(int iNum) => LuaNative.lua_settop(m_hState, -iNum - 1);
+    public void lua_pop(int iNum)
+    {
+        if (iNum > 0)
+            CheckIndex(m_hState, -iNum);
+        LuaNative.lua_settop(m_hState, -iNum - 1);
+    }
 
     public bool lua_gettable(int iTab)
     {
         IntPtr L = m_hState;
+        CheckIndex(L, iTab);
+        CheckIndex(L, -1);
+        // A table without a metatable runs no metamethod: the raw read is the same and can't fail.
+        if (IsPlainTable(L, iTab))
+        {
+            LuaNative.lua_rawget(L, iTab);
+            return true;
+        }
         int iTable = LuaNative.lua_absindex(L, iTab);
         int iKey = LuaNative.lua_gettop(L);
         EnsureStack(3);
@@ -100,6 +121,15 @@ public sealed unsafe class LuaInstance : ILuaInstance
     public bool lua_settable(int iTab)
     {
         IntPtr L = m_hState;
+        CheckIndex(L, iTab);
+        CheckIndex(L, -2);
+        // Likewise for writes, unless the key is one Lua refuses (nil or NaN): those take the
+        // protected path to get Lua's own error.
+        if (IsPlainTable(L, iTab) && IsValidKey(L, -2))
+        {
+            LuaNative.lua_rawset(L, iTab);
+            return true;
+        }
         int iTable = LuaNative.lua_absindex(L, iTab);
         int iValue = LuaNative.lua_gettop(L);
         EnsureStack(4);
@@ -112,6 +142,37 @@ public sealed unsafe class LuaInstance : ILuaInstance
             m_strLastError = "lua_settable: " + (LuaNative.ToUtf8String(L, -1) ?? "(error object is not a string)");
         LuaNative.lua_settop(L, iValue - 2);
         return bOk;
+    }
+
+    /// <summary>
+    /// Lua does not check stack positions: one below the bottom reads or writes outside the
+    /// stack. Positive positions (beyond the top they read as none), the registry and negative
+    /// positions within the stack are accepted.
+    /// </summary>
+    private static void CheckIndex(IntPtr L, int idx)
+    {
+        if (idx > 0 || idx == LuaNative.LUA_REGISTRYINDEX)
+            return;
+        if (idx == 0 || idx < LuaNative.LUA_REGISTRYINDEX || -idx > LuaNative.lua_gettop(L))
+            throw new ArgumentOutOfRangeException(nameof(idx), idx, "not a valid Lua stack position");
+    }
+
+    private static bool IsPlainTable(IntPtr L, int iTab)
+    {
+        if (LuaNative.lua_type(L, iTab) != LuaNative.LUA_TTABLE)
+            return false;
+        if (LuaNative.lua_getmetatable(L, iTab) == 0)
+            return true;
+        LuaNative.lua_settop(L, -2);
+        return false;
+    }
+
+    private static bool IsValidKey(IntPtr L, int iKey)
+    {
+        int iType = LuaNative.lua_type(L, iKey);
+        if (iType == LuaNative.LUA_TNUMBER)
+            return !double.IsNaN(LuaNative.lua_tonumberx(L, iKey, null));
+        return iType != LuaNative.LUA_TNIL;
     }
 
     public void lua_pushnumber(int iValue)
@@ -142,9 +203,17 @@ public sealed unsafe class LuaInstance : ILuaInstance
             LuaNative.lua_pushlstring(m_hState, p, (nuint)iLen);
     }
 
-    public bool lua_isnil(int iPos) => LuaNative.lua_type(m_hState, iPos) == LuaNative.LUA_TNIL;
+    public bool lua_isnil(int iPos)
+    {
+        CheckIndex(m_hState, iPos);
+        return LuaNative.lua_type(m_hState, iPos) == LuaNative.LUA_TNIL;
+    }
 
-    public bool lua_istable(int iPos) => LuaNative.lua_type(m_hState, iPos) == LuaNative.LUA_TTABLE;
+    public bool lua_istable(int iPos)
+    {
+        CheckIndex(m_hState, iPos);
+        return LuaNative.lua_type(m_hState, iPos) == LuaNative.LUA_TTABLE;
+    }
 
     public string GetLastError() => m_strLastError;
 }

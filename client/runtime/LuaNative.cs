@@ -3,6 +3,8 @@ using System.Runtime.InteropServices;
 namespace Zorv.Script;
 
 /// <summary>
+/// Calls that neither allocate nor run Lua code (stack reads, pushes of plain values, raw
+/// reads) skip the GC transition; anything that may allocate, collect or call back keeps it.
 /// The few Lua C calls the hot paths need without KeraLua's string marshalling: pushing UTF-8
 /// bytes from a buffer, and registry slots keyed by a native address.
 /// </summary>
@@ -17,42 +19,50 @@ public static unsafe partial class LuaNative
     public static partial IntPtr lua_pushlstring(IntPtr L, byte* s, nuint len);
 
     [LibraryImport(Lib)]
+    [SuppressGCTransition]
     public static partial int lua_rawgetp(IntPtr L, int idx, void* p);
 
     [LibraryImport(Lib)]
     public static partial void lua_rawsetp(IntPtr L, int idx, void* p);
 
     [LibraryImport(Lib)]
+    [SuppressGCTransition]
     public static partial void lua_pushvalue(IntPtr L, int idx);
 
     [LibraryImport(Lib)]
     public static partial int lua_pcallk(IntPtr L, int nargs, int nresults, int msgh, IntPtr ctx, IntPtr k);
 
     [LibraryImport(Lib)]
+    [SuppressGCTransition]
     public static partial int lua_gettop(IntPtr L);
 
     [LibraryImport(Lib)]
     public static partial void lua_settop(IntPtr L, int idx);
 
     [LibraryImport(Lib)]
+    [SuppressGCTransition]
     public static partial int lua_absindex(IntPtr L, int idx);
 
     [LibraryImport(Lib)]
     public static partial int lua_checkstack(IntPtr L, int n);
 
     [LibraryImport(Lib)]
+    [SuppressGCTransition]
     public static partial void lua_pushnumber(IntPtr L, double n);
 
     [LibraryImport(Lib)]
+    [SuppressGCTransition]
     public static partial void lua_pushnil(IntPtr L);
 
     [LibraryImport(Lib)]
     public static partial void lua_createtable(IntPtr L, int narr, int nrec);
 
     [LibraryImport(Lib)]
+    [SuppressGCTransition]
     public static partial int lua_type(IntPtr L, int idx);
 
     [LibraryImport(Lib)]
+    [SuppressGCTransition]
     public static partial void lua_copy(IntPtr L, int fromidx, int toidx);
 
     [LibraryImport(Lib)]
@@ -75,33 +85,42 @@ public static unsafe partial class LuaNative
     public static partial void lua_pushcclosure(IntPtr L, delegate* unmanaged<IntPtr, int> fn, int n);
 
     [LibraryImport(Lib)]
+    [SuppressGCTransition]
     public static partial long lua_tointegerx(IntPtr L, int idx, int* isnum);
 
     [LibraryImport(Lib)]
+    [SuppressGCTransition]
     public static partial double lua_tonumberx(IntPtr L, int idx, int* isnum);
 
     [LibraryImport(Lib)]
+    [SuppressGCTransition]
     public static partial int lua_isinteger(IntPtr L, int idx);
 
     [LibraryImport(Lib)]
+    [SuppressGCTransition]
     public static partial int lua_toboolean(IntPtr L, int idx);
 
     [LibraryImport(Lib)]
+    [SuppressGCTransition]
     public static partial void lua_pushboolean(IntPtr L, int b);
 
     [LibraryImport(Lib)]
+    [SuppressGCTransition]
     public static partial void lua_pushinteger(IntPtr L, long n);
 
     [LibraryImport(Lib)]
+    [SuppressGCTransition]
     public static partial void lua_pushlightuserdata(IntPtr L, void* p);
 
     [LibraryImport(Lib)]
+    [SuppressGCTransition]
     public static partial void* lua_touserdata(IntPtr L, int idx);
 
     [LibraryImport(Lib)]
     public static partial void* lua_newuserdatauv(IntPtr L, nuint size, int nuvalue);
 
     [LibraryImport(Lib)]
+    [SuppressGCTransition]
     public static partial int lua_rawgeti(IntPtr L, int idx, long n);
 
     [LibraryImport(Lib)]
@@ -117,9 +136,11 @@ public static unsafe partial class LuaNative
     public static partial int lua_setmetatable(IntPtr L, int objindex);
 
     [LibraryImport(Lib)]
+    [SuppressGCTransition]
     public static partial int lua_getmetatable(IntPtr L, int objindex);
 
     [LibraryImport(Lib)]
+    [SuppressGCTransition]
     public static partial void lua_rotate(IntPtr L, int idx, int n);
 
     [LibraryImport(Lib)]

@@ -150,8 +150,8 @@ public sealed class CDataCenterLite : IDataCenterLite
         return __LoadDataToLua(pFileInfo, pExporter);
     }
 
-    // The Lua exporter of the configuration export; null until it is part of the build.
-    private IDataObjectCreator? __CreateLuaExporter(ILuaInstance pLuaInstance, int iTablePos) => null;
+    private IDataObjectCreator? __CreateLuaExporter(ILuaInstance pLuaInstance, int iTablePos) =>
+        new CExportDataToLua(m_pStructMgr, m_pDataFileMgr, pLuaInstance, iTablePos);
 
     public bool __LoadDataToLua(TDataFileInfo pFileInfo, IDataObjectCreator pDataParser)
     {

@@ -127,4 +127,33 @@ public sealed class LuaInstanceTests : IDisposable
         Assert.Equal(9_999.0, m_lua.ToNumber(-1));
         inst.lua_settop(0);
     }
+
+    [Fact]
+    public void Positions_outside_the_stack_are_refused_instead_of_reaching_outside_it()
+    {
+        var inst = new LuaInstance(m_lua);
+        inst.lua_settop(-1);
+        inst.lua_pop(0);
+        inst.lua_newtable();
+        inst.lua_pushnumber(1);
+        foreach (Action bad in new Action[]
+        {
+            () => inst.lua_istable(-3), () => inst.lua_isnil(0), () => inst.lua_gettable(-3),
+            () => inst.lua_settable(-3), () => inst.lua_pop(3), () => inst.lua_settop(-4),
+            () => inst.lua_istable(LuaRegistryUpvalue),
+        })
+        {
+            Assert.Throws<ArgumentOutOfRangeException>(bad);
+            Assert.Equal(2, inst.lua_gettop());
+        }
+        // Positions above the top read as no value, as in Lua.
+        Assert.False(inst.lua_istable(50));
+        Assert.False(inst.lua_isnil(50));
+        inst.lua_settop(5);
+        Assert.True(inst.lua_isnil(5));
+        inst.lua_settop(-6);
+        Assert.Equal(0, inst.lua_gettop());
+    }
+
+    private const int LuaRegistryUpvalue = -1000000 - 1000 - 1;
 }
