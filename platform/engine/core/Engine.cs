@@ -1,0 +1,261 @@
+using Zorv.Platform;
+
+namespace Zorv.Engine;
+
+/// <summary>
+/// One engine: its scenes, objects, clocks, tasks and bundles, driven frame by frame on the
+/// thread that made it. The static fronts (<see cref="Time"/>, <see cref="SceneManager"/>,
+/// <see cref="SceneObject.Find"/>, <see cref="EngineObject.Destroy"/>) act on the thread's engine.
+/// </summary>
+public sealed class Engine
+{
+    [ThreadStatic] private static Engine? t_current;
+
+    private readonly List<Behaviour?> m_live = new();
+    private int m_liveHoles;
+    private List<Behaviour> m_startQueue = new();
+    private List<Behaviour> m_startRunning = new();
+    private readonly List<DelayedCall> m_calls = new();
+    private readonly List<(EngineObject Obj, double Due)> m_destroyQueue = new();
+    private readonly List<AsyncRequest> m_requests = new();
+    private readonly List<Drawable> m_drawables = new();
+    private bool m_inFrame;
+    private bool m_shutDown;
+
+    public Engine(EngineSettings? settings = null)
+    {
+        Settings = settings ?? new EngineSettings();
+        TimeState = new TimeState(Settings.Clock ?? new RealClock(), Settings.FixedDeltaTime, Settings.MaximumDeltaTime);
+        TimeState.LastFrameRealTime = TimeState.RealTimeSinceStartup;
+        Tasks = new TaskRunner(this);
+        t_current = this;
+        Scenes = new SceneSet(this);
+        Bundles = new BundleRegistry(this);
+    }
+
+    /// <summary>The engine of this thread.</summary>
+    public static Engine Current => t_current ?? throw new InvalidOperationException("no engine runs on this thread: make one with new Engine()");
+
+    public static Engine? CurrentOrNull => t_current;
+
+    /// <summary>Makes this engine the one of the calling thread.</summary>
+    public void MakeCurrent() => t_current = this;
+
+    public EngineSettings Settings { get; }
+    public TimeState TimeState { get; }
+    public TaskRunner Tasks { get; }
+    public SceneSet Scenes { get; }
+    public BundleRegistry Bundles { get; }
+
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the main loop to end after the current frame.</summary>
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>One whole frame without drawing.</summary>
+    public void RunFrame()
+    {
+        UpdateFrame();
+        FinishFrame();
+    }
+
+    /// <summary>
+    /// The first half of a frame: clocks, finished loads and scene activations, start callbacks,
+    /// fixed steps, per-frame callbacks, resumed tasks and delayed calls, late callbacks.
+    /// </summary>
+    public void UpdateFrame()
+    {
+        if (m_shutDown) throw new InvalidOperationException("the engine has been shut down");
+        t_current = this;
+        m_inFrame = true;
+        var time = TimeState;
+        double now = time.RealTimeSinceStartup;
+        float real = (float)Math.Max(0, now - time.LastFrameRealTime);
+        time.LastFrameRealTime = now;
+        time.FrameCount++;
+        time.UnscaledDeltaTime = real;
+        time.UnscaledTime += real;
+        float delta = Math.Min(real, time.MaximumDeltaTime) * time.TimeScale;
+        time.DeltaTime = delta;
+        time.Time += delta;
+
+        PumpRequests();
+        RunStarts();
+        RunFixedSteps();
+
+        int n = m_live.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = m_live[i];
+            if (b != null && b.m_started && b.m_live) b.CallUpdate();
+        }
+        Tasks.ResumeAfterUpdate();
+        RunDelayedCalls();
+        n = m_live.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = m_live[i];
+            if (b != null && b.m_started && b.m_live) b.CallLateUpdate();
+        }
+    }
+
+    /// <summary>The second half of a frame, after drawing: end-of-frame tasks and due destructions.</summary>
+    public void FinishFrame()
+    {
+        Tasks.ResumeAtFrameEnd();
+        RunDestroys();
+        CompactLive();
+        m_inFrame = false;
+    }
+
+    private void RunFixedSteps()
+    {
+        var time = TimeState;
+        while (time.FixedTime + time.FixedDeltaTime <= time.Time + 1e-9)
+        {
+            time.FixedTime += time.FixedDeltaTime;
+            time.FixedStepCount++;
+            time.InFixedStep = true;
+            try
+            {
+                int n = m_live.Count;
+                for (int i = 0; i < n; i++)
+                {
+                    var b = m_live[i];
+                    if (b != null && b.m_started && b.m_live) b.CallFixedUpdate();
+                }
+                Tasks.ResumeAfterFixedStep();
+            }
+            finally { time.InFixedStep = false; }
+        }
+    }
+
+    private void RunStarts()
+    {
+        if (m_startQueue.Count == 0) return;
+        (m_startQueue, m_startRunning) = (m_startRunning, m_startQueue);
+        foreach (var b in m_startRunning) b.RunStart();
+        m_startRunning.Clear();
+    }
+
+    private void RunDelayedCalls()
+    {
+        if (m_calls.Count == 0) return;
+        double now = TimeState.Time;
+        int n = m_calls.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = m_calls[i];
+            if (c.Cancelled || c.Due > now) continue;
+            c.Cancelled = true;
+            c.Owner.ForgetCall(c);
+            if (c.Owner.IsDestroyed) continue;
+            c.Owner.Guard("call " + c.Name, c.Action);
+        }
+        m_calls.RemoveAll(c => c.Cancelled);
+    }
+
+    private void RunDestroys()
+    {
+        if (m_destroyQueue.Count == 0) return;
+        double now = TimeState.Time;
+        var due = new List<EngineObject>();
+        m_destroyQueue.RemoveAll(e =>
+        {
+            if (e.Due > now && !EngineObject.IsGone(e.Obj)) return false;
+            due.Add(e.Obj);
+            return true;
+        });
+        foreach (var obj in due) EngineObject.DestroyNow(obj);
+    }
+
+    private void PumpRequests()
+    {
+        if (m_requests.Count == 0) return;
+        var pending = m_requests.ToArray();
+        m_requests.Clear();
+        foreach (var r in pending)
+        {
+            bool again;
+            try { again = r.Pump(this); }
+            catch (Exception e)
+            {
+                EngineLog.LogError($"{r.GetType().Name} failed: {e}");
+                r.Finish(e.Message);
+                again = false;
+            }
+            if (again) m_requests.Add(r);
+        }
+    }
+
+    internal void AddRequest(AsyncRequest request) => m_requests.Add(request);
+
+    internal void ScheduleDestroy(EngineObject obj, float delaySeconds) =>
+        m_destroyQueue.Add((obj, TimeState.Time + Math.Max(0f, delaySeconds)));
+
+    internal void AddDelayedCall(DelayedCall call) => m_calls.Add(call);
+
+    internal void QueueStart(Behaviour b)
+    {
+        if (b.m_startQueued) return;
+        b.m_startQueued = true;
+        m_startQueue.Add(b);
+    }
+
+    internal void AddLive(Behaviour b)
+    {
+        b.m_liveSlot = m_live.Count;
+        m_live.Add(b);
+        if (b is Drawable d) m_drawables.Add(d);
+    }
+
+    internal void RemoveLive(Behaviour b)
+    {
+        int slot = b.m_liveSlot;
+        if (slot >= 0 && slot < m_live.Count && ReferenceEquals(m_live[slot], b))
+        {
+            m_live[slot] = null;
+            m_liveHoles++;
+        }
+        b.m_liveSlot = -1;
+        if (b is Drawable d) m_drawables.Remove(d);
+        if (!m_inFrame) CompactLive();
+    }
+
+    private void CompactLive()
+    {
+        if (m_liveHoles == 0) return;
+        int w = 0;
+        for (int r = 0; r < m_live.Count; r++)
+        {
+            var b = m_live[r];
+            if (b == null) continue;
+            b.m_liveSlot = w;
+            m_live[w++] = b;
+        }
+        m_live.RemoveRange(w, m_live.Count - w);
+        m_liveHoles = 0;
+    }
+
+    /// <summary>Enabled drawables on active objects, in drawing order (sort order, then enable order).</summary>
+    public IReadOnlyList<Drawable> DrawList()
+    {
+        // OrderBy is stable: equal orders keep the order in which they were enabled.
+        return m_drawables.OrderBy(d => d.SortOrder).ToList();
+    }
+
+    /// <summary>Destroys every object of every scene; the engine cannot run frames afterwards.</summary>
+    public void Shutdown()
+    {
+        if (m_shutDown) return;
+        t_current = this;
+        Scenes.DestroyAll();
+        Bundles.UnloadAll();
+        Tasks.StopAll();
+        m_calls.Clear();
+        m_destroyQueue.Clear();
+        m_requests.Clear();
+        m_shutDown = true;
+        if (t_current == this) t_current = null;
+    }
+}

@@ -1,0 +1,238 @@
+using System.Numerics;
+
+namespace Zorv.Engine;
+
+/// <summary>
+/// Placement of a scene object: local position, rotation and scale relative to its parent, the
+/// ordered children, and conversions between local and world space. World values are computed
+/// from the chain of parents on every read.
+/// </summary>
+public sealed class Transform : Component
+{
+    private readonly List<Transform> m_children = new();
+    private Transform? m_parent;
+    private Vector3 m_localPosition;
+    private Quaternion m_localRotation = Quaternion.Identity;
+    private Vector3 m_localScale = Vector3.One;
+
+    public Transform? Parent => m_parent;
+    public IReadOnlyList<Transform> Children => m_children;
+    public int ChildCount => m_children.Count;
+    public Transform GetChild(int index) => m_children[index];
+
+    public Transform Root
+    {
+        get
+        {
+            var t = this;
+            while (t.m_parent != null) t = t.m_parent;
+            return t;
+        }
+    }
+
+    public Vector3 LocalPosition { get => m_localPosition; set => m_localPosition = value; }
+    public Quaternion LocalRotation { get => m_localRotation; set => m_localRotation = Quaternion.Normalize(value); }
+    public Vector3 LocalScale { get => m_localScale; set => m_localScale = value; }
+
+    public Vector3 LocalEulerAngles
+    {
+        get => Zorv.Engine.Rotation.ToEuler(m_localRotation);
+        set => m_localRotation = Zorv.Engine.Rotation.Euler(value);
+    }
+
+    public Vector3 Position
+    {
+        get => m_parent == null ? m_localPosition : m_parent.TransformPoint(m_localPosition);
+        set => m_localPosition = m_parent == null ? value : m_parent.InverseTransformPoint(value);
+    }
+
+    public Quaternion Rotation
+    {
+        get => m_parent == null ? m_localRotation : Quaternion.Normalize(m_parent.Rotation * m_localRotation);
+        set => m_localRotation = Quaternion.Normalize(m_parent == null ? value : Quaternion.Inverse(m_parent.Rotation) * value);
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => Zorv.Engine.Rotation.ToEuler(Rotation);
+        set => Rotation = Zorv.Engine.Rotation.Euler(value);
+    }
+
+    /// <summary>The combined scale of this object and its parents (exact without rotated non-uniform parents).</summary>
+    public Vector3 LossyScale => m_parent == null ? m_localScale : m_parent.LossyScale * m_localScale;
+
+    public Vector3 Forward => Vector3.Transform(Zorv.Engine.Rotation.Forward, Rotation);
+    public Vector3 Right => Vector3.Transform(Zorv.Engine.Rotation.Right, Rotation);
+    public Vector3 Up => Vector3.Transform(Zorv.Engine.Rotation.Up, Rotation);
+
+    /// <summary>Local point to world point (scale, rotation and position of every level).</summary>
+    public Vector3 TransformPoint(Vector3 point)
+    {
+        var p = m_localPosition + Vector3.Transform(point * m_localScale, m_localRotation);
+        return m_parent == null ? p : m_parent.TransformPoint(p);
+    }
+
+    public Vector3 InverseTransformPoint(Vector3 point)
+    {
+        var p = m_parent == null ? point : m_parent.InverseTransformPoint(point);
+        return Divide(Vector3.Transform(p - m_localPosition, Quaternion.Inverse(m_localRotation)), m_localScale);
+    }
+
+    /// <summary>Local direction to world direction: rotation only.</summary>
+    public Vector3 TransformDirection(Vector3 direction) => Vector3.Transform(direction, Rotation);
+
+    public Vector3 InverseTransformDirection(Vector3 direction) => Vector3.Transform(direction, Quaternion.Inverse(Rotation));
+
+    /// <summary>Local vector to world vector: scale and rotation, no position.</summary>
+    public Vector3 TransformVector(Vector3 vector)
+    {
+        var v = Vector3.Transform(vector * m_localScale, m_localRotation);
+        return m_parent == null ? v : m_parent.TransformVector(v);
+    }
+
+    public Vector3 InverseTransformVector(Vector3 vector)
+    {
+        var v = m_parent == null ? vector : m_parent.InverseTransformVector(vector);
+        return Divide(Vector3.Transform(v, Quaternion.Inverse(m_localRotation)), m_localScale);
+    }
+
+    private static Vector3 Divide(Vector3 v, Vector3 s) =>
+        new(s.X == 0 ? 0 : v.X / s.X, s.Y == 0 ? 0 : v.Y / s.Y, s.Z == 0 ? 0 : v.Z / s.Z);
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        Position = position;
+        Rotation = rotation;
+    }
+
+    public void Translate(Vector3 delta) => Position += delta;
+
+    public void LookAt(Vector3 worldTarget) => Rotation = Zorv.Engine.Rotation.LookRotation(worldTarget - Position);
+
+    /// <summary>
+    /// Moves this object under <paramref name="parent"/> (none: to its scene's roots), appended as
+    /// the last child. With <paramref name="keepWorldPlacement"/> the world position, rotation and
+    /// scale stay; otherwise the local values stay.
+    /// </summary>
+    public void SetParent(Transform? parent, bool keepWorldPlacement = true)
+    {
+        var obj = SceneObject;
+        obj.ThrowIfDestroyed();
+        if (parent != null)
+        {
+            parent.SceneObject.ThrowIfDestroyed();
+            for (var t = parent; t != null; t = t.m_parent)
+                if (t == this) throw new InvalidOperationException($"cannot put '{obj.Name}' under its own descendant '{parent.SceneObject.Name}'");
+        }
+        if (parent == m_parent) return;
+
+        Vector3 pos = default, scale = default;
+        Quaternion rot = default;
+        if (keepWorldPlacement)
+        {
+            pos = Position;
+            rot = Rotation;
+            scale = LossyScale;
+        }
+
+        if (m_parent != null) m_parent.m_children.Remove(this);
+        else obj.m_scene?.RemoveRoot(obj);
+
+        m_parent = parent;
+        if (parent != null)
+        {
+            parent.m_children.Add(this);
+            if (parent.SceneObject.m_scene != obj.m_scene) obj.SetSceneRecursive(parent.SceneObject.m_scene);
+        }
+        else obj.m_scene?.AddRoot(obj);
+
+        if (keepWorldPlacement)
+        {
+            Position = pos;
+            Rotation = rot;
+            m_localScale = m_parent == null ? scale : Divide(scale, m_parent.LossyScale);
+        }
+        obj.UpdateActivation();
+    }
+
+    public int GetSiblingIndex()
+    {
+        if (m_parent != null) return m_parent.m_children.IndexOf(this);
+        var scene = SceneObject.m_scene;
+        return scene == null ? 0 : scene.IndexOfRoot(SceneObject);
+    }
+
+    /// <summary>Moves this object to <paramref name="index"/> among its siblings (clamped).</summary>
+    public void SetSiblingIndex(int index)
+    {
+        if (m_parent != null) Move(m_parent.m_children, this, index);
+        else SceneObject.m_scene?.MoveRoot(SceneObject, index);
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    internal static void Move<T>(List<T> list, T item, int index)
+    {
+        int from = list.IndexOf(item);
+        if (from < 0) return;
+        list.RemoveAt(from);
+        list.Insert(Math.Clamp(index, 0, list.Count), item);
+    }
+
+    /// <summary>A descendant by relative path of child names ("a/b/c"), inactive ones included.</summary>
+    public Transform? Find(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var t = this;
+        foreach (var part in path.Split('/'))
+        {
+            if (part.Length == 0) continue;
+            Transform? next = null;
+            foreach (var c in t.m_children)
+                if (c.SceneObject.Name == part) { next = c; break; }
+            if (next == null) return null;
+            t = next;
+        }
+        return t;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t != null; t = t.m_parent)
+            if (t == other) return true;
+        return false;
+    }
+
+    internal void CopyLocalFrom(Transform other)
+    {
+        m_localPosition = other.m_localPosition;
+        m_localRotation = other.m_localRotation;
+        m_localScale = other.m_localScale;
+    }
+
+    /// <summary>Links a child while building detached trees (no activation).</summary>
+    internal void AttachChildRaw(Transform parent)
+    {
+        m_parent = parent;
+        parent.m_children.Add(this);
+        SceneObject.m_scene = parent.SceneObject.m_scene;
+    }
+
+    internal void DetachForDestroy()
+    {
+        if (m_parent != null)
+        {
+            m_parent.m_children.Remove(this);
+            m_parent = null;
+        }
+    }
+
+    internal override Component CloneComponent() => throw new InvalidOperationException("transforms are copied with their object");
+
+    // Destroying a transform alone would leave its object without placement.
+    internal override void DestroySelf() =>
+        Zorv.Platform.EngineLog.LogError($"cannot destroy the transform of '{SceneObject.Name}': destroy the object instead");
+
+    internal void MarkDestroyedWithObject() => MarkDestroyed();
+}

@@ -1,0 +1,114 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Zorv.Platform;
+
+namespace Zorv.Engine;
+
+/// <summary>The main loop: frames of an engine in a window, or headless.</summary>
+public static class EngineLoop
+{
+    private static int s_windowOpen;
+
+    public static RunResult Run(Engine engine, RunOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.Frames is < 0) return RunResult.Fail("the number of frames must be 0 or more");
+        if (options.ScreenshotPath != null)
+        {
+            if (options.Headless) return RunResult.Fail("a screenshot needs a window: run without --headless");
+            if (options.Frames is not > 0) return RunResult.Fail("a screenshot is taken after the last frame: give a number of frames");
+        }
+        engine.MakeCurrent();
+        if (options.Headless) return RunHeadless(engine, options);
+        if (!DisplayCheck.HasDisplay(options.Environment)) return RunResult.Fail(DisplayCheck.NoDisplayMessage);
+        return RunWindow(engine, options);
+    }
+
+    private static RunResult RunHeadless(Engine engine, RunOptions options)
+    {
+        // Simulated clocks run flat out; a real clock is paced to the target rate like a window.
+        bool pace = engine.TimeState.Clock is RealClock && options.TargetFps > 0;
+        double frameTime = pace ? 1.0 / options.TargetFps : 0;
+        int frames = 0;
+        var watch = Stopwatch.StartNew();
+        while (!engine.QuitRequested && (options.Frames == null || frames < options.Frames))
+        {
+            engine.RunFrame();
+            frames++;
+            if (pace)
+            {
+                double wait = frames * frameTime - watch.Elapsed.TotalSeconds;
+                if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            }
+        }
+        return RunResult.Ok(frames);
+    }
+
+    private static RunResult RunWindow(Engine engine, RunOptions options)
+    {
+        if (Interlocked.Exchange(ref s_windowOpen, 1) == 1) return RunResult.Fail("a window is open already: one window per process");
+        int frames = 0;
+        try
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            try { Raylib.InitWindow(options.Width, options.Height, options.Title); }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+            {
+                return RunResult.Fail("the window library cannot be loaded: " + e.Message);
+            }
+            if (!Raylib.IsWindowReady()) return RunResult.Fail("the window could not be opened");
+            if (options.TargetFps > 0) Raylib.SetTargetFPS(options.TargetFps);
+            var surface = new RaylibSurface();
+            string? screenshotError = null;
+            while (!engine.QuitRequested && (options.Frames == null || frames < options.Frames) && !Raylib.WindowShouldClose())
+            {
+                engine.UpdateFrame();
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(RaylibSurface.ToRaylib(options.Background));
+                foreach (var d in engine.DrawList())
+                {
+                    try { d.Draw(surface); }
+                    catch (Exception e) { EngineLog.LogError($"{d.GetType().Name}.Draw on '{d.SceneObject.Path}' failed: {e}"); }
+                }
+                frames++;
+                if (options.ScreenshotPath != null && frames == options.Frames)
+                    screenshotError = Screenshot(options.ScreenshotPath);
+                Raylib.EndDrawing();
+                engine.FinishFrame();
+            }
+            if (screenshotError != null) return RunResult.Fail(screenshotError, frames);
+            if (options.ScreenshotPath != null && frames < options.Frames)
+                return RunResult.Fail($"the window closed after {frames} frames, before the screenshot", frames);
+            return RunResult.Ok(frames);
+        }
+        finally
+        {
+            if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+            Volatile.Write(ref s_windowOpen, 0);
+        }
+    }
+
+    /// <summary>Reads the drawn frame before it is shown: pending draw calls are flushed first.</summary>
+    private static string? Screenshot(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir != null) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"screenshot folder for '{path}' cannot be made: {e.Message}";
+        }
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, path)) return $"screenshot '{path}' could not be written";
+        }
+        finally { Raylib.UnloadImage(image); }
+        EngineLog.Log($"screenshot written to {path}");
+        return null;
+    }
+}

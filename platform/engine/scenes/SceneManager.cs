@@ -1,0 +1,21 @@
+namespace Zorv.Engine;
+
+/// <summary>The scenes of the thread's engine.</summary>
+public static class SceneManager
+{
+    private static SceneSet Set => Engine.Current.Scenes;
+
+    public static Scene ActiveScene => Set.ActiveScene;
+    public static int SceneCount => Set.SceneCount;
+    public static int BuildSceneCount => Set.BuildSceneCount;
+    public static Scene GetSceneAt(int index) => Set.GetSceneAt(index);
+
+    public static bool LoadScene(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single) => Set.LoadScene(buildIndex, mode);
+    public static bool LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single) => Set.LoadScene(name, mode);
+    public static SceneLoadRequest LoadSceneAsync(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single) => Set.LoadSceneAsync(buildIndex, mode);
+    public static SceneLoadRequest LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single) => Set.LoadSceneAsync(name, mode);
+    public static void UnloadScene(Scene scene) => Set.Unload(scene);
+
+    /// <summary>Keeps the object's root alive across single-mode scene loads.</summary>
+    public static void KeepAcrossLoads(SceneObject obj) => Set.KeepAcrossLoads(obj);
+}
