@@ -61,6 +61,19 @@ public sealed class LuaCallback : IDisposable
         return m_env.PCall(nArgs, nResults, out strError);
     }
 
+    /// <summary>A one-shot call: calls the function with no arguments, then releases it whatever the result.</summary>
+    public bool CallOnce(out string? strError)
+    {
+        try
+        {
+            return Call(out strError);
+        }
+        finally
+        {
+            Release();
+        }
+    }
+
     public void Release()
     {
         int iRef = m_iRef;

@@ -88,4 +88,33 @@ public sealed class LuaEnvTests : IDisposable
         Assert.Contains("bad callback", strError);
         Assert.Equal(0, LuaNative.lua_gettop(m_env.L));
     }
+
+    [Fact]
+    public void One_shot_and_dropped_callbacks_give_their_references_back()
+    {
+        Run("Calls = 0 function Once() Calls = Calls + 1 end");
+        m_env.GetGlobal("Once");
+        int iProbe = m_env.Ref(-1);
+        m_env.Unref(iProbe);
+
+        // A reference freed is the next one handed out again, so it shows what was released.
+        LuaCallback once = m_env.ToCallback(-1);
+        Assert.True(once.CallOnce(out string? strError), strError);
+        Assert.True(once.IsReleased);
+        Assert.False(once.CallOnce(out _));
+        Assert.Equal(iProbe, m_env.Ref(-1));
+        m_env.Unref(iProbe);
+
+        DropCallback();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.NotEqual(iProbe, m_env.Ref(-1));
+        m_env.Tick();
+        Assert.Equal(iProbe, m_env.Ref(-1));
+        LuaNative.lua_settop(m_env.L, 0);
+        Run("assert(Calls == 1)");
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void DropCallback() => m_env.ToCallback(-1);
 }

@@ -1,0 +1,169 @@
+using BenchmarkDotNet.Attributes;
+using KeraLua;
+using Zorv.Script;
+
+namespace Bench;
+
+public delegate int BenchAdd(int a, int b);
+
+public sealed class BenchTarget
+{
+    public int Total;
+
+    public static int Add(int a, int b) => a + b;
+
+    public int Inc(int n) => Total += n;
+}
+
+/// <summary>
+/// Calls through the binding layer against raw KeraLua calls, in one run: Lua calling C# (a
+/// static method, an instance method, a raw registered function) and C# calling Lua (an
+/// exported delegate, a callback, a raw pcall). Each benchmark makes 100,000 calls; the mean
+/// is per call.
+/// dotnet run -c Release --project bench -- --filter '*LuaBinding*'
+/// </summary>
+[MemoryDiagnoser]
+public class LuaBindingBench
+{
+    private const int Calls = 100_000;
+
+    private LuaEnv m_env = null!;
+    private LuaBinding m_binding = null!;
+    private Lua m_raw = null!;
+    private LuaFunction m_rawAdd = null!;
+    private int m_iLoopStatic, m_iLoopInstance, m_iLoopRawInEnv;
+    private int m_iRawLoop;
+    private BenchAdd m_delegate = null!;
+    private LuaCallback m_callback = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        m_env = new LuaEnv();
+        m_binding = new LuaBinding(m_env);
+        m_binding.ExportTypes([typeof(BenchTarget)]);
+        m_binding.ExportDelegates([typeof(BenchAdd)]);
+        Check(m_env.DoString("""
+            Target = CS.Bench.BenchTarget()
+            function LuaAdd(a, b) return a + b end
+            """, "=setup", out string? strError), strError);
+        m_iLoopStatic = LoopRef("local f = CS.Bench.BenchTarget.Add for i = 1, " + Calls + " do f(i, 1) end");
+        m_iLoopInstance = LoopRef("local t = Target for i = 1, " + Calls + " do t:Inc(1) end");
+
+        m_env.GetGlobal("LuaAdd");
+        m_delegate = m_binding.ToDelegate<BenchAdd>(-1)!;
+        m_callback = m_env.ToCallback(-1);
+        LuaNative.lua_settop(m_env.L, 0);
+
+        // The same work on a bare KeraLua state with a registered LuaFunction.
+        m_raw = new Lua();
+        m_rawAdd = RawAdd;
+        m_raw.Register("RawAdd", m_rawAdd);
+        Check(!m_raw.DoString("function LuaAdd(a, b) return a + b end"), m_raw.ToString(-1));
+        Check(m_raw.LoadString("local f = RawAdd for i = 1, " + Calls + " do f(i, 1) end") == LuaStatus.OK, "raw loop");
+        m_iRawLoop = m_raw.Ref(LuaRegistry.Index);
+
+        // The raw function registered in the environment too: the binding's only extra is its wrapper.
+        m_env.SetGlobalFunction("EnvRawAdd", L =>
+        {
+            LuaNative.lua_pushinteger(L, LuaNative.ToInteger(L, 1) + LuaNative.ToInteger(L, 2));
+            return 1;
+        });
+        m_iLoopRawInEnv = LoopRef("local f = EnvRawAdd for i = 1, " + Calls + " do f(i, 1) end");
+    }
+
+    private static int RawAdd(IntPtr p)
+    {
+        Lua l = Lua.FromIntPtr(p);
+        l.PushInteger(l.ToInteger(1) + l.ToInteger(2));
+        return 1;
+    }
+
+    private int LoopRef(string strCode)
+    {
+        Check(m_env.Load(System.Text.Encoding.UTF8.GetBytes(strCode), "=loop", out string? strError), strError);
+        int iRef = m_env.Ref(-1);
+        LuaNative.lua_settop(m_env.L, 0);
+        return iRef;
+    }
+
+    private static void Check(bool b, string? strWhat)
+    {
+        if (!b)
+            throw new InvalidOperationException(strWhat);
+    }
+
+    private void RunLoop(int iRef)
+    {
+        LuaNative.lua_rawgeti(m_env.L, LuaNative.LUA_REGISTRYINDEX, iRef);
+        Check(m_env.PCall(0, 0, out string? strError), strError);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        m_env.Dispose();
+        m_raw.Dispose();
+        GC.KeepAlive(m_rawAdd);
+    }
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public void LuaToCSharp_Binding_Static() => RunLoop(m_iLoopStatic);
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public void LuaToCSharp_Binding_Instance() => RunLoop(m_iLoopInstance);
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public void LuaToCSharp_Env_RawFunction() => RunLoop(m_iLoopRawInEnv);
+
+    [Benchmark(OperationsPerInvoke = Calls, Baseline = true)]
+    public void LuaToCSharp_KeraLua_Raw()
+    {
+        m_raw.RawGetInteger(LuaRegistry.Index, m_iRawLoop);
+        Check(m_raw.PCall(0, 0, 0) == LuaStatus.OK, "raw loop");
+    }
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public int CSharpToLua_Binding_Delegate()
+    {
+        int s = 0;
+        for (int i = 0; i < Calls; i++)
+            s += m_delegate(i, 1);
+        return s;
+    }
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public long CSharpToLua_Binding_Callback()
+    {
+        long s = 0;
+        IntPtr L = m_env.L;
+        for (int i = 0; i < Calls; i++)
+        {
+            int a = i;
+            m_callback.Call(2, 1, out _, l =>
+            {
+                LuaNative.lua_pushinteger(l, a);
+                LuaNative.lua_pushinteger(l, 1);
+            });
+            s += LuaNative.ToInteger(L, -1);
+            LuaNative.lua_settop(L, -2);
+        }
+        return s;
+    }
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public long CSharpToLua_KeraLua_Raw()
+    {
+        long s = 0;
+        for (int i = 0; i < Calls; i++)
+        {
+            m_raw.GetGlobal("LuaAdd");
+            m_raw.PushInteger(i);
+            m_raw.PushInteger(1);
+            m_raw.PCall(2, 1, 0);
+            s += m_raw.ToInteger(-1);
+            m_raw.Pop(1);
+        }
+        return s;
+    }
+}
