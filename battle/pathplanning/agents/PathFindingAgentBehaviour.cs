@@ -2,23 +2,61 @@ using FixedPoint;
 
 namespace PathFinding;
 
-/// <summary>The per-unit movement façade of path planning.</summary>
+/// <summary>
+/// The per-unit movement façade of path planning: the unit's data, velocities, target, place in
+/// the agent tree, nearest allies, unreachable cells and the steering agent in charge of it; it
+/// picks the agent mode and runs the unit's part of the frame tick in eight steps.
+/// </summary>
 public class PathFindingAgentBehaviour : IAgentBehaviour, IResetable
 {
+    public const int C_DESIRED_DELTATIME = 100;
+    private const int MaxAllies = 20;
+
+    public static readonly SingleObjectPool<AStarAgent> s_AstarAgent = new(10);
+    public static readonly SingleObjectPool<IgnoreObstacleAgent> s_ignoreObstacleAgent = new(10);
+    public static readonly SingleObjectPool<FlowFieldAgent> s_ffAgent = new(10);
+
+    private static readonly Fixed s_hundred = (Fixed)100;
+    private static readonly Fixed s_three = (Fixed)3;
+    private static readonly Fixed s_thousand = (Fixed)1000;
+
     protected AgentBaseData _baseData;
+    public bool _hasNeighbourTargetedDefaultPos;
+    protected bool _IsTargetPosSetFromInternal;
     protected AABB _aabb;
     protected int _proxyId = -1;
+    protected DynamicTreeQueryCallback? _dynamicQueryCallBack;
     protected Fixed _invMaxSpeed = (Fixed)1;
+    protected readonly HashSet<int> _dicUnReachableAgents = new();
     protected PathManager? _pathManager;
     protected FixedVector3 _velocity;
     protected FixedVector3 _preVelocity;
     protected bool _enabled;
+    protected bool _hasUpdateNeighbours;
+    protected Fixed _radiusSqr;
     protected readonly List<IAgentBehaviour> _allyNeighbours = new();
+    protected readonly List<Fixed> _allyNeighboursDstSqr = new();
     protected bool _pathBlocked;
     protected GridMap? _map;
     protected AgentBase? _agent;
     protected AgentGroup? _group;
+    public int _nextCheckActionTime;
+    protected int _nextCalNeighboursTime;
+    public bool stopMoving;
+    public FixedVector3 _targetPos = FixedVector3.MaxValue;
+    protected FixedVector3 _newTargetPos = FixedVector3.MinValue;
     protected EAgentType _agentType = EAgentType.none;
+    protected EAStarPathType _aStarPathType;
+    protected int _revsAvailable;
+    protected int _NextReqRevsFrameTime;
+    public int _frameOffset;
+
+    public PathFindingAgentBehaviour()
+    {
+        _preVelocity = FixedVector3.Zero;
+    }
+
+    // --- IAgentBehaviour / DynamicTreeData ---
 
     public AgentBase? agent
     {
@@ -26,7 +64,15 @@ public class PathFindingAgentBehaviour : IAgentBehaviour, IResetable
         set => _agent = value;
     }
 
-    public virtual List<IAgentBehaviour> neighbours => _allyNeighbours;
+    public List<IAgentBehaviour> neighbours
+    {
+        get
+        {
+            if (!_hasUpdateNeighbours) CalculateNeighbours();
+            return _allyNeighbours;
+        }
+    }
+
     public Fixed maxSpeed => _baseData.maxSpeed;
     public Fixed invMaxSpeed
     {
@@ -77,20 +123,408 @@ public class PathFindingAgentBehaviour : IAgentBehaviour, IResetable
         get => _proxyId;
         set => _proxyId = value;
     }
+
     public AABB aabb => _aabb;
+    public int campId => _baseData.camp;
     public EAgentType AgentType => _agentType;
     public int Id => _baseData.id;
-
-    public virtual void AddUnReachablePos(GridMap map, int idx)
+    public FixedVector3 NewTargetPos => _newTargetPos;
+    public FixedVector3 _defaultTargetPos
     {
+        get => _baseData.defaultTargetPos;
+        set => _baseData.defaultTargetPos = value;
     }
 
-    public virtual void Reset()
+    /// <summary>The field's path-finding manager, without copying the base data.</summary>
+    public PathFindingManager? Pfm => _baseData.pfm;
+    public List<Fixed> AllyNeighboursDstSqr => _allyNeighboursDstSqr;
+    public EAStarPathType AStarPathType => _aStarPathType;
+    public int RevsAvailable => _revsAvailable;
+    public bool IsUnReachable(int nodeId) => _dicUnReachableAgents.Contains(nodeId);
+
+    private int Now => _baseData.pfm?.CurTime ?? 0;
+    private bool Due => Now >= _nextCheckActionTime;
+
+    // --- set-up ---
+
+    public void Init(AgentBaseData data)
     {
+        data.mass = (Fixed)1;
+        data.invMass = (Fixed)1 / data.mass;
+        data.maxForce = data.maxSpeed / s_hundred / s_three * data.mass * s_thousand;
+        data.maxForceSqr = data.maxForce * data.maxForce;
+        data.neighbourRadiusSqr = data.neighbourRadius * data.neighbourRadius;
+        _baseData = data;
+        _radiusSqr = data.colliderRadius * data.colliderRadius;
+        var r = new FixedVector2(data.colliderRadius, data.colliderRadius);
+        var p = CustomMath.Vec3ToVec2(data.position);
+        _aabb = new AABB(p - r, p + r);
+        _dynamicQueryCallBack = DynamicTreeQueryCallback;
+        _map = GridMapManager.Instance.GetMap(data.mapId);
+        // A unit that cannot move (top speed 0) gets no inverse rather than a division by zero.
+        _invMaxSpeed = data.maxSpeed > Fixed.Zero ? (Fixed)1 / data.maxSpeed : Fixed.Zero;
+        bool wasEnabled = _enabled;
+        ChangeAgentType(_baseData.eAgentType);
+        if (wasEnabled && _agentType == EAgentType.flowFiled && _agent != null) _agent.TargetPos = _baseData.defaultTargetPos;
+        _baseData.pfm?.AddAgent(this);
     }
 
-    /// <summary>Runs one loop step of the frame tick.</summary>
+    public void OnEnable()
+    {
+        _enabled = true;
+        _allyNeighbours.Clear();
+        _allyNeighboursDstSqr.Clear();
+        ChangeAgentType(EAgentType.none);
+    }
+
+    public void Reset() => OnDisable();
+
+    public void OnDisable()
+    {
+        _enabled = false;
+        _NextReqRevsFrameTime = 0;
+        _nextCheckActionTime = 0;
+        _nextCalNeighboursTime = 0;
+        _invMaxSpeed = (Fixed)1;
+        _hasNeighbourTargetedDefaultPos = false;
+        ChangeAgentType(EAgentType.none);
+        if (_group != null) AgentGroupManager.Instance.RemoveAgent(this);
+        _targetPos = FixedVector3.MaxValue;
+        _baseData.pfm?.RemoveAgent(this);
+        _agent = null;
+        _baseData.Reset();
+        _velocity = FixedVector3.Zero;
+        _preVelocity = FixedVector3.Zero;
+        _dicUnReachableAgents.Clear();
+        _pathBlocked = false;
+        _pathManager = null;
+        _dynamicQueryCallBack = null;
+        _hasUpdateNeighbours = false;
+        _allyNeighbours.Clear();
+        _allyNeighboursDstSqr.Clear();
+        stopMoving = false;
+        _newTargetPos = FixedVector3.MinValue;
+        _map = null;
+    }
+
+    /// <summary>Requests a target (stored as its cell centre); false for a cell found unreachable.</summary>
+    public bool SetNewTargetPos(FixedVector3 pos, bool bSetInternal)
+    {
+        if (_map == null) return false;
+        int id = _map.GetGridNodeId(pos);
+        if (_dicUnReachableAgents.Contains(id)) return false;
+        _IsTargetPosSetFromInternal = bSetInternal;
+        _newTargetPos = _map.GetWorldPosition(id);
+        if (_newTargetPos != _baseData.defaultTargetPos) _hasNeighbourTargetedDefaultPos = false;
+        return true;
+    }
+
+    /// <summary>Records idx while it is the cell of the current target; any other cell is cleared.</summary>
+    public void AddUnReachablePos(GridMap map, int idx)
+    {
+        if (_targetPos != FixedVector3.MaxValue && map.GetGridNodeId(_targetPos) == idx) _dicUnReachableAgents.Add(idx);
+        else _dicUnReachableAgents.Remove(idx);
+    }
+
+    public void ChangeAgentType(EAgentType newType)
+    {
+        if (newType == _agentType) return;
+        switch (_agentType)
+        {
+            case EAgentType.ingoreObstacle:
+                s_ignoreObstacleAgent.Store(_agent as IgnoreObstacleAgent);
+                break;
+            case EAgentType.astar:
+                s_AstarAgent.Store(_agent as AStarAgent);
+                break;
+            case EAgentType.flowFiled:
+                if (_agent != null) _baseData.pfm?.FlowManager.RemoveAgent(this, _agent.TargetPos, _map);
+                s_ffAgent.Store(_agent as FlowFieldAgent);
+                break;
+        }
+        _agent = null;
+
+        switch (newType)
+        {
+            case EAgentType.none:
+                _preVelocity = FixedVector3.Zero;
+                _newTargetPos = FixedVector3.MinValue;
+                break;
+            case EAgentType.flowFiled:
+            {
+                var f = s_ffAgent.New();
+                f.Init(_baseData.boidsType, this);
+                _agent = f;
+                break;
+            }
+            case EAgentType.astar:
+            {
+                var a = s_AstarAgent.New();
+                a.Init(this, _baseData.colliderRadius, _map, _baseData.boidsType);
+                _agent = a;
+                break;
+            }
+            case EAgentType.ingoreObstacle:
+            {
+                var i = s_ignoreObstacleAgent.New();
+                i.Init(_baseData.boidsType, this);
+                _agent = i;
+                break;
+            }
+        }
+        _agentType = newType;
+    }
+
+    public void ChangeMaxSpeed(Fixed speed)
+    {
+        _baseData.maxSpeed = speed;
+        _baseData.maxForce = speed / s_hundred / s_three * _baseData.mass * s_thousand;
+        _baseData.maxForceSqr = _baseData.maxForce * _baseData.maxForce;
+    }
+
+    // --- the tick ---
+
     public virtual void MultiThreadLoop(Fixed deltaTime, bool bSkipBoids, EAgentLoopStep eStep)
     {
+        if (!_enabled || _pathManager == null) return;
+        switch (eStep)
+        {
+            case EAgentLoopStep.resetBuffData: ResetBufferData(); break;
+            case EAgentLoopStep.checkAction: CheckAction(deltaTime, _newTargetPos); break;
+            case EAgentLoopStep.checkAvailabelRevs: CheckAvailableRevs(); break;
+            case EAgentLoopStep.findPath: FindPath(); break;
+            case EAgentLoopStep.postFindPath: PostFindPath(); break;
+            case EAgentLoopStep.setDesiredPos: SetDesiredPosOrVelocity(deltaTime, bSkipBoids); break;
+            case EAgentLoopStep.CalculateVelocity: CalculateFinalVelocity(deltaTime); break;
+            case EAgentLoopStep.FinalMoveHandle: FinalMoveHandle(deltaTime, bSkipBoids); break;
+        }
+    }
+
+    private void ResetBufferData()
+    {
+        _frameOffset = 10;
+        if (Due)
+        {
+            _aStarPathType = EAStarPathType.none;
+            _hasUpdateNeighbours = false;
+        }
+    }
+
+    private static bool IsMarker(FixedVector3 v) => v == FixedVector3.MinValue || v == FixedVector3.MaxValue;
+
+    private void SwitchToFlowField(FixedVector3 position, FixedVector3 def)
+    {
+        ChangeAgentType(EAgentType.flowFiled);
+        if (_agent != null)
+        {
+            _agent.StartPos = position;
+            _agent.TargetPos = def;
+        }
+        _targetPos = def;
+    }
+
+    private void CheckAction(Fixed frameTime, FixedVector3 newTargetPos)
+    {
+        if (!Due) return;
+        bool present = !IsMarker(newTargetPos);
+        var def = _baseData.defaultTargetPos;
+        var position = _baseData.position;
+
+        if (_baseData.eAgentType == EAgentType.ingoreObstacle)
+        {
+            if (present) _targetPos = newTargetPos;
+            if (stopMoving)
+            {
+                ChangeAgentType(EAgentType.none);
+            }
+            else
+            {
+                ChangeAgentType(EAgentType.ingoreObstacle);
+                if (_agent != null) _agent.TargetPos = _targetPos;
+            }
+        }
+        else if (stopMoving)
+        {
+            Fixed dSq = present ? (newTargetPos - position).SqrMagnitude : Fixed.Zero;
+            if (_radiusSqr < dSq) _frameOffset = 30;
+            if (present) _targetPos = newTargetPos;
+            ChangeAgentType(EAgentType.none);
+        }
+        else if (!present || (newTargetPos == def && !_hasNeighbourTargetedDefaultPos))
+        {
+            _frameOffset = 100;
+            if (newTargetPos == def && _targetPos != def) SwitchToFlowField(position, def);
+            bool keepsGoing = _agentType == EAgentType.astar && _agent is AStarAgent a && !a.IsNearTargetPos();
+            if (!keepsGoing && _agentType != EAgentType.flowFiled) SwitchToFlowField(position, def);
+        }
+        else
+        {
+            Fixed dSq = (newTargetPos - position).SqrMagnitude;
+            Fixed reach = _baseData.maxSpeed * frameTime * s_three + _baseData.neighbourRadius;
+            if (dSq < reach * reach && _radiusSqr < dSq) _frameOffset = 30;
+
+            bool changed = false;
+            if (_map != null && _map.GetGridNodeId(newTargetPos) != _map.GetGridNodeId(_targetPos) && newTargetPos != FixedVector3.MinValue)
+            {
+                _targetPos = newTargetPos;
+                _pathBlocked = false;
+                changed = true;
+            }
+            if (_pathBlocked)
+            {
+                SwitchToFlowField(position, def);
+                _frameOffset = 500;
+                _pathBlocked = false;
+                _newTargetPos = def;
+            }
+            else
+            {
+                if (_agentType == EAgentType.flowFiled) changed = true;
+                if (changed || _agentType == EAgentType.none)
+                {
+                    _frameOffset = 30;
+                    ChangeAgentType(EAgentType.astar);
+                }
+            }
+        }
+        if (_frameOffset <= 0) _frameOffset = 100;
+    }
+
+    private void CheckAvailableRevs()
+    {
+        int now = Now;
+        if (now < _NextReqRevsFrameTime) return;
+        _revsAvailable = 0;
+        if (_agentType != EAgentType.astar || _agent is not AStarAgent a) return;
+        bool sameTarget = a.TargetPos == _targetPos;
+        a.StartPos = _baseData.position;
+        a.TargetPos = _targetPos;
+        bool defaultTarget = _targetPos == _baseData.defaultTargetPos;
+        if (!a.IsFindingPath() || !(sameTarget || defaultTarget))
+        {
+            _aStarPathType = EAStarPathType.quickPath;
+        }
+        else if (_aStarPathType != EAStarPathType.quickPath && a.TowardPathIdx == 0 && a._asm != null && a._asm.IsWorking)
+        {
+            _aStarPathType = EAStarPathType.priorityPath;
+            _revsAvailable = 2500;
+            _NextReqRevsFrameTime = now + 80;
+        }
+    }
+
+    private void FindPath()
+    {
+        if (!Due || _agentType != EAgentType.astar || _agent is not AStarAgent a || _map == null || _pathManager == null) return;
+        var position = _baseData.position;
+        if (_aStarPathType == EAStarPathType.quickPath && !IsMarker(_targetPos))
+        {
+            var stack = _pathManager.QueryStack;
+            stack.Clear();
+            bool blocked = _map.IsBlockedByObstacleBetween2Point(position, _targetPos, stack, out var blockPos);
+            if (!blocked)
+            {
+                a.AddDirectNode(position, _targetPos);
+                return;
+            }
+            if ((blockPos - position).SqrMagnitude < GridMap.CheckFullPathDstSqr)
+            {
+                _aStarPathType = EAStarPathType.priorityPath;
+                if (a._asm == null)
+                {
+                    a.ClearPath();
+                    _pathManager.CreateAstarPath(a, position, _targetPos, _map);
+                }
+            }
+        }
+        if (_revsAvailable == 0) return;
+        if (_aStarPathType == EAStarPathType.priorityPath) _pathManager.DoPriorityPath(a);
+    }
+
+    private void PostFindPath()
+    {
+        if (!Due) return;
+        if (_agentType == EAgentType.astar && _agent is AStarAgent a && a._asm != null && a._asm.IsWorking && !a._asm.InQueue)
+            _pathManager?.Enqueue(a._asm);
+        var def = _baseData.defaultTargetPos;
+        if (_targetPos == def && _aStarPathType == EAStarPathType.none && !_hasNeighbourTargetedDefaultPos && _agentType == EAgentType.astar)
+        {
+            ChangeAgentType(EAgentType.flowFiled);
+            if (_agent != null)
+            {
+                _agent.StartPos = _baseData.position;
+                _agent.TargetPos = def;
+            }
+            _targetPos = def;
+            _newTargetPos = def;
+            _frameOffset = 100;
+        }
+    }
+
+    private void SetDesiredPosOrVelocity(Fixed deltaTime, bool bSkipBoids)
+    {
+        if (_agentType != EAgentType.none && _agent != null) _agent.SetDesiredPosOrVelocity(deltaTime, null, bSkipBoids);
+        if (_agentType == EAgentType.none) _preVelocity = FixedVector3.Zero;
+    }
+
+    private void CalculateFinalVelocity(Fixed frameTime)
+    {
+        if ((_agentType == EAgentType.astar || _agentType == EAgentType.ingoreObstacle) && !stopMoving && _agent != null)
+            _agent.CalculateFinalVelocity(frameTime, false);
+    }
+
+    private void FinalMoveHandle(Fixed frameTime, bool bSkipBoids)
+    {
+        var old = _baseData.position;
+        if (_agentType != EAgentType.none && _agent != null)
+        {
+            _agent.Loop(frameTime, null, bSkipBoids);
+            if (_baseData.position != old) _baseData.pfm?.MoveProxy(this, _baseData.position - old);
+        }
+        _velocity = _preVelocity;
+        _baseData.loopCallback?.Invoke(frameTime, _baseData.position, _velocity);
+        if (Due) _nextCheckActionTime = Now + (_frameOffset > 0 ? _frameOffset : 100);
+    }
+
+    // --- allies ---
+
+    private void CalculateNeighbours()
+    {
+        var pfm = _baseData.pfm;
+        if (pfm == null || _hasUpdateNeighbours) return;
+        int now = Now;
+        if (now < _nextCheckActionTime || now < _nextCalNeighboursTime) return;
+        _allyNeighbours.Clear();
+        _allyNeighboursDstSqr.Clear();
+        if (_dynamicQueryCallBack != null) pfm.CalculateAgentNeighbours(this, _dynamicQueryCallBack, _baseData.neighbourRadius);
+        _hasUpdateNeighbours = true;
+        _nextCalNeighboursTime = now + 2 * C_DESIRED_DELTATIME;
+    }
+
+    public bool DynamicTreeQueryCallback(int id)
+    {
+        var other = _baseData.pfm?.GetAgentByProxyId(id);
+        if (other == null) return _allyNeighbours.Count < MaxAllies;
+        if (ReferenceEquals(other, this) || other._baseData.groupId != _baseData.groupId) return true;
+        Fixed dSq = (other._baseData.position - _baseData.position).SqrMagnitude;
+        if (other._baseData.camp == _baseData.camp && _allyNeighbours.Count < MaxAllies && dSq < _baseData.neighbourRadiusSqr)
+            InsertSort(other, dSq, _allyNeighbours, _allyNeighboursDstSqr, MaxAllies);
+        return _allyNeighbours.Count < MaxAllies;
+    }
+
+    /// <summary>Keeps both lists sorted by ascending distance; an equal distance goes behind.</summary>
+    public static void InsertSort(IAgentBehaviour agent, Fixed dstSqr, List<IAgentBehaviour> nbs, List<Fixed> neighboursDestSqr, int maxCount)
+    {
+        if (nbs.Count >= maxCount) return;
+        nbs.Add(agent);
+        neighboursDestSqr.Add(dstSqr);
+        int i = nbs.Count - 1;
+        while (i > 0 && dstSqr < neighboursDestSqr[i - 1])
+        {
+            nbs[i] = nbs[i - 1];
+            neighboursDestSqr[i] = neighboursDestSqr[i - 1];
+            i--;
+        }
+        nbs[i] = agent;
+        neighboursDestSqr[i] = dstSqr;
     }
 }

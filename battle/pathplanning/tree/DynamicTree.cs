@@ -177,6 +177,24 @@ public class DynamicTree<T>
         return -1;
     }
 
+    /// <summary>Drops every proxy; the node pool is kept.</summary>
+    public void Clear()
+    {
+        _root = -1;
+        _nodeCount = 0;
+        for (int i = 0; i < _nodeCapacity; i++)
+        {
+            var node = _nodes[i];
+            node.parentOrNext = i + 1;
+            node.height = -1;
+            node.child1 = -1;
+            node.child2 = -1;
+            node.userData = default!;
+        }
+        _nodes[_nodeCapacity - 1].parentOrNext = -1;
+        _freeList = 0;
+    }
+
     /// <summary>Kept for its callers; a tree keeps its proxies for as long as its owner.</summary>
     public void Destroy()
     {
