@@ -8,7 +8,6 @@ public sealed class CDataCenterLite : IDataCenterLite
     public const string ERR_KEY_COMPARER_COUNT = "索引的数量, 和比较器数量不相等, iFileID={0}";
     public const string ERR_EXPORT_NO_INFO = "指定的数据文件不存在, id = {0}";
     public const string ERR_EXPORT_NO_CHUNK = "指定的数据文件不存在, iFileID={0}   FileName:{1}";
-    public const string ERR_NO_LUA_EXPORTER = "没有可用的Lua导出器";
     public const string NODE_FILE_INFO = "FileInfo";
     public const string NODE_STRUCT_DEFINE = "StructDefine";
 
@@ -117,12 +116,7 @@ public sealed class CDataCenterLite : IDataCenterLite
 
     public bool ExportDataToLua(ILuaInstance pLuaInstance, int iTablePos, int iFileID)
     {
-        var pExporter = __CreateLuaExporter(pLuaInstance, iTablePos);
-        if (pExporter == null)
-        {
-            m_strLastError = ERR_NO_LUA_EXPORTER;
-            return false;
-        }
+        var pExporter = new CExportDataToLua(m_pStructMgr, m_pDataFileMgr, pLuaInstance, iTablePos);
 
         if (iFileID < 0)
         {
@@ -149,9 +143,6 @@ public sealed class CDataCenterLite : IDataCenterLite
         }
         return __LoadDataToLua(pFileInfo, pExporter);
     }
-
-    private IDataObjectCreator? __CreateLuaExporter(ILuaInstance pLuaInstance, int iTablePos) =>
-        new CExportDataToLua(m_pStructMgr, m_pDataFileMgr, pLuaInstance, iTablePos);
 
     public bool __LoadDataToLua(TDataFileInfo pFileInfo, IDataObjectCreator pDataParser)
     {
