@@ -75,7 +75,7 @@ public sealed unsafe class LuaBinding
             """, 1);
         LuaNative.lua_rawsetp(L, LuaNative.LUA_REGISTRYINDEX, HelpersKey);
 
-        m_iOpaqueMetatable = NewInstanceMetatable(typeof(object), "opaque", null, null, null);
+        m_iOpaqueMetatable = NewInstanceMetatable(typeof(object), "opaque", null, null, null, null);
         LuaNative.lua_settop(L, iTop);
     }
 
@@ -144,7 +144,13 @@ public sealed unsafe class LuaBinding
             foreach (FieldInfo f in t.GetFields(Inst))
                 AddField(t, f, getters, setters, isStatic: false);
         }
-        int iMeta = NewInstanceMetatable(t, strName, methods, getters, setters);
+        var events = new Dictionary<string, LuaCSFunction>();
+        if (!t.IsEnum)
+        {
+            foreach (EventInfo e in t.GetEvents(Inst))
+                AddEvent(t, e, events, isStatic: false);
+        }
+        int iMeta = NewInstanceMetatable(t, strName, methods, getters, setters, events);
         m_metatables[t] = iMeta;
         m_resolvedMetatables.Clear();
 
@@ -178,6 +184,15 @@ public sealed unsafe class LuaBinding
             }
             foreach (PropertyInfo p in t.GetProperties(Stat))
                 AddProperty(t, p, sgetters, ssetters, isStatic: true);
+            var sevents = new Dictionary<string, LuaCSFunction>();
+            foreach (EventInfo e in t.GetEvents(Stat))
+                AddEvent(t, e, sevents, isStatic: true);
+            foreach (KeyValuePair<string, LuaCSFunction> kv in sevents)
+            {
+                LuaNative.PushUtf8(L, kv.Key);
+                m_env.PushFunction(kv.Value);
+                LuaNative.lua_rawset(L, iClass);
+            }
             foreach (FieldInfo f in t.GetFields(Stat))
             {
                 if (f.IsLiteral)
@@ -261,6 +276,57 @@ public sealed unsafe class LuaBinding
             setters.TryAdd(f.Name, Compile(Expression.Block(Expression.Assign(Expression.Field(self, f), ReadExpr(L, f.FieldType, isStatic ? 1 : 2)), Expression.Constant(0)), L));
     }
 
+    // Lua functions subscribed to events, so that "-" finds the delegate "+" added.
+    private readonly Dictionary<(object? Target, EventInfo Event, IntPtr Function), (Delegate Handler, LuaCallback Callback)> m_eventHandlers = new();
+
+    /// <summary>
+    /// An event E becomes a function: obj:E("+", fn) subscribes the Lua function fn (as the
+    /// event's exported delegate type), obj:E("-", fn) unsubscribes it; static events are
+    /// called as CS.Type.E("+", fn).
+    /// </summary>
+    private void AddEvent(Type t, EventInfo e, Dictionary<string, LuaCSFunction> events, bool isStatic)
+    {
+        Type? tHandler = e.EventHandlerType;
+        if (tHandler is null || e.AddMethod is not { IsPublic: true } || e.RemoveMethod is not { IsPublic: true })
+            return;
+        ParameterExpression o = Expression.Parameter(typeof(object), "o");
+        ParameterExpression d = Expression.Parameter(typeof(Delegate), "d");
+        Expression? target = isStatic ? null : Expression.Convert(o, t);
+        Action<object?, Delegate> add = Expression.Lambda<Action<object?, Delegate>>(Expression.Call(target, e.AddMethod, Expression.Convert(d, tHandler)), o, d).Compile();
+        Action<object?, Delegate> remove = Expression.Lambda<Action<object?, Delegate>>(Expression.Call(target, e.RemoveMethod, Expression.Convert(d, tHandler)), o, d).Compile();
+        int iOp = isStatic ? 1 : 2;
+        events.TryAdd(e.Name, L =>
+        {
+            object? self = isStatic ? null : ToSelf(L);
+            string? strOp = LuaMarshal.ToStringValue(L, iOp);
+            if (LuaNative.lua_type(L, iOp + 1) != LuaNative.LUA_TFUNCTION)
+                throw LuaMarshal.Bad(L, iOp + 1, "function");
+            var key = (self, e, LuaNative.lua_topointer(L, iOp + 1));
+            if (strOp == "+")
+            {
+                if (m_eventHandlers.ContainsKey(key))
+                    return 0;
+                if (!m_delegateFactories.TryGetValue(tHandler, out Func<LuaCallback, Delegate>? factory))
+                    throw new LuaArgumentException("a Lua function can't become a " + tHandler.FullName + ": that delegate type is not exported");
+                LuaCallback cb = ToCallback(L, iOp + 1)!;
+                Delegate handler = factory(cb);
+                add(self, handler);
+                m_eventHandlers[key] = (handler, cb);
+                return 0;
+            }
+            if (strOp == "-")
+            {
+                if (m_eventHandlers.Remove(key, out var entry))
+                {
+                    remove(self, entry.Handler);
+                    entry.Callback.Release();
+                }
+                return 0;
+            }
+            throw new LuaArgumentException("bad argument #" + iOp + " to event " + e.Name + " ('+' or '-' expected)");
+        });
+    }
+
     private static LuaCSFunction Compile(Expression body, ParameterExpression L)
         => Expression.Lambda<LuaCSFunction>(body, L).Compile();
 
@@ -308,14 +374,23 @@ public sealed unsafe class LuaBinding
     }
 
     private int NewInstanceMetatable(Type t, string strName, Dictionary<string, List<MethodBase>>? methods,
-        Dictionary<string, LuaCSFunction>? getters, Dictionary<string, LuaCSFunction>? setters)
+        Dictionary<string, LuaCSFunction>? getters, Dictionary<string, LuaCSFunction>? setters, Dictionary<string, LuaCSFunction>? events)
     {
         IntPtr L = m_hState;
         LuaNative.lua_checkstack(L, 8);
-        LuaNative.lua_createtable(L, 0, 8);
+        bool bValue = m_valueMetas.TryGetValue(t, out int iValueRef);
+        if (bValue)
+        {
+            LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, iValueRef);
+        }
+        else
+        {
+            LuaNative.lua_createtable(L, 0, 8);
+            // Only handle userdata carry the marker: a value userdata holds the value's bytes.
+            LuaNative.lua_pushboolean(L, 1);
+            LuaNative.lua_rawsetp(L, -2, MarkerKey);
+        }
         int iMeta = LuaNative.lua_gettop(L);
-        LuaNative.lua_pushboolean(L, 1);
-        LuaNative.lua_rawsetp(L, iMeta, MarkerKey);
 
         PushHelper("index");
         LuaNative.lua_createtable(L, 0, methods?.Count ?? 0);
@@ -329,6 +404,15 @@ public sealed unsafe class LuaBinding
                 LuaNative.lua_rawset(L, iMethods);
             }
         }
+        if (events is not null)
+        {
+            foreach (KeyValuePair<string, LuaCSFunction> kv in events)
+            {
+                LuaNative.PushUtf8(L, kv.Key);
+                m_env.PushFunction(kv.Value);
+                LuaNative.lua_rawset(L, iMethods);
+            }
+        }
         PushFunctionTable(getters ?? new(), bStaticAccessor: false);
         LuaNative.lua_pcall(L, 2, 1, 0);
         SetField(iMeta, "__index");
@@ -339,16 +423,128 @@ public sealed unsafe class LuaBinding
         LuaNative.lua_pcall(L, 2, 1, 0);
         SetField(iMeta, "__newindex");
 
-        m_env.PushFunction(Collect);
-        SetField(iMeta, "__gc");
-        m_env.PushFunction(ToText);
-        SetField(iMeta, "__tostring");
-        m_env.PushFunction(AreEqual);
-        SetField(iMeta, "__eq");
+        if (bValue)
+        {
+            m_env.PushFunction(ValueFunction(nameof(ValueToText), t));
+            SetField(iMeta, "__tostring");
+            m_env.PushFunction(ValueFunction(nameof(ValueEquals), t));
+            SetField(iMeta, "__eq");
+        }
+        else
+        {
+            m_env.PushFunction(Collect);
+            SetField(iMeta, "__gc");
+            m_env.PushFunction(ToText);
+            SetField(iMeta, "__tostring");
+            m_env.PushFunction(AreEqual);
+            SetField(iMeta, "__eq");
+        }
         LuaNative.PushUtf8(L, strName);
         SetField(iMeta, "__name");
 
+        if (bValue)
+        {
+            LuaNative.lua_pop(L, 1);
+            return iValueRef;
+        }
         return LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
+    }
+
+    // ---- value types passed by value ----
+
+    private readonly Dictionary<Type, int> m_valueMetas = new();
+    private readonly Dictionary<Type, Action<IntPtr, object>> m_valuePushers = new();
+
+    /// <summary>
+    /// Value types (plain structs without references) that cross to Lua by value: a Lua value
+    /// holds a copy of the struct's bytes, so passing one either way allocates no C# object.
+    /// They get the members of an exported type (read-only: a field can't be set through a copy).
+    /// Export them before the types whose members use them.
+    /// </summary>
+    public void ExportValueTypes(IEnumerable<Type> types)
+    {
+        foreach (Type t in types.Distinct())
+        {
+            if (!t.IsValueType || t.IsEnum || t.IsPrimitive || m_valueMetas.ContainsKey(t) || m_metatables.ContainsKey(t)
+                || (bool)typeof(System.Runtime.CompilerServices.RuntimeHelpers).GetMethod(nameof(System.Runtime.CompilerServices.RuntimeHelpers.IsReferenceOrContainsReferences))!
+                    .MakeGenericMethod(t).Invoke(null, null)!)
+                continue;
+            LuaNative.lua_createtable(m_hState, 0, 8);
+            int iRef = LuaNative.luaL_ref(m_hState, LuaNative.LUA_REGISTRYINDEX);
+            m_valueMetas[t] = iRef;
+            MethodInfo push = typeof(LuaBinding).GetMethod(nameof(PushBoxedValue), BindingFlags.NonPublic | BindingFlags.Instance)!.MakeGenericMethod(t);
+            m_valuePushers[t] = push.CreateDelegate<Action<IntPtr, object>>(this);
+            ExportType(t);
+        }
+    }
+
+    /// <summary>Exports the lists: value types first, then types, then delegate types.</summary>
+    public void Export(IEnumerable<Type> callCSharp, IEnumerable<Type> csharpCallLua, IEnumerable<Type> gcOptimize)
+    {
+        ExportDelegates(csharpCallLua);
+        ExportValueTypes(gcOptimize);
+        ExportTypes(callCSharp);
+    }
+
+    private LuaCSFunction ValueFunction(string strName, Type t)
+        => typeof(LuaBinding).GetMethod(strName, BindingFlags.NonPublic | BindingFlags.Instance)!.MakeGenericMethod(t).CreateDelegate<LuaCSFunction>(this);
+
+    private bool IsValue(IntPtr L, int idx, int iMetaRef)
+    {
+        if (LuaNative.lua_type(L, idx) != LuaNative.LUA_TUSERDATA || LuaNative.lua_getmetatable(L, idx) == 0)
+            return false;
+        LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, iMetaRef);
+        bool b = LuaNative.lua_rawequal(L, -1, -2) != 0;
+        LuaNative.lua_pop(L, 2);
+        return b;
+    }
+
+    /// <summary>The value of argument idx, a value userdata of T.</summary>
+    public T ToValue<T>(IntPtr L, int idx, int iMetaRef) where T : unmanaged
+    {
+        if (!IsValue(L, idx, iMetaRef))
+            throw LuaMarshal.Bad(L, idx, typeof(T).Name);
+        return *(T*)LuaNative.lua_touserdata(L, idx);
+    }
+
+    public void PushValue<T>(IntPtr L, T value, int iMetaRef) where T : unmanaged
+    {
+        LuaNative.lua_checkstack(L, 2);
+        *(T*)LuaNative.lua_newuserdatauv(L, (nuint)sizeof(T), 0) = value;
+        LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, iMetaRef);
+        LuaNative.lua_setmetatable(L, -2);
+    }
+
+    private readonly Dictionary<Type, Func<IntPtr, int, object>> m_valueBoxers = new();
+
+    private Func<IntPtr, int, object> ValueBoxers(Type t)
+    {
+        if (!m_valueBoxers.TryGetValue(t, out Func<IntPtr, int, object>? fn))
+        {
+            fn = typeof(LuaBinding).GetMethod(nameof(BoxValue), BindingFlags.NonPublic | BindingFlags.Instance)!.MakeGenericMethod(t)
+                .CreateDelegate<Func<IntPtr, int, object>>(this);
+            m_valueBoxers[t] = fn;
+        }
+        return fn;
+    }
+
+    private object BoxValue<T>(IntPtr L, int idx) where T : unmanaged => *(T*)LuaNative.lua_touserdata(L, idx);
+
+    private void PushBoxedValue<T>(IntPtr L, object o) where T : unmanaged => PushValue(L, (T)o, m_valueMetas[typeof(T)]);
+
+    private int ValueToText<T>(IntPtr L) where T : unmanaged
+    {
+        LuaNative.PushUtf8(L, ToValue<T>(L, 1, m_valueMetas[typeof(T)]).ToString());
+        return 1;
+    }
+
+    private int ValueEquals<T>(IntPtr L) where T : unmanaged
+    {
+        int iRef = m_valueMetas[typeof(T)];
+        bool b = IsValue(L, 1, iRef) && IsValue(L, 2, iRef)
+            && new ReadOnlySpan<byte>(LuaNative.lua_touserdata(L, 1), sizeof(T)).SequenceEqual(new ReadOnlySpan<byte>(LuaNative.lua_touserdata(L, 2), sizeof(T)));
+        LuaNative.lua_pushboolean(L, b ? 1 : 0);
+        return 1;
     }
 
     private void PushClassTable(Type t)
@@ -376,7 +572,9 @@ public sealed unsafe class LuaBinding
     // ---- generated call paths ----
 
     private Expression SelfExpr(Type t, ParameterExpression L)
-        => Expression.Convert(Expression.Call(Expression.Constant(this), nameof(ToSelf), null, L), t);
+        => m_valueMetas.TryGetValue(t, out int iRef)
+            ? Expression.Call(Expression.Constant(this), nameof(ToValue), [t], L, Expression.Constant(1), Expression.Constant(iRef))
+            : Expression.Convert(Expression.Call(Expression.Constant(this), nameof(ToSelf), null, L), t);
 
     /// <summary>The object of argument 1 (the instance a method or accessor is called on).</summary>
     public object ToSelf(IntPtr L)
@@ -409,6 +607,8 @@ public sealed unsafe class LuaBinding
         if (t == typeof(byte[]))
             return Expression.Call(typeof(LuaMarshal), nameof(LuaMarshal.ToBytes), null, L, i);
         ConstantExpression self = Expression.Constant(this);
+        if (m_valueMetas.TryGetValue(t, out int iValueRef))
+            return Expression.Call(self, nameof(ToValue), [t], L, i, Expression.Constant(iValueRef));
         if (t == typeof(LuaCallback))
             return Expression.Call(self, nameof(ToCallback), null, L, i);
         if (t == typeof(object))
@@ -423,6 +623,8 @@ public sealed unsafe class LuaBinding
         Type t = value.Type;
         if (t.IsEnum)
             return Expression.Call(typeof(LuaMarshal), nameof(LuaMarshal.Push), null, L, Expression.Convert(value, typeof(long)));
+        if (m_valueMetas.TryGetValue(t, out int iValueRef))
+            return Expression.Call(Expression.Constant(this), nameof(PushValue), [t], L, value, Expression.Constant(iValueRef));
         MethodInfo? push = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.Push), [typeof(IntPtr), t]);
         if (push is not null && push.GetParameters()[1].ParameterType == t)
             return Expression.Call(push, L, value);
@@ -547,6 +749,8 @@ public sealed unsafe class LuaBinding
         }
         if (t == typeof(byte[]))
             return lt == LuaNative.LUA_TSTRING || lt == LuaNative.LUA_TNIL;
+        if (m_valueMetas.TryGetValue(t, out int iValueRef))
+            return IsValue(L, idx, iValueRef);
         if (t == typeof(object))
             return true;
         if (t == typeof(LuaCallback) || typeof(Delegate).IsAssignableFrom(t))
@@ -585,7 +789,10 @@ public sealed unsafe class LuaBinding
                     LuaNative.lua_pushnil(L);
                 return;
         }
-        PushObject(L, o);
+        if (m_valuePushers.TryGetValue(o.GetType(), out Action<IntPtr, object>? pushValue))
+            pushValue(L, o);
+        else
+            PushObject(L, o);
     }
 
     private void PushObject(IntPtr L, object o)
@@ -690,7 +897,14 @@ public sealed unsafe class LuaBinding
             case LuaNative.LUA_TFUNCTION:
                 return ToCallback(L, idx);
             case LuaNative.LUA_TUSERDATA:
-                return ToObjectOrNull(L, idx) ?? throw LuaMarshal.Bad(L, idx, "object of the binding");
+                if (ToObjectOrNull(L, idx) is { } o)
+                    return o;
+                foreach (KeyValuePair<Type, int> kv in m_valueMetas)
+                {
+                    if (IsValue(L, idx, kv.Value))
+                        return ValueBoxers(kv.Key)(L, idx);
+                }
+                throw LuaMarshal.Bad(L, idx, "object of the binding");
             default:
                 throw LuaMarshal.Bad(L, idx, "value convertible to a C# object");
         }

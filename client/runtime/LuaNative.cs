@@ -168,6 +168,14 @@ public static unsafe partial class LuaNative
             return lua_getglobal(L, p);
     }
 
+    [LibraryImport(Lib)]
+    [SuppressGCTransition]
+    public static partial IntPtr lua_topointer(IntPtr L, int idx);
+
+    [LibraryImport(Lib)]
+    [SuppressGCTransition]
+    public static partial int lua_rawequal(IntPtr L, int idx1, int idx2);
+
     public const int LUA_TNONE = -1;
     public const int LUA_TBOOLEAN = 1;
     public const int LUA_TLIGHTUSERDATA = 2;

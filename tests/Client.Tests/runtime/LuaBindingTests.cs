@@ -36,6 +36,20 @@ public class BoundCounter
     public bool Same(BoundCounter? other) => ReferenceEquals(this, other);
 
     public byte[] Bytes(byte[] arr) => arr.Reverse().ToArray();
+
+    public BattleInterface.Vector2 Where { get; set; } = new(3, -4);
+
+    public BattleInterface.Vector2 Shift(BattleInterface.Vector2 v, int dx) => new(v.x + dx, v.y);
+
+    public object? Echo(object? o) => o;
+
+    public event BoundTimer? Ticked;
+
+    public static event Action? Reset;
+
+    public float Tick(int id) => Ticked?.Invoke(id, 1f) ?? -1f;
+
+    public static void DoReset() => Reset?.Invoke();
 }
 
 public sealed class BoundSpecial : BoundCounter
@@ -60,8 +74,10 @@ public sealed class LuaBindingTests : IDisposable
     public LuaBindingTests()
     {
         m_binding = new LuaBinding(m_env);
-        m_binding.ExportTypes([typeof(BoundCounter), typeof(BoundMode), typeof(BoundSpecial), typeof(BoundCounter)]);
-        m_binding.ExportDelegates([typeof(BoundTimer), typeof(HiddenThing)]);
+        m_binding.Export(
+            [typeof(BoundCounter), typeof(BoundMode), typeof(BoundSpecial), typeof(BoundCounter), typeof(BattleInterface.Vector2)],
+            [typeof(BoundTimer), typeof(HiddenThing), typeof(Action)],
+            [typeof(BattleInterface.Vector2)]);
     }
 
     public void Dispose() => m_env.Dispose();
@@ -152,6 +168,57 @@ public sealed class LuaBindingTests : IDisposable
         Assert.Contains("timer 4 failed", e.Message);
         Assert.Contains("stack traceback", e.Message);
         Assert.Equal(0, LuaNative.lua_gettop(m_env.L));
+    }
+
+    [Fact]
+    public void Lua_functions_subscribe_to_events_and_unsubscribe_again()
+    {
+        Run("""
+            local C = CS.Client.Tests.Runtime.BoundCounter
+            local c = C()
+            local n = 0
+            local function onTick(id, dt) n = n + id return dt * 2 end
+            c:Ticked("+", onTick)
+            c:Ticked("+", onTick)
+            assert(c:Tick(3) == 2 and n == 3, "subscribed once")
+            c:Ticked("-", onTick)
+            assert(c:Tick(3) == -1 and n == 3)
+            local resets = 0
+            local function onReset() resets = resets + 1 end
+            C.Reset("+", onReset)
+            C.DoReset()
+            C.Reset("-", onReset)
+            C.DoReset()
+            assert(resets == 1)
+            local ok, err = pcall(c.Ticked, c, "*", onTick)
+            assert(not ok and err:find("'+' or '-'", 1, true), err)
+            """);
+    }
+
+    [Fact]
+    public void Values_of_an_unboxed_value_type_cross_both_ways_unchanged_and_without_allocating()
+    {
+        Run("""
+            local V = CS.BattleInterface.Vector2
+            local c = CS.Client.Tests.Runtime.BoundCounter()
+            local w = c.Where
+            assert(w.x == 3 and w.y == -4)
+            local v = V(2147483647, -2147483648)
+            local back = c:Shift(v, 0)
+            assert(back.x == 2147483647 and back.y == -2147483648 and back == v and rawequal(back, v) == false)
+            c.Where = V(7, 8)
+            assert(c.Where.x == 7 and c.Where == V(7, 8) and c.Where ~= V(8, 7))
+            assert(c:Echo(v) == v, "through object too")
+            assert(V().x == 0 and tostring(V(1, 2)):find("1"))
+            Shift = function(n) local s = V(0, 0) for i = 1, n do s = c:Shift(s, 1) end return s.x end
+            assert(Shift(10) == 10)
+            """);
+        // Warm up the call path, then count managed allocations of many calls.
+        Run("assert(Shift(100) == 100)");
+        long lBefore = GC.GetAllocatedBytesForCurrentThread();
+        Run("assert(Shift(10000) == 10000)");
+        long lAllocated = GC.GetAllocatedBytesForCurrentThread() - lBefore;
+        Assert.True(lAllocated < 10_000, lAllocated + " bytes for 10,000 calls");
     }
 
     [Fact]
