@@ -1,12 +1,81 @@
+using Zorv.Engine;
+using Zorv.Platform;
+
 namespace Zorv.Game;
 
 public static class Program
 {
     public const string Version = "0.1.0";
 
-    public static int Main(string[] args)
+    public const string Usage =
+        "usage: Game [--headless] [--frames N] [--screenshot FILE.png] [--scenes FOLDER] [--log FILE] [--width W] [--height H]";
+
+    public static int Main(string[] args) => Run(args, Environment.GetEnvironmentVariable, Console.Error);
+
+    /// <summary>Runs the client; 0 on success, 1 when it cannot run, 2 for bad options.</summary>
+    public static int Run(string[] args, Func<string, string?> environment, TextWriter error)
     {
-        Console.WriteLine($"Zorv client {Version}");
-        return 0;
+        if (!GameOptions.TryParse(args, out var options, out var problem))
+        {
+            error.WriteLine(problem);
+            error.WriteLine(Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            error.WriteLine(Usage);
+            return 0;
+        }
+        if (!options.Headless && !DisplayCheck.HasDisplay(environment))
+        {
+            error.WriteLine(DisplayCheck.NoDisplayMessage);
+            return 1;
+        }
+
+        string logPath = options.LogPath ?? Path.Combine(AppContext.BaseDirectory, "zorv.log");
+        try { EngineLog.OpenFile(logPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"the log file '{logPath}' cannot be opened: {e.Message}");
+        }
+        try
+        {
+            EngineLog.Log($"Zorv client {Version}");
+            if (!BuildList.TryRead(options.ScenesFolder ?? Path.Combine(AppContext.BaseDirectory, "scenes"), out var scenes, out problem))
+            {
+                EngineLog.LogError(problem);
+                error.WriteLine(problem);
+                return 1;
+            }
+            var engine = new Engine.Engine(new EngineSettings { BuildScenes = scenes });
+            try
+            {
+                if (!engine.Scenes.LoadScene(0))
+                {
+                    error.WriteLine("the boot scene cannot be loaded (see the log)");
+                    return 1;
+                }
+                var result = EngineLoop.Run(engine, new RunOptions
+                {
+                    Headless = options.Headless,
+                    Frames = options.Frames,
+                    ScreenshotPath = options.ScreenshotPath,
+                    Width = options.Width,
+                    Height = options.Height,
+                    Title = "Zorv " + Version,
+                    Environment = environment,
+                });
+                if (!result.Success)
+                {
+                    EngineLog.LogError(result.Error!);
+                    error.WriteLine(result.Error);
+                    return 1;
+                }
+                EngineLog.Log($"ran {result.Frames} frames");
+                return 0;
+            }
+            finally { engine.Shutdown(); }
+        }
+        finally { EngineLog.CloseFile(); }
     }
 }

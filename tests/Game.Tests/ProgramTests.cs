@@ -1,7 +1,85 @@
+using System.Diagnostics;
+using Zorv.Game;
+
 namespace Game.Tests;
 
 public class ProgramTests
 {
+    private static string? NoDisplay(string name) => null;
+
     [Fact]
-    public void StartsAndExitsCleanly() => Assert.Equal(0, Zorv.Game.Program.Main([]));
+    public void HeadlessRunOfAFewFramesExitsCleanly() =>
+        Assert.Equal(0, Program.Main(["--headless", "--frames", "3"]));
+
+    [Fact]
+    public void WindowWithoutDisplayFailsWithAClearMessage()
+    {
+        var error = new StringWriter();
+        Assert.Equal(1, Program.Run([], NoDisplay, error));
+        Assert.Contains("no display", error.ToString());
+        Assert.Contains("--headless", error.ToString());
+        Assert.Equal(0, Program.Run(["--headless", "--frames", "1"], NoDisplay, new StringWriter()));
+    }
+
+    [Fact]
+    public void ProgramStartedWithoutDisplayExitsNonZeroWithTheMessage()
+    {
+        var dll = typeof(Program).Assembly.Location;
+        var start = new ProcessStartInfo("dotnet", [dll, "--frames", "1"])
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        start.Environment.Remove("DISPLAY");
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        using var p = Process.Start(start)!;
+        string stderr = p.StandardError.ReadToEnd();
+        p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(30_000));
+        Assert.Equal(1, p.ExitCode);
+        Assert.Contains("no display", stderr);
+    }
+
+    [Theory]
+    [InlineData("--frames", "x")]
+    [InlineData("--frames", "-1")]
+    [InlineData("--bogus")]
+    [InlineData("--screenshot", "a.png")]
+    [InlineData("--headless", "--frames", "2", "--screenshot", "a.png")]
+    public void BadOptionsExitWithUsage(params string[] args)
+    {
+        var error = new StringWriter();
+        Assert.Equal(2, Program.Run(args, _ => ":0", error));
+        Assert.Contains("usage:", error.ToString());
+    }
+
+    [Fact]
+    public void WindowRunsSixtyFramesOfTheBootSceneAndWritesAScreenshotThatShowsIt()
+    {
+        Assert.True(!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+                    !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")),
+            "this test opens a window: run it under a display (./test.sh uses xvfb-run)");
+        var dir = Directory.CreateTempSubdirectory("zorv-shot-").FullName;
+        try
+        {
+            var png = Path.Combine(dir, "boot.png");
+            var error = new StringWriter();
+            Assert.Equal(0, Program.Run(["--frames", "60", "--screenshot", png], Environment.GetEnvironmentVariable, error));
+            Assert.Equal("", error.ToString());
+
+            var image = PngImage.Read(png);
+            Assert.Equal((960, 540), (image.Width, image.Height));
+            Assert.Equal((24, 24, 32, 255), image[10, 10]);        // background
+            Assert.Equal((0x2a, 0x6f, 0xdb, 255), image[400, 180]); // banner
+            Assert.Equal((0xe0, 0x40, 0x2a, 255), image[480, 360]); // marker centre
+            Assert.Equal((24, 24, 32, 255), image[560, 360]);       // right of the marker
+            // The title is drawn over the banner: white pixels inside its box.
+            int white = 0;
+            for (int y = 110; y < 170; y++)
+                for (int x = 104; x < 260; x++)
+                    if (image[x, y] == (255, 255, 255, 255)) white++;
+            Assert.InRange(white, 300, 6000);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }
