@@ -144,12 +144,10 @@ public sealed class AssetBundle : EngineObject
         return asset;
     }
 
-    /// <summary>The scene data of a scene of this bundle; safe off the main thread.</summary>
+    /// <summary>The scene data of a scene of this bundle; reads only the bundle's own fixed contents, so it is safe off the main thread.</summary>
     internal SceneData ReadScene(string sceneName)
     {
         if (!m_scenes.TryGetValue(sceneName, out var entry)) throw new SceneDataException($"bundle '{Name}' has no scene '{sceneName}'");
-        var missing = MissingDependency();
-        if (missing != null) throw new SceneDataException($"bundle '{Name}' depends on bundle '{missing}', which is not loaded");
         return SceneData.Parse(m_content.Entries[entry.Entry], Name + "/" + sceneName);
     }
 

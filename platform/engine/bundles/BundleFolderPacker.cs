@@ -4,7 +4,8 @@ using System.Text.Json.Serialization;
 namespace Zorv.Engine;
 
 /// <summary>
-/// Packs content folders into bundles. Each folder is one bundle named after the folder; an
+/// Packs content folders into bundles. Each folder is one bundle named after the folder (a folder
+/// "name.variant" is a variant of "name"); an
 /// optional "bundle.source.json" gives { "variant": "...", "dependencies": [...] }. Files become
 /// assets named by their path below the folder without the last extension: ".scene" files are
 /// scenes, ".curve" curves, ".object" object templates, everything else text assets.
@@ -31,7 +32,15 @@ public static class BundleFolderPacker
             try { source = JsonSerializer.Deserialize<Source>(File.ReadAllBytes(sourcePath)) ?? new(); }
             catch (JsonException e) { throw new InvalidDataException($"{sourcePath}: {e.Message}", e); }
         }
-        var packer = new BundlePacker(name, source.Variant);
+        string? variant = source.Variant;
+        int dot = name.LastIndexOf('.');
+        if (bundleName == null && variant == null && dot > 0)
+        {
+            // A folder "ui.hd" is the variant "hd" of the bundle "ui".
+            variant = name[(dot + 1)..];
+            name = name[..dot];
+        }
+        var packer = new BundlePacker(name, variant);
         foreach (var d in source.Dependencies ?? []) packer.AddDependency(d);
 
         var files = Directory.GetFiles(root, "*", SearchOption.AllDirectories)

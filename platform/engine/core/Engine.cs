@@ -19,6 +19,7 @@ public sealed class Engine
     private readonly List<(EngineObject Obj, double Due)> m_destroyQueue = new();
     private readonly List<AsyncRequest> m_requests = new();
     private readonly List<Drawable> m_drawables = new();
+    private readonly List<Drawable> m_drawOrder = new();
     private bool m_inFrame;
     private bool m_shutDown;
 
@@ -240,8 +241,15 @@ public sealed class Engine
     /// <summary>Enabled drawables on active objects, in drawing order (sort order, then enable order).</summary>
     public IReadOnlyList<Drawable> DrawList()
     {
-        // OrderBy is stable: equal orders keep the order in which they were enabled.
-        return m_drawables.OrderBy(d => d.SortOrder).ToList();
+        // A stable insertion sort into a reused list: equal orders keep the order in which they were enabled.
+        m_drawOrder.Clear();
+        foreach (var d in m_drawables)
+        {
+            int i = m_drawOrder.Count;
+            while (i > 0 && m_drawOrder[i - 1].SortOrder > d.SortOrder) i--;
+            m_drawOrder.Insert(i, d);
+        }
+        return m_drawOrder;
     }
 
     /// <summary>Destroys every object of every scene; the engine cannot run frames afterwards.</summary>

@@ -91,6 +91,8 @@ public sealed class SceneSet
         var found = m_engine.Bundles.FindScene(name);
         if (found == null) return Fail($"there is no scene named '{name}' in the build list or in a loaded bundle");
         var (bundle, sceneName) = found.Value;
+        var missing = bundle.MissingDependency();
+        if (missing != null) return Fail($"bundle '{bundle.Name}' depends on bundle '{missing}', which is not loaded");
         var reading = Task.Run(() => bundle.ReadScene(sceneName));
         return Queue(new SceneLoadRequest(reading, null, sceneName, bundle.Name + "/" + sceneName, -1, mode));
     }

@@ -230,15 +230,19 @@ public sealed class BundleTests : IDisposable
         File.WriteAllText(Path.Combine(ui, "sub", "init.lua.txt"), "return 1");
         File.WriteAllText(Path.Combine(ui, "start.scene"), """{ "objects": [ { "name": "S" } ] }""");
         File.WriteAllText(Path.Combine(common, "fade.curve"), """{ "keys": [[0, 1], [2, 3]] }""");
+        var hd = Directory.CreateDirectory(Path.Combine(src, "art.hd")).FullName;
+        File.WriteAllText(Path.Combine(hd, "icon.txt"), "big");
         var output = Path.Combine(m_dir, "out");
         Directory.CreateDirectory(output);
 
         var names = BundleFolderPacker.PackAll(src, output, "Android");
-        Assert.Equal(["common", "ui"], names);
+        Assert.Equal(["art.hd", "common", "ui"], names);
 
         var t = new TestEngine();
         var manifest = AssetBundle.LoadFromFile(Path.Combine(output, "Android")).LoadAsset<AssetBundleManifest>(AssetBundleManifest.AssetName)!;
         Assert.Equal(["common"], manifest.GetDirectDependencies("ui"));
+        Assert.Equal(["art.hd"], manifest.GetAllAssetBundlesWithVariant());
+        Assert.Equal("hd", AssetBundle.LoadFromFile(Path.Combine(output, "art.hd")).Variant);
         AssetBundle.LoadFromFile(Path.Combine(output, "common"));
         var b = AssetBundle.LoadFromFile(Path.Combine(output, "ui"));
         Assert.Equal(["hello", "sub/init.lua"], b.GetAllAssetNames());

@@ -1,0 +1,34 @@
+using Zorv.Engine;
+
+namespace ContentBuilder;
+
+/// <summary>
+/// Packs every folder under bundles/ into a bundle file under AssetBundles/&lt;platform&gt;/, and
+/// writes the manifest bundle named like the platform folder.
+/// </summary>
+public static class BundleBuilder
+{
+    public const string PlatformFolder = "Android";
+
+    public static bool BuildAll(string src, string dst)
+    {
+        string dir = Path.Combine(src, "bundles");
+        if (!Directory.Exists(dir))
+            return true;
+        string outDir = Path.Combine(dst, "AssetBundles", PlatformFolder);
+        Directory.CreateDirectory(outDir);
+        try
+        {
+            var names = BundleFolderPacker.PackAll(dir, outDir, PlatformFolder);
+            foreach (var name in names) Console.WriteLine($"bundle: {Path.Combine(dir, name)} -> {Path.Combine(outDir, name)}");
+            Console.WriteLine($"bundle manifest: {Path.Combine(outDir, PlatformFolder)} ({names.Count} bundles)");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException
+                                   or InvalidDataException or SceneDataException or BundleException or FormatException)
+        {
+            Console.Error.WriteLine($"bundles: {e.Message}");
+            return false;
+        }
+    }
+}
