@@ -798,28 +798,26 @@ public sealed unsafe class LuaBinding
     private void PushObject(IntPtr L, object o)
     {
         bool bReference = !o.GetType().IsValueType;
-        int h = 0;
-        if (bReference && m_handles.TryGetValue(o, out h))
+        if (bReference && m_handles.TryGetValue(o, out int iOld))
         {
             LuaNative.lua_rawgetp(L, LuaNative.LUA_REGISTRYINDEX, CacheKey);
-            if (LuaNative.lua_rawgeti(L, -1, h) == LuaNative.LUA_TUSERDATA)
+            if (LuaNative.lua_rawgeti(L, -1, iOld) == LuaNative.LUA_TUSERDATA)
             {
                 LuaNative.lua_rotate(L, -2, 1);
                 LuaNative.lua_pop(L, 1);
                 return;
             }
+            // The old userdata is unreachable but its finaliser has not run yet: it will free
+            // the old handle, so the new userdata gets a handle of its own.
             LuaNative.lua_pop(L, 2);
         }
+        int h = m_freeHandles.Count > 0 ? m_freeHandles.Pop() : m_arrObjects.Count;
+        if (h == m_arrObjects.Count)
+            m_arrObjects.Add(o);
         else
-        {
-            h = m_freeHandles.Count > 0 ? m_freeHandles.Pop() : m_arrObjects.Count;
-            if (h == m_arrObjects.Count)
-                m_arrObjects.Add(o);
-            else
-                m_arrObjects[h] = o;
-            if (bReference)
-                m_handles[o] = h;
-        }
+            m_arrObjects[h] = o;
+        if (bReference)
+            m_handles[o] = h;
         int* p = (int*)LuaNative.lua_newuserdatauv(L, sizeof(int), 0);
         *p = h;
         LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, MetatableOf(o.GetType()));
@@ -958,7 +956,7 @@ public sealed unsafe class LuaBinding
         int h = *p;
         if ((uint)h < (uint)m_arrObjects.Count && m_arrObjects[h] is { } o)
         {
-            if (!o.GetType().IsValueType)
+            if (m_handles.TryGetValue(o, out int iCurrent) && iCurrent == h)
                 m_handles.Remove(o);
             m_arrObjects[h] = null;
             m_freeHandles.Push(h);

@@ -22,22 +22,30 @@ public sealed unsafe class LuaInstance : ILuaInstance
     private static byte* GetKey => s_pKeys;
     private static byte* SetKey => s_pKeys + 1;
 
-    private readonly Lua L_;
     private readonly IntPtr m_hState;
     private string m_strLastError = string.Empty;
     private byte[] m_arrTextBuffer = new byte[256];
 
     public LuaInstance(Lua pLua)
+        : this(pLua?.Handle ?? throw new ArgumentNullException(nameof(pLua)))
     {
-        ArgumentNullException.ThrowIfNull(pLua);
-        L_ = pLua;
-        m_hState = pLua.Handle;
+    }
+
+    /// <summary>
+    /// Over a raw state: a C function called from Lua passes the state it was called with, which
+    /// is the running coroutine's when the call comes from one.
+    /// </summary>
+    public LuaInstance(IntPtr hState)
+    {
+        if (hState == IntPtr.Zero)
+            throw new ArgumentNullException(nameof(hState));
+        m_hState = hState;
         EnsureHelper(GetKey, GetChunk);
         EnsureHelper(SetKey, SetChunk);
     }
 
-    /// <summary>The state this instance works on.</summary>
-    public Lua State => L_;
+    /// <summary>The raw state this instance works on.</summary>
+    public IntPtr Handle => m_hState;
 
     private void EnsureHelper(byte* pKey, string strChunk)
     {
@@ -48,7 +56,13 @@ public sealed unsafe class LuaInstance : ILuaInstance
             return;
         }
         LuaNative.lua_settop(m_hState, -2);
-        if (L_.LoadString(strChunk, "=LuaInstance") != LuaStatus.OK)
+        byte[] arrChunk = Encoding.UTF8.GetBytes(strChunk);
+        byte[] arrName = Encoding.UTF8.GetBytes("=LuaInstance\0");
+        int iStatus;
+        fixed (byte* pChunk = arrChunk)
+        fixed (byte* pName = arrName)
+            iStatus = LuaNative.luaL_loadbufferx(m_hState, pChunk, (nuint)arrChunk.Length, pName, null);
+        if (iStatus != LuaNative.LUA_OK)
         {
             string strError = LuaNative.ToUtf8String(m_hState, -1) ?? "?";
             LuaNative.lua_settop(m_hState, -2);

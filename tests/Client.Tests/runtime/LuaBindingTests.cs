@@ -236,4 +236,26 @@ public sealed class LuaBindingTests : IDisposable
         Run("A, B = nil, nil collectgarbage() collectgarbage()");
         Assert.Equal(iBase, m_binding.ObjectCount);
     }
+
+    [Fact]
+    public void Objects_pushed_dropped_and_collected_in_steps_keep_their_identity()
+    {
+        var objs = Enumerable.Range(0, 40).Select(i => new BoundCounter(i)).ToArray();
+        Run("Slots = {} collectgarbage('incremental')");
+        for (int round = 0; round < 2000; round++)
+        {
+            m_binding.PushAny(m_env.L, objs[round * 7 % objs.Length]);
+            m_env.SetGlobal("X");
+            int iExpected = round * 7 % objs.Length;
+            Run($"collectgarbage('step', 0) assert(X.Value == {iExpected}, tostring(X.Value)) Slots[{round % 13}] = (({round} % 3 == 0) and nil or X) X = nil collectgarbage('step', 0)");
+        }
+        for (int i = 0; i < objs.Length; i++)
+        {
+            m_binding.PushAny(m_env.L, objs[i]);
+            m_env.SetGlobal("X");
+            Run($"collectgarbage('step', 0) assert(X.Value == {i}, 'object ' .. {i} .. ' reads ' .. tostring(X.Value))");
+        }
+        Run("Slots, X = nil, nil collectgarbage() collectgarbage()");
+        Assert.Equal(0, m_binding.ObjectCount);
+    }
 }
