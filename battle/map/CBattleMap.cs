@@ -11,8 +11,9 @@ public sealed partial class CBattleMap : IBattleMap
 {
     public static readonly int ZOOM_VALUE = BattleMapDef.ZOOM_VALUE;
 
-    // Battle areas come from configuration rows; a grid beyond this many tiles is a bad row.
-    public const int MAX_TILE_COUNT = 1 << 22;
+    // Battle areas come from configuration rows, and every tile carries the path finders' baked
+    // data; a grid beyond 512 x 512 tiles is a bad row, not a reason to allocate gigabytes.
+    public const int MAX_TILE_COUNT = 1 << 18;
 
     private int m_nUnitsNum;
     private CMapTile[,] m_arrTiles = new CMapTile[0, 0];

@@ -262,6 +262,43 @@ public class PathFinderTests
         Assert.Equal([new(0, 0)], path);
     }
 
+    [Fact]
+    public void OpenListDropsExpansionsPastItsCapacityButKeepsTheBackupGoal()
+    {
+        var open = new JPSPlus.OpenList();
+        open.Init(30, 30);
+        open.Clear();
+        for (int i = 0; i < JPSPlus.OPEN_LIST_SIZE; i++)
+            open.Update(i, 1000, -1, 8, i);
+        Assert.Equal(0, open.BackupGoalIdx);
+        // The queue is full: this tile is recorded, never expanded, and is the best backup goal.
+        open.Update(800, 1, 5, 2, 0);
+        Assert.Equal(800, open.BackupGoalIdx);
+        Assert.True(open.TryGetRecord(800, out var rec));
+        Assert.Equal(5, rec.iParent);
+        int pops = 0;
+        while (!open.IsEmpty())
+        {
+            Assert.NotEqual(800, open.Pop().iNodeIdx);
+            pops++;
+        }
+        Assert.Equal(JPSPlus.OPEN_LIST_SIZE, pops);
+
+        // A worse or equal cost leaves a record alone; a better one rewrites it but keeps h.
+        open.Update(800, 1, 7, 3, 0);
+        Assert.True(open.TryGetRecord(800, out rec));
+        Assert.Equal(5, rec.iParent);
+        open.Update(801, 50, 1, 2, 100);
+        open.Update(801, 10, 2, 4, 20);
+        Assert.True(open.TryGetRecord(801, out rec));
+        Assert.Equal((30, 50, 2, 4, 20), (rec.iFinalCost, rec.iHeuristic, rec.iParent, rec.iLocateFromParent, rec.iElapsedCost));
+
+        // Clearing forgets every record and the backup goal.
+        open.Clear();
+        Assert.False(open.TryGetRecord(800, out _));
+        Assert.Equal(-1, open.BackupGoalIdx);
+    }
+
     [Theory]
     [InlineData(0, 0, 2, 2, "...|...|...", true)]
     [InlineData(0, 0, 2, 2, ".#.|...|...", false)]   // (1, 0) beside the first diagonal step
