@@ -7,4 +7,9 @@ ensure_debian_packages
 dotnet build game/Game.csproj -c Release -nologo -v q -clp:ErrorsOnly
 dotnet build content/builder/ContentBuilder.csproj -c Release -nologo -v q -clp:ErrorsOnly
 dotnet content/builder/bin/Release/net10.0/ContentBuilder.dll content content/out
-with_display dotnet game/bin/Release/net10.0/Game.dll "$@"
+args=("$@")
+if [ ${#args[@]} -eq 0 ] && [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
+  # Under a virtual display nobody sees the window: run a few seconds and keep a picture of it.
+  args=(--frames 120 --screenshot content/out/screenshot.png)
+fi
+with_display dotnet game/bin/Release/net10.0/Game.dll "${args[@]}"

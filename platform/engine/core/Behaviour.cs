@@ -45,6 +45,12 @@ public abstract class Behaviour : Component
     protected virtual void Update() { }
     protected virtual void FixedUpdate() { }
     protected virtual void LateUpdate() { }
+    /// <summary>Before the frame is drawn (window runs only).</summary>
+    protected virtual void OnBeforeRender() { }
+
+    /// <summary>After the frame is drawn, before it is shown (window runs only).</summary>
+    protected virtual void OnAfterRender() { }
+
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
 
@@ -123,6 +129,16 @@ public abstract class Behaviour : Component
     internal void CallLateUpdate()
     {
         try { LateUpdate(); } catch (Exception e) { LogFailure("LateUpdate", e); }
+    }
+
+    internal void CallBeforeRender()
+    {
+        try { OnBeforeRender(); } catch (Exception e) { LogFailure("OnBeforeRender", e); }
+    }
+
+    internal void CallAfterRender()
+    {
+        try { OnAfterRender(); } catch (Exception e) { LogFailure("OnAfterRender", e); }
     }
 
     private void LogFailure(string callback, Exception e) =>

@@ -100,6 +100,33 @@ public sealed class Engine
         }
     }
 
+    /// <summary>
+    /// Draws the frame between <see cref="UpdateFrame"/> and <see cref="FinishFrame"/>: before-render
+    /// callbacks, every drawable in order, after-render callbacks.
+    /// </summary>
+    public void Render(IDrawSurface surface)
+    {
+        ArgumentNullException.ThrowIfNull(surface);
+        int n = m_live.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = m_live[i];
+            if (b != null && b.m_started && b.m_live) b.CallBeforeRender();
+        }
+        foreach (var d in DrawList())
+        {
+            if (!d.m_live) continue;
+            try { d.Draw(surface); }
+            catch (Exception e) { EngineLog.LogError($"{d.GetType().Name}.Draw on '{d.SceneObject.Path}' failed: {e}"); }
+        }
+        n = m_live.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = m_live[i];
+            if (b != null && b.m_started && b.m_live) b.CallAfterRender();
+        }
+    }
+
     /// <summary>The second half of a frame, after drawing: end-of-frame tasks and due destructions.</summary>
     public void FinishFrame()
     {

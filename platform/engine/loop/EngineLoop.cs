@@ -66,11 +66,7 @@ public static class EngineLoop
                 engine.UpdateFrame();
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(RaylibSurface.ToRaylib(options.Background));
-                foreach (var d in engine.DrawList())
-                {
-                    try { d.Draw(surface); }
-                    catch (Exception e) { EngineLog.LogError($"{d.GetType().Name}.Draw on '{d.SceneObject.Path}' failed: {e}"); }
-                }
+                engine.Render(surface);
                 frames++;
                 if (options.ScreenshotPath != null && frames == options.Frames)
                     screenshotError = Screenshot(options.ScreenshotPath);

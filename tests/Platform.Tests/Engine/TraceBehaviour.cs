@@ -25,6 +25,8 @@ public sealed class TraceBehaviour : Behaviour
     protected override void FixedUpdate() => Note("FixedUpdate");
     protected override void Update() => Note("Update");
     protected override void LateUpdate() => Note("LateUpdate");
+    protected override void OnBeforeRender() => Note("OnBeforeRender");
+    protected override void OnAfterRender() => Note("OnAfterRender");
     protected override void OnDisable() => Note("OnDisable");
     protected override void OnDestroy() => Note("OnDestroy");
 }
