@@ -60,6 +60,10 @@ public sealed unsafe class LuaBinding
                 s(o, v)
               end
             end
+            function h.step(t)
+              local more = t:MoveNext()
+              return more, t.Current
+            end
             function h.path(root, ...)
               local t = root
               for i = 1, select('#', ...) do
@@ -98,11 +102,16 @@ public sealed unsafe class LuaBinding
             ExportType(t);
     }
 
-    /// <summary>Delegate types that Lua functions may become; other entries add nothing.</summary>
+    /// <summary>
+    /// Delegate types that Lua functions may become, and the enumerator interface, which a Lua
+    /// object with MoveNext and Current may stand in for; other entries add nothing.
+    /// </summary>
     public void ExportDelegates(IEnumerable<Type> types)
     {
         foreach (Type t in types.Distinct())
         {
+            if (t == typeof(System.Collections.IEnumerator))
+                m_bEnumerators = true;
             if (typeof(Delegate).IsAssignableFrom(t) && t != typeof(Delegate) && t != typeof(MulticastDelegate) && !t.ContainsGenericParameters)
                 m_delegateFactories.TryAdd(t, BuildDelegateFactory(t));
         }
@@ -611,6 +620,8 @@ public sealed unsafe class LuaBinding
             return Expression.Call(self, nameof(ToValue), [t], L, i, Expression.Constant(iValueRef));
         if (t == typeof(LuaCallback))
             return Expression.Call(self, nameof(ToCallback), null, L, i);
+        if (t == typeof(System.Collections.IEnumerator) && m_bEnumerators)
+            return Expression.Call(self, nameof(ToEnumerator), null, L, i);
         if (t == typeof(object))
             return Expression.Call(self, nameof(ToObject), null, L, i);
         if (typeof(Delegate).IsAssignableFrom(t))
@@ -752,6 +763,8 @@ public sealed unsafe class LuaBinding
         if (m_valueMetas.TryGetValue(t, out int iValueRef))
             return IsValue(L, idx, iValueRef);
         if (t == typeof(object))
+            return true;
+        if (t == typeof(System.Collections.IEnumerator) && m_bEnumerators && lt == LuaNative.LUA_TTABLE)
             return true;
         if (t == typeof(LuaCallback) || typeof(Delegate).IsAssignableFrom(t))
             return lt == LuaNative.LUA_TFUNCTION || lt == LuaNative.LUA_TNIL || (lt == LuaNative.LUA_TUSERDATA && t.IsInstanceOfType(ToObjectOrNull(L, idx)));
@@ -981,6 +994,61 @@ public sealed unsafe class LuaBinding
 
     /// <summary>Live objects held for Lua (for tests and diagnostics).</summary>
     public int ObjectCount => m_arrObjects.Count - 1 - m_freeHandles.Count;
+
+    // ---- Lua objects as enumerators ----
+
+    private bool m_bEnumerators;
+
+    /// <summary>
+    /// An enumerator argument: a native enumerator object, or a Lua table with MoveNext (called
+    /// as t:MoveNext()) and Current (read after each step); nil gives null.
+    /// </summary>
+    public System.Collections.IEnumerator? ToEnumerator(IntPtr L, int idx)
+    {
+        int lt = LuaNative.lua_type(L, idx);
+        if (lt is LuaNative.LUA_TNIL or LuaNative.LUA_TNONE)
+            return null;
+        if (lt == LuaNative.LUA_TUSERDATA && ToObjectOrNull(L, idx) is System.Collections.IEnumerator e)
+            return e;
+        if (lt != LuaNative.LUA_TTABLE)
+            throw LuaMarshal.Bad(L, idx, "enumerator or table with MoveNext");
+        LuaNative.lua_pushvalue(L, idx);
+        return new LuaEnumerator(this, new LuaCallback(m_env, LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX)));
+    }
+
+    /// <summary>A Lua object driven as an enumerator (a resumable task's routine, say).</summary>
+    private sealed class LuaEnumerator(LuaBinding binding, LuaCallback table) : System.Collections.IEnumerator
+    {
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            if (table.IsReleased)
+                return false;
+            IntPtr L = binding.m_hState;
+            int iTop = LuaNative.lua_gettop(L);
+            try
+            {
+                if (LuaNative.lua_checkstack(L, 4) == 0)
+                    throw new LuaScriptException("Lua stack overflow");
+                binding.PushHelper("step");
+                table.Push(L);
+                if (!binding.m_env.PCall(1, 2, out string? strError))
+                    throw new LuaScriptException(strError ?? "Lua error");
+                bool bMore = LuaNative.lua_toboolean(L, -2) != 0;
+                Current = bMore && LuaNative.lua_type(L, -1) != LuaNative.LUA_TTABLE ? binding.ToObject(L, -1) : null;
+                if (!bMore)
+                    table.Release();
+                return bMore;
+            }
+            finally
+            {
+                LuaNative.lua_settop(L, iTop);
+            }
+        }
+
+        public void Reset() => throw new NotSupportedException("a Lua enumerator can't be reset");
+    }
 
     // ---- Lua functions as delegates ----
 

@@ -43,6 +43,14 @@ public class BoundCounter
 
     public object? Echo(object? o) => o;
 
+    public static string Drain(System.Collections.IEnumerator e)
+    {
+        var parts = new List<string>();
+        while (e.MoveNext())
+            parts.Add(e.Current?.ToString() ?? "nil");
+        return string.Join(",", parts);
+    }
+
     public event BoundTimer? Ticked;
 
     public static event Action? Reset;
@@ -76,7 +84,7 @@ public sealed class LuaBindingTests : IDisposable
         m_binding = new LuaBinding(m_env);
         m_binding.Export(
             [typeof(BoundCounter), typeof(BoundMode), typeof(BoundSpecial), typeof(BoundCounter), typeof(BattleInterface.Vector2)],
-            [typeof(BoundTimer), typeof(HiddenThing), typeof(Action)],
+            [typeof(BoundTimer), typeof(HiddenThing), typeof(Action), typeof(System.Collections.IEnumerator)],
             [typeof(BattleInterface.Vector2)]);
     }
 
@@ -219,6 +227,24 @@ public sealed class LuaBindingTests : IDisposable
         Run("assert(Shift(10000) == 10000)");
         long lAllocated = GC.GetAllocatedBytesForCurrentThread() - lBefore;
         Assert.True(lAllocated < 10_000, lAllocated + " bytes for 10,000 calls");
+    }
+
+    [Fact]
+    public void A_lua_object_stands_in_for_an_enumerator()
+    {
+        Run("""
+            local C = CS.Client.Tests.Runtime.BoundCounter
+            local seq = { i = 0 }
+            function seq:MoveNext() self.i = self.i + 1 self.Current = self.i * 10 return self.i <= 3 end
+            assert(C.Drain(seq) == "10,20,30", C.Drain(seq))
+            local waits = { n = 0 }
+            function waits:MoveNext() self.n = self.n + 1 if self.n == 1 then self.Current = nil return true end return false end
+            assert(C.Drain(waits) == "nil")
+            local bad = {}
+            function bad:MoveNext() error("step failed") end
+            local ok, err = pcall(C.Drain, bad)
+            assert(not ok and err:find("step failed"), err)
+            """);
     }
 
     [Fact]
