@@ -54,7 +54,11 @@ public abstract class EngineObject
         obj.DestroySelf();
     }
 
-    /// <summary>A copy of <paramref name="original"/>; a scene object is copied with its children and components and named with "(Clone)" appended.</summary>
+    /// <summary>
+    /// A copy of <paramref name="original"/>; a scene object is copied with its children and
+    /// components, named with "(Clone)" appended, and placed as a root of the active scene at the
+    /// original's world placement.
+    /// </summary>
     public static T Instantiate<T>(T original) where T : EngineObject => Instantiate(original, null, false);
 
     /// <summary>As <see cref="Instantiate{T}(T)"/>, placed under <paramref name="parent"/> (local placement copied, or world placement kept).</summary>

@@ -253,17 +253,18 @@ public sealed class SceneObject : EngineObject
         var copy = CloneTree(map, Name + "(Clone)");
         foreach (var (original, clone) in map.Pairs)
             if (clone is Component c && original is Component o) c.RunOnCloned(o, map);
-        Scene? scene = parent?.SceneObject.m_scene ?? Engine.CurrentOrNull?.Scenes.ActiveScene;
+        if (parent == null || keepWorldPlacement)
+        {
+            // The copy is a detached root, so its local values are its world placement.
+            copy.Transform.LocalPosition = Transform.Position;
+            copy.Transform.LocalRotation = Transform.Rotation;
+            copy.Transform.LocalScale = Transform.LossyScale;
+        }
         if (parent != null)
         {
-            copy.Transform.SetParent(parent, false);
-            if (keepWorldPlacement)
-            {
-                copy.Transform.Position = Transform.Position;
-                copy.Transform.Rotation = Transform.Rotation;
-            }
+            copy.Transform.SetParent(parent, keepWorldPlacement);
         }
-        else if (scene != null)
+        else if (Engine.CurrentOrNull?.Scenes.ActiveScene is { } scene)
         {
             scene.AddRoot(copy);
             copy.m_scene = scene;

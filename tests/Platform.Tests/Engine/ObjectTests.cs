@@ -129,4 +129,31 @@ public class ObjectTests
         Assert.NotNull(SceneObject.Find("fresh"));
         Assert.Equal("next", SceneManager.ActiveScene.Name);
     }
+
+    [Fact]
+    public void CopiesTakeTheWorldPlacementOrTheLocalValuesUnderANewParent()
+    {
+        var t = new TestEngine();
+        var holder = new SceneObject("holder");
+        holder.Transform.LocalPosition = new Vector3(10, 0, 0);
+        holder.Transform.LocalScale = new Vector3(2, 2, 2);
+        var item = new SceneObject("item");
+        item.Transform.SetParent(holder.Transform, false);
+        item.Transform.LocalPosition = new Vector3(1, 0, 0);
+
+        var free = EngineObject.Instantiate(item);
+        Assert.Null(free.Transform.Parent);
+        Assert.Equal(new Vector3(12, 0, 0), free.Transform.Position);
+        Assert.Equal(new Vector3(2, 2, 2), free.Transform.LocalScale);
+
+        var other = new SceneObject("other");
+        other.Transform.LocalPosition = new Vector3(0, 5, 0);
+        var keptLocal = EngineObject.Instantiate(item, other.Transform);
+        Assert.Equal(new Vector3(1, 5, 0), keptLocal.Transform.Position);
+        var keptWorld = EngineObject.Instantiate(item, other.Transform, keepWorldPlacement: true);
+        Assert.Equal(new Vector3(12, 0, 0), keptWorld.Transform.Position);
+        Assert.Equal(new Vector3(2, 2, 2), keptWorld.Transform.LossyScale);
+        Assert.Equal(["item(Clone)", "item(Clone)"], other.Transform.Children.Select(c => c.SceneObject.Name));
+        Assert.Same(item.Transform, item.GetComponentInParent<Transform>());
+    }
 }
