@@ -1,0 +1,223 @@
+using FixedPoint;
+using PathFinding;
+
+namespace Battle.Tests.PathPlanning;
+
+public class BehaviourTests
+{
+    private sealed class Unit : PathFindingAgentBehaviour
+    {
+        public void SetNewTarget(FixedVector3 v) => _newTargetPos = v;
+        public void SetNextRevsTime(int t) => _NextReqRevsFrameTime = t;
+    }
+
+    private static FixedVector3 Cell(int x, int z) => GridFixture.Centre(new IInt2(x, z));
+
+    private static (CrowdSimulation sim, Unit u) NewUnit(FixedVector3 pos, EAgentType mode, FixedVector3? astarTarget = null)
+    {
+        var sim = new CrowdSimulation(new bool[20, 20]);
+        var u = new Unit();
+        u.Init(CrowdSimulation.Data(1, pos, 200, 30, sim.Pfm, sim.MapId));
+        u.OnEnable();
+        u._defaultTargetPos = Cell(15, 15);
+        sim.Units.Add(u);
+        if (mode == EAgentType.flowFiled)
+        {
+            u.ChangeAgentType(EAgentType.flowFiled);
+            u._targetPos = Cell(15, 15);
+            u.agent!.TargetPos = Cell(15, 15);
+        }
+        else if (mode == EAgentType.astar)
+        {
+            Assert.True(u.SetNewTargetPos(astarTarget ?? Cell(5, 5), false));
+            sim.Step();
+            Assert.Equal(EAgentType.astar, u.AgentType);
+            u._nextCheckActionTime = 0;
+        }
+        return (sim, u);
+    }
+
+    [Theory]
+    [InlineData("held", EAgentType.none, 10)]
+    [InlineData("held far target", EAgentType.none, 30)]
+    [InlineData("none new target", EAgentType.astar, 30)]
+    [InlineData("flow new target", EAgentType.astar, 30)]
+    [InlineData("astar other cell", EAgentType.astar, 30)]
+    [InlineData("astar blocked", EAgentType.flowFiled, 500)]
+    [InlineData("astar near", EAgentType.flowFiled, 100)]
+    [InlineData("astar not near", EAgentType.astar, 100)]
+    [InlineData("none no target", EAgentType.flowFiled, 100)]
+    [InlineData("astar default post", EAgentType.flowFiled, 100)]
+    [InlineData("flow default again", EAgentType.flowFiled, 100)]
+    public void ModeTransitions(string scenario, EAgentType expected, int nextCheckIn)
+    {
+        CrowdSimulation sim;
+        Unit u;
+        var start = Cell(2, 2);
+        switch (scenario)
+        {
+            case "held":
+                (sim, u) = NewUnit(start, EAgentType.flowFiled);
+                u.stopMoving = true;
+                break;
+            case "held far target":
+                (sim, u) = NewUnit(start, EAgentType.flowFiled);
+                u.stopMoving = true;
+                u.SetNewTargetPos(Cell(9, 9), false);
+                break;
+            case "none new target":
+                (sim, u) = NewUnit(start, EAgentType.none);
+                u.SetNewTargetPos(Cell(9, 9), false);
+                break;
+            case "flow new target":
+                (sim, u) = NewUnit(start, EAgentType.flowFiled);
+                u.SetNewTargetPos(Cell(9, 9), false);
+                break;
+            case "astar other cell":
+                (sim, u) = NewUnit(start, EAgentType.astar);
+                u.pathBlocked = true;
+                u.SetNewTargetPos(Cell(9, 3), false);
+                break;
+            case "astar blocked":
+                (sim, u) = NewUnit(start, EAgentType.astar);
+                u.pathBlocked = true;
+                u.SetNewTargetPos(Cell(5, 5), false);
+                break;
+            case "astar near":
+                (sim, u) = NewUnit(Cell(5, 5), EAgentType.astar, Cell(5, 5));
+                u.SetNewTarget(FixedVector3.MinValue);
+                break;
+            case "astar not near":
+                (sim, u) = NewUnit(start, EAgentType.astar);
+                u.SetNewTarget(FixedVector3.MinValue);
+                break;
+            case "none no target":
+                (sim, u) = NewUnit(start, EAgentType.none);
+                break;
+            case "astar default post":
+                // A* towards the default target (as steering may leave it), not near, no A* work this check.
+                (sim, u) = NewUnit(start, EAgentType.astar);
+                u._targetPos = Cell(15, 15);
+                u.SetNewTarget(FixedVector3.MinValue);
+                u.SetNextRevsTime(1000000);
+                break;
+            default:
+                (sim, u) = NewUnit(start, EAgentType.flowFiled);
+                u.SetNewTargetPos(Cell(15, 15), false);
+                break;
+        }
+
+        sim.Step();
+        Assert.Equal(expected, u.AgentType);
+        Assert.Equal(nextCheckIn, u._nextCheckActionTime - sim.Pfm.CurTime);
+        switch (scenario)
+        {
+            case "held":
+                Assert.Equal(FixedVector3.Zero, u.preVelocity);
+                Assert.Equal(FixedVector3.Zero, u.velocity);
+                break;
+            case "astar other cell":
+                Assert.Equal(Cell(9, 3), u._targetPos);
+                Assert.False(u.pathBlocked);
+                break;
+            case "astar blocked":
+            case "astar default post":
+                Assert.Equal(Cell(15, 15), u._targetPos);
+                Assert.Equal(Cell(15, 15), u.NewTargetPos);
+                Assert.False(u.pathBlocked);
+                break;
+            case "flow default again":
+                Assert.Equal(Cell(15, 15), u._targetPos);
+                break;
+        }
+        sim.Release();
+    }
+
+    [Fact]
+    public void TargetRequestsAndUnreachableCells()
+    {
+        var (sim, u) = NewUnit(Cell(2, 2), EAgentType.astar, Cell(7, 7));
+        var map = sim.Map;
+        Assert.True(u.SetNewTargetPos(new FixedVector3(733, 0, 701), false));
+        Assert.Equal(Cell(7, 7), u.NewTargetPos);
+        u.AddUnReachablePos(map, map.GetGridNodeId(Cell(7, 7)));
+        Assert.True(u.IsUnReachable(map.GetGridNodeId(Cell(7, 7))));
+        u.SetNewTarget(FixedVector3.MinValue);
+        Assert.False(u.SetNewTargetPos(new FixedVector3(750, 0, 750), false));
+        Assert.Equal(FixedVector3.MinValue, u.NewTargetPos);
+        // Reporting a cell that is not the current target's clears it instead.
+        u._targetPos = Cell(3, 3);
+        u.AddUnReachablePos(map, map.GetGridNodeId(Cell(7, 7)));
+        Assert.False(u.IsUnReachable(map.GetGridNodeId(Cell(7, 7))));
+
+        // Switching to the current mode keeps the agent.
+        var agent = u.agent;
+        u.ChangeAgentType(EAgentType.astar);
+        Assert.Same(agent, u.agent);
+
+        var inv = u.invMaxSpeed;
+        u.ChangeMaxSpeed((Fixed)330);
+        Assert.Equal((Fixed)330, u.maxSpeed);
+        Assert.Equal((Fixed)330 / (Fixed)100 / (Fixed)3 * (Fixed)1 * (Fixed)1000, u.baseData.maxForce);
+        Assert.Equal(inv, u.invMaxSpeed);
+
+        // Every flag given: the flow-field agent runs without avoidUnit and collisionAvoidance.
+        u.ChangeAgentType(EAgentType.flowFiled);
+        Assert.Equal(15, u.agent!.ActiveBoids);
+
+        // A disabled behaviour is skipped by every step.
+        u.OnDisable();
+        Assert.Equal(-1, u.proxyId);
+        Assert.Null(u.agent);
+        u.MultiThreadLoop(Fixed.One, false, EAgentLoopStep.checkAction);
+        Assert.Equal(EAgentType.none, u.AgentType);
+        sim.Release();
+    }
+
+    [Fact]
+    public void AlliesAreTheTwentyNearestOfTheSameCampAndGroup()
+    {
+        var sim = new CrowdSimulation(new bool[30, 30]);
+        var centre = new FixedVector3(1500, 0, 1500);
+        var me = new PathFindingAgentBehaviour();
+        me.Init(CrowdSimulation.Data(1, centre, 200, 20, sim.Pfm, sim.MapId));
+        me.OnEnable();
+        sim.Units.Add(me);
+        var all = new List<PathFindingAgentBehaviour>();
+        for (int i = 0; i < 30; i++)
+        {
+            int d = 10 + 9 * i; // all within the neighbour radius 300
+            var pos = centre + new FixedVector3(i % 2 == 0 ? d : -d, 0, 0);
+            var data = CrowdSimulation.Data(i + 2, pos, 200, 20, sim.Pfm, sim.MapId);
+            if (i == 3) data.camp = 2;
+            if (i == 4) data.groupId = 1;
+            var o = new PathFindingAgentBehaviour();
+            o.Init(data);
+            o.OnEnable();
+            all.Add(o);
+        }
+        sim.Step();
+        var n = me.neighbours;
+        Assert.Equal(20, n.Count);
+        var d2 = me.AllyNeighboursDstSqr;
+        for (int i = 1; i < d2.Count; i++) Assert.True(d2[i - 1] <= d2[i]);
+        Assert.DoesNotContain(all[3], n);
+        Assert.DoesNotContain(all[4], n);
+        Assert.DoesNotContain(me, n);
+        sim.Release();
+    }
+
+    [Fact]
+    public void AUnitThatCannotMoveStaysFinite()
+    {
+        var sim = new CrowdSimulation(new bool[10, 10]);
+        var u = sim.AddUnit(Cell(2, 2), Cell(8, 8), astar: true, speed: 0);
+        var other = sim.AddUnit(Cell(2, 2) + new FixedVector3(40, 0, 0), Cell(8, 8), astar: false, speed: 0, radius: 150);
+        Assert.Equal(Fixed.Zero, u.invMaxSpeed);
+        for (int f = 0; f < 30; f++) sim.Step();
+        Assert.Equal(Cell(2, 2), u.position);
+        Assert.Equal(FixedVector3.Zero, u.velocity);
+        Assert.Equal(Cell(2, 2) + new FixedVector3(40, 0, 0), other.position);
+        sim.Release();
+    }
+}

@@ -1,0 +1,324 @@
+using FixedPoint;
+using PathFinding;
+
+namespace Battle.Tests.PathPlanning;
+
+using AStarMachine;
+
+public class SteeringTests
+{
+    private sealed class TestAgent : AgentBase
+    {
+        public TestAgent(IAgentBehaviour b, int boids)
+        {
+            _behaviour = b;
+            _activeBoids = boids;
+        }
+
+        public FixedVector3 PreBoids
+        {
+            set => _preBoidsForce = value;
+        }
+    }
+
+    private static PathFindingAgentBehaviour Body(FixedVector3 pos, int radius, int neighbourRadius = 300, int speed = 200)
+    {
+        var b = new PathFindingAgentBehaviour();
+        var d = CrowdSimulation.Data(1, pos, speed, radius, null!, -1);
+        d.neighbourRadius = (Fixed)neighbourRadius;
+        d.pfm = null;
+        b.Init(d);
+        b.enabled = true;
+        return b;
+    }
+
+    [Theory]
+    // distance, standing neighbour, neighbour radius, expected weight
+    [InlineData(40, false, 300, 1.25)]
+    [InlineData(48, false, 300, 0)]
+    [InlineData(5, false, 300, 10)]
+    [InlineData(20, false, 300, 16)]
+    [InlineData(8, true, 300, 10)]
+    [InlineData(12, false, 300, 30)]
+    [InlineData(44, false, 300, 0.984615)]
+    [InlineData(44, true, 300, 9.84615)]
+    [InlineData(44, false, 40, 1)]
+    public void SeparationWeights(int dist, bool standing, int neighbourRadius, double expected)
+    {
+        var me = Body(new FixedVector3(1000, 0, 1000), 20, neighbourRadius);
+        var other = Body(new FixedVector3(1000 + dist, 0, 1000), 20);
+        if (!standing) other.agent = new AgentBase();
+        var total = FixedVector3.Zero;
+        int count = 0;
+        Boids.BoidsBehaviourSeparation(me, other, Fixed.Zero, ref total, ref count, false);
+        Assert.Equal(1, count);
+        Assert.True(Math.Abs(total.Magnitude.ToDouble() - expected) < 1e-4, $"{total.Magnitude} vs {expected}");
+        if (expected > 0) Assert.True(total.x < Fixed.Zero);
+
+        // The unit itself and disabled neighbours do not count.
+        Boids.BoidsBehaviourSeparation(me, me, Fixed.Zero, ref total, ref count, false);
+        other.enabled = false;
+        Boids.BoidsBehaviourSeparation(me, other, Fixed.Zero, ref total, ref count, false);
+        Assert.Equal(1, count);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 4)]
+    [InlineData(1, 0, 1)]
+    [InlineData(-1, 0, 3)]
+    [InlineData(0, 1, 2)]
+    [InlineData(0, -1, 4)]
+    [InlineData(-1, -1, 3)]
+    [InlineData(1, -1, 4)]
+    public void Quadrants(int cos, int sin, int expected) => Assert.Equal(expected, AgentBase.GetQuadrant(cos, sin));
+
+    [Fact]
+    public void AngularInsertionKeepsOrderAndEqualsBehind()
+    {
+        var list = new List<CircleObstacleAngleData>();
+        var q4 = new CircleObstacleAngleData(new FixedVector2(1, 1), Fixed.One);
+        AgentBase.InsertSort(q4, list);
+        Assert.Single(list);
+        var a = new CircleObstacleAngleData(new FixedVector2(2, 0), Fixed.One) { quadrant = 1, cos = CustomMath.FixedHalf };
+        var b = new CircleObstacleAngleData(new FixedVector2(3, 0), Fixed.One) { quadrant = 1, cos = CustomMath.FixedHalf };
+        var c = new CircleObstacleAngleData(new FixedVector2(4, 0), Fixed.One) { quadrant = 1, cos = Fixed.One };
+        var d = new CircleObstacleAngleData(new FixedVector2(5, 0), Fixed.One) { quadrant = 3, cos = -Fixed.One };
+        foreach (var x in new[] { a, d, b, c }) AgentBase.InsertSort(x, list);
+        Assert.Equal(new[] { 4, 2, 3, 5, 1 }, list.Select(o => o._center.x.ToInt()).ToArray());
+    }
+
+    [Fact]
+    public void ForceLimitAndStoredBoidsForce()
+    {
+        var me = Body(new FixedVector3(500, 0, 500), 20);
+        var m = me.baseData.maxForce;
+        var agent = new TestAgent(me, 0);
+        var none = new List<IAgentBehaviour>();
+        var dst = new List<Fixed>();
+
+        agent.PreBoids = FixedVector3.Zero;
+        Assert.Equal(FixedVector3.Zero, agent.ApplyForce(Fixed.One / (Fixed)10, FixedVector3.Zero, FixedVector3.Zero, me.position, none, dst, true, false));
+
+        agent.PreBoids = new FixedVector3(m + Fixed.FromRaw(1 << 20), Fixed.Zero, Fixed.Zero);
+        var cut = agent.ApplyForce(Fixed.One / (Fixed)10, FixedVector3.Zero, FixedVector3.Zero, me.position, none, dst, true, false);
+        Assert.True(Math.Abs(cut.Magnitude.ToDouble() - m.ToDouble()) < 1e-6);
+
+        var diag = new FixedVector3(m * (Fixed)9 / (Fixed)10, Fixed.Zero, m * (Fixed)9 / (Fixed)10);
+        agent.PreBoids = diag;
+        Assert.Equal(diag, agent.ApplyForce(Fixed.One / (Fixed)10, FixedVector3.Zero, FixedVector3.Zero, me.position, none, dst, true, false));
+
+        // Without neighbours a full computation leaves the stored boids force as it was.
+        var flock = new TestAgent(me, 7) { PreBoids = diag };
+        flock.ApplyForce(Fixed.One / (Fixed)10, FixedVector3.Zero, FixedVector3.Zero, me.position, none, dst, false, false);
+        Assert.Equal(diag, flock.PreBoidsForce);
+    }
+
+    [Fact]
+    public void WallSlidingAndRefusedMoves()
+    {
+        var me = Body(new FixedVector3(150, 0, 150), 20);
+        var agent = new TestAgent(me, 0);
+        me.agent = agent;
+        // Blocked: x >= 200 everywhere, and z >= 200 for x < 100.
+        IsPosWalkable walk = p => p.x < (Fixed)200 && !(p.x < (Fixed)100 && p.z >= (Fixed)200);
+
+        me.preVelocity = new FixedVector3(100, 0, 100);
+        var np = new FixedVector3(250, 0, 250);
+        Assert.Equal(ENewPosStatus.adjust, agent.CheckNewPos(me.position, ref np, walk));
+        Assert.Equal(new FixedVector3(150, 0, 250), np);
+        Assert.True(me.velocity.x == Fixed.Zero && me.velocity.z > Fixed.Zero);
+
+        // Blocked ahead and along z: the x-only slide.
+        me.position = new FixedVector3(50, 0, 150);
+        np = new FixedVector3(90, 0, 250);
+        Assert.Equal(ENewPosStatus.adjust, agent.CheckNewPos(me.position, ref np, walk));
+        Assert.Equal(new FixedVector3(90, 0, 150), np);
+
+        me.position = new FixedVector3(150, 0, 150);
+        me.preVelocity = new FixedVector3(1000, 0, 0);
+        for (int i = 0; i < 12; i++) agent.Loop(Fixed.One, walk, false);
+        Assert.Equal(new FixedVector3(150, 0, 150), me.position);
+        Assert.Equal(FixedVector3.Zero, me.velocity);
+        Assert.Equal(10, agent.MoveFailedCount);
+    }
+
+    [Fact]
+    public void DesiredAccAndSeparationOnly()
+    {
+        var me = Body(new FixedVector3(500, 0, 500), 20);
+        var agent = new TestAgent(me, 0);
+        var prefV = new FixedVector3(1, 1, 1);
+        Fixed factor = (Fixed)7, time = (Fixed)7;
+        Assert.Equal(FixedVector3.Zero, agent.DesiredAcc(new FixedVector3(519, 0, 500), ref prefV, ref factor, ref time));
+        Assert.Equal(FixedVector3.Zero, prefV);
+        Assert.Equal(Fixed.One, factor);
+        Assert.Equal(Fixed.Zero, time);
+
+        // Five neighbours, one inside the separation radius (4 x 20): its push is divided by 5.
+        var list = new List<IAgentBehaviour>();
+        var dst = new List<Fixed>();
+        foreach (int dx in new[] { 47, 200, 210, 220, 230 })
+        {
+            var o = Body(new FixedVector3(500 + dx, 0, 500), 20);
+            o.agent = new AgentBase(); // moving: no tenfold weight
+            list.Add(o);
+            dst.Add((Fixed)(dx * dx));
+        }
+        var acc = agent.ApplySeperateForce(FixedVector3.Zero, list, dst, false);
+        var single = FixedVector3.Zero;
+        int count = 0;
+        Boids.BoidsBehaviourSeparation(me, list[0], Fixed.Zero, ref single, ref count, false);
+        // Weight 1 - 7/260 in the zone; the one push is divided by the whole list's length.
+        double f = 1 - 7.0 / 260;
+        Assert.True(Math.Abs(acc.x.ToDouble() + f * me.baseData.maxForce.ToDouble() / 5) < 1e-3, acc.ToString());
+        Assert.Equal(Fixed.Zero, acc.z);
+    }
+
+    [Fact]
+    public void UnitAvoidanceCases()
+    {
+        var me = Body(new FixedVector3(500, 0, 500), 20);
+        Assert.Equal(FixedVector3.Zero, SteerForUnitAvoidance.GetDesiredSteering(me));
+        // Same velocity: no relative motion, no contact.
+        var self = new FixedVector3(500, 0, 500);
+        var v = new FixedVector3(10, 0, 0);
+        var sc = FixedVector3.Zero;
+        Assert.Equal(FixedVector3.Zero, SteerForUnitAvoidance.GetAvoidDirectionVector(self, v, new FixedVector3(560, 0, 500), v, (Fixed)50, ref sc));
+        // Head-on: the neighbour ahead closes in; the vector points at its predicted place.
+        var dir = SteerForUnitAvoidance.GetAvoidDirectionVector(self, v, new FixedVector3(560, 0, 505), -v, (Fixed)20, ref sc);
+        Assert.True(Math.Abs(dir.x.ToDouble() - 9.8) < 0.2, dir.ToString());
+        Assert.True(sc.x > (Fixed)520 && sc.x < (Fixed)530);
+        // A standing unit gets nothing.
+        Assert.Equal(FixedVector3.Zero, SteerForUnitAvoidance.GetAvoidVector(self, FixedVector3.Zero, FixedVector3.Zero, null, new FixedVector3(520, 0, 500), v, null, (Fixed)50));
+    }
+
+    [Fact]
+    public void ObstacleIgnoringAgent()
+    {
+        var sim = new CrowdSimulation(new bool[5, 5] { { true, true, true, true, true }, { false, false, false, false, false }, { false, false, false, false, false }, { false, false, false, false, false }, { false, false, false, false, false } });
+        var b = new PathFindingAgentBehaviour();
+        b.Init(CrowdSimulation.Data(1, new FixedVector3(50, 0, 50), 200, 20, sim.Pfm, sim.MapId, fly: true));
+        var agent = new IgnoreObstacleAgent();
+        agent.Init(63, b);
+        Assert.Equal(15, agent.ActiveBoids);
+        Assert.True(agent.IsWalkable(new FixedVector3(50, 0, 50))); // blocked cell counts walkable
+        Assert.False(agent.IsWalkable(new FixedVector3(500, 0, 50)));
+        Assert.False(agent.IsWalkable(new FixedVector3(-1, 0, 50)));
+        Assert.True(agent.IsWalkable(new FixedVector3(499, 0, 50)));
+        agent.Reset();
+        Assert.Equal(FixedVector3.MinValue, agent.TargetPos);
+        b.preVelocity = new FixedVector3(3, 0, 4);
+        agent.SetDesiredPosOrVelocity(Fixed.One, null, false);
+        Assert.Equal(new FixedVector3(3, 0, 4), b.preVelocity);
+        sim.Release();
+    }
+
+    [Fact]
+    public void PathMergeAndSimplification()
+    {
+        var sim = new CrowdSimulation(new bool[10, 10]);
+        var b = new PathFindingAgentBehaviour();
+        b.Init(CrowdSimulation.Data(1, new FixedVector3(50, 0, 50), 200, 20, sim.Pfm, sim.MapId));
+        var a = new AStarAgent();
+        a.Init(b, Fixed.Zero, sim.Map, 63);
+        FixedVector3 P(int x) => new(x, 0, 0);
+        void Set(List<FixedVector3> list, params int[] xs) { list.Clear(); list.AddRange(xs.Select(P)); }
+
+        Set(a.FullPath, 9, 1, 2, 3);
+        Set(a.RunningPath, 3, 4, 5);
+        a.MergePath(EPathType.splicePath);
+        Assert.Equal(new[] { 9, 1, 2, 3, 4, 5 }, a.RunningPath.Select(p => p.x.ToInt()));
+        Assert.Equal(5, a.TowardPathIdx);
+        Assert.Empty(a.FullPath);
+
+        Set(a.FullPath, 9, 1, 2, 3);
+        Set(a.RunningPath, 3, 2, 7);
+        a.MergePath(EPathType.splicePath);
+        Assert.Equal(new[] { 9, 1, 2, 7 }, a.RunningPath.Select(p => p.x.ToInt()));
+
+        var outList = new List<FixedVector3>();
+        SmoothPath.SliceSimple(new List<FixedVector3> { new(0, 0, 0), new(100, 0, 0), new(200, 0, 0), new(200, 0, 100) }, outList);
+        Assert.Equal(new[] { new FixedVector3(0, 0, 0), new FixedVector3(200, 0, 0), new FixedVector3(200, 0, 100) }, outList);
+        outList.Clear();
+        SmoothPath.SliceSimple(new List<FixedVector3> { P(7) }, outList);
+        Assert.Equal(new[] { P(7) }, outList);
+        outList.Clear();
+        SmoothPath.SliceSimple(new List<FixedVector3>(), outList);
+        Assert.Empty(outList);
+        sim.Release();
+    }
+
+    [Theory]
+    [InlineData(1001, 1001)]
+    [InlineData(1002, 0)]
+    public void QuickResultChainLength(int chain, int points)
+    {
+        var sim = new CrowdSimulation(new bool[50, 50]);
+        var b = new PathFindingAgentBehaviour();
+        b.Init(CrowdSimulation.Data(1, new FixedVector3(50, 0, 50), 200, 20, sim.Pfm, sim.MapId));
+        var a = new AStarAgent();
+        a.Init(b, Fixed.Zero, sim.Map, 63);
+        var goal = new GridAStarGoal();
+        GridNode? prev = null;
+        for (int i = 0; i < chain; i++)
+        {
+            var n = new GridNode { NodeID = i, Parent = prev, PreviousCount = i, G = (Fixed)i };
+            prev = n;
+            goal.CurrentNode = n;
+        }
+        var m = new AStarMachine();
+        m.Ini(a, goal, new GridAStarStorage(), sim.Map);
+        a.PathFindingFinished(m, EPathType.quickPath, false);
+        Assert.Equal(points, a.RunningPath.Count);
+        Assert.Equal(points - 1, a.TowardPathIdx);
+        sim.Release();
+    }
+
+    [Fact]
+    public void BarriersAfterTheFirstFlowFieldReachTheLineTests()
+    {
+        var blocked = new bool[12, 12];
+        var sim = new CrowdSimulation(blocked);
+        var u = sim.AddUnit(GridFixture.Centre(new IInt2(1, 5)), GridFixture.Centre(new IInt2(10, 5)), astar: false);
+        sim.Step();
+        var stack = new Stack<int>();
+        var from = GridFixture.Centre(new IInt2(1, 5));
+        var to = GridFixture.Centre(new IInt2(10, 5));
+        Assert.False(sim.Map.IsBlockedByObstacleBetween2Point(from, to, stack, out _));
+
+        for (int z = 0; z < 12; z++) blocked[6, z] = z != 11;
+        sim.Pfm.RefreshAllPath();
+        Assert.True(sim.Map.IsBlockedByObstacleBetween2Point(from, to, stack, out var at));
+        Assert.Equal(GridFixture.Centre(new IInt2(6, 5)).x, at.x);
+        // The flow field follows as well: the cell before the wall no longer points straight at the target.
+        var field = sim.Pfm.FlowManager.GetField(sim.Map.GetGridNodeId(to))!;
+        Assert.False(field.HasLineOfSight(5, 5));
+
+        // Clearing the barrier clears its boxes again.
+        for (int z = 0; z < 12; z++) blocked[6, z] = false;
+        sim.Pfm.RefreshAllPath();
+        Assert.False(sim.Map.IsBlockedByObstacleBetween2Point(from, to, stack, out _));
+        Assert.Equal(-1, sim.Map.ObstacleTree!.Root);
+        sim.Release();
+    }
+
+    [Fact]
+    public void UnusedFlowFieldsAreDropped()
+    {
+        var sim = new CrowdSimulation(new bool[16, 16]);
+        var u = sim.AddUnit(GridFixture.Centre(new IInt2(1, 1)), GridFixture.Centre(new IInt2(14, 14)), astar: false);
+        var fm = sim.Pfm.FlowManager;
+        for (int i = 0; i < 200; i++)
+        {
+            var dest = GridFixture.Centre(new IInt2(i % 16, (i / 16) % 16));
+            u._defaultTargetPos = dest;
+            u.agent!.TargetPos = dest;
+            Assert.Equal(1, fm.Count);
+        }
+        var other = sim.AddUnit(GridFixture.Centre(new IInt2(3, 3)), GridFixture.Centre(new IInt2(2, 9)), astar: false);
+        Assert.Equal(2, fm.Count);
+        other.OnDisable();
+        Assert.Equal(1, fm.Count);
+        sim.Release();
+    }
+}
