@@ -10,6 +10,7 @@ public static class Program
         Directory.CreateDirectory(dst);
         Console.WriteLine($"content: {Path.GetFullPath(src)} -> {Path.GetFullPath(dst)}");
         if (!MapBuilder.BuildAll(src, dst)) return 1;
+        if (!BattleSchemeBuilder.Build(src, dst)) return 1;
         if (!BundleBuilder.BuildAll(src, dst)) return 1;
         return 0;
     }
