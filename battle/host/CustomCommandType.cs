@@ -1,0 +1,7 @@
+namespace Zorv.Battle;
+
+public enum CustomCommandType
+{
+    None = 0,
+    AddBattleInst = 1,
+}
