@@ -30,17 +30,24 @@ public sealed partial class CBattleMap
 
     public void GetUnitsByLine(Vector2 start, Vector2 end, int width, List<IMapUnit> units, EntityFilterDelegate? filter)
     {
-        Vector2[]? corners = null;
-        GetRectangleCoordinate(start, end, width, ref corners);
-        if (corners == null)
+        // The same corners GetRectangleCoordinate answers, without a new array per query.
+        if (!RectangleCorners(start, end, width, out Vector2 c0, out Vector2 c1, out Vector2 c2, out Vector2 c3))
             return;
-        GetUnitsByRect(corners[0], corners[1], corners[2], corners[3], units, filter);
+        GetUnitsByRect(c0, c1, c2, c3, units, filter);
     }
 
     public void GetRectangleCoordinate(Vector2 ptStart, Vector2 ptEnd, int nWidth, ref Vector2[]? arrVertex)
     {
+        if (RectangleCorners(ptStart, ptEnd, nWidth, out Vector2 c0, out Vector2 c1, out Vector2 c2, out Vector2 c3))
+            arrVertex = [c0, c1, c2, c3];
+    }
+
+    private static bool RectangleCorners(Vector2 ptStart, Vector2 ptEnd, int nWidth,
+        out Vector2 c0, out Vector2 c1, out Vector2 c2, out Vector2 c3)
+    {
+        c0 = c1 = c2 = c3 = default;
         if (nWidth < 2)
-            return;
+            return false;
         Vector2 d = ptEnd - ptStart;
         int half = (nWidth + 1) >> 1;
         Vector2 z1 = ScaleTo(d.y, unchecked(-d.x), half);
@@ -52,9 +59,10 @@ public sealed partial class CBattleMap
         Vector2 e1 = a - b;
         Vector2 e2 = b - c;
         if ((long)e1.x * e2.y - (long)e1.y * e2.x < 0)
-            arrVertex = [dd, c, b, a];
+            (c0, c1, c2, c3) = (dd, c, b, a);
         else
-            arrVertex = [a, b, c, dd];
+            (c0, c1, c2, c3) = (a, b, c, dd);
+        return true;
     }
 
     // The vector scaled to the given length in Fixed, each component rounded half to even.

@@ -64,8 +64,13 @@ public sealed class CKdTree
             throw new ArgumentOutOfRangeException(nameof(units), BUFFER_TOO_SMALL + n.ToString(CultureInfo.InvariantCulture));
         if (n == 0)
             return false;
-        m_sortByAxisX = new CSortByAxis(units, KdNode.SPLIT_AXIS_X);
-        m_sortByAxisY = new CSortByAxis(units, KdNode.SPLIT_AXIS_Y);
+        if (m_sortByAxisX == null || !m_sortByAxisX.Covers(units))
+        {
+            m_sortByAxisX = new CSortByAxis(units, KdNode.SPLIT_AXIS_X);
+            m_sortByAxisY = new CSortByAxis(units, KdNode.SPLIT_AXIS_Y);
+        }
+        m_sortByAxisX.Snapshot();
+        m_sortByAxisY!.Snapshot();
         int reset = Math.Min(NodeCountToReset(n), m_oTree.Length);
         for (int i = 0; i < reset; i++)
             m_oTree[i].Init();
@@ -102,7 +107,7 @@ public sealed class CKdTree
             return;
         }
         int axis = ChooseSplitAxis(start, size);
-        Array.Sort(m_arrElementIndex, start, size, axis == KdNode.SPLIT_AXIS_X ? m_sortByAxisX : m_sortByAxisY);
+        HeapSort(start, size, axis == KdNode.SPLIT_AXIS_X ? m_sortByAxisX! : m_sortByAxisY!);
         node.SetSplitMode(axis);
         int half = size / 2;
         node.iDataIdx = m_arrElementIndex[start + half];
@@ -116,15 +121,45 @@ public sealed class CKdTree
         }
     }
 
+    // Our own sort rather than the runtime's: which of equal keys becomes the median decides query
+    // answers, so the order must not change with the runtime version. No allocation, no recursion.
+    private void HeapSort(int start, int size, CSortByAxis cmp)
+    {
+        int[] a = m_arrElementIndex;
+        for (int i = size / 2 - 1; i >= 0; i--)
+            SiftDown(a, start, i, size, cmp);
+        for (int end = size - 1; end > 0; end--)
+        {
+            (a[start], a[start + end]) = (a[start + end], a[start]);
+            SiftDown(a, start, 0, end, cmp);
+        }
+    }
+
+    private static void SiftDown(int[] a, int start, int root, int size, CSortByAxis cmp)
+    {
+        while (true)
+        {
+            int child = 2 * root + 1;
+            if (child >= size)
+                return;
+            if (child + 1 < size && cmp.Compare(a[start + child], a[start + child + 1]) < 0)
+                child++;
+            if (cmp.Compare(a[start + root], a[start + child]) >= 0)
+                return;
+            (a[start + root], a[start + child]) = (a[start + child], a[start + root]);
+            root = child;
+        }
+    }
+
     // Split on the axis of larger variance, y on a tie; Fixed arithmetic in the order written.
     private int ChooseSplitAxis(int start, int size)
     {
         long sumX = 0, sumY = 0;
+        CSortByAxis xs = m_sortByAxisX!, ys = m_sortByAxisY!;
         for (int i = start; i < start + size; i++)
         {
-            Vector2 p = m_elements[m_arrElementIndex[i]].GetPosition();
-            sumX += p.x;
-            sumY += p.y;
+            sumX += xs.Coord(m_arrElementIndex[i]);
+            sumY += ys.Coord(m_arrElementIndex[i]);
         }
         Fixed fSize = new(size);
         Fixed meanX = new Fixed(sumX) / fSize;
@@ -132,9 +167,8 @@ public sealed class CKdTree
         Fixed sqX = Fixed.Zero, sqY = Fixed.Zero;
         for (int i = start; i < start + size; i++)
         {
-            Vector2 p = m_elements[m_arrElementIndex[i]].GetPosition();
-            Fixed dx = new Fixed(p.x) - meanX;
-            Fixed dy = new Fixed(p.y) - meanY;
+            Fixed dx = new Fixed(xs.Coord(m_arrElementIndex[i])) - meanX;
+            Fixed dy = new Fixed(ys.Coord(m_arrElementIndex[i])) - meanY;
             sqX += dx * dx;
             sqY += dy * dy;
         }

@@ -2,11 +2,15 @@ using BattleInterface;
 
 namespace BattleLogic;
 
-/// <summary>Orders unit indices by one coordinate of the units' current positions; no tie-break.</summary>
+/// <summary>
+/// Orders unit indices by one coordinate of the units' positions; no tie-break. The positions are
+/// read once per build (<see cref="Snapshot"/>), since nothing moves while a tree is built.
+/// </summary>
 public sealed class CSortByAxis : IComparer<int>
 {
     private readonly IReadOnlyList<IMapUnit> m_listUnits;
     private readonly int m_nAxis;
+    private int[] m_coords = [];
 
     public CSortByAxis(IReadOnlyList<IMapUnit> units, int axis)
     {
@@ -14,12 +18,28 @@ public sealed class CSortByAxis : IComparer<int>
         m_nAxis = axis;
     }
 
+    public bool Covers(IReadOnlyList<IMapUnit> units) => ReferenceEquals(m_listUnits, units);
+
+    /// <summary>Reads the current coordinate of every unit of the list.</summary>
+    public void Snapshot()
+    {
+        int n = m_listUnits.Count;
+        if (m_coords.Length < n)
+            m_coords = new int[Math.Max(n, 2 * m_coords.Length)];
+        for (int i = 0; i < n; i++)
+        {
+            Vector2 p = m_listUnits[i].GetPosition();
+            m_coords[i] = m_nAxis == 0 ? p.x : p.y;
+        }
+    }
+
+    /// <summary>The coordinate of unit idx as read by the last snapshot.</summary>
+    public int Coord(int idx) => m_coords[idx];
+
     public int Compare(int idx1, int idx2)
     {
-        Vector2 a = m_listUnits[idx1].GetPosition();
-        Vector2 b = m_listUnits[idx2].GetPosition();
-        int va = m_nAxis == 0 ? a.x : a.y;
-        int vb = m_nAxis == 0 ? b.x : b.y;
+        int va = m_coords[idx1];
+        int vb = m_coords[idx2];
         return va < vb ? -1 : va > vb ? 1 : 0;
     }
 }

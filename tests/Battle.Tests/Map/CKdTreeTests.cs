@@ -105,6 +105,31 @@ public class CKdTreeTests
     }
 
     [Fact]
+    public void TiesOnALatticeAreTheSameOnEveryRun()
+    {
+        // Every query point lies equally far from four units, so the answer depends only on the
+        // build's order among equal coordinates. Pinned: a change here changes battles.
+        var map = CBattleMapTests.MakeMap(12, 12);
+        uint sid = 1;
+        for (int y = 0; y < 10; y++)
+            for (int x = 0; x < 10; x++)
+                Add(map, x * 100, y * 100, sid++);
+        var answers = new List<uint>();
+        var result = new List<IMapUnit>();
+        for (int q = 0; q < 9; q += 2)
+        {
+            Vector2 c = new(q * 100 + 50, (8 - q) * 100 + 50);
+            answers.Add(Sid(map.GetNearestUnit(c, 0, null)!));
+            map.GetNearestUnit(c, 0, null, result, 4);
+            answers.AddRange(result.Select(Sid));
+        }
+        Assert.Equal(PinnedLatticeAnswers, answers.ToArray());
+    }
+
+    private static readonly uint[] PinnedLatticeAnswers =
+        [81, 81, 91, 92, 82, 73, 73, 64, 63, 74, 45, 45, 46, 56, 55, 37, 37, 38, 28, 27, 9, 9, 10, 19, 20];
+
+    [Fact]
     public void RangeRules()
     {
         var map = CBattleMapTests.MakeMap(10, 10);
