@@ -26,11 +26,6 @@ public static class Program
             error.WriteLine(Usage);
             return 0;
         }
-        if (!options.Headless && !DisplayCheck.HasDisplay(environment))
-        {
-            error.WriteLine(DisplayCheck.NoDisplayMessage);
-            return 1;
-        }
 
         string logPath = options.LogPath ?? Path.Combine(AppContext.BaseDirectory, "zorv.log");
         try { EngineLog.OpenFile(logPath); }

@@ -21,8 +21,10 @@ public class ProgramTests
         Assert.Equal(0, Program.Run(["--headless", "--frames", "1"], NoDisplay, new StringWriter()));
     }
 
-    [Fact]
-    public void ProgramStartedWithoutDisplayExitsNonZeroWithTheMessage()
+    [Theory]
+    [InlineData(null, "no display")]
+    [InlineData(":77", "the display ':77' cannot be opened")]
+    public void ProgramStartedWithoutAUsableDisplayExitsNonZeroWithTheMessage(string? display, string expected)
     {
         var dll = typeof(Program).Assembly.Location;
         var start = new ProcessStartInfo("dotnet", [dll, "--frames", "1"])
@@ -32,12 +34,13 @@ public class ProgramTests
         };
         start.Environment.Remove("DISPLAY");
         start.Environment.Remove("WAYLAND_DISPLAY");
+        if (display != null) start.Environment["DISPLAY"] = display;
         using var p = Process.Start(start)!;
         string stderr = p.StandardError.ReadToEnd();
         p.StandardOutput.ReadToEnd();
         Assert.True(p.WaitForExit(30_000));
-        Assert.Equal(1, p.ExitCode);
-        Assert.Contains("no display", stderr);
+        Assert.Equal(1, p.ExitCode); // a clean failure, not the crash of the window library
+        Assert.Contains(expected, stderr);
     }
 
     [Theory]
@@ -64,7 +67,7 @@ public class ProgramTests
         {
             var png = Path.Combine(dir, "boot.png");
             var error = new StringWriter();
-            Assert.Equal(0, Program.Run(["--frames", "60", "--screenshot", png], Environment.GetEnvironmentVariable, error));
+            Assert.True(Program.Run(["--frames", "60", "--screenshot", png], Environment.GetEnvironmentVariable, error) == 0, error.ToString());
             Assert.Equal("", error.ToString());
 
             var image = PngImage.Read(png);

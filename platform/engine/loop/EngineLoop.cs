@@ -21,8 +21,9 @@ public static class EngineLoop
         }
         engine.MakeCurrent();
         if (options.Headless) return RunHeadless(engine, options);
-        if (!DisplayCheck.HasDisplay(options.Environment)) return RunResult.Fail(DisplayCheck.NoDisplayMessage);
-        return RunWindow(engine, options);
+        if (!DisplayCheck.TryHoldDisplay(options.Environment, out var display, out string reason)) return RunResult.Fail(reason);
+        try { return RunWindow(engine, options); }
+        finally { display?.Dispose(); }
     }
 
     private static RunResult RunHeadless(Engine engine, RunOptions options)

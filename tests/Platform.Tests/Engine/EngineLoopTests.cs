@@ -38,15 +38,20 @@ public class EngineLoopTests
         Assert.Equal(expected, DisplayCheck.HasDisplay(Env));
     }
 
-    [Fact]
-    public void WindowRunWithoutDisplayFailsWithAClearMessageAndRunsNoFrame()
+    [Theory]
+    [InlineData(null, null, "no display: neither DISPLAY nor WAYLAND_DISPLAY is set")]
+    [InlineData(null, "wayland-0", "WAYLAND_DISPLAY is set but DISPLAY is not")]
+    [InlineData(":77", null, "the display ':77' cannot be opened")]
+    public void WindowRunWithoutAUsableDisplayFailsWithAClearMessageAndRunsNoFrame(string? display, string? wayland, string expected)
     {
+        // Opening a window on such a display would crash the process; the check must come first.
+        string? Env(string name) => name switch { "DISPLAY" => display, "WAYLAND_DISPLAY" => wayland, _ => null };
         var t = new TestEngine();
-        var r = EngineLoop.Run(t.Engine, new RunOptions { Frames = 3, Environment = _ => null });
+        var r = EngineLoop.Run(t.Engine, new RunOptions { Frames = 3, Environment = Env });
         Assert.False(r.Success);
         Assert.Equal(0, r.Frames);
-        Assert.Equal(DisplayCheck.NoDisplayMessage, r.Error);
-        Assert.Contains("xvfb-run", r.Error);
+        Assert.Contains(expected, r.Error);
+        Assert.Contains("--headless", r.Error);
         Assert.Equal(0, t.Engine.TimeState.FrameCount);
     }
 
