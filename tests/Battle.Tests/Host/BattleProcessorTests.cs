@@ -108,6 +108,13 @@ public class BattleProcessorTests
         rig.Processor.SetMapBlock(6, new CMapBlockStub());
         rig.Processor.OnUpdate();
         Assert.Equal("created:6/3/3/2 dmg1", rig.Seen(3));
+
+        // taking the block away again only unregisters it; the battle keeps running
+        rig.Processor.SetMapBlock(6, null!);
+        Assert.False(rig.Module.IsMapBlockExist(6));
+        rig.Cmd(3, 3, "c");
+        rig.Processor.OnUpdate();
+        Assert.Equal("created:6/3/3/2 dmg1 dmg2", rig.Seen(3));
     }
 
     private sealed class CMapBlockStub : IMapBlock
@@ -138,30 +145,65 @@ public class BattleProcessorTests
         Assert.Equal("created:1/3/2/2 dmg1", rig.Seen(2));
     }
 
+    // The failing command runs in the first frame (0) or in frame 2; the field's close may fail as well.
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void ExceptionInOneBattleEndsThatBattleOnly(bool closeFails)
+    [InlineData(2, false, "created:1/3/1/2 dmg1 destroyed")]
+    [InlineData(2, true, "created:1/3/1/2 dmg1 destroyed")]
+    [InlineData(0, false, "created:1/3/1/2 destroyed")]
+    [InlineData(0, true, "created:1/3/1/2 destroyed")]
+    public void ExceptionInOneBattleEndsThatBattleOnly(int failFrame, bool closeFails, string expected)
     {
         using var rig = new Rig();
         rig.Module.Configure = field => field.ThrowOnClose = closeFails && field.GetFieldID() == 1;
         rig.Battle(1);
         rig.Battle(2);
-        rig.Cmd(1, 1, "a");
+        if (failFrame != 0) rig.Cmd(1, 1, "a");
         rig.Cmd(2, 1, "b");
-        rig.Cmd(1, 2, "boom", fail: true);
+        rig.Cmd(1, failFrame, "boom", fail: true);
         rig.Cmd(2, 2, "c");
         rig.Cmd(1, 3, "never");
         rig.Cmd(2, 3, "d");
         rig.Cmd(2, 4, "e");
         for (int i = 0; i < 8; i++) rig.Processor.OnUpdate();
 
-        Assert.Equal("created:1/3/1/2 dmg1 destroyed", rig.Seen(1));
+        Assert.Equal(expected, rig.Seen(1));
         Assert.Equal("created:1/3/2/2 dmg1 dmg2 dmg3", rig.Seen(2));
         Assert.Contains(rig.Errors, e => e.StartsWith("Battle Exception, nBattleID=1: System.InvalidOperationException: command failed: boom"));
         Assert.DoesNotContain(rig.Module.Field(1).Calls, c => c.Contains("never"));
         Assert.False(rig.Processor.IsBattleExist(1));
         Assert.True(rig.Processor.IsBattleExist(2));
+        Assert.Equal(0, rig.Module.Reports.DoubleReturns);
+    }
+
+    [Fact]
+    public void MissingCommandBecomesAnEmptyFrame()
+    {
+        using var rig = new Rig();
+        rig.Battle(1);
+        rig.Processor.AddBattleCommand(0, 0, 1, 1, null!);
+        rig.Cmd(1, 2, "a");
+        rig.Processor.OnUpdate();
+        Assert.Equal("start update end", string.Join(" ", rig.Module.Field(1).Calls));
+    }
+
+    [Fact]
+    public void ReleaseStopsTheBattleThreadBeforeItReleasesTheBattles()
+    {
+        var module = new FakeBattleModule(1);
+        var processor = new CBattleProcessor(module);
+        processor.Create(true);
+        Assert.True(processor.CreateBattle(new BuildFieldContext { FieldID = 1, WorldID = 1 }, false));
+        for (int f = 1; f <= 2000; f++) processor.AddBattleCommand(0, 0, 1, f, new TestCommand { Name = "a", Reports = 1 });
+        processor.Release();
+        HostFakeField field = module.Field(1);
+        int calls = field.Calls.Count;
+        Thread.Sleep(50);
+        Assert.Equal(calls, field.Calls.Count);
+        Assert.Equal(0, module.Reports.DoubleReturns);
+        // the host's pool is gone from the module: reports are made new again
+        var first = module.Reports.Pop<DamageReportContext>();
+        module.Reports.Push(first);
+        Assert.NotSame(first, module.Reports.Pop<DamageReportContext>());
     }
 
     [Fact]
