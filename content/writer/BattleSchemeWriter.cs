@@ -30,10 +30,25 @@ public static class BattleSchemeWriter
         FileId = table.FileId,
         BinFileName = BinFileName(table),
         Record = new StructDef(table.Name, table.Fields.Select(ToFieldDef)),
-        Indexes = table.Keys.Select(k => new IndexDef(k.Name, k.Fields.Select(f => f.Name))).ToArray(),
+        Indexes = table.Keys.Select(k => new IndexDef(k.Name, k.Fields.Select(f => f.Name), Order(k))).ToArray(),
         LittleEndian = true,
         Utf8 = true,
     };
+
+    // Index entries are sorted by the very comparer the look-ups search with.
+    private static Comparison<object?[]> Order(ICfgKey key)
+    {
+        var cmp = key.NewComparer();
+        return (a, b) => cmp.Compare(Key(key, a), Key(key, b));
+    }
+
+    private static IIndexObj Key(ICfgKey key, object?[] values)
+    {
+        var k = key.NewKey();
+        for (int i = 0; i < values.Length; i++)
+            key.SetValue(k, i, values[i]!);
+        return k;
+    }
 
     /// <summary>The row's values in record order, as the data file writer takes them.</summary>
     public static object?[] Values(ICfgTable table, IDataObj row)

@@ -68,6 +68,8 @@ public sealed class CfgKey<TKey, TCmp> : ICfgKey
 
     public IIndexObj NewKey() => new TKey();
 
+    public void SetValue(IIndexObj key, int field, object value) => m_arrFields[field].Set((TKey)key, value);
+
     public IComparer<IIndexObj> NewComparer() => new TCmp();
 
     private abstract class KeyField(string name, CfgFieldKind kind) : ICfgField
@@ -77,11 +79,13 @@ public sealed class CfgKey<TKey, TCmp> : ICfgKey
         public int Width => 4;
         public abstract void Load(TKey key, IDataChunk chunk);
         public abstract int Compare(TKey x, TKey y);
+        public abstract void Set(TKey key, object value);
     }
 
     private sealed class IntKey(string name, CfgRef<TKey, int> at) : KeyField(name, CfgFieldKind.Int)
     {
         public override void Load(TKey key, IDataChunk chunk) => at(key) = chunk.ReadINT32();
+        public override void Set(TKey key, object value) => at(key) = (int)value;
 
         public override int Compare(TKey x, TKey y)
         {
@@ -93,6 +97,7 @@ public sealed class CfgKey<TKey, TCmp> : ICfgKey
     private sealed class UIntKey(string name, CfgRef<TKey, uint> at) : KeyField(name, CfgFieldKind.UInt)
     {
         public override void Load(TKey key, IDataChunk chunk) => at(key) = chunk.ReadUINT32();
+        public override void Set(TKey key, object value) => at(key) = (uint)value;
 
         public override int Compare(TKey x, TKey y)
         {

@@ -18,5 +18,8 @@ public interface ICfgKey
 
     IIndexObj NewKey();
 
+    /// <summary>Sets key field <paramref name="field"/> (in key order) of a key of this class; an int or uint as the field is.</summary>
+    void SetValue(IIndexObj key, int field, object value);
+
     IComparer<IIndexObj> NewComparer();
 }
