@@ -259,10 +259,16 @@ public class EventDispatcherTests
             d.FireExecute(E, 0, field, field.EventPool.Pop<TestEvent>());
         }
         for (int i = 0; i < 10; i++) Fires();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++) Fires();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        // The least of a few rounds: a round may catch a one-off runtime allocation (code being
+        // re-compiled mid-loop); a steady-state allocation shows in every round.
+        long least = long.MaxValue;
+        for (int round = 0; round < 5 && least != 0; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 1000; i++) Fires();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
         Assert.True(sinks[0].Count > 1000);
     }
 }

@@ -12,6 +12,17 @@ internal sealed class FakeBattleField : IBattleField
     public readonly List<ReportContext> Reports = new();
     public readonly List<(int level, string text, int source)> Logs = new();
     public bool Finished;
+    public IEventDispatcher? Dispatcher;
+    public IBattleScheme? Scheme;
+    public IBattleMap? Map;
+    public IAIService? AI;
+    public IEntityManager? Entities;
+    public readonly CReportContextManager ReportPool = new();
+    /// <summary>When set, every fired report is also written here, next to event lines.</summary>
+    public List<string>? Journal;
+    public Func<ReportContext, string>? Describe;
+
+    public FakeBattleField() => ReportPool.Create();
 
     public uint WorldID => 1;
     public uint FieldNo => 1;
@@ -21,16 +32,20 @@ internal sealed class FakeBattleField : IBattleField
     public void OnFrameStart() => CurFrame++;
     public void OnFrameEnd() { }
     public void OnCommand(int nFrameIndex, IFrameCommandContext context) { }
-    public IEntityManager GetEntityManager() => null!;
+    public IEntityManager GetEntityManager() => Entities!;
     public ISkillManager GetSkillManager() => null!;
     public IBuffManager GetBuffManager() => null!;
     public IEffectManager GetEffectManager() => null!;
-    public void FireReport(ReportContext context) => Reports.Add(context);
-    public IAIService GetAIService() => null!;
-    public IBattleScheme? GetGameScheme() => null;
+    public void FireReport(ReportContext context)
+    {
+        Reports.Add(context);
+        if (Journal != null && Describe != null) Journal.Add(Describe(context));
+    }
+    public IAIService GetAIService() => AI!;
+    public IBattleScheme? GetGameScheme() => Scheme;
     public IFileManager GetFileManager() => null!;
-    public IBattleMap? GetBattleMap() => null;
-    public IEventDispatcher GetEventDispatcher() => null!;
+    public IBattleMap? GetBattleMap() => Map;
+    public IEventDispatcher GetEventDispatcher() => Dispatcher!;
     public void Log(int level, string text, int sourceType) => Logs.Add((level, text, sourceType));
     public uint GetCurTick(uint frameNo) => unchecked((CurFrame - frameNo) * GetTimePerFrame());
     public uint GetFieldMaster() => 0;
@@ -39,7 +54,7 @@ internal sealed class FakeBattleField : IBattleField
     public uint GetTimePerFrame() => 100;
     public ITimerManager_ GetTimerManager() => null!;
     public void OnBattleTimeOut() { }
-    public IReportContextManager GetReportContextManager() => null!;
+    public IReportContextManager GetReportContextManager() => ReportPool;
     public IEventContextManager GetEventContextManager() => EventPool;
     public IDamageHandler GetDamageHandler() => null!;
     public void SetFinishedFlag(bool bFinished) => Finished = bFinished;

@@ -170,10 +170,16 @@ public class SlotMapTests
             sum += map.TryGetValue(10, out var o) && o is not null ? 1 : 0;
         }
         Walk();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) Walk();
-        long after = GC.GetAllocatedBytesForCurrentThread();
-        Assert.Equal(0, after - before);
+        // The least of a few rounds: a round may catch a one-off runtime allocation (code being
+        // re-compiled mid-loop); a steady-state allocation shows in every round.
+        long least = long.MaxValue;
+        for (int round = 0; round < 5 && least != 0; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++) Walk();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
         Assert.True(sum > 0);
     }
 }
