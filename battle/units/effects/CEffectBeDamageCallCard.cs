@@ -1,0 +1,33 @@
+using BattleInterface;
+
+namespace EntityService;
+
+/// <summary>Grants cards each time the damage the holder took reaches the threshold.</summary>
+public sealed class CEffectBeDamageCallCard : CEffectBase, IEventExecuteSink
+{
+    private int nValue;
+
+    public CEffectBeDamageCallCard(IBattleField battleField) : base(battleField)
+    {
+    }
+
+    protected override void OnStart()
+    {
+        if (P(1) > 0) SubscribeExecute(this, BattleEventType.Damage, m_unUidBeAffected);
+    }
+
+    protected override void OnEnd() => UnSubscribeExecute(this, BattleEventType.Damage, m_unUidBeAffected);
+
+    public void OnExecute(EnEventSourceType enSrcType, uint uiSrcSid, IBattleField oBattleField, IEventContext oEventContext)
+    {
+        if (oEventContext is not DamageEventContext ctx || ctx.GetEventType() != BattleEventType.Damage) return;
+        var holder = GetHolder();
+        if (holder == null) return;
+        nValue += ctx.HP;
+        Log(0, "sid = " + m_unUidBeAffected + " 累积被伤害值为 = " + nValue);
+        if (nValue < P(0)) return;
+        nValue = 0;
+        GrantCard(holder, "OnExecute", " 承受伤害_添加卡牌 cardID = ", 1, 2);
+        if (P(1) <= 0) UnSubscribeExecute(this, BattleEventType.Damage, m_unUidBeAffected);
+    }
+}
