@@ -1,4 +1,5 @@
 using BattleInterface;
+using EntityService;
 using FixedPoint;
 using PathFinding;
 
@@ -19,7 +20,7 @@ public sealed class CEntityPartFactory : IEntityPartFactory
 
     public IEntityPart? NewSkillPart() => null;
 
-    public IEntityPart? NewBuffPart() => null;
+    public IEntityPart? NewBuffPart() => new CBuffPart();
 
     public void UpdatePathPlanning(int frameTimeMs) => m_pathFindingManager?.Update(frameTimeMs);
 
