@@ -187,13 +187,17 @@ public sealed class Engine
     {
         if (m_destroyQueue.Count == 0) return;
         double now = TimeState.Time;
-        var due = new List<EngineObject>();
-        m_destroyQueue.RemoveAll(e =>
+        List<EngineObject>? due = null;
+        int w = 0;
+        for (int r = 0; r < m_destroyQueue.Count; r++)
         {
-            if (e.Due > now && !EngineObject.IsGone(e.Obj)) return false;
-            due.Add(e.Obj);
-            return true;
-        });
+            var e = m_destroyQueue[r];
+            if (e.Due > now && !EngineObject.IsGone(e.Obj)) m_destroyQueue[w++] = e;
+            else (due ??= new()).Add(e.Obj);
+        }
+        m_destroyQueue.RemoveRange(w, m_destroyQueue.Count - w);
+        if (due == null) return;
+        // Destroying may queue more destructions; those wait for the next frame end.
         foreach (var obj in due) EngineObject.DestroyNow(obj);
     }
 
