@@ -186,7 +186,8 @@ public class GridMap : IAStarMap
 
     public int GetIdx(int x, int y) => x + y * _size.x;
 
-    public IInt2 GetGridPos(int id) => new(id % _size.x, id / _size.x);
+    /// <summary>The cell of a node id; a grid without columns has only (0, 0).</summary>
+    public IInt2 GetGridPos(int id) => _size.x > 0 ? new(id % _size.x, id / _size.x) : IInt2.zero;
 
     public int ClampX(int x)
     {
@@ -205,8 +206,9 @@ public class GridMap : IAStarMap
     /// <summary>The centre of the cell of id, clamped into the grid.</summary>
     public FixedVector3 GetWorldPosition(int id)
     {
-        int x = ClampX(id % _size.x);
-        int z = ClampZ(id / _size.x);
+        // A battle area narrower than one cell gives a grid without columns: no division by zero.
+        int x = _size.x > 0 ? ClampX(id % _size.x) : 0;
+        int z = _size.x > 0 ? ClampZ(id / _size.x) : 0;
         _tempGridPosition = new FixedVector3(((Fixed)x + CustomMath.FixedHalf) * _nodeSize, Fixed.Zero, ((Fixed)z + CustomMath.FixedHalf) * _nodeSize);
         return _tempGridPosition;
     }

@@ -137,4 +137,26 @@ public class GridMapTests
         Assert.True(open.IsWalkable(1, 1, false));
         Assert.False(open.IsWalkable(2, 1, false));
     }
+
+    [Fact]
+    public void AGridWithoutCellsAnswersWithoutFailing()
+    {
+        GridMap.SetNodeSize((Fixed)100);
+        var map = new GridMap();
+        map.Ini(0, 3, FixedVector3.Zero, 0, null);
+        Assert.Equal(0, map.GetGridNodeId(new FixedVector3(250, 0, 250)));
+        Assert.Equal(IInt2.zero, map.GetGridPos(5));
+        Assert.Equal(new FixedVector3(50, 0, 50), map.GetWorldPosition(5));
+        Assert.False(map.IsWalkable(new FixedVector3(50, 0, 50)));
+
+        var storage = new GridAStarStorage();
+        storage.Ini();
+        var m = new AStarMachine.AStarMachine();
+        m.Ini(null, new GridAStarGoal(), storage, map);
+        m.StartSearch(0, 0, true, FixedVector3.Zero, 1);
+        Assert.False(m.IsWorking);
+
+        var field = new FlowField(new FixedVector3(50, 0, 50), map);
+        Assert.False(field.IsValid(0, 0, false));
+    }
 }

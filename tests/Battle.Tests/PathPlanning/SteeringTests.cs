@@ -321,4 +321,63 @@ public class SteeringTests
         Assert.Equal(1, fm.Count);
         sim.Release();
     }
+
+    [Fact]
+    public void TheDesiredDirectionThroughAWideGapIsTakenAsItIs()
+    {
+        var me = Body(new FixedVector3(1000, 0, 1000), 20);
+        me.preVelocity = new FixedVector3(0, 0, 50);
+        var agent = new TestAgent(me, 1) { PreVelDirection = new FixedVector3(1, 0, 0) };
+        // Circles at 100 and 260 degrees, 100 units away: the gap from 260 round to 100 holds +x.
+        foreach (var (cx, cz) in new[] { (983, 1098), (983, 902) })
+        {
+            var rel = new FixedVector3(cx - 1000, 0, cz - 1000);
+            var ob = new CircleObstacleAngleData(new FixedVector2(cx, cz), (Fixed)20) { _blockType = EBlockType.staticAgent };
+            ob.cos = FixedVector3.Dot(agent.PreVelDirection, rel.Normalized);
+            ob.sin = CustomMath.det(agent.PreVelDirection, rel);
+            ob.quadrant = AgentBase.GetQuadrant(ob.cos, ob.sin);
+            AgentBase.InsertSort(ob, agent.CircleObstacles);
+        }
+        Assert.Equal(new[] { 2, 3 }, agent.CircleObstacles.Select(o => o.quadrant));
+        agent.CircleObstacles.Add(agent.CircleObstacles[0]);
+        var clear = FixedVector3.Zero;
+        Assert.True(agent.FindClearDir(ref clear, agent.PreVelDirection, new FixedVector3(1, 0, 0)));
+        Assert.Equal(new FixedVector3(1, 0, 0), clear);
+
+        // Fewer than two entries: nothing found, the direction left alone.
+        agent.CircleObstacles.RemoveRange(1, 2);
+        var untouched = new FixedVector3(7, 0, 7);
+        Assert.False(agent.FindClearDir(ref untouched, agent.PreVelDirection, new FixedVector3(1, 0, 0)));
+        Assert.Equal(new FixedVector3(7, 0, 7), untouched);
+    }
+
+    [Fact]
+    public void AnAStarUnitStuckInOneCellForAWindowDrivesStraight()
+    {
+        var sim = new CrowdSimulation(new bool[20, 20]);
+        var b = new PathFindingAgentBehaviour();
+        b.Init(CrowdSimulation.Data(1, GridFixture.Centre(new IInt2(2, 2)), 200, 20, sim.Pfm, sim.MapId));
+        // Not ticked by the manager (disabled): only its clock runs.
+        b.enabled = false;
+        var a = new AStarAgent();
+        a.Init(b, Fixed.Zero, sim.Map, 1);
+        b.agent = a;
+        var goal = GridFixture.Centre(new IInt2(2, 12));
+        a.AddDirectNode(b.position, goal);
+        a.SetDesiredPosOrVelocity(Fixed.One, null, false);
+        Assert.Equal(goal, a.NextTarget);
+
+        for (int t = 0; t <= 5000; t += 100)
+        {
+            a.CalculateFinalVelocity(Fixed.One / (Fixed)10, false);
+            Assert.Equal(1, a.ActiveBoids);
+            sim.Pfm.Update(100);
+        }
+        Assert.Equal(4, a.NodeIdxIgnoreCollisionCount);
+        a.CalculateFinalVelocity(Fixed.One / (Fixed)10, false);
+        Assert.Equal(new FixedVector3(Fixed.Zero, Fixed.Zero, b.maxSpeed), b.preVelocity);
+        a.ClearPath();
+        Assert.Equal(0, a.NodeIdxIgnoreCollisionCount);
+        sim.Release();
+    }
 }
