@@ -11,6 +11,7 @@ internal sealed class FakeScheme : IBattleScheme
 {
     public readonly List<cfg_Buff> Buffs = new();
     public readonly List<cfg_Effect> Effects = new();
+    public readonly List<cfg_Monster> Monsters = new();
 
     public cfg_Buff AddBuff(uint id, uint level, uint rule = 0, uint replaceNum = 0, uint flag = 0, string endFlags = "3",
         uint time = 0, uint[]? effects = null, uint endId = 0, uint endLevel = 0, int prob = 10000)
@@ -53,7 +54,7 @@ internal sealed class FakeScheme : IBattleScheme
     public cfg_CastleTroops? CastleTroops_0(int id) => null;
     public cfg_CastleMonster? CastleMonster(int iIndex) => null;
     public int CastleMonster_nums() => 0;
-    public cfg_Monster? Monster_0(int id) => null;
+    public cfg_Monster? Monster_0(int id) => Monsters.FirstOrDefault(m => m.id == id);
     public cfg_Monster? Monster_1(int groupId, int groupLevel) => null;
     public cfg_Skill? Skill_0(uint nSkillID) => null;
     public cfg_Particle? Particle_0(uint nParticleID) => null;
@@ -386,6 +387,9 @@ internal sealed class UnitField : IBattleField
     public readonly CEffectManager EffectManager;
     public readonly FakeEntityManager Entities;
     public FakeMap? Map;
+    public IBattleMap? RealMap;
+    public IEntityManager? RealEntities;
+    public IAIService? AI;
     public ISkillManager? SkillManager;
     public readonly List<ReportContext> Reports = new();
     public readonly List<(int level, string text, int source)> Logs = new();
@@ -455,15 +459,15 @@ internal sealed class UnitField : IBattleField
     public void OnFrameStart() { }
     public void OnFrameEnd() { }
     public void OnCommand(int nFrameIndex, IFrameCommandContext context) { }
-    public IEntityManager GetEntityManager() => Entities;
+    public IEntityManager GetEntityManager() => RealEntities ?? Entities;
     public ISkillManager GetSkillManager() => SkillManager!;
     public IBuffManager GetBuffManager() => BuffManager;
     public IEffectManager GetEffectManager() => EffectManager;
     public void FireReport(ReportContext context) => Reports.Add(context);
-    public IAIService GetAIService() => null!;
+    public IAIService GetAIService() => AI!;
     public IBattleScheme? GetGameScheme() => Scheme;
     public IFileManager GetFileManager() => null!;
-    public IBattleMap? GetBattleMap() => Map;
+    public IBattleMap? GetBattleMap() => (IBattleMap?)Map ?? RealMap;
     public IEventDispatcher GetEventDispatcher() => Dispatcher;
     public void Log(int level, string text, int sourceType) => Logs.Add((level, text, sourceType));
     public uint GetCurTick(uint frameNo) => unchecked((CurFrame - frameNo) * GetTimePerFrame());
