@@ -173,7 +173,7 @@ public sealed class SceneSet
         foreach (var o in data.Objects) SceneBuilder.Build(o, scene, null, $"scene '{name}'");
 
         if (mode == LoadSceneMode.Single)
-            foreach (var old in m_loaded.ToArray()) Unload(old);
+            foreach (var old in m_loaded.ToArray()) Unload(old, replaced: true);
         scene.IsLoaded = true;
         m_loaded.Add(scene);
         if (mode == LoadSceneMode.Single || ActiveScene == null || !ActiveScene.IsLoaded) ActiveScene = scene;
@@ -184,13 +184,15 @@ public sealed class SceneSet
     }
 
     /// <summary>Destroys the scene's objects and drops it; the last scene unloaded leaves an empty active scene.</summary>
-    public void Unload(Scene scene)
+    public void Unload(Scene scene) => Unload(scene, replaced: false);
+
+    private void Unload(Scene scene, bool replaced)
     {
         if (!m_loaded.Contains(scene)) return;
         foreach (var root in scene.GetRootObjects()) EngineObject.DestroyNow(root);
         scene.IsLoaded = false;
         m_loaded.Remove(scene);
-        if (ActiveScene == scene)
+        if (ActiveScene == scene && !replaced)
         {
             if (m_loaded.Count == 0) m_loaded.Add(new Scene("untitled", "", -1) { IsLoaded = true });
             ActiveScene = m_loaded[0];

@@ -128,6 +128,12 @@ public class ObjectTests
         Assert.Same(kept, SceneObject.Find("kept"));
         Assert.NotNull(SceneObject.Find("fresh"));
         Assert.Equal("next", SceneManager.ActiveScene.Name);
+        Assert.Equal(1, SceneManager.SceneCount);
+
+        SceneManager.UnloadScene(SceneManager.ActiveScene);
+        Assert.Equal(1, SceneManager.SceneCount); // an empty scene takes its place
+        Assert.Equal(0, SceneManager.ActiveScene.RootCount);
+        Assert.False(kept.IsDestroyed);
     }
 
     [Fact]
