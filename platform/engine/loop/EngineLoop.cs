@@ -28,13 +28,16 @@ public static class EngineLoop
 
     private static RunResult RunHeadless(Engine engine, RunOptions options)
     {
-        // Simulated clocks run flat out; a real clock is paced to the target rate like a window.
-        bool pace = engine.TimeState.Clock is RealClock && options.TargetFps > 0;
-        double frameTime = pace ? 1.0 / options.TargetFps : 0;
+        // A manual clock runs flat out, one target frame time per frame; a real clock is paced to
+        // the target rate like a window.
+        var manual = engine.TimeState.Clock as ManualClock;
+        double frameTime = 1.0 / (options.TargetFps > 0 ? options.TargetFps : 60);
+        bool pace = manual == null && options.TargetFps > 0;
         int frames = 0;
         var watch = Stopwatch.StartNew();
         while (!engine.QuitRequested && (options.Frames == null || frames < options.Frames))
         {
+            manual?.Advance(frameTime);
             engine.RunFrame();
             frames++;
             if (pace)

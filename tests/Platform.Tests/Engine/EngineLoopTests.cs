@@ -11,6 +11,7 @@ public class EngineLoopTests
         var r = EngineLoop.Run(t.Engine, new RunOptions { Headless = true, Frames = 5 });
         Assert.Equal(RunResult.Ok(5), r);
         Assert.Equal(5, Time.FrameCount);
+        Assert.Equal(5f / 60f, Time.TimeSinceStartup, 5); // a manual clock moves one frame time per frame
 
         var quitter = new SceneObject("q").AddComponent<Quitter>();
         r = EngineLoop.Run(t.Engine, new RunOptions { Headless = true });
