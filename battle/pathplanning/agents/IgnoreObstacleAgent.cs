@@ -18,6 +18,10 @@ public class IgnoreObstacleAgent : AgentBase
     {
         _circleObstacles.Clear();
         base.Reset();
+        // Agents are pooled for the whole process: what the final-velocity step leaves behind must
+        // not reach the next unit, or a battle would depend on the battles run before it.
+        _currentVelFactor = (Fixed)5;
+        _preTestOKVec = FixedVector3.Zero;
     }
 
     /// <summary>Inside the grid; blocked cells count as walkable.</summary>

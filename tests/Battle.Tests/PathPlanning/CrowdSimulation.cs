@@ -66,6 +66,24 @@ internal sealed class CrowdSimulation
         return b;
     }
 
+    /// <summary>A flying unit sent straight to target.</summary>
+    public PathFindingAgentBehaviour AddFlyer(FixedVector3 pos, FixedVector3 target, int speed = 200, int radius = 30)
+    {
+        var b = new PathFindingAgentBehaviour();
+        b.enabled = false;
+        b.Init(Data(Units.Count + 1, pos, speed, radius, Pfm, MapId, fly: true));
+        var cell = Map.GetWorldPosition(Map.GetGridNodeId(target));
+        b.OnEnable();
+        b.ChangeAgentType(EAgentType.ingoreObstacle);
+        b._defaultTargetPos = cell;
+        b._targetPos = cell;
+        b.agent!.TargetPos = cell;
+        b._defaultTargetPos = FixedVector3.MaxValue;
+        b.SetNewTargetPos(cell, false);
+        Units.Add(b);
+        return b;
+    }
+
     public void Step()
     {
         Pfm.Update(100);

@@ -40,6 +40,34 @@ public class CrowdTests
         return (arrivedAt, hash, 0);
     }
 
+    /// <summary>Walkers and flyers crossing each other, then handed back to the pools.</summary>
+    private static ulong Mixed(int seedShift)
+    {
+        var sim = new CrowdSimulation(WallMap());
+        for (int i = 0; i < 12; i++)
+        {
+            var pos = new FixedVector3(300 + i * 300 + seedShift, 0, 4200 - (i % 3) * 200);
+            var target = new FixedVector3(4400 - i * 300, 0, 300 + (i % 4) * 250);
+            if (i % 3 == 0) sim.AddFlyer(pos, target);
+            else sim.AddUnit(pos, target, astar: i % 3 == 1);
+        }
+        for (int f = 0; f < 200; f++) sim.Step();
+        var hash = sim.PositionHash();
+        foreach (var u in sim.Units) u.OnDisable();
+        sim.Release();
+        return hash;
+    }
+
+    [Fact]
+    public void ABattleDoesNotDependOnTheBattlesRunBeforeIt()
+    {
+        // The agent, machine, goal, storage and node pools are process-wide.
+        ulong first = Mixed(0);
+        Mixed(37);
+        Mixed(-55);
+        Assert.Equal(first, Mixed(0));
+    }
+
     [Fact]
     public void ThirtyUnitsPassTheWallAndRunsAgree()
     {

@@ -380,4 +380,21 @@ public class SteeringTests
         Assert.Equal(0, a.NodeIdxIgnoreCollisionCount);
         sim.Release();
     }
+
+    [Fact]
+    public void APooledFlyingAgentStartsFresh()
+    {
+        var sim = new CrowdSimulation(new bool[20, 20]);
+        var me = sim.AddFlyer(new FixedVector3(500, 0, 500), new FixedVector3(1550, 0, 550));
+        var other = sim.AddUnit(new FixedVector3(800, 0, 500), new FixedVector3(1550, 0, 1550), astar: true);
+        var agent = (IgnoreObstacleAgent)me.agent!;
+        agent.TargetPos = new FixedVector3(1550, 0, 550);
+        // A moving unit on the line: the probe is blocked, no standing ally is gathered, so the
+        // velocity factor decays from 5.
+        agent.CalculateFinalVelocity(Fixed.One / (Fixed)10, false);
+        Assert.Equal((Fixed)5 * ((Fixed)1 / (Fixed)10) * (Fixed)5, agent.CurrentVelFactor);
+        agent.Reset();
+        Assert.Equal((Fixed)5, agent.CurrentVelFactor);
+        sim.Release();
+    }
 }
