@@ -142,7 +142,7 @@ public sealed class CBuffPart : IBuffPart, ITimerHandler_
         var report = m_battleField!.GetReportContextManager().Pop<AddBuffReportContext>();
         report.BuffID = buff.GetBuffID();
         report.BuffLevel = buff.GetBuffLevel();
-        report.SidBeAffected = HolderSid;
+        report.SidBeAffected = buff.GetBeAffected();
         report.SidCreator = buff.GetAdd();
         m_battleField.FireReport(report);
     }

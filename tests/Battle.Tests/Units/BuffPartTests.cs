@@ -100,6 +100,11 @@ public class BuffPartTests
         Assert.False(part.Add(10, 1, AdderA, EnBuffAddType.EntitySkill, 0, 1.0));
 
         Assert.False(part.IsExist(10, DGlobalGame.INVALID_LEVEL, 0));
+        Assert.Equal(2, field.Random.Draws.Count);
+        // The replaced instance was removed before the roll was drawn.
+        int removedAt = field.Logs.FindIndex(l => l.text.StartsWith("Add: 叠加数量达到上限", StringComparison.Ordinal));
+        int rolledAt = field.Logs.FindIndex(l => l.text.StartsWith("需要概率范围", StringComparison.Ordinal));
+        Assert.True(removedAt >= 0 && removedAt < rolledAt);
         Assert.Contains("需要概率范围<= 5000 随机值 = 5001", field.LogTexts);
         Assert.Contains("Add AddUid = 2 BeAffected  = 1 BuffID = 10 BuffLevel = 1 BuffFlag：添加Buff失败", field.LogTexts);
     }

@@ -298,6 +298,23 @@ public class GuardEffectTests
     }
 
     [Fact]
+    public void Swallowers_skill_use_spits_out_even_when_a_later_sink_vetoes_it()
+    {
+        var (field, holder, creator) = SwallowSetup();
+        // The swallower is silenced before it swallows; the newer swallow sink is asked first.
+        field.Scheme.AddEffect(600, 10);
+        field.EffectManager.Build(600, "", CEffectManager.NoContext)!.Start(Creator, Creator, EnBuffAddType.EntitySkill);
+        Started(field, 500, 12, 1);
+        field.Map!.SuitableAnswers.Enqueue(new Vector2(1100, 500));
+
+        Assert.False(field.Dispatcher.Vote<UseSkillEventContext>(field, Creator));
+
+        Assert.Equal(EnEntityState.ALIVE, holder.GetEntityState());
+        Assert.Contains("主动攻击吐出", field.LogTexts);
+        _ = creator;
+    }
+
+    [Fact]
     public void Swallowing_a_building_does_nothing()
     {
         var field = new UnitField();
