@@ -208,6 +208,21 @@ public sealed class BundleTests : IDisposable
         Assert.Contains("unknown kind 'hologram'", r.Error);
     }
 
+    [Theory]
+    [InlineData("curve", "{ \"keys\": 5 }", "asset 'bad' is not a valid curve")]
+    [InlineData("object", "{ \"name\": \"x\", \"components\": [ { \"type\": \"Nope\" } ] }", "asset 'bad' is not valid: template 'broken/bad', object 'x': component type 'Nope' is not registered")]
+    [InlineData("manifest", "[]", "manifest 'bad' is not valid")]
+    public void BadAssetDataFailsItsLoadWithAClearErrorAndLeavesTheBundleUsable(string kind, string data, string expected)
+    {
+        var t = new TestEngine();
+        var b = AssetBundle.LoadFromMemory(new BundlePacker("broken").AddAsset("bad", kind, Encoding.UTF8.GetBytes(data)).AddText("good", "ok").ToBytes());
+        var r = t.Await(b.LoadAssetAsync("bad"));
+        Assert.False(r.Succeeded);
+        Assert.Contains(expected, r.Error);
+        Assert.Equal("ok", b.LoadAsset<TextAsset>("good")!.Text);
+        Assert.Throws<BundleException>(() => b.LoadAllAssets());
+    }
+
     [Fact]
     public void PackerRefusesBadNamesAndBadScenes()
     {
