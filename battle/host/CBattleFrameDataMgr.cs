@@ -35,6 +35,9 @@ public sealed class CBattleFrameDataMgr
         m_frameDataQueueCache.Create();
         m_battle = battle;
         m_nBattleID = battle.GetID();
+        // Without the envelope pool every delivered report would be dropped unseen; the
+        // processor makes it too, but a batcher must not depend on who was created first.
+        CContextProvider.Instance.CreatePool<OutputEventContext>();
         return true;
     }
 
