@@ -11,12 +11,20 @@ public sealed class BundleRegistry
 
     public AssetBundle? Get(string fullName) => m_bundles.GetValueOrDefault(fullName);
 
-    /// <summary>A dependency is met by the bundle of that full name, or by any variant of that name.</summary>
+    /// <summary>
+    /// A dependency is met by the bundle of that full name, by any variant of that name, or, for a
+    /// dependency on one variant ("name.variant"), by another variant of the same name (the loader
+    /// may pick a preferred variant).
+    /// </summary>
     internal bool IsSatisfied(string dependency)
     {
         if (m_bundles.ContainsKey(dependency)) return true;
+        int dot = dependency.LastIndexOf('.');
         foreach (var b in m_bundles.Values)
+        {
             if (b.BaseName == dependency) return true;
+            if (dot > 0 && b.Variant != null && string.CompareOrdinal(b.BaseName, 0, dependency, 0, dot) == 0 && b.BaseName.Length == dot) return true;
+        }
         return false;
     }
 

@@ -12,4 +12,10 @@ public sealed class EngineSettings
 
     /// <summary>Scene files by build index (index 0 is the boot scene).</summary>
     public IReadOnlyList<string> BuildScenes { get; init; } = [];
+
+    /// <summary>The writable folder the program keeps downloaded data in (patches, bundles).</summary>
+    public string PersistentDataPath { get; init; } = Path.Combine(AppContext.BaseDirectory, "PersistentData");
+
+    /// <summary>The read-only content folder shipped with the program (its built-in assets).</summary>
+    public string StreamingAssetsPath { get; init; } = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
 }

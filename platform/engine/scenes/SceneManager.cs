@@ -18,4 +18,7 @@ public static class SceneManager
 
     /// <summary>Keeps the object's root alive across single-mode scene loads.</summary>
     public static void KeepAcrossLoads(SceneObject obj) => Set.KeepAcrossLoads(obj);
+
+    /// <summary>Moves a root object into a loaded scene.</summary>
+    public static void MoveObjectToScene(SceneObject obj, Scene scene) => Set.MoveObjectToScene(obj, scene);
 }

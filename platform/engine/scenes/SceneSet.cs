@@ -53,6 +53,20 @@ public sealed class SceneSet
         root.UpdateActivation();
     }
 
+    /// <summary>Moves a root object, with its children, into a loaded scene (or back from the kept objects).</summary>
+    public void MoveObjectToScene(SceneObject obj, Scene scene)
+    {
+        obj.ThrowIfDestroyed();
+        ArgumentNullException.ThrowIfNull(scene);
+        if (obj.Transform.Parent != null) throw new InvalidOperationException($"'{obj.Name}' is not a root object");
+        if (scene != Persistent && !m_loaded.Contains(scene)) throw new InvalidOperationException($"scene '{scene.Name}' is not loaded");
+        if (obj.m_scene == scene) return;
+        obj.m_scene?.RemoveRoot(obj);
+        scene.AddRoot(obj);
+        obj.SetSceneRecursive(scene);
+        obj.UpdateActivation();
+    }
+
     public int BuildSceneCount => m_engine.Settings.BuildScenes.Count;
 
     /// <summary>The scene name of a path: its file name up to the first dot ("scenes/boot.scene" is "boot").</summary>
