@@ -4,6 +4,7 @@ namespace Battle.Tests.PathPlanning;
 
 using AStarMachine;
 
+[Collection(PathPlanningCollection.Name)]
 public class AStarMachineTests
 {
     /// <summary>A directed toy graph: neighbour lists, symmetric step costs, a per-node heuristic.</summary>

@@ -3,6 +3,7 @@ using PathFinding;
 
 namespace Battle.Tests.PathPlanning;
 
+[Collection(PathPlanningCollection.Name)]
 public class BehaviourTests
 {
     private sealed class Unit : PathFindingAgentBehaviour

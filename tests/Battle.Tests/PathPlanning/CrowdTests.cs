@@ -4,6 +4,7 @@ using Xunit.Abstractions;
 
 namespace Battle.Tests.PathPlanning;
 
+[Collection(PathPlanningCollection.Name)]
 public class CrowdTests
 {
     private readonly ITestOutputHelper _out;

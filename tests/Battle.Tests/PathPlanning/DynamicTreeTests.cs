@@ -3,6 +3,7 @@ using PathFinding;
 
 namespace Battle.Tests.PathPlanning;
 
+[Collection(PathPlanningCollection.Name)]
 public class DynamicTreeTests
 {
     private static AABB Box(long lx, long ly, long ux, long uy) =>

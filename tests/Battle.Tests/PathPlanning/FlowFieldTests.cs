@@ -3,6 +3,7 @@ using PathFinding;
 
 namespace Battle.Tests.PathPlanning;
 
+[Collection(PathPlanningCollection.Name)]
 public class FlowFieldTests
 {
     /// <summary>Rows from the top (largest z) down, as the grids are printed.</summary>

@@ -5,6 +5,7 @@ namespace Battle.Tests.PathPlanning;
 
 using AStarMachine;
 
+[Collection(PathPlanningCollection.Name)]
 public class GridAStarTests
 {
     private const long Straight = 100, Diagonal = 140, MaxCost = 100000;

@@ -3,6 +3,7 @@ using PathFinding;
 
 namespace Battle.Tests.PathPlanning;
 
+[Collection(PathPlanningCollection.Name)]
 public class GridMapTests
 {
     private sealed class Pooled : IResetable

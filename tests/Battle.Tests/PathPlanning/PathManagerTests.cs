@@ -5,6 +5,7 @@ namespace Battle.Tests.PathPlanning;
 
 using AStarMachine;
 
+[Collection(PathPlanningCollection.Name)]
 public class PathManagerTests
 {
     /// <summary>An open 80 x 80 grid whose far corner cell is walled in: every search there runs to the cap.</summary>

@@ -5,6 +5,7 @@ namespace Battle.Tests.PathPlanning;
 
 using AStarMachine;
 
+[Collection(PathPlanningCollection.Name)]
 public class SteeringTests
 {
     private sealed class TestAgent : AgentBase
