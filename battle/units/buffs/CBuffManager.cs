@@ -18,30 +18,49 @@ public sealed class CBuffManager : IBuffManager
         switch (unRule)
         {
             case 0:
-                return __Check("CanAdd0", "0：如果已经存在相同ID，并且产生者是同一个人，并且级别比待加BUFF高，则不能添加",
-                    unBuffID, unUidAdd, unUidBeAffected, b => b.GetBuffLevel() > unBuffLevel);
+                return CanAdd0(unBuffID, unBuffLevel, unUidAdd, unUidBeAffected);
             case 1:
-                return __Check("CanAdd1", " 1：如果已经存在相同ID，并且级别比待加BUFF高，则不能添加",
-                    unBuffID, DGlobalGame.INVALID_UID, unUidBeAffected, b => b.GetBuffLevel() > unBuffLevel);
+                return CanAdd1(unBuffID, unBuffLevel, unUidBeAffected);
             case 2:
-                return __Check("CanAdd2", " 2：如果已经存在相同ID，并且产生者是同一个人，并且级别比待加BUFF高或者相等，则不能添加",
-                    unBuffID, unUidAdd, unUidBeAffected, b => b.GetBuffLevel() >= unBuffLevel);
+                return CanAdd2(unBuffID, unBuffLevel, unUidAdd, unUidBeAffected);
             case 3:
-                return __Check("CanAdd3", " 3：无论无何都不允许添加同一BUFF",
-                    unBuffID, DGlobalGame.INVALID_UID, unUidBeAffected, _ => true);
+                return CanAdd3(unBuffID, unUidBeAffected);
             default:
                 return false;
         }
     }
 
-    private bool __Check(string name, string text, uint unBuffID, uint adderFilter, uint unUidBeAffected, Func<CBuff, bool> refuses)
+    private bool CanAdd0(uint unBuffID, uint unBuffLevel, uint unUidAdd, uint unUidBeAffected) =>
+        __Check(0, "CanAdd0", "0：如果已经存在相同ID，并且产生者是同一个人，并且级别比待加BUFF高，则不能添加",
+            unBuffID, unBuffLevel, unUidAdd, unUidBeAffected);
+
+    private bool CanAdd1(uint unBuffID, uint unBuffLevel, uint unUidBeAffected) =>
+        __Check(1, "CanAdd1", " 1：如果已经存在相同ID，并且级别比待加BUFF高，则不能添加",
+            unBuffID, unBuffLevel, DGlobalGame.INVALID_UID, unUidBeAffected);
+
+    private bool CanAdd2(uint unBuffID, uint unBuffLevel, uint unUidAdd, uint unUidBeAffected) =>
+        __Check(2, "CanAdd2", " 2：如果已经存在相同ID，并且产生者是同一个人，并且级别比待加BUFF高或者相等，则不能添加",
+            unBuffID, unBuffLevel, unUidAdd, unUidBeAffected);
+
+    private bool CanAdd3(uint unBuffID, uint unUidBeAffected) =>
+        __Check(3, "CanAdd3", " 3：无论无何都不允许添加同一BUFF",
+            unBuffID, 0, DGlobalGame.INVALID_UID, unUidBeAffected);
+
+    private bool __Check(int rule, string name, string text, uint unBuffID, uint unBuffLevel, uint adderFilter, uint unUidBeAffected)
     {
         var holder = m_battleField.GetEntityManager()?.GetEntity(unUidBeAffected);
         if (holder?.GetPart(CBuffPart.PART_ID) is not CBuffPart part) return false;
         part.GetBuffQty(unBuffID, DGlobalGame.INVALID_LEVEL, adderFilter, out var list, 1);
         foreach (var buff in list)
         {
-            if (refuses(buff))
+            uint level = buff.GetBuffLevel();
+            bool refuses = rule switch
+            {
+                0 or 1 => level > unBuffLevel,
+                2 => level >= unBuffLevel,
+                _ => true,
+            };
+            if (refuses)
             {
                 m_battleField.Log(0, name + text, 1);
                 return false;
