@@ -1,0 +1,31 @@
+using BattleInterface;
+using EntityService;
+
+namespace BattleLogic;
+
+/// <summary>
+/// The services of a real field. Each maker hands out its subsystem's class once that subsystem
+/// provides it; until then it answers null.
+/// </summary>
+public sealed class CBattleFieldServices : IBattleFieldServices
+{
+    public static readonly CBattleFieldServices Instance = new();
+
+    public IFrameCommandManager? NewFrameManager(IBattleField field) => null;
+
+    public IAIService? NewAIService(IBattleField field) => null;
+
+    public ISkillManager? NewSkillManager(IBattleField field) => null;
+
+    public IDamageHandler? NewDamageHandler(IBattleField field) => null;
+
+    public ITrapManager? NewTrapManager(IBattleField field) => null;
+
+    public IEntityPartFactory NewEntityParts(IBattleField field) => new CEntityPartFactory();
+
+    public IComponent? NewEntityEventComponent(IBattleField field) => null;
+
+    public IComponent? NewSpeedUpComponent(IBattleField field) => null;
+
+    public IComponent? NewBarrierComponent(IBattleField field) => null;
+}
