@@ -1,0 +1,369 @@
+using BattleInterface;
+using FixedPoint;
+
+namespace SkillService;
+
+// Area hits: the shape of each area type, the exact tests against the units' bodies, the
+// target filter, the random pick, and the searches for a target point and the nearest base.
+public sealed partial class CSkillInstance
+{
+    private static readonly Vector2[] CrossDirections = [new(1, 0), new(0, 1), new(-1, 0), new(0, -1)];
+
+    public void doAreaDamage(IEntity attacker, Vector2 targetPos, Vector2 targetInitPos, Vector2 attackerInitPos, int nTargetRadius)
+    {
+        SkillProp prop = Prop!;
+        var units = new List<IMapUnit>();
+        var units2 = new List<IMapUnit>();
+        switch (prop.AttackType)
+        {
+            case 3:
+                __HandleRangedAttackRectArea(attacker, targetPos, targetInitPos, attackerInitPos, ref units, ref units2, nTargetRadius);
+                break;
+            case 4:
+                __HandleClosedAttackCircleBaseOtherArea(attacker, targetPos, targetInitPos, attackerInitPos, ref units, ref units2, nTargetRadius);
+                break;
+            case 5:
+                __HandleRangedAttackCircleBaseOtherAreaLock(attacker, targetPos, targetInitPos, attackerInitPos, ref units, ref units2, nTargetRadius);
+                break;
+            case 6:
+                __HandleRangedAttackCircleBaseOtherArea(attacker, targetPos, targetInitPos, attackerInitPos, ref units, ref units2, nTargetRadius);
+                break;
+            case 7:
+                __HandleClosedAttackCircleBaseSelfArea(attacker, targetPos, targetInitPos, attackerInitPos, ref units, ref units2, nTargetRadius);
+                break;
+            case 8:
+                __HandleClosedAttackCircleBaseOtherAreaRandom(attacker, targetPos, targetInitPos, attackerInitPos, ref units, ref units2, nTargetRadius);
+                break;
+            case 9:
+                __HandleRangedAttackCircleBaseOtherAreaRandom(attacker, targetPos, targetInitPos, attackerInitPos, ref units, ref units2, nTargetRadius);
+                break;
+            case 10:
+                __HandleRangedAttackRectCrossArea(attacker, targetPos, targetInitPos, attackerInitPos, ref units, ref units2, nTargetRadius);
+                break;
+            default:
+                return;
+        }
+
+        damages ??= new List<DamageReport>();
+        bool random = prop.AttackType == 8 || prop.AttackType == 9;
+        var picks = new List<(IEntity entity, bool extra)>();
+        var hitBack = new List<IEntity>();
+        var pull = new List<IEntity>();
+        foreach (IMapUnit unit in units)
+        {
+            IEntity? entity = unit.GetEntity();
+            if (entity == null)
+                continue;
+            int type = ExternalHelper.GetSkillTargetType(attacker, entity);
+            if ((type & prop.TargetType) != type)
+                continue;
+            bool extra = InList(units2, entity.GetSID());
+            if (random)
+            {
+                if (!picks.Exists(p => ReferenceEquals(p.entity, entity)))
+                    picks.Add((entity, extra));
+            }
+            else
+            {
+                damages.Add(getDamageReport(attacker, entity, prop, extra));
+            }
+            hitBack.Add(entity);
+            pull.Add(entity);
+        }
+
+        if (random && picks.Count > 0)
+        {
+            int i = m_oBattleField.GetRandom().GetRandNum(0, picks.Count);
+            damages.Add(getDamageReport(attacker, picks[i].entity, prop, picks[i].extra));
+        }
+
+        if (__IsNeedAddBuffSelfEx(attacker, prop) && (prop.nAddBuffTimes == 0 || (prop.nAddBuffTimes == 1 && !bIsHavedAddBuff)))
+        {
+            bIsHavedAddBuff = true;
+            fillBuffReport(attacker, attacker, prop);
+        }
+
+        if (!m_bHitBackIsAdd && prop.HitBackSpeed > Fixed.Zero && prop.HitBackDistance > Fixed.Zero)
+        {
+            __FillAreaHitBackData(attacker, targetPos, targetInitPos, prop, hitBack);
+            m_bHitBackIsAdd = true;
+        }
+        if (!m_bChargeIsAdd && prop.ChargeSpeed > Fixed.Zero)
+        {
+            __FillAreaChargeData(attacker, targetPos, targetInitPos, prop, pull);
+            m_bChargeIsAdd = true;
+        }
+    }
+
+    private static bool InList(List<IMapUnit> units, uint sid)
+    {
+        foreach (IMapUnit u in units)
+        {
+            if (u.GetEntity()?.GetSID() == sid)
+                return true;
+        }
+        return false;
+    }
+
+    public void __HandleRangedAttackRectArea(IEntity attacker, Vector2 targetPos, Vector2 targetInitPos, Vector2 attackerInitPos,
+        ref List<IMapUnit> units, ref List<IMapUnit> units2, int nTargetRadius)
+    {
+        FixedVector2 u = new FixedVector2(new Fixed((long)targetPos.x - attackerInitPos.x), new Fixed((long)targetPos.y - attackerInitPos.y)).Normalized;
+        RectArea(attacker, attackerInitPos, u, ref units, ref units2);
+    }
+
+    private void RectArea(IEntity attacker, Vector2 start, FixedVector2 u, ref List<IMapUnit> units, ref List<IMapUnit> units2)
+    {
+        SkillProp prop = Prop!;
+        Fixed rA = (Fixed)attacker.GetCollisionRadius();
+        Fixed mainLength = prop.DamageRange2 + rA + (Fixed)m_nSearchInc;
+        Fixed extraLength = prop.ExtralDamage + rA + (Fixed)m_nSearchInc;
+        int width = prop.DamageRange.ToInt();
+        RectQuery(attacker, start, u, mainLength, width, ref units);
+        RectQuery(attacker, start, u, extraLength, width, ref units2);
+    }
+
+    private void RectQuery(IEntity attacker, Vector2 start, FixedVector2 u, Fixed length, int width, ref List<IMapUnit> units)
+    {
+        Vector2 end = start + new Vector2((u.x * length).ToInt(), (u.y * length).ToInt());
+        m_oBattleField.GetBattleMap()?.GetUnitsByLine(start, end, width + m_nSearchInc, units, null);
+        __FilterRectangleUnit(attacker, start, end, width, ref units);
+    }
+
+    public void __HandleClosedAttackCircleBaseOtherArea(IEntity attacker, Vector2 targetPos, Vector2 targetInitPos, Vector2 attackerInitPos,
+        ref List<IMapUnit> units, ref List<IMapUnit> units2, int nTargetRadius) =>
+        CircleArea(targetPos, nTargetRadius, ref units, ref units2);
+
+    public void __HandleRangedAttackCircleBaseOtherAreaLock(IEntity attacker, Vector2 targetPos, Vector2 targetInitPos, Vector2 attackerInitPos,
+        ref List<IMapUnit> units, ref List<IMapUnit> units2, int nTargetRadius) =>
+        CircleArea(targetPos, nTargetRadius, ref units, ref units2);
+
+    public void __HandleRangedAttackCircleBaseOtherArea(IEntity attacker, Vector2 targetPos, Vector2 targetInitPos, Vector2 attackerInitPos,
+        ref List<IMapUnit> units, ref List<IMapUnit> units2, int nTargetRadius) =>
+        CircleArea(targetInitPos, nTargetRadius, ref units, ref units2);
+
+    public void __HandleClosedAttackCircleBaseSelfArea(IEntity attacker, Vector2 targetPos, Vector2 targetInitPos, Vector2 attackerInitPos,
+        ref List<IMapUnit> units, ref List<IMapUnit> units2, int nTargetRadius) =>
+        CircleArea(PositionOf(attacker), attacker.GetCollisionRadius(), ref units, ref units2);
+
+    public void __HandleClosedAttackCircleBaseOtherAreaRandom(IEntity attacker, Vector2 targetPos, Vector2 targetInitPos, Vector2 attackerInitPos,
+        ref List<IMapUnit> units, ref List<IMapUnit> units2, int nTargetRadius) =>
+        CircleArea(targetPos, nTargetRadius, ref units, ref units2);
+
+    public void __HandleRangedAttackCircleBaseOtherAreaRandom(IEntity attacker, Vector2 targetPos, Vector2 targetInitPos, Vector2 attackerInitPos,
+        ref List<IMapUnit> units, ref List<IMapUnit> units2, int nTargetRadius) =>
+        CircleArea(targetInitPos, nTargetRadius, ref units, ref units2);
+
+    private void CircleArea(Vector2 centre, int nTargetRadius, ref List<IMapUnit> units, ref List<IMapUnit> units2)
+    {
+        SkillProp prop = Prop!;
+        IBattleMap? map = m_oBattleField.GetBattleMap();
+        int main = prop.DamageRange.ToInt();
+        int extra = prop.ExtralDamage.ToInt();
+        map?.GetUnitsByCircle(centre, main + m_nSearchInc, units, null);
+        __FilterCircleUnit(centre, nTargetRadius, main, ref units);
+        map?.GetUnitsByCircle(centre, extra + m_nSearchInc, units2, null);
+        __FilterCircleUnit(centre, nTargetRadius, extra, ref units2);
+    }
+
+    public void __HandleRangedAttackRectCrossArea(IEntity attacker, Vector2 targetPos, Vector2 targetInitPos, Vector2 attackerInitPos,
+        ref List<IMapUnit> units, ref List<IMapUnit> units2, int nTargetRadius)
+    {
+        var mainTable = new List<IMapUnit>();
+        var extraTable = new List<IMapUnit>();
+        var mainSids = new HashSet<uint>();
+        var extraSids = new HashSet<uint>();
+        foreach (Vector2 dir in CrossDirections)
+        {
+            RectArea(attacker, attackerInitPos, new FixedVector2(dir.x, dir.y), ref units, ref units2);
+            MoveInto(units, mainTable, mainSids);
+            MoveInto(units2, extraTable, extraSids);
+        }
+        units.AddRange(mainTable);
+        units2.AddRange(extraTable);
+    }
+
+    // Keeps the first appearance of each SID; the set only answers membership.
+    private static void MoveInto(List<IMapUnit> from, List<IMapUnit> table, HashSet<uint> sids)
+    {
+        foreach (IMapUnit unit in from)
+        {
+            IEntity? entity = unit.GetEntity();
+            if (entity != null && sids.Add(entity.GetSID()))
+                table.Add(unit);
+        }
+        from.Clear();
+    }
+
+    /// <summary>Keeps the units whose body overlaps the circle (strict test).</summary>
+    public void __FilterCircleUnit(Vector2 vCenterPos, int nRadius, int nDamageRadius, ref List<IMapUnit> units)
+    {
+        if (units == null)
+            return;
+        List<IMapUnit> source = units;
+        units = new List<IMapUnit>(source.Count);
+        foreach (IMapUnit unit in source)
+        {
+            IEntity? entity = unit.GetEntity();
+            IMapUnit? own = entity?.GetMapUnit();
+            if (entity == null || own == null)
+                continue;
+            long limit = (long)entity.GetCollisionRadius() + nRadius + nDamageRadius;
+            if (Skill.getDistanceFixed(vCenterPos, own.GetPosition()).ToInt() < limit)
+                units.Add(unit);
+        }
+    }
+
+    /// <summary>Keeps the units inside the rectangle or whose body reaches one of its edges.</summary>
+    public void __FilterRectangleUnit(IEntity attacker, Vector2 ptStart, Vector2 ptEnd, int nWidth, ref List<IMapUnit> units)
+    {
+        if (units == null)
+            return;
+        List<IMapUnit> source = units;
+        units = new List<IMapUnit>(source.Count);
+        Vector2[]? corners = null;
+        m_oBattleField.GetBattleMap()?.GetRectangleCoordinate(ptStart, ptEnd, nWidth, ref corners);
+        if (corners == null || corners.Length < 4)
+            return;
+        foreach (IMapUnit unit in source)
+        {
+            IEntity? entity = unit.GetEntity();
+            IMapUnit? own = entity?.GetMapUnit();
+            if (entity == null || own == null)
+                continue;
+            Vector2 p = own.GetPosition();
+            if (bIsPosInRectangle(p, corners))
+            {
+                units.Add(unit);
+                continue;
+            }
+            int radius = entity.GetCollisionRadius();
+            for (int i = 0; i < 4; i++)
+            {
+                Vector2 a = corners[i];
+                Vector2 b = corners[(i + 1) % 4];
+                if (a == b)
+                    continue;
+                if (GetDistancePosToLine(a, b, p).ToInt() <= radius)
+                {
+                    units.Add(unit);
+                    break;
+                }
+            }
+        }
+    }
+
+    /// <summary>Edges included. Only the signs of the cross products are multiplied, so the
+    /// test cannot overflow.</summary>
+    public static bool bIsPosInRectangle(Vector2 vPos, Vector2[] arrVertex)
+    {
+        int s0 = Math.Sign(GetCross(arrVertex[0], arrVertex[1], vPos));
+        int s1 = Math.Sign(GetCross(arrVertex[1], arrVertex[2], vPos));
+        int s2 = Math.Sign(GetCross(arrVertex[2], arrVertex[3], vPos));
+        int s3 = Math.Sign(GetCross(arrVertex[3], arrVertex[0], vPos));
+        return s0 * s2 >= 0 && s1 * s3 >= 0;
+    }
+
+    /// <summary>(p - a) x (b - a) computed wide: 32-bit map coordinates cannot overflow it; the
+    /// sign is exact and the magnitude is clamped to 64 bits.</summary>
+    public static long GetCross(Vector2 a, Vector2 b, Vector2 p)
+    {
+        Int128 v = (Int128)((long)p.y - a.y) * ((long)b.x - a.x) - (Int128)((long)p.x - a.x) * ((long)b.y - a.y);
+        if (v > long.MaxValue)
+            return long.MaxValue;
+        if (v < long.MinValue)
+            return long.MinValue;
+        return (long)v;
+    }
+
+    /// <summary>Distance from vc to the segment va-vb. The dot products are exact integers, so
+    /// long segments cannot saturate them.</summary>
+    public static Fixed GetDistancePosToLine(Vector2 va, Vector2 vb, Vector2 vc)
+    {
+        if (va == vb)
+            return Skill.getDistanceFixed(vc, va);
+        long abx = (long)vb.x - va.x;
+        long aby = (long)vb.y - va.y;
+        Int128 t = (Int128)abx * ((long)vc.x - va.x) + (Int128)aby * ((long)vc.y - va.y);
+        if (t < 0)
+            return Skill.getDistanceFixed(vc, va);
+        Int128 len2 = (Int128)abx * abx + (Int128)aby * aby;
+        if (t > len2)
+            return Skill.getDistanceFixed(vc, vb);
+        // t / len2 lies in [0, 1]; scale both down together if needed to use the 64-bit fraction.
+        while (len2 > long.MaxValue)
+        {
+            t >>= 1;
+            len2 >>= 1;
+        }
+        Fixed f = Fixed.FromFraction((long)t, (long)len2);
+        FixedVector2 a = new(va.x, va.y);
+        FixedVector2 foot = a + new FixedVector2(new Fixed(abx), new Fixed(aby)) * f;
+        return FixedVector2.Distance(new FixedVector2(vc.x, vc.y), foot);
+    }
+
+    public void __AdjustTargetPos(IEntity attacker)
+    {
+        if (m_bIsAdjust)
+            return;
+        m_bIsAdjust = true;
+        SkillProp? prop = Prop;
+        if (prop == null || (prop.AttackType != 3 && prop.AttackType != 10) || param.points == null || param.points.Length == 0)
+            return;
+        Vector2 s = PositionOf(attacker);
+        Fixed length = prop.DamageRange2 + (Fixed)attacker.GetCollisionRadius();
+        Vector2 p = param.points[0];
+        FixedVector2 u = new FixedVector2(new Fixed((long)p.x - s.x), new Fixed((long)p.y - s.y)).Normalized;
+        param.points[0] = s + new Vector2((u.x * length).ToInt(), (u.y * length).ToInt());
+        param.Victims = [0u];
+    }
+
+    /// <summary>The nearest living camp base or building of the other camps (bSelfBaseFlag false)
+    /// or of the own camp; a distance that cannot be measured never counts as nearest.</summary>
+    public IEntity? GetTargetEntity(IEntity? oEntity, bool bSelfBaseFlag, int nEntityType)
+    {
+        IBattleField? field = oEntity?.GetBattleField();
+        IEntityManager? manager = field?.GetEntityManager();
+        CreateEntityContext? own = oEntity?.GetCreateEntityContext();
+        if (oEntity == null || manager == null || own == null)
+            return null;
+        List<uint>? bases = nEntityType == 0 || (nEntityType & 0x1) != 0 ? manager.GetEntityListByClass(6) : null;
+        List<uint>? buildings = (nEntityType & 0x2) != 0 ? manager.GetEntityListByClass(2) : null;
+        if (bases == null && buildings == null)
+            return null;
+        int best = int.MaxValue;
+        IEntity? result = null;
+        Consider(bases);
+        Consider(buildings);
+        return result;
+
+        void Consider(List<uint>? sids)
+        {
+            if (sids == null)
+                return;
+            foreach (uint sid in sids)
+            {
+                IEntity? e = manager.GetEntity(sid);
+                if (e == null || e.GetEntityState() != EnEntityState.ALIVE || (!e.IsBase() && !e.IsBuilding()))
+                    continue;
+                CreateEntityContext? rec = e.GetCreateEntityContext();
+                if (rec == null || (rec.CampID == own.CampID) != bSelfBaseFlag || e.GetMapUnit() == null)
+                    continue;
+                int d = skill.getDistance(oEntity, e);
+                if (d >= 0 && d < best)
+                {
+                    best = d;
+                    result = e;
+                }
+            }
+        }
+    }
+
+    /// <summary>True leaves the entity out: everything but buildings of another camp.</summary>
+    public bool __FilterNoBuildBase(IEntity entity)
+    {
+        if (entity == null || !entity.IsBuilding())
+            return true;
+        return entity.GetCampID() == m_uiAttackCampID;
+    }
+}

@@ -1,0 +1,442 @@
+using BattleInterface;
+using FixedPoint;
+
+namespace SkillService;
+
+/// <summary>
+/// One use of a skill by one attacker, played over battle frames: prepare time, attacks or
+/// bullets spaced by the interval, bullet flight, the hit time after each attack or arrival,
+/// and at each hit the results. The instance changes nothing in the battle itself; its owner
+/// drains the result lists after every update (newest first) and applies them.
+/// </summary>
+public sealed partial class CSkillInstance : ISkillInstance
+{
+    private const int SourceSkill = 3;
+
+    // Every instance reads its own field's frame time, so fields with different frame times
+    // cannot disturb each other's timelines.
+    private readonly int frameInterval;
+
+    private int elapseTime;
+    private readonly Skill skill;
+    private SkillParameters param;
+    private bool finished;
+    private readonly IBattleField m_oBattleField;
+    private bool m_bChargeFinished;
+    private readonly int m_nSearchInc;
+    private bool m_bPassPreTime;
+    private ITrap? m_oTrap;
+    private bool m_bIsTrapCreated;
+    private bool bIsHavedAddBuff;
+    private bool m_bChargeIsAdd;
+    private bool m_bHitBackIsAdd;
+    private int m_nHitTime;
+    private bool m_bIsCallMonster;
+    private List<DamageReport>? damages;
+    private List<BuffReport>? buffs;
+    private List<ThrowReport>? throws;
+    private List<CreateEntityContext>? calls;
+    private List<CBulletHandle>? m_oBullhandles;
+    private ChangeTargetReport? m_oChangeTargetReport;
+    // Melee: the time of each attack. Ranged: the send times of the bullets in flight, with the
+    // number of each such bullet alongside, so that it keeps its own handle and fly time.
+    private readonly List<int> m_listSendTime = new();
+    private readonly List<int> m_listFlyIndex = new();
+    private List<int>? m_listArriveTime;
+    private bool[] m_listFinished = [];
+    private int m_nLastSendTime;
+    private int m_nPrepareTime;
+    private bool m_bIsCalculate;
+    private Vector2 m_vecFirstTargetPos;
+    private Vector2 m_vecFirstAttackerPos;
+    private Fixed flySpeed;
+    private Fixed totalTime;
+    private int[] flyTimes = [];
+    private int nAttackNum;
+    private uint m_uiAttackCampID;
+    private bool m_bIsAdjust;
+    private readonly EntityFilterDelegate m_fnFilterNoBuildBase;
+
+    public CSkillInstance(Skill inSkill, SkillParameters inParam)
+    {
+        m_nSearchInc = 200;
+        m_nLastSendTime = -1;
+        m_nPrepareTime = -1;
+        skill = inSkill;
+        param.AttackerID = inParam.AttackerID;
+        param.Victims = inParam.Victims != null ? (uint[])inParam.Victims.Clone() : [0u];
+        param.points = inParam.points != null ? (Vector2[])inParam.points.Clone() : null;
+        m_oBattleField = inSkill.getSkillManager().getBattleField();
+        frameInterval = (int)m_oBattleField.GetTimePerFrame();
+        m_fnFilterNoBuildBase = __FilterNoBuildBase;
+    }
+
+    private SkillProp? Prop => skill.prop;
+
+    /// <summary>Battle time played so far, in ms.</summary>
+    public int ElapseTime => elapseTime;
+
+    /// <summary>The bullets of a ranged use, in send order; null before the first update.</summary>
+    public IReadOnlyList<CBulletHandle>? BulletHandles => m_oBullhandles;
+
+    /// <summary>The trap this use left, or null.</summary>
+    public ITrap? Trap => m_oTrap;
+
+    /// <summary>The prepare time has passed.</summary>
+    public bool PassedPrepareTime => m_bPassPreTime;
+
+    public void update()
+    {
+        if (isFinish())
+        {
+            LogEnd();
+            return;
+        }
+        if (!finished)
+        {
+            if (skill.isRangedAttack())
+                updateRemoteAttackSkill();
+            else
+                updateClosedAttackSkill();
+        }
+        m_bChargeFinished = true;
+        elapseTime += frameInterval;
+    }
+
+    public bool isFinish()
+    {
+        if (finished && m_bChargeFinished)
+        {
+            LogEnd();
+            return true;
+        }
+        return false;
+    }
+
+    private void LogEnd() => m_oBattleField.Log(0, "使用技能结束 skillid = " + skill.getID(), SourceSkill);
+
+    public DamageReport? getDamageReport() => TakeLast(damages);
+
+    public BuffReport? getBuffReport() => TakeLast(buffs);
+
+    public ThrowReport? getThrowReport() => TakeLast(throws);
+
+    public CreateEntityContext? getTheCall() => TakeLast(calls);
+
+    /// <summary>The latest command-flag result, handed out once: the owner applies each forced
+    /// re-target a single time instead of forcing the side onto the building in every frame.</summary>
+    public ChangeTargetReport? getChangeTargetReport()
+    {
+        ChangeTargetReport? report = m_oChangeTargetReport;
+        m_oChangeTargetReport = null;
+        return report;
+    }
+
+    private static T? TakeLast<T>(List<T>? list) where T : class
+    {
+        if (list == null || list.Count == 0)
+            return null;
+        T item = list[^1];
+        list.RemoveAt(list.Count - 1);
+        return item;
+    }
+
+    public void DoFinish() => finished = true;
+
+    public Vector2 getTargetPosition(IEntity? attacker, bool bPriorityPos)
+    {
+        Vector2 result;
+        IEntity? victim = FirstVictim();
+        IMapUnit? victimUnit = victim?.GetMapUnit();
+        bool hasPoints = param.points != null && param.points.Length > 0;
+        if (victimUnit != null)
+            result = victimUnit.GetPosition();
+        else if (hasPoints)
+            result = param.points![0];
+        else
+            result = attacker?.GetMapUnit()?.GetPosition() ?? Vector2.ZERO;
+        if (bPriorityPos && hasPoints)
+            result = param.points![0];
+        return result;
+    }
+
+    private IEntity? FirstVictim()
+    {
+        if (param.Victims == null || param.Victims.Length == 0)
+            return null;
+        return ExternalHelper.GetEntity(m_oBattleField, param.Victims[0]);
+    }
+
+    private static Vector2 PositionOf(IEntity? entity) => entity?.GetMapUnit()?.GetPosition() ?? Vector2.ZERO;
+
+    public int calculateFlyTime(IEntity attacker, IEntity? victim, Fixed speed)
+    {
+        int d = 0;
+        if (victim != null)
+            d = skill.getDistance(attacker, victim);
+        else if (param.points != null && param.points.Length > 0)
+            d = Skill.getDistance(attacker, param.points[0]);
+        if (d <= 0 || speed <= Fixed.Zero)
+            return 0;
+        return ((Fixed)d / speed * (Fixed)1000).ToInt();
+    }
+
+    public string LogStr(IEntity? attacker, IEntity? victim)
+    {
+        string s = string.Empty;
+        if (attacker != null)
+            s += " attacker = " + attacker.GetSID();
+        if (victim != null)
+            s += " victim = " + victim.GetSID();
+        return s + " skilid = " + skill.getID();
+    }
+
+    private void SetUp(IEntity attacker, Fixed s, bool ranged)
+    {
+        SkillProp prop = Prop!;
+        m_nPrepareTime = ((Fixed)prop.PrepareTime / s).ToInt();
+        m_nHitTime = ((Fixed)prop.HitTime / s).ToInt();
+        totalTime = (Fixed)prop.AttackTime / s;
+        if (prop.AttackNumber < 1)
+            prop.AttackNumber = 1;
+        m_listFinished = new bool[prop.AttackNumber];
+        m_listSendTime.Clear();
+        m_listFlyIndex.Clear();
+        m_vecFirstTargetPos = getTargetPosition(attacker, false);
+        m_vecFirstAttackerPos = PositionOf(attacker);
+        if (!ranged)
+            return;
+        m_listArriveTime = new List<int>(prop.AttackNumber);
+        flySpeed = prop.flySpeed * s;
+        m_oBullhandles = new List<CBulletHandle>(prop.AttackNumber);
+        for (int i = 0; i < prop.AttackNumber; i++)
+        {
+            var handle = new CBulletHandle(skill);
+            handle.m_VecStartPos = m_vecFirstAttackerPos;
+            handle.m_VecCurPos = m_vecFirstAttackerPos;
+            handle.m_VecEndPos = getTargetPosition(attacker, false);
+            m_oBullhandles.Add(handle);
+        }
+        flyTimes = new int[prop.AttackNumber];
+    }
+
+    private static Fixed ReadAttackSpeed(IEntity attacker)
+    {
+        Fixed s = attacker.GetAttackSpeed();
+        return s == Fixed.Zero ? Fixed.One : s;
+    }
+
+    private void updateRemoteAttackSkill()
+    {
+        IEntity? attacker = ExternalHelper.GetEntity(m_oBattleField, param.AttackerID);
+        SkillProp? prop = Prop;
+        if (attacker == null || prop == null)
+        {
+            m_bChargeFinished = true;
+            finished = true;
+            return;
+        }
+        __AdjustTargetPos(attacker);
+        IEntity? victim = FirstVictim();
+        Fixed s = ReadAttackSpeed(attacker);
+        if (m_nPrepareTime < 0)
+            SetUp(attacker, s, true);
+        if (elapseTime < m_nPrepareTime)
+            return;
+        m_bPassPreTime = true;
+        if ((Fixed)elapseTime > totalTime)
+        {
+            finished = true;
+            return;
+        }
+
+        while ((m_nLastSendTime == -1 || elapseTime >= m_nLastSendTime + prop.AttackInterval) && nAttackNum < prop.AttackNumber)
+        {
+            m_nLastSendTime = elapseTime;
+            m_listSendTime.Add(elapseTime);
+            m_listFlyIndex.Add(nAttackNum);
+            nAttackNum++;
+            throws ??= new List<ThrowReport>();
+            throws.Add(new ThrowReport
+            {
+                EffectID = prop.AttackEffect,
+                TargetID = param.Victims != null && param.Victims.Length > 0 ? param.Victims[0] : 0,
+                HitPosition = param.points != null && param.points.Length > 0 ? param.points[0] : Vector2.ZERO,
+            });
+            string line = "抛出子弹报告，技能ID = " + skill.getID() + " attacker = " + attacker.GetSID();
+            if (victim != null)
+                line += " victim = " + victim.GetSID();
+            m_oBattleField.Log(0, line, SourceSkill);
+            fillBuffPreReport(attacker, attacker, prop);
+            if (victim != null)
+                fillBuffPreReport(attacker, victim, prop);
+            TryStartCharge(attacker, victim, prop);
+        }
+
+        if (skill.isLockTarget())
+        {
+            if (victim == null)
+            {
+                finished = true;
+                return;
+            }
+            Vector2 end = getTargetPosition(attacker, false);
+            for (int i = 0; i < m_listFlyIndex.Count; i++)
+            {
+                int k = m_listFlyIndex[i];
+                flyTimes[k] = m_oBullhandles![k].FlyNeedTime(flySpeed, frameInterval, end);
+                m_oBattleField.Log(0, "锁定目标飞行时间 nFlyTime = " + flyTimes[k] + LogStr(attacker, victim), SourceSkill);
+            }
+        }
+        else if (!m_bIsCalculate)
+        {
+            for (int k = 0; k < flyTimes.Length; k++)
+            {
+                flyTimes[k] = calculateFlyTime(attacker, victim, flySpeed);
+                m_oBattleField.Log(0, "不锁定目标飞行时间 nFlyTime = " + flyTimes[k] + LogStr(attacker, victim), SourceSkill);
+            }
+            m_bIsCalculate = true;
+        }
+
+        for (int i = m_listSendTime.Count - 1; i >= 0; i--)
+        {
+            int k = m_listFlyIndex[i];
+            if (elapseTime < m_listSendTime[i] + flyTimes[k])
+            {
+                if (skill.isLockTarget())
+                    m_listSendTime[i] = elapseTime;
+                continue;
+            }
+            m_listArriveTime!.Add(elapseTime);
+            m_listSendTime.RemoveAt(i);
+            m_listFlyIndex.RemoveAt(i);
+            if (prop.uiTrapID != 0 && !m_bIsTrapCreated)
+            {
+                m_bIsTrapCreated = true;
+                __CreateTrap(attacker, prop, getTargetPosition(attacker, true));
+            }
+            if (victim != null && !m_bHitBackIsAdd && prop.HitBackSpeed != Fixed.Zero
+                && (!skill.isAreaAttack() || prop.AttackType == 5))
+            {
+                __FillHitBackData(m_vecFirstAttackerPos, victim, prop, prop.HitBackDistance.ToInt());
+                m_bHitBackIsAdd = true;
+            }
+        }
+
+        for (int k = 0; k < m_listArriveTime!.Count && k < prop.AttackNumber; k++)
+        {
+            if (elapseTime >= m_listArriveTime[k] + m_nHitTime && !m_listFinished[k])
+            {
+                Hit(attacker, victim, prop, false);
+                m_listFinished[k] = true;
+            }
+        }
+        if (AllHit())
+            finished = true;
+    }
+
+    private void updateClosedAttackSkill()
+    {
+        IEntity? attacker = ExternalHelper.GetEntity(m_oBattleField, param.AttackerID);
+        SkillProp? prop = Prop;
+        if (attacker == null || prop == null)
+        {
+            m_bChargeFinished = true;
+            finished = true;
+            return;
+        }
+        IEntity? victim = FirstVictim();
+        Fixed s = ReadAttackSpeed(attacker);
+        if (m_nPrepareTime < 0)
+            SetUp(attacker, s, false);
+        if (elapseTime < m_nPrepareTime)
+            return;
+        m_bPassPreTime = true;
+        if ((Fixed)elapseTime > totalTime)
+        {
+            finished = true;
+            return;
+        }
+
+        if ((m_nLastSendTime == -1 || elapseTime >= m_nLastSendTime + prop.AttackInterval) && m_listSendTime.Count < prop.AttackNumber)
+        {
+            m_nLastSendTime = elapseTime;
+            m_listSendTime.Add(elapseTime);
+            fillBuffPreReport(attacker, attacker, prop);
+            if (victim != null)
+                fillBuffPreReport(attacker, victim, prop);
+            if (prop.uiTrapID != 0 && !m_bIsTrapCreated)
+            {
+                m_bIsTrapCreated = true;
+                __CreateTrap(attacker, prop, getTargetPosition(attacker, true));
+            }
+            TryStartCharge(attacker, victim, prop);
+        }
+
+        for (int k = 0; k < m_listSendTime.Count && k < prop.AttackNumber; k++)
+        {
+            if (elapseTime >= m_listSendTime[k] + m_nHitTime && !m_listFinished[k])
+            {
+                Hit(attacker, victim, prop, true);
+                m_listFinished[k] = true;
+            }
+        }
+        if (AllHit())
+            finished = true;
+    }
+
+    private bool AllHit()
+    {
+        foreach (bool f in m_listFinished)
+        {
+            if (!f)
+                return false;
+        }
+        return true;
+    }
+
+    private void TryStartCharge(IEntity attacker, IEntity? victim, SkillProp prop)
+    {
+        if (m_bChargeIsAdd || victim == null || prop.ChargeType == 0 || (skill.isAreaAttack() && prop.AttackType != 5))
+            return;
+        Vector2 dst = PositionOf(victim);
+        __FixDstPos(attacker, victim, ref dst);
+        __FillChargeData(attacker, dst, prop, prop.ChargeDistance.ToInt());
+        m_bChargeIsAdd = true;
+    }
+
+    private void Hit(IEntity attacker, IEntity? victim, SkillProp prop, bool melee)
+    {
+        damages ??= new List<DamageReport>();
+        if (skill.isAreaAttack())
+        {
+            doAreaDamage(attacker, getTargetPosition(attacker, false), m_vecFirstTargetPos, m_vecFirstAttackerPos, 0);
+            bIsHavedAddBuff = true;
+        }
+        else if (victim != null)
+        {
+            damages.Add(getDamageReport(attacker, victim, prop, false));
+            AddSelfHitBuff(attacker, victim, prop);
+        }
+
+        if (prop.MonsterNumber > 0 && !m_bIsCallMonster)
+        {
+            m_oBattleField.Log(0, "技能ID = " + skill.getID() + " 召唤怪物: monster id = " + ListText(prop.MonsterID)
+                + " num = " + prop.MonsterNumber, SourceSkill);
+            m_bIsCallMonster = true;
+            callMonsters(attacker, getTargetPosition(attacker, false), prop);
+        }
+
+        if (prop.nMark > 0)
+            MarkEntity(attacker, getTargetPosition(attacker, false), prop);
+
+        if (melee && victim != null && prop.HitBackSpeed != Fixed.Zero && (!skill.isAreaAttack() || prop.AttackType == 5)
+            && !m_bHitBackIsAdd)
+        {
+            __FillHitBackData(m_vecFirstAttackerPos, victim, prop, prop.HitBackDistance.ToInt());
+            m_bHitBackIsAdd = true;
+        }
+    }
+
+    private static string ListText(uint[]? ids) => ids == null ? string.Empty : string.Join(",", ids);
+}
