@@ -106,7 +106,7 @@ public sealed class CChargeHandler : IChargeHandler
     public static Vector2 GetNextPos(Vector2 v2Pos1, Vector2 v2Pos2, Vector2 v2StartPos, Fixed fpDis, ref Fixed fpRealDis,
         Vector2 v2EndMaxPos, bool bLimit)
     {
-        FixedVector2 u = new FixedVector2(new Fixed((long)v2Pos2.x - v2Pos1.x), new Fixed((long)v2Pos2.y - v2Pos1.y)).Normalized;
+        FixedVector2 u = Skill.Direction(v2Pos1, v2Pos2);
         Vector2 r = v2StartPos + new Vector2((u.x * fpDis).ToInt(), (u.y * fpDis).ToInt());
         if (bLimit)
         {

@@ -108,7 +108,7 @@ public sealed partial class CSkillInstance
     public void __HandleRangedAttackRectArea(IEntity attacker, Vector2 targetPos, Vector2 targetInitPos, Vector2 attackerInitPos,
         ref List<IMapUnit> units, ref List<IMapUnit> units2, int nTargetRadius)
     {
-        FixedVector2 u = new FixedVector2(new Fixed((long)targetPos.x - attackerInitPos.x), new Fixed((long)targetPos.y - attackerInitPos.y)).Normalized;
+        FixedVector2 u = Skill.Direction(attackerInitPos, targetPos);
         RectArea(attacker, attackerInitPos, u, ref units, ref units2);
     }
 
@@ -313,7 +313,7 @@ public sealed partial class CSkillInstance
         Vector2 s = PositionOf(attacker);
         Fixed length = prop.DamageRange2 + (Fixed)attacker.GetCollisionRadius();
         Vector2 p = param.points[0];
-        FixedVector2 u = new FixedVector2(new Fixed((long)p.x - s.x), new Fixed((long)p.y - s.y)).Normalized;
+        FixedVector2 u = Skill.Direction(s, p);
         param.points[0] = s + new Vector2((u.x * length).ToInt(), (u.y * length).ToInt());
         param.Victims = [0u];
     }

@@ -103,5 +103,5 @@ public sealed partial class CSkillInstance
     }
 
     private static FixedVector2 Direction(Vector2 from, Vector2 to) =>
-        new FixedVector2(new Fixed((long)to.x - from.x), new Fixed((long)to.y - from.y)).Normalized;
+        Skill.Direction(from, to);
 }

@@ -166,7 +166,7 @@ public sealed partial class CSkillInstance
             retPosAux = v;
             return a;
         }
-        FixedVector2 dir = new FixedVector2(new Fixed((long)v.x - a.x), new Fixed((long)v.y - a.y)).Normalized;
+        FixedVector2 dir = Skill.Direction(a, v);
         Vector2 offset = new((dir.x * SummonOffset).ToInt(), (dir.y * SummonOffset).ToInt());
         retPosAux = v + offset;
         return a + offset;

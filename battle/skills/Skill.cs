@@ -174,6 +174,17 @@ public class Skill : ISkill
         return new Vector2(x, y);
     }
 
+    /// <summary>The unit vector from one point towards another; each coordinate is divided by the
+    /// length, so axis directions are exact. Equal points give the zero vector.</summary>
+    internal static FixedVector2 Direction(Vector2 from, Vector2 to)
+    {
+        var d = new FixedVector2(new Fixed((long)to.x - from.x), new Fixed((long)to.y - from.y));
+        Fixed len = d.Magnitude;
+        if (len == Fixed.Zero)
+            return FixedVector2.Zero;
+        return new FixedVector2(d.x / len, d.y / len);
+    }
+
     /// <summary>a and b lie on opposite sides of end; signs only, so no product can overflow.</summary>
     internal static bool OppositeSides(int a, int b, int end) =>
         Math.Sign((long)a - end) * Math.Sign((long)b - end) < 0;
