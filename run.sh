@@ -4,9 +4,10 @@ set -euo pipefail
 cd "$(dirname "$0")"
 source scripts/deps.sh
 ensure_debian_packages
-dotnet build game/Game.csproj -c Release -nologo -v q -clp:ErrorsOnly
 dotnet build content/builder/ContentBuilder.csproj -c Release -nologo -v q -clp:ErrorsOnly
 dotnet content/builder/bin/Release/net10.0/ContentBuilder.dll content content/out
+# After the content: the program takes the built bundles along as its built-in assets.
+dotnet build game/Game.csproj -c Release -nologo -v q -clp:ErrorsOnly
 args=("$@")
 if [ ${#args[@]} -eq 0 ] && [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
   # Under a virtual display nobody sees the window: run a few seconds and keep a picture of it.

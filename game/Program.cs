@@ -1,5 +1,6 @@
 using Zorv.Engine;
 using Zorv.Platform;
+using Zorv.Script;
 
 namespace Zorv.Game;
 
@@ -42,6 +43,7 @@ public static class Program
                 error.WriteLine(problem);
                 return 1;
             }
+            RegisterComponents();
             var engine = new Engine.Engine(new EngineSettings { BuildScenes = scenes });
             try
             {
@@ -72,5 +74,13 @@ public static class Program
             finally { engine.Shutdown(); }
         }
         finally { EngineLog.CloseFile(); }
+    }
+
+    /// <summary>The program's components that scene data may name, and the scripts' programming interface.</summary>
+    public static void RegisterComponents()
+    {
+        ComponentRegistry.Register<LuaManager>();
+        ComponentRegistry.Register<MainLoop>();
+        LuaManager.ExportList = LuaExportConfig.Apply;
     }
 }

@@ -42,7 +42,7 @@ public sealed unsafe class LuaBinding
         LuaNative.lua_rawsetp(L, LuaNative.LUA_REGISTRYINDEX, CacheKey);
 
         RunHelper("""
-            local rawget, error, tostring = rawget, error, tostring
+            local rawget, rawset, error, tostring = rawget, rawset, error, tostring
             local h = {}
             function h.index(methods, getters)
               return function(o, k)
@@ -69,7 +69,7 @@ public sealed unsafe class LuaBinding
               for i = 1, select('#', ...) do
                 local k = select(i, ...)
                 local n = rawget(t, k)
-                if n == nil then n = {} t[k] = n end
+                if n == nil then n = {} rawset(t, k, n) end
                 t = n
               end
               return t

@@ -61,6 +61,25 @@ public sealed class LuaCallback : IDisposable
         return m_env.PCall(nArgs, nResults, out strError);
     }
 
+    /// <summary>Calls the function with one number and no results, without allocating; false with the error when it fails.</summary>
+    public bool Call(double dArg, out string? strError)
+    {
+        IntPtr L = m_env.L;
+        if (!Push(L))
+        {
+            strError = "the Lua function was released";
+            return false;
+        }
+        if (LuaNative.lua_checkstack(L, 3) == 0)
+        {
+            LuaNative.lua_pop(L, 1);
+            strError = "Lua stack overflow";
+            return false;
+        }
+        LuaNative.lua_pushnumber(L, dArg);
+        return m_env.PCall(1, 0, out strError);
+    }
+
     /// <summary>A one-shot call: calls the function with no arguments, then releases it whatever the result.</summary>
     public bool CallOnce(out string? strError)
     {

@@ -1,0 +1,17 @@
+-- The scripts' entry module, run once the Lua host has the script bundle.
+local clock = require "clock"
+
+print("init: " .. _VERSION .. " is running the scripts")
+
+local BaseObject = CS.Zorv.Script.BaseObject
+
+-- One script object: counts frames with its per-frame function and reports them every second.
+local ticker = BaseObject()
+local frames = 0
+ticker:SetUpdateTimer(function(dt) frames = frames + 1 end)
+local id = ticker:AddTimer(1.0, function(elapsed)
+  print(string.format("init: %d frames in %s", frames, clock.seconds(elapsed)))
+  frames = 0
+  return 1.0
+end)
+print("init: script object ticking, timer " .. id)

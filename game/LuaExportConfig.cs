@@ -1,0 +1,71 @@
+using System.Collections;
+using BattleInterface;
+using Zorv.Battle;
+using Zorv.Engine;
+using Zorv.Platform;
+using Zorv.Script;
+
+/// <summary>
+/// The shape of the scripts' programming interface: the types with generated access, the
+/// delegate types Lua functions may become, and the value types passed without boxing. Types
+/// that the program does not have (yet) are not listed.
+/// </summary>
+public static class LuaExportConfig
+{
+    /// <summary>Types with generated access from Lua.</summary>
+    public static readonly List<Type> LuaCallCSharp =
+    [
+        // Run time and engine.
+        typeof(GC), typeof(object), typeof(EngineObject),
+        typeof(Keyframe), typeof(Color), typeof(Time),
+        typeof(SceneObject), typeof(Component), typeof(Behaviour), typeof(Transform),
+        typeof(ScreenText), typeof(ScreenRectangle), typeof(TextAsset), typeof(Curve), typeof(CurveAsset),
+        typeof(List<int>), typeof(Action<string>),
+        typeof(EngineLog), typeof(SceneManager),
+
+        // Battle contract.
+        typeof(EntityCreateReportContext), typeof(EntityRemoveReportContext), typeof(EntityDieReportContext),
+        typeof(EntityMoveReportContext), typeof(EntityStopMoveReportContext), typeof(EntityInstantMoveReportContext),
+        typeof(EntityVisibilityReportContext), typeof(PropertyReportContext), typeof(PropertyReportContext.Enumerator),
+        typeof(TrapCreateReportContext), typeof(TrapRemoveReportContext), typeof(BuildFieldReportContext),
+        typeof(FrameEndReportContext), typeof(FrameStartReportContext), typeof(GameOverReportContext),
+        typeof(KOReportContext), typeof(DamageType), typeof(DamageReportContext), typeof(CureType),
+        typeof(CureReportContext), typeof(CardUseUpContext), typeof(FrameCommandType), typeof(IFrameCommandContext),
+        typeof(CreateEntityContext), typeof(EmptyFrameContext), typeof(DestroyFieldContext), typeof(BattleTimeOutContext),
+        typeof(AddPlayerContext), typeof(PlayerGameOverContext), typeof(UseCardContext), typeof(AddCardReportContext),
+        typeof(BattleSpeedUpContext), typeof(BattleSpeedUpReportContext), typeof(IMapBlock), typeof(Vector2),
+        typeof(EntityClass), typeof(ENTITYPROP),
+        typeof(BattleID), typeof(IBattleProcessor), typeof(BuildFieldContext), typeof(BattlePlayerContext),
+
+        // Scripts.
+        typeof(ObjectManager),
+    ];
+
+    /// <summary>Delegate types (and the enumerator interface) that Lua functions may become.</summary>
+    public static readonly List<Type> CSharpCallLua =
+    [
+        typeof(Action), typeof(Func<double, double, double>), typeof(Func<bool, int, string>),
+        typeof(Action<string>), typeof(Action<double>), typeof(Action<float>), typeof(Action<EngineObject>),
+        typeof(IEnumerator),
+    ];
+
+    /// <summary>Value types passed by value without boxing.</summary>
+    public static readonly List<Type> GCOptimize = [typeof(Vector2)];
+
+    /// <summary>Own types with generated access besides <see cref="LuaCallCSharp"/>.</summary>
+    public static readonly List<Type> AlsoCallCSharp =
+    [
+        typeof(BaseObject), typeof(IOSystem), typeof(EngineObjectExtension),
+        typeof(WaitSeconds), typeof(WaitRealSeconds), typeof(WaitUntil), typeof(WaitWhile), typeof(WaitFrameEnd), typeof(WaitFixedStep),
+    ];
+
+    /// <summary>Delegate types besides <see cref="CSharpCallLua"/>.</summary>
+    public static readonly List<Type> AlsoCSharpCallLua = [typeof(BaseObject.TimerCallback)];
+
+    /// <summary>Exports the lists into a Lua environment's binding.</summary>
+    public static void Apply(LuaBinding binding)
+    {
+        ArgumentNullException.ThrowIfNull(binding);
+        binding.Export(LuaCallCSharp.Concat(AlsoCallCSharp), CSharpCallLua.Concat(AlsoCSharpCallLua), GCOptimize);
+    }
+}
