@@ -1,5 +1,6 @@
 using System.Collections;
 using BattleInterface;
+using Zorv.Base;
 using Zorv.Battle;
 using Zorv.Engine;
 using Zorv.Platform;
@@ -22,6 +23,9 @@ public static class LuaExportConfig
         typeof(ScreenText), typeof(ScreenRectangle), typeof(TextAsset), typeof(Curve), typeof(CurveAsset),
         typeof(List<int>), typeof(Action<string>),
         typeof(EngineLog), typeof(SceneManager),
+
+        // Object pools.
+        typeof(EngineObjectPool), typeof(AutoReleaseToPool),
 
         // Battle contract.
         typeof(EntityCreateReportContext), typeof(EntityRemoveReportContext), typeof(EntityDieReportContext),

@@ -79,6 +79,7 @@ public static class Program
     /// <summary>The program's components that scene data may name, and the scripts' programming interface.</summary>
     public static void RegisterComponents()
     {
+        ComponentRegistry.Register<Zorv.AssetBundles.AssetLoader>();
         ComponentRegistry.Register<LuaManager>();
         ComponentRegistry.Register<MainLoop>();
         LuaManager.ExportList = LuaExportConfig.Apply;

@@ -1,5 +1,7 @@
 using System.Collections;
 using System.Text;
+using Zorv.AssetBundles;
+using Zorv.Base;
 using Zorv.Engine;
 using Zorv.Platform;
 
@@ -61,6 +63,7 @@ public sealed class LuaManager : Behaviour
         InstallHelpers(env);
         if (!env.DoString("require \"init\"", "chunk", out string? strError))
             throw new LuaScriptException(strError ?? "Lua error");
+        EngineObjectPool.PrintTraceBack = TraceBack;
         IsStarted = true;
     }
 
