@@ -1,0 +1,172 @@
+using System.Text.RegularExpressions;
+using BattleInterface;
+using BattleLogic;
+
+namespace Battle.Tests.Field;
+
+/// <summary>Creation, the frame protocol, the update order, log lines, time-out and closing of a field.</summary>
+public class BattleFieldTests
+{
+    [Fact]
+    public void CreationTellsTheSinkThenLoadsFourComponentsThenReportsTheBuild()
+    {
+        var rig = new FieldRig(create: false);
+        // A line logged while the components load carries frame 0.
+        rig.Services.ConfigureComponent = c => c.OnLoadAction = () => rig.Field.Log(1, "loading", 0);
+        Assert.True(rig.Field.Create(4, 1, 9, 3, -7, 0, rig.Sink, rig.ReportPool, rig.EventPool));
+
+        Assert.Equal(new[] { "room 4", "field 9", "no 3", "world 1" }, rig.Sink.Identity);
+        Assert.Equal(new[] { "GameOverComponent", "RecordingComponent", "RecordingComponent", "RecordingComponent" },
+            rig.Field.Components.Select(c => c!.GetType().Name));
+        // Only after all four are in the list are they loaded, in list order.
+        Assert.Equal(new[] { "ai:Create", "EntityEvent:OnLoad", "SpeedUp:OnLoad", "Barrier:OnLoad" }, rig.Services.Calls);
+
+        rig.Frame();
+        var lines = rig.Sink.Lines();
+        Assert.Equal("log 1/0 [clock frameNo=0] loading", lines[0]);
+        Assert.Equal("build room=4 world=1 field=9 no=3 seed=-7", lines[3]);
+        Assert.Equal(new[] { "start 1", "end 1" }, lines.Skip(4));
+    }
+
+    [Fact]
+    public void FailedAIServiceEndsCreationBeforeTheSinkIsAttached()
+    {
+        var rig = new FieldRig(create: false);
+        rig.Services.AI!.CreateResult = false;
+        Assert.False(rig.Field.Create(1, 1, 9, 3, 1, 0, rig.Sink, rig.ReportPool, rig.EventPool));
+        Assert.Empty(rig.Sink.Identity);
+        Assert.Empty(rig.Sink.Reports);
+        Assert.Empty(rig.Field.Components);
+    }
+
+    [Fact]
+    public void UpdateRunsTheServicesInTheirFixedOrderEvenWhenFinished()
+    {
+        var rig = new FieldRig();
+        var timer = new TimerProbe(rig.Services.Calls);
+        rig.Field.GetTimerManager().AddTimer(timer, 1, 100, "probe");
+        foreach (bool finished in new[] { false, true })
+        {
+            rig.Field.SetFinishedFlag(finished);
+            rig.Services.Calls.Clear();
+            rig.Frame();
+            Assert.Equal(new[] { "frames", "ai", "entities", "skills", "damage",
+                "EntityEvent:OnUpdate", "SpeedUp:OnUpdate", "Barrier:OnUpdate", "timer" }, rig.Services.Calls);
+        }
+    }
+
+    [Fact]
+    public void MissingServicesAndComponentsAreSkipped()
+    {
+        var rig = new FieldRig(create: false);
+        rig.Services.NoComponents = true;
+        Assert.True(rig.Field.Create(1, 1, 9, 3, 1, 0, rig.Sink, rig.ReportPool, rig.EventPool));
+        Assert.Equal(4, rig.Field.Components.Count);
+        Assert.Equal(3, rig.Field.Components.Count(c => c == null));
+        rig.Frame();
+        rig.Field.OnBattleTimeOut();
+        rig.Field.OnlyOnePlayerOwnerCard(new BattleSpeedUpEventContext());
+        rig.Field.Close();
+        Assert.Single(rig.Sink.Of<DestroyFieldReportContext>());
+    }
+
+    [Fact]
+    public void CommandsRunAtOnceWhateverTheirFrameNumber()
+    {
+        var rig = new FieldRig();
+        rig.Field.OnFrameStart();
+        rig.Services.Calls.Clear();
+        var a = new BattleTimeOutContext();
+        var b = new CardUseUpContext();
+        rig.Field.OnCommand(999, a);
+        rig.Field.OnCommand(-3, b);
+        Assert.Equal(new[] { "command", "command" }, rig.Services.Calls);
+        Assert.Equal(new IFrameCommandContext[] { a, b }, rig.Services.Frames!.Commands);
+    }
+
+    [Fact]
+    public void TimeOutAndSpeedUpReachTheComponents()
+    {
+        var rig = new FieldRig();
+        rig.Services.Calls.Clear();
+        rig.Field.OnBattleTimeOut();
+        rig.Field.OnlyOnePlayerOwnerCard(new BattleSpeedUpEventContext());
+        Assert.Equal(new[] { "EntityEvent:OnTimeOut", "SpeedUp:OnTimeOut", "Barrier:OnTimeOut", "SpeedUp:BattleSpeedUp" },
+            rig.Services.Calls);
+        // The game-over component, first in the list, has already had its time-out.
+        Assert.Contains(rig.Sink.Lines(), l => l.EndsWith("GameOverComponent OnTimeOut will be game over"));
+    }
+
+    [Theory]
+    [InlineData(5u, 5u, 0u)]
+    [InlineData(15u, 5u, 1000u)]
+    [InlineData(5u, 6u, 4294967196u)]
+    [InlineData(5u, 0u, 500u)]
+    public void CurTickIsUnsignedFrameDistanceTimesFrameTime(uint frames, uint earlier, uint tick)
+    {
+        var rig = new FieldRig();
+        for (uint i = 0; i < frames; i++) rig.Field.OnFrameStart();
+        Assert.Equal(tick, rig.Field.GetCurTick(earlier));
+        Assert.Equal(100u, rig.Field.GetTimePerFrame());
+    }
+
+    [Fact]
+    public void LogLineCarriesDateTimeAndFrame()
+    {
+        var rig = new FieldRig();
+        for (int i = 0; i < 37; i++) rig.Field.OnFrameStart();
+        rig.Field.Log(2, "something failed", 3);
+        var log = (LogReportContext)rig.Sink.Reports[^1];
+        Assert.Equal(2, log.Level);
+        Assert.Equal(3, log.SourceType);
+        Assert.Matches(new Regex(@"^\[\d{4}-\d{2}-\d{2} \d{2}:\d{2}:\d{2} frameNo=37\] something failed$"), log.Content);
+    }
+
+    [Fact]
+    public void CloseRunsOnceAndReportsTheDestroy()
+    {
+        var rig = new FieldRig();
+        rig.Services.Calls.Clear();
+        rig.Field.Close();
+        rig.Field.Close();
+        rig.Field.Dispose();
+        Assert.Equal(new[] { "EntityEvent:OnUnload", "SpeedUp:OnUnload", "Barrier:OnUnload", "ai:Close", "parts:Release 9" },
+            rig.Services.Calls);
+        Assert.Equal("destroy 9", Assert.Single(rig.Sink.Lines(), l => l.StartsWith("destroy")));
+        Assert.Empty(rig.Field.Components);
+    }
+
+    [Fact]
+    public void DisposingAnUnclosedFieldReleasesWithoutReporting()
+    {
+        var rig = new FieldRig();
+        int before = rig.Sink.Reports.Count;
+        rig.Services.Calls.Clear();
+        rig.Field.Dispose();
+        Assert.Equal(new[] { "EntityEvent:OnUnload", "SpeedUp:OnUnload", "Barrier:OnUnload", "ai:Close", "parts:Release 9" },
+            rig.Services.Calls);
+        Assert.Equal(before, rig.Sink.Reports.Count);
+        Assert.True(rig.Field.IsClosed);
+        rig.Field.Close();
+        Assert.Equal(before, rig.Sink.Reports.Count);
+    }
+
+    [Fact]
+    public void WithoutAnAreaRowTheMapStaysUnloadedAndNothingIsLogged()
+    {
+        var rig = new FieldRig(create: false);
+        Assert.True(rig.Field.Create(1, 1, 9, 3, 1, 0, rig.Sink, rig.ReportPool, rig.EventPool));
+        rig.Field.SetGameScheme(rig.Scheme);
+        int before = rig.Sink.Reports.Count;
+        rig.Field.CreateBattleMap(null);
+        Assert.Equal(before, rig.Sink.Reports.Count);
+        Assert.False(rig.Field.GetBattleMap()!.CanAddUnit(new Vector2(50, 50), true));
+    }
+
+    private sealed class TimerProbe : ITimerHandler_
+    {
+        private readonly List<string> m_calls;
+        public TimerProbe(List<string> calls) => m_calls = calls;
+        public void OnTimer(TimerInfo_ info) => m_calls.Add("timer");
+    }
+}
