@@ -111,11 +111,12 @@ internal sealed class TestServices : IBattleFieldServices
     public RecordingFrameManager? Frames;
     public RecordingParts? Parts;
     public readonly List<RecordingComponent> Components = new();
+    public bool AIFails;
     public bool NoComponents;
     public Action<RecordingComponent>? ConfigureComponent;
 
     public IFrameCommandManager? NewFrameManager(IBattleField field) => Frames = new RecordingFrameManager(Calls);
-    public IAIService? NewAIService(IBattleField field) => AI = new RecordingAIService(Calls);
+    public IAIService? NewAIService(IBattleField field) => AI = new RecordingAIService(Calls) { CreateResult = !AIFails };
     public ISkillManager? NewSkillManager(IBattleField field) => new RecordingSkillManager(Calls);
     public IDamageHandler? NewDamageHandler(IBattleField field) => new RecordingDamageHandler(Calls);
     public ITrapManager? NewTrapManager(IBattleField field) => null;
