@@ -1,5 +1,6 @@
 using BattleInterface;
 using EntityService;
+using SkillService;
 
 namespace BattleLogic;
 
@@ -15,7 +16,7 @@ public sealed class CBattleFieldServices : IBattleFieldServices
 
     public IAIService? NewAIService(IBattleField field) => null;
 
-    public ISkillManager? NewSkillManager(IBattleField field) => null;
+    public ISkillManager? NewSkillManager(IBattleField field) => new CSkillManager(field);
 
     public IDamageHandler? NewDamageHandler(IBattleField field) => null;
 
