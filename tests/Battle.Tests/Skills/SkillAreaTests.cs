@@ -193,6 +193,77 @@ public class SkillAreaTests
         Assert.DoesNotContain(miss.GetSID(), hit2);
     }
 
+    [Theory]
+    // type 5 centres on the target where it is now, type 6 and 9 where it was at the start
+    [InlineData(5, true)]
+    [InlineData(6, false)]
+    [InlineData(9, false)]
+    public void Circle_follows_the_target_or_stays_at_the_start_target_position(int attackType, bool follows)
+    {
+        var w = new SkillWorld();
+        var a = w.Add(100, 100);
+        var v = w.Add(1000, 1000, camp: 2);
+        var row = SkillWorld.Row(1, attackType);
+        row.strDamageRange = "100";
+        row.nHitTime = 200;
+        row.nTargetType = EnemyGroundCreature;
+        w.Skill(row);
+        var inst = SkillDriver.Use(w, 1, a.GetSID(), [v.GetSID()]);
+        inst.update();
+        Vector2 to = new(1500, 1000);
+        w.Map.MoveUnitAdaptable(v.Unit!, ref to, true);
+        inst.update();
+        inst.update();
+        Assert.Equal(follows, inst.getDamageReport() != null);
+        Assert.True(inst.isFinish());
+    }
+
+    [Theory]
+    // add-buff times: self reports per hit, reports per hit for the two units in the area
+    [InlineData(0u, "1,1,1", "2,2,2")]
+    [InlineData(1u, "1,0,0", "2,0,0")]
+    [InlineData(2u, "0,0,0", "0,0,0")]
+    public void Area_buffs_follow_the_add_times(uint addTimes, string self, string others)
+    {
+        var w = new SkillWorld();
+        var a = w.Add(100, 100);
+        var v = w.Add(1000, 1000, camp: 2);
+        w.Add(1050, 1000, camp: 2);
+        var row = SkillWorld.Row(1, 4);
+        row.strDamageRange = "100";
+        row.nTargetType = EnemyGroundCreature;
+        row.nAddBuffTimes = addTimes;
+        row.nAttackNumber = 3;
+        row.nBuffIDs = [3];
+        row.nBuffLevels = [1];
+        row.nBuffTargetTypes = [0x7FFF];
+        row.nBuffIsContainSelf = [1];
+        w.Skill(row);
+        var inst = SkillDriver.Use(w, 1, a.GetSID(), [v.GetSID()]);
+        var onSelf = new List<int>();
+        var onOthers = new List<int>();
+        for (int i = 0; i < 3; i++)
+        {
+            inst.update();
+            var reports = new List<BuffReport>();
+            while (inst.getBuffReport() is { } b)
+                reports.Add(b);
+            onSelf.Add(reports.Count(b => b.EntityID == a.GetSID()));
+            onOthers.Add(reports.Count(b => b.EntityID != a.GetSID()));
+            Assert.Equal(2, Drain(inst).Count);
+        }
+        Assert.Equal(self, string.Join(",", onSelf));
+        Assert.Equal(others, string.Join(",", onOthers));
+    }
+
+    private static List<DamageReport> Drain(ISkillInstance inst)
+    {
+        var list = new List<DamageReport>();
+        while (inst.getDamageReport() is { } d)
+            list.Add(d);
+        return list;
+    }
+
     [Fact]
     public void Cross_lists_a_unit_in_two_arms_once()
     {
