@@ -170,3 +170,27 @@ public class BattleFieldTests
         public void OnTimer(TimerInfo_ info) => m_calls.Add("timer");
     }
 }
+
+/// <summary>A field made with the real services of the subsystems that exist.</summary>
+public class BattleFieldRealServicesTests
+{
+    [Fact]
+    public void RealFieldHasItsOwnServicesAndFailsCreationWithoutAnAIService()
+    {
+        var field = new CBattleField();
+        Assert.IsType<SkillService.CSkillManager>(field.GetSkillManager());
+        Assert.IsType<EntityService.CBuffManager>(field.GetBuffManager());
+        Assert.IsType<EntityService.CEffectManager>(field.GetEffectManager());
+        Assert.IsType<CBattleMap>(field.GetBattleMap());
+        Assert.IsType<CEventDispatcher>(field.GetEventDispatcher());
+        Assert.IsType<CTimerManager>(field.GetTimerManager());
+        Assert.IsType<CEntityManager>(field.GetEntityManager());
+
+        var pool = new CReportContextManager();
+        pool.Create();
+        var sink = new RecordingSink();
+        bool created = field.Create(1, 1, 2, 3, 4, 0, sink, pool, new CEventContextManager());
+        Assert.Equal(field.GetAIService() != null, created);
+        field.Dispose();
+    }
+}
