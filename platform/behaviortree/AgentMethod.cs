@@ -1,0 +1,42 @@
+namespace Zorv.BehaviorTree;
+
+/// <summary>
+/// One method of an agent type that trees may call: its parameter and result types (result
+/// <see cref="void"/> for none, <see cref="EBTStatus"/> for a tree status) and the call itself.
+/// Arguments arrive already converted to the parameter types.
+/// </summary>
+public sealed class AgentMethod
+{
+    public string Name { get; }
+    public Type ReturnType { get; }
+    public IReadOnlyList<Type> ParameterTypes { get; }
+    public IReadOnlyList<string> ParameterNames { get; }
+    internal Func<Agent, object?[], object?> Invoke { get; }
+
+    internal AgentMethod(string name, Type returnType, Type[] parameterTypes, string[] parameterNames,
+        Func<Agent, object?[], object?> invoke)
+    {
+        if (parameterNames.Length != parameterTypes.Length)
+            throw new ArgumentException("one name per parameter", nameof(parameterNames));
+        Name = name;
+        ReturnType = returnType;
+        ParameterTypes = parameterTypes;
+        ParameterNames = parameterNames;
+        Invoke = invoke;
+    }
+}
+
+/// <summary>A named event of an agent type; at most one parameter.</summary>
+public sealed class AgentEvent
+{
+    public string Name { get; }
+    public Type? ParameterType { get; }
+    public string? ParameterName { get; }
+
+    internal AgentEvent(string name, Type? parameterType, string? parameterName)
+    {
+        Name = name;
+        ParameterType = parameterType;
+        ParameterName = parameterName;
+    }
+}
