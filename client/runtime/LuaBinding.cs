@@ -97,10 +97,24 @@ public sealed unsafe class LuaBinding
     /// <summary>Exports the types (classes, structs, interfaces, enumerations) with generated access.</summary>
     public void ExportTypes(IEnumerable<Type> types)
     {
+        List<Type> list = types.Distinct().ToList();
+        // Extension methods of exported static classes become methods of the types they extend.
+        foreach (Type t in list)
+        {
+            if (!t.IsAbstract || !t.IsSealed || !t.IsDefined(typeof(System.Runtime.CompilerServices.ExtensionAttribute), false))
+                continue;
+            foreach (MethodInfo m in t.GetMethods(BindingFlags.Public | BindingFlags.Static))
+            {
+                if (m.IsDefined(typeof(System.Runtime.CompilerServices.ExtensionAttribute), false) && IsCallable(m))
+                    m_extensionMethods.Add(m);
+            }
+        }
         // Outer types before nested ones, so that a nested class table lands in its outer's.
-        foreach (Type t in types.Distinct().OrderBy(Depth))
+        foreach (Type t in list.OrderBy(Depth))
             ExportType(t);
     }
+
+    private readonly List<MethodInfo> m_extensionMethods = new();
 
     /// <summary>
     /// Delegate types that Lua functions may become, and the enumerator interface, which a Lua
@@ -158,6 +172,18 @@ public sealed unsafe class LuaBinding
         {
             foreach (EventInfo e in t.GetEvents(Inst))
                 AddEvent(t, e, events, isStatic: false);
+        }
+        if (!t.IsEnum)
+        {
+            var extensions = new Dictionary<string, List<MethodBase>>();
+            foreach (MethodInfo m in m_extensionMethods)
+            {
+                if (m.GetParameters()[0].ParameterType.IsAssignableFrom(t) && !methods.ContainsKey(m.Name) && !getters.ContainsKey(m.Name) && !events.ContainsKey(m.Name))
+                    Add(extensions, m.Name, m);
+            }
+            // Called as o:Name(...): the object is the extension method's first argument.
+            foreach (KeyValuePair<string, List<MethodBase>> kv in extensions)
+                events[kv.Key] = BuildDispatcher(t, kv.Key, kv.Value, iFirstArg: 1);
         }
         int iMeta = NewInstanceMetatable(t, strName, methods, getters, setters, events);
         m_metatables[t] = iMeta;

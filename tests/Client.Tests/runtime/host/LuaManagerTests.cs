@@ -185,11 +185,16 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
-    public void IsNull_tells_destroyed_engine_objects()
+    public void IsNull_is_a_method_of_every_engine_object_and_tells_destroyed_ones()
     {
+        m_host.Start(("init", "IsNull = CS.Zorv.Script.EngineObjectExtension.IsNull"));
         var asset = new TextAsset("t", [1]);
-        Assert.False(asset.IsNull());
+        LuaEnv env = m_host.Env;
+        m_host.Host!.Binding!.PushAny(env.L, asset);
+        env.SetGlobal("Asset");
+        m_host.Run("assert(Asset:IsNull() == false and IsNull(Asset) == false and IsNull(nil) == true)");
         EngineObject.DestroyNow(asset);
+        m_host.Run("assert(Asset:IsNull() == true and IsNull(Asset) == true)");
         Assert.True(asset.IsNull());
         Assert.True(EngineObjectExtension.IsNull(null));
     }
