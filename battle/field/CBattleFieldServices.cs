@@ -12,7 +12,7 @@ public sealed class CBattleFieldServices : IBattleFieldServices
 {
     public static readonly CBattleFieldServices Instance = new();
 
-    public IFrameCommandManager? NewFrameManager(IBattleField field) => null;
+    public IFrameCommandManager? NewFrameManager(IBattleField field) => new CFrameManager(field);
 
     public IAIService? NewAIService(IBattleField field) => null;
 

@@ -1,0 +1,135 @@
+using BattleInterface;
+
+namespace Battle.Tests.Field;
+
+/// <summary>Skills by id; a skill use needs a live caster, as the real skills do.</summary>
+internal sealed class FakeSkillManager : ISkillManager
+{
+    public readonly Dictionary<uint, FakeSkill> Skills = new();
+    private readonly IBattleField m_field;
+
+    public FakeSkillManager(IBattleField field) => m_field = field;
+
+    public FakeSkill Add(uint id, SkillProp? prop = null)
+    {
+        var s = new FakeSkill(m_field, id, prop ?? new SkillProp());
+        Skills[id] = s;
+        return s;
+    }
+
+    public ISkill? getSkill(uint skillId) => Skills.TryGetValue(skillId, out var s) ? s : null;
+    public void AddChargeHandler(IChargeHandler handler) { }
+    public void OnUpdate() { }
+}
+
+internal sealed class FakeSkill : ISkill
+{
+    private readonly IBattleField m_field;
+    private readonly SkillProp m_prop;
+    public readonly uint Id;
+    public readonly List<SkillParameters> Uses = new();
+    /// <summary>The instance the next successful use hands out; a fresh empty one when null.</summary>
+    public FakeInstance? Next;
+
+    public FakeSkill(IBattleField field, uint id, SkillProp prop)
+    {
+        m_field = field;
+        Id = id;
+        m_prop = prop;
+    }
+
+    public ISkillInstance? doIt(ref SkillParameters parameters, ref SkillResult result)
+    {
+        Uses.Add(parameters);
+        if (ExternalHelper.GetEntity(m_field, parameters.AttackerID) == null)
+        {
+            result.status = SkillResultStatus.SRS_ATTACKER_NOEXIST;
+            return null;
+        }
+        result.status = SkillResultStatus.SRS_OK;
+        var instance = Next ?? new FakeInstance();
+        Next = null;
+        return instance;
+    }
+
+    public SkillProp getSkillProp() => m_prop;
+}
+
+/// <summary>A skill use whose reports are queued per update step: step i hands out what
+/// <see cref="Steps"/>[i] holds; the getters take the newest pending item first.</summary>
+internal sealed class FakeInstance : ISkillInstance
+{
+    public sealed class Step
+    {
+        public readonly List<DamageReport> Damage = new();
+        public readonly List<ThrowReport> Throws = new();
+        public readonly List<BuffReport> Buffs = new();
+        public readonly List<CreateEntityContext> Calls = new();
+    }
+
+    public readonly List<Step> Steps = new();
+    public ChangeTargetReport? ChangeTarget { get; set; }
+    public int Updates;
+    /// <summary>Finished once this many updates have run.</summary>
+    public int FinishAfter = 1;
+    public List<string>? Journal { get; set; }
+    public string Name = "instance";
+
+    private readonly List<DamageReport> m_damage = new();
+    private readonly List<ThrowReport> m_throws = new();
+    private readonly List<BuffReport> m_buffs = new();
+    private readonly List<CreateEntityContext> m_calls = new();
+
+    public Step At(int index)
+    {
+        while (Steps.Count <= index) Steps.Add(new Step());
+        return Steps[index];
+    }
+
+    public void update()
+    {
+        Journal?.Add($"{Name} update {Updates}");
+        if (Updates < Steps.Count)
+        {
+            var s = Steps[Updates];
+            m_damage.AddRange(s.Damage);
+            m_throws.AddRange(s.Throws);
+            m_buffs.AddRange(s.Buffs);
+            m_calls.AddRange(s.Calls);
+        }
+        Updates++;
+    }
+
+    public bool isFinish() => Updates >= FinishAfter;
+
+    public DamageReport? getDamageReport() => TakeLast(m_damage);
+    public BuffReport? getBuffReport() => TakeLast(m_buffs);
+    public ThrowReport? getThrowReport() => TakeLast(m_throws);
+    public CreateEntityContext? getTheCall() => TakeLast(m_calls);
+    public ChangeTargetReport? getChangeTargetReport() => ChangeTarget;
+
+    private static T? TakeLast<T>(List<T> list) where T : class
+    {
+        if (list.Count == 0) return null;
+        var last = list[^1];
+        list.RemoveAt(list.Count - 1);
+        return last;
+    }
+}
+
+/// <summary>Records the skill uses handed to it.</summary>
+internal sealed class RecordingDamageHandler : IDamageHandler
+{
+    private readonly List<string> m_journal;
+    public readonly List<ISkillInstance?> Instances = new();
+
+    public RecordingDamageHandler(List<string> journal) => m_journal = journal;
+
+    public void AddSkillInstance(ISkillInstance? instance, uint masterSid, uint skillId)
+    {
+        Instances.Add(instance);
+        m_journal.Add($"skill use {skillId} by {masterSid}");
+    }
+
+    public void OnUpdate() { }
+}
