@@ -17,7 +17,7 @@ public class CardUseTests
         var skills = new FakeSkillManager(w);
         skills.Add(SkillId);
         w.SkillManager = skills;
-        w.DamageHandler = new RecordingDamageHandler(w.Journal);
+        w.DamageHandler = new UseRecorder(w.Journal);
         w.Scheme.AddCard(SkillCard, 2, skillId: (int)SkillId);
         w.Scheme.AddCard(22, 2, skillId: 404);
         return w;

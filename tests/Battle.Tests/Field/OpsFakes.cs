@@ -118,12 +118,12 @@ internal sealed class FakeInstance : ISkillInstance
 }
 
 /// <summary>Records the skill uses handed to it.</summary>
-internal sealed class RecordingDamageHandler : IDamageHandler
+internal sealed class UseRecorder : IDamageHandler
 {
     private readonly List<string> m_journal;
     public readonly List<ISkillInstance?> Instances = new();
 
-    public RecordingDamageHandler(List<string> journal) => m_journal = journal;
+    public UseRecorder(List<string> journal) => m_journal = journal;
 
     public void AddSkillInstance(ISkillInstance? instance, uint masterSid, uint skillId)
     {
