@@ -7,8 +7,7 @@ namespace BattleLogic;
 
 /// <summary>
 /// The parts and path planning of a real battle field: one path-finding manager with scale 100,
-/// shared by the movement parts. Each part kind is made here once its subsystem provides it;
-/// until then its maker answers null and entity creation fails with that part's log line.
+/// shared by the movement parts.
 /// </summary>
 public sealed class CEntityPartFactory : IEntityPartFactory
 {
@@ -16,9 +15,9 @@ public sealed class CEntityPartFactory : IEntityPartFactory
 
     public PathFindingManager? PathFindingManager => m_pathFindingManager;
 
-    public IEntityPart? NewMovePart() => null;
+    public IEntityPart? NewMovePart() => new CAgentMovePart(m_pathFindingManager);
 
-    public IEntityPart? NewSkillPart() => null;
+    public IEntityPart? NewSkillPart() => new CSkillPart();
 
     public IEntityPart? NewBuffPart() => new CBuffPart();
 
