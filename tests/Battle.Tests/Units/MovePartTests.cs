@@ -364,6 +364,32 @@ public class MovePartTests
     }
 
     [Fact]
+    public void A_unit_slowed_to_speed_zero_halts_and_walks_on_when_the_slow_ends()
+    {
+        using var w = new PartsWorld();
+        w.Scheme.AddBuffWithEffect(SpeedBuff, 5002, 3, "-100");
+        w.Spawn(PartsWorld.Base, 2650, 550, camp: 2);
+        var unit = w.Spawn(PartsWorld.Creature, 350, 550);
+        var move = PartsWorld.MoveOf(unit);
+        Assert.True(move.MoveToPos(new Vector2(2650, 550), out _));
+        w.Step(20);
+
+        PartsWorld.AddBuff(unit, SpeedBuff);
+        Assert.Equal(Fixed.Zero, move.Agent!.maxSpeed);
+        w.Step(2);
+        var halted = PartsWorld.PosOf(unit);
+        int mark = w.Sink.Reports.Count;
+        w.Step(20);
+        Assert.Equal(halted, PartsWorld.PosOf(unit));
+        Assert.Empty(ReportsFor(w, unit.GetSID(), mark));
+
+        PartsWorld.RemoveBuff(unit, SpeedBuff);
+        Assert.Equal((Fixed)100, move.Agent.maxSpeed);
+        w.Step(20);
+        Assert.True(PartsWorld.PosOf(unit).x > halted.x + 150);
+    }
+
+    [Fact]
     public void A_flyer_crosses_the_wall_that_a_walker_has_to_go_round()
     {
         using var w = new PartsWorld();
