@@ -12,23 +12,28 @@ namespace Zorv.AssetBundles;
 /// </summary>
 public static class BundleEncryption
 {
-    /// <summary>The pass phrase bundles are made with unless the setting says otherwise.</summary>
+    /// <summary>The pass phrase bundles are made with unless the build setting says otherwise.</summary>
     public const string DefaultPassPhrase = "zorv-bundles-2016!";
 
-    /// <summary>The environment variable that overrides <see cref="DefaultPassPhrase"/> for the program and the content builder alike.</summary>
-    public const string PassPhraseVariable = "ZORV_BUNDLE_PASS_PHRASE";
+    /// <summary>
+    /// The build setting (MSBuild property BundlePassPhrase, stamped into this assembly's metadata),
+    /// so the program and the content builder always agree on it.
+    /// </summary>
+    public const string PassPhraseSetting = "BundlePassPhrase";
 
     public const int PassPhraseLength = 18;
 
     private static readonly Lazy<string> ms_passPhrase = new(() =>
     {
-        string? set = Environment.GetEnvironmentVariable(PassPhraseVariable);
+        string? set = typeof(BundleEncryption).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false)
+            .Cast<System.Reflection.AssemblyMetadataAttribute>()
+            .FirstOrDefault(a => a.Key == PassPhraseSetting)?.Value;
         return string.IsNullOrEmpty(set) ? DefaultPassPhrase : CheckPassPhrase(set);
     }, LazyThreadSafetyMode.ExecutionAndPublication);
 
     private static readonly Lazy<string> ms_key = new(() => KeyText(PassPhrase), LazyThreadSafetyMode.ExecutionAndPublication);
 
-    /// <summary>The setting: the environment variable when set, else the default.</summary>
+    /// <summary>The build setting when set, else the default.</summary>
     public static string PassPhrase => ms_passPhrase.Value;
 
     /// <summary>The key text of the setting, made once, at first use.</summary>
