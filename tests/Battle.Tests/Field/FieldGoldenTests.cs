@@ -4,69 +4,72 @@ using BattleLogic;
 namespace Battle.Tests.Field;
 
 /// <summary>
-/// A headless battle on the sample data set driven frame by frame: two players join with their
-/// castle garrisons, the battle runs past two interim reports and times out. The report stream
-/// matches the stored golden stream, and the same script gives the same stream and digest every run.
+/// A headless battle on the sample data set driven frame by frame through frame commands: two
+/// players join with their castle garrisons, play unit and skill cards (one on a blocked tile, so
+/// the free-position search draws), run past two interim reports and time out. The report stream
+/// matches the stored golden stream, and the same commands give the same stream and digest on
+/// every run.
 /// </summary>
 public class FieldGoldenTests
 {
     private const string GoldenFile = "field_timeout.txt";
 
-    // The garrison of a joining player, placed as the add-player command places it.
-    private static void AddPlayer(IBattleField field, uint fieldNo, uint player, uint camp, int troop)
+    private static UseCardContext Card(uint card, uint master, uint camp, uint fieldNo, int x, int y) =>
+        new() { CardID = card, MasterID = master, CampID = camp, FieldNo = fieldNo, Position = new Vector2(x, y) };
+
+    private static IFrameCommandContext[] Commands(uint frame) => frame switch
     {
-        var troops = field.GetGameScheme()!.CastleTroops_0(troop)!;
-        field.GetCastleMonsterCfg(out var placements);
-        foreach (var m in placements[troops.groupid])
+        1 => new IFrameCommandContext[]
         {
-            var record = new CreateEntityContext
-            {
-                EntityID = (uint)m.monsterid, Position = new Vector2(m.posX, m.posY), Angle = (uint)m.angle,
-                CampID = camp, MasterID = player, FieldNo = fieldNo,
-            };
-            Assert.NotNull(field.GetEntityManager().CreateEntity(record));
-        }
-    }
+            new AddPlayerContext { FieldNo = 1, PlayerID = 1001, CampID = 1, TroopID = 1, IsCreateEntity = true },
+            new AddPlayerContext { FieldNo = 2, PlayerID = 1002, CampID = 2, TroopID = 2, IsCreateEntity = true },
+        },
+        10 => new IFrameCommandContext[] { Card(101, 1001, 1, 1, 2000, 2000) },
+        12 => new IFrameCommandContext[] { Card(201, 1002, 2, 2, 2000, 2000), Card(202, 1002, 2, 2, 4000, 2000) },
+        // The played tile is blocked: the archers go to the nearest free tiles.
+        20 => new IFrameCommandContext[] { Card(102, 1002, 2, 2, 4050, 2050) },
+        30 => new IFrameCommandContext[] { new CardUseUpContext { bCardUseUp = true } },
+        120 => new IFrameCommandContext[] { new BattleTimeOutContext { FieldID = 21 } },
+        121 => new IFrameCommandContext[] { new BattleTimeOutContext { FieldID = 21 } },
+        _ => Array.Empty<IFrameCommandContext>(),
+    };
 
     private static (List<string> Stream, string Digest) Run(int seed)
     {
-        var module = new CBattleModule(new TestServices { NoComponents = true });
+        var module = new CBattleModule(new TestServices { NoComponents = true, RealCommands = true });
         module.SetGameScheme(SampleScheme.Load().Scheme);
         var block = new CMapBlock();
         Assert.True(block.Init(60, 40));
+        block.SetBlocked(40, 20, true);
         module.AddMapBlock(block, 1);
         var sink = new RecordingSink();
         var field = module.CreateBattleField(5, 1, 21, 1, seed, 0, sink)!;
         Assert.NotNull(field);
 
+        var busy = new HashSet<uint> { 50, 100, 122 };
         for (uint frame = 1; frame <= 122; frame++)
         {
             field.OnFrameStart();
-            if (frame == 1)
-            {
-                AddPlayer(field, 1, 1001, 1, 1);
-                AddPlayer(field, 2, 1002, 2, 2);
-            }
-            if (frame == 120 || frame == 121) field.OnBattleTimeOut();
+            var commands = Commands(frame);
+            if (commands.Length > 0) busy.Add(frame);
+            foreach (var command in commands) field.OnCommand(unchecked((int)frame), command);
             field.OnUpdate();
             field.OnFrameEnd();
         }
         field.Close();
 
         // Frame markers of the frames where something happens; the game-over component's own log lines.
-        var frames = new HashSet<string> { "1", "50", "100", "120", "121", "122" };
         var stream = sink.Reports
             .Where(r => r is not LogReportContext l
                 || l.Content!.Contains("] GameOverComponent") || l.Content.Contains("] Success Fire"))
             .Where(r => r switch
             {
-                FrameStartReportContext s => frames.Contains(s.uiFrameNum.ToString()),
-                FrameEndReportContext e => frames.Contains(e.uiFrameNum.ToString()),
+                FrameStartReportContext s => busy.Contains(s.uiFrameNum),
+                FrameEndReportContext e => busy.Contains(e.uiFrameNum),
                 _ => true,
             })
             .Select(FieldRig.Describe)
             .ToList();
-        // Two interim reports and the final one, each drawing for maxDamager, and the winner's draw.
         stream.Add("draws " + FieldRig.DrawsTaken(field.GetRandom(), seed));
         var final = sink.Reports.OfType<GameOverReportContext>().Single(g => g.realOver == 1);
         return (stream, final.md5!);
@@ -94,8 +97,9 @@ public class FieldGoldenTests
             File.WriteAllText(dump, actual);
             Assert.Fail("report stream differs from the golden stream; this run's stream is in " + dump);
         }
-        // No card played and no unit lost: the digest text is only the winner 1001 and his castle 1.
-        Assert.Equal(Convert.ToHexString(System.Security.Cryptography.MD5.HashData("10011"u8.ToArray())), digest);
+        // use 1001: 101, 1002: 201 202 102 | no deaths | castle 2: 201 (the spent skill card) | winner 1002, castle 2
+        Assert.Equal(Convert.ToHexString(System.Security.Cryptography.MD5.HashData(
+            System.Text.Encoding.ASCII.GetBytes("1001101" + "1002201202102" + "2201" + "10022"))), digest);
     }
 
     [Fact]

@@ -113,11 +113,15 @@ internal sealed class TestServices : IBattleFieldServices
     public readonly List<RecordingComponent> Components = new();
     public bool AIFails;
     public bool NoComponents;
+    /// <summary>The field's real frame manager and skill manager instead of recording ones.</summary>
+    public bool RealCommands;
     public Action<RecordingComponent>? ConfigureComponent;
 
-    public IFrameCommandManager? NewFrameManager(IBattleField field) => Frames = new RecordingFrameManager(Calls);
+    public IFrameCommandManager? NewFrameManager(IBattleField field) =>
+        RealCommands ? new CFrameManager(field) : Frames = new RecordingFrameManager(Calls);
     public IAIService? NewAIService(IBattleField field) => AI = new RecordingAIService(Calls) { CreateResult = !AIFails };
-    public ISkillManager? NewSkillManager(IBattleField field) => new RecordingSkillManager(Calls);
+    public ISkillManager? NewSkillManager(IBattleField field) =>
+        RealCommands ? new SkillService.CSkillManager(field) : new RecordingSkillManager(Calls);
     public IDamageHandler? NewDamageHandler(IBattleField field) => new RecordingDamageHandler(Calls);
     public ITrapManager? NewTrapManager(IBattleField field) => null;
     public IEntityPartFactory NewEntityParts(IBattleField field) => Parts = new RecordingParts(Calls);
@@ -256,6 +260,7 @@ internal sealed class FieldRig
         EntityCreateReportContext c => $"create sid={c.Sid} id={c.EntityID} master={c.MasterID} camp={c.CampID} hp={c.Hp} at {c.Position}",
         DamageReportContext d => $"damage {d.AttackerSid}>{d.TargetSid} hp={d.HP}",
         GameOverReportContext g => "gameover " + GameOverText(g),
+        UseCardReportContext u => $"card {u.CardID} master={u.MasterID} camp={u.CampID} at {u.Position}",
         _ => r.GetType().Name,
     };
 
