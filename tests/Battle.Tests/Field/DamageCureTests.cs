@@ -135,4 +135,32 @@ public class DamageCureTests
         w.Dispatcher.FireExecute(EnEventSourceType.ENTITY, 0, w.Field, missing);
         Assert.Contains((2, "CEntityManager OnFlagDead entity is null", 0), w.Field.Logs);
     }
+
+    [Fact]
+    public void FlagDeathVictimsReachTheGameOverBookkeeping()
+    {
+        var w = new EntityWorld();
+        var gameOver = new BattleLogic.GameOverComponent(w.Field);
+        gameOver.OnLoad();
+        var flag1 = w.Create(EntityWorld.Base, camp: 1, master: 10, fieldNo: 1)!;
+        var flag1b = w.Create(EntityWorld.Base, camp: 1, master: 10, fieldNo: 1, x: 700)!;
+        w.Create(EntityWorld.Creature, camp: 1, master: 10, fieldNo: 1);
+        w.Create(EntityWorld.Base, camp: 2, master: 20, fieldNo: 2, x: 2500);
+        var killer = w.Create(EntityWorld.Creature, camp: 2, master: 20, fieldNo: 2, x: 2400)!;
+        Assert.Equal(2, gameOver.PlayerEntityNum);
+
+        // The first flag falls as the entity-event component would report it.
+        var died = w.Field.EventPool.Pop<EntityDieEventContext>();
+        died.Sid = flag1.GetSID();
+        died.MurdererSid = killer.GetSID();
+        w.Dispatcher.FireExecute(EnEventSourceType.ENTITY, flag1.GetSID(), w.Field, died);
+
+        // Its castle's creature no longer counts as alive, and the castle's second flag is seen to
+        // fall with it, so the battle ends with camp 2 alone.
+        Assert.Equal(1, gameOver.PlayerEntityNum);
+        Assert.Equal(EnEntityState.DEAD, flag1b.GetEntityState());
+        Assert.True(gameOver.FinalReported);
+        var final = w.Field.Reports.OfType<GameOverReportContext>().Last();
+        Assert.Equal(20u, final.Winner);
+    }
 }

@@ -17,6 +17,7 @@ internal sealed class FakeBattleField : IBattleField
     public IBattleMap? Map;
     public IAIService? AI;
     public IEntityManager? Entities;
+    public IRandom Random = new EntityService.CRandom(1);
     public readonly CReportContextManager ReportPool = new();
     /// <summary>When set, every fired report is also written here, next to event lines.</summary>
     public List<string>? Journal;
@@ -49,7 +50,7 @@ internal sealed class FakeBattleField : IBattleField
     public void Log(int level, string text, int sourceType) => Logs.Add((level, text, sourceType));
     public uint GetCurTick(uint frameNo) => unchecked((CurFrame - frameNo) * GetTimePerFrame());
     public uint GetFieldMaster() => 0;
-    public IRandom GetRandom() => null!;
+    public IRandom GetRandom() => Random;
     public uint GetCurFrameNo() => CurFrame;
     public uint GetTimePerFrame() => 100;
     public ITimerManager_ GetTimerManager() => null!;
