@@ -39,10 +39,12 @@ public static class LuaExportConfig
         typeof(AddPlayerContext), typeof(PlayerGameOverContext), typeof(UseCardContext), typeof(AddCardReportContext),
         typeof(BattleSpeedUpContext), typeof(BattleSpeedUpReportContext), typeof(IMapBlock), typeof(Vector2),
         typeof(EntityClass), typeof(ENTITYPROP),
-        typeof(BattleID), typeof(IBattleProcessor), typeof(BuildFieldContext), typeof(BattlePlayerContext),
+        typeof(BattleID), typeof(IBattleProcessor), typeof(CBattleProcessor), typeof(BuildFieldContext), typeof(BattlePlayerContext),
 
         // Scripts.
         typeof(ObjectManager),
+        typeof(GameSchemeMgr), typeof(AIConfigMgr), typeof(BattleManager), typeof(BattleManager.MapBlockType),
+        typeof(LogReportContext), typeof(DestroyFieldReportContext),
     ];
 
     /// <summary>Delegate types (and the enumerator interface) that Lua functions may become.</summary>
@@ -64,7 +66,7 @@ public static class LuaExportConfig
     ];
 
     /// <summary>Delegate types besides <see cref="CSharpCallLua"/>.</summary>
-    public static readonly List<Type> AlsoCSharpCallLua = [typeof(BaseObject.TimerCallback)];
+    public static readonly List<Type> AlsoCSharpCallLua = [typeof(BaseObject.TimerCallback), typeof(BattleManager.OnBattleReportHandler)];
 
     /// <summary>Exports the lists into a Lua environment's binding.</summary>
     public static void Apply(LuaBinding binding)

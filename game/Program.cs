@@ -82,6 +82,8 @@ public static class Program
         ComponentRegistry.Register<Zorv.AssetBundles.AssetLoader>();
         ComponentRegistry.Register<LuaManager>();
         ComponentRegistry.Register<MainLoop>();
+        ComponentRegistry.Register<GameSchemeMgr>();
+        ComponentRegistry.Register<BattleManager>();
         LuaManager.ExportList = LuaExportConfig.Apply;
     }
 }

@@ -12,6 +12,7 @@ public static class Program
         if (!MapBuilder.BuildAll(src, dst)) return 1;
         if (!BattleSchemeBuilder.Build(src, dst)) return 1;
         if (!BundleBuilder.BuildAll(src, dst)) return 1;
+        if (!ConfigBundleBuilder.Build(src, dst)) return 1;
         if (!EncryptedBundleBuilder.EncryptAll(dst)) return 1;
         return 0;
     }

@@ -15,3 +15,5 @@ local id = ticker:AddTimer(1.0, function(elapsed)
   return 1.0
 end)
 print("init: script object ticking, timer " .. id)
+
+require("battle_demo").start()
