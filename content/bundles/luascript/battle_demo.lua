@@ -127,6 +127,10 @@ local function startBattle(manager)
 end
 
 function demo.start(blockBundle)
+  if Script.BattleManager == nil or Script.GameSchemeMgr == nil then
+    say("the battle interface is not exported to the scripts")
+    return
+  end
   local manager = Script.BattleManager.GetInstance()
   local schemes = Script.GameSchemeMgr.Instance
   if manager == nil or schemes == nil then
