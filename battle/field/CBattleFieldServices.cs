@@ -14,7 +14,7 @@ public sealed class CBattleFieldServices : IBattleFieldServices
 
     public IFrameCommandManager? NewFrameManager(IBattleField field) => new CFrameManager(field);
 
-    public IAIService? NewAIService(IBattleField field) => null;
+    public IAIService? NewAIService(IBattleField field) => new AIService.CAIService(field);
 
     public ISkillManager? NewSkillManager(IBattleField field) => new CSkillManager(field);
 

@@ -11,6 +11,7 @@ public static class Program
         Console.WriteLine($"content: {Path.GetFullPath(src)} -> {Path.GetFullPath(dst)}");
         if (!MapBuilder.BuildAll(src, dst)) return 1;
         if (!BattleSchemeBuilder.Build(src, dst)) return 1;
+        if (!AiTreeBuilder.Build(src, dst)) return 1;
         if (!BundleBuilder.BuildAll(src, dst)) return 1;
         if (!ConfigBundleBuilder.Build(src, dst)) return 1;
         if (!EncryptedBundleBuilder.EncryptAll(dst)) return 1;

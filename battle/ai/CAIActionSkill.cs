@@ -1,0 +1,374 @@
+using BattleCommon;
+using BattleInterface;
+using Zorv.BehaviorTree;
+
+namespace AIService;
+
+/// <summary>
+/// The skill side of a unit's agent: its skill list, one remembered target per skill, the record
+/// of the last use (with the stiff wait after a cast), target searches, skill use, moving towards
+/// a target that is too far, forced re-targets and the summon limit.
+/// </summary>
+public sealed class CAIActionSkill
+{
+    private const int AIPartId = 1;
+    private const int SkillPartId = 3;
+    private const int MovePartId = 4;
+    private const int NoDistanceCap = int.MinValue;
+
+    public struct _TTargetInfo
+    {
+        public uint uiTargetSerial;
+    }
+
+    public struct _TUseSkillData
+    {
+        public uint uiSkillID;
+        public uint uiBackupSkillID;
+        public SkillParameters stParam;
+        public SkillProp stProp;
+        public SkillResult stResult;
+    }
+
+    private _TUseSkillData m_stSkillData;
+    private readonly Dictionary<uint, _TTargetInfo> m_dictTargetInfo = new();
+    private readonly List<uint> m_arrSkillID = new();
+    private readonly List<IMapUnit> m_searchList = new();
+    private readonly List<IMapUnit> m_circleList = new();
+    private IEntity? m_oMaster;
+
+    public CAIActionSkill()
+    {
+        m_stSkillData.uiSkillID = unchecked((uint)DGlobalGame.INVALID_INT_VALUE);
+        m_stSkillData.stParam.Victims = new uint[1];
+        m_stSkillData.stParam.points = new Vector2[] { new(0, 0) };
+        m_stSkillData.stProp = new SkillProp();
+    }
+
+    /// <summary>The last use's record (read by tests and tools).</summary>
+    public _TUseSkillData UseSkillData => m_stSkillData;
+
+    public bool Create(IEntity? oMaster, uint[] skills)
+    {
+        m_oMaster = oMaster;
+        if (oMaster == null) return false;
+        m_arrSkillID.AddRange(skills);
+        return true;
+    }
+
+    public void Restore()
+    {
+        m_arrSkillID.Clear();
+        m_dictTargetInfo.Clear();
+        m_stSkillData.uiSkillID = unchecked((uint)DGlobalGame.INVALID_INT_VALUE);
+        m_stSkillData.stResult.CD = 0;
+        m_stSkillData.stResult.StiffTime = 0;
+    }
+
+    public bool GetSkillID(int nSkillIdx, ref uint uiSkillID)
+    {
+        if (nSkillIdx < 0 || nSkillIdx >= m_arrSkillID.Count) return false;
+        uiSkillID = m_arrSkillID[nSkillIdx];
+        return true;
+    }
+
+    public EnSkillResult GetSkillResult() => m_stSkillData.stResult.status switch
+    {
+        SkillResultStatus.SRS_OK => EnSkillResult.OK,
+        SkillResultStatus.SRS_TOO_FAR => EnSkillResult.TooFar,
+        SkillResultStatus.SRS_TARGET_NOEXIST or SkillResultStatus.SRS_TARGET_INVALID => EnSkillResult.TargetInvalid,
+        _ => EnSkillResult.Fail,
+    };
+
+    public uint GetTargetSerial() => __GetTargetSerial(m_stSkillData.uiBackupSkillID);
+
+    public uint __GetTargetSerial(uint uiSkillID) =>
+        m_dictTargetInfo.TryGetValue(uiSkillID, out var info) ? info.uiTargetSerial : 0;
+
+    private IBattleField? Field => m_oMaster?.GetBattleField();
+
+    public bool CanUseSkill(uint uiSkillID)
+    {
+        if (m_oMaster?.GetPart(SkillPartId) is not ISkillPart skills || !skills.CanUseSkill(uiSkillID)) return false;
+        ref var d = ref m_stSkillData;
+        return d.uiSkillID == unchecked((uint)DGlobalGame.INVALID_INT_VALUE) || d.uiSkillID == uiSkillID
+            || d.stResult.status != SkillResultStatus.SRS_OK || d.stResult.StiffTime <= 0;
+    }
+
+    // ---- target search ----
+
+    public bool SearchTarget(uint uiSkillID, EnAttackPriority enPriority)
+    {
+        var field = Field;
+        if (field == null || m_oMaster == null) return false;
+        if (!__GetSkillProp(uiSkillID, ref m_stSkillData.stProp)) return false;
+        m_stSkillData.uiBackupSkillID = uiSkillID;
+        if (enPriority == EnAttackPriority.NONE) PlainSearch(field, uiSkillID);
+        else PreferenceSearch(field, uiSkillID, enPriority);
+        return __GetTargetSerial(uiSkillID) != 0;
+    }
+
+    private bool Usable(IEntity? e) => e != null && e.GetEntityState() == EnEntityState.ALIVE && !e.IsFilter();
+
+    private void PlainSearch(IBattleField field, uint uiSkillID)
+    {
+        if (Usable(CAIActionMisc.GetEntity(field, __GetTargetSerial(uiSkillID)))) return;
+        var unit = m_oMaster!.GetMapUnit();
+        var map = unit?.GetBattleMap();
+        if (unit == null || map == null) return;
+        var pos = unit.GetPosition();
+        uint found = __SearchTarget(map, ref pos, m_oMaster.GetPropValue((int)ENTITYPROP.prop_eyeshot), EnAttackPriority.NONE, NoDistanceCap);
+        __HandleSearchTarget(uiSkillID, found, 0);
+    }
+
+    private void PreferenceSearch(IBattleField field, uint uiSkillID, EnAttackPriority enPriority)
+    {
+        var unit = m_oMaster!.GetMapUnit();
+        var map = unit?.GetBattleMap();
+        if (unit == null || map == null) return;
+        var pos = unit.GetPosition();
+        int range = m_stSkillData.stProp.AttackRange.ToInt();
+        int sight = m_oMaster.GetPropValue((int)ENTITYPROP.prop_eyeshot);
+        uint current = __GetTargetSerial(uiSkillID);
+        var target = CAIActionMisc.GetEntity(field, current);
+        if (Usable(target))
+        {
+            if (__CheckTargetPriority(map, ref pos, range, target!, enPriority)) return;
+            uint found = __SearchTarget(map, ref pos, range, enPriority, NoDistanceCap);
+            __HandleSearchTarget(uiSkillID, found, current);
+        }
+        else
+        {
+            uint found = __SearchTarget(map, ref pos, sight, enPriority, range);
+            __HandleSearchTarget(uiSkillID, found, 0);
+        }
+    }
+
+    private bool __HandleSearchTarget(uint uiSkillID, uint found, uint uiBackupTargetSid)
+    {
+        uint sid = found == 0 ? uiBackupTargetSid : found;
+        var e = CAIActionMisc.GetEntity(Field, sid);
+        if (e == null || e.GetEntityState() != EnEntityState.ALIVE) sid = 0;
+        m_dictTargetInfo[uiSkillID] = new _TTargetInfo { uiTargetSerial = sid };
+        return sid != 0;
+    }
+
+    private uint __SearchTarget(IBattleMap oBattleMap, ref Vector2 ptPos, int nRange, EnAttackPriority enAttackPriority, int nDistanceMax)
+    {
+        var master = m_oMaster!;
+        if (master.GetPart(AIPartId) is not IAIPart ai) return 0;
+        int searchType = m_stSkillData.stProp.SearchType;
+        uint noted = 0;
+        var centre = ptPos;
+        bool Filter(IEntity c)
+        {
+            if (c == null || c.GetEntityState() != EnEntityState.ALIVE || c.IsFilter()) return true;
+            if ((ExternalHelper.GetSkillTargetType(master, c) & ~searchType) != 0) return true;
+            if (enAttackPriority != EnAttackPriority.NONE && noted == 0
+                && (nDistanceMax == NoDistanceCap || CAIActionMisc.GetEntityDistance(c, master) <= nDistanceMax)
+                && __CheckTargetPriority(oBattleMap, ref centre, nRange, c, enAttackPriority))
+                noted = c.GetSID();
+            return false;
+        }
+
+        if (ai.GetPriorityDictCount() == 0)
+        {
+            var nearest = oBattleMap.GetNearestUnit(ptPos, nRange, Filter);
+            if (noted != 0) return noted;
+            return nearest?.GetEntity()?.GetSID() ?? 0;
+        }
+
+        m_searchList.Clear();
+        oBattleMap.GetNearestUnit(ptPos, nRange, Filter, m_searchList, ai.GetPriorityDictCount() + 1);
+        if (noted != 0) return noted;
+        int best = int.MinValue;
+        uint choice = 0;
+        for (int i = 0; i < m_searchList.Count; i++)
+        {
+            uint sid = m_searchList[i].GetEntity()?.GetSID() ?? 0;
+            int p = ai.GetTargetPriority(sid);
+            if (p <= best) continue;
+            Field?.Log(0, " [Filter-Multi]: Cur:[nPriority=" + best + ", uiPriorTargetSid=" + choice + "]  Next:[nCurPriority="
+                + p + ", uiEntitySid=" + sid + "]", 2);
+            choice = sid;
+            best = p;
+        }
+        m_searchList.Clear();
+        return choice;
+    }
+
+    private bool __CheckTargetPriority(IBattleMap oBattleMap, ref Vector2 ptPos, int nRange, IEntity oEntity, EnAttackPriority enPriority) =>
+        enPriority switch
+        {
+            EnAttackPriority.ENTITY => oEntity.IsCreature(),
+            EnAttackPriority.BUILDING => oEntity.IsBuilding(),
+            EnAttackPriority.FLY => oEntity.GetPropValue((int)ENTITYPROP.prop_move) == 2,
+            EnAttackPriority.FLOOR => oEntity.GetPropValue((int)ENTITYPROP.prop_move) == 1,
+            EnAttackPriority.NEAREST => __CheckTargetPriorityEx(oBattleMap, ref ptPos, nRange, oEntity, enPriority, nRange),
+            EnAttackPriority.FAREST => __CheckTargetPriorityEx(oBattleMap, ref ptPos, nRange, oEntity, enPriority, 0),
+            _ => false,
+        };
+
+    private bool __CheckTargetPriorityEx(IBattleMap oBattleMap, ref Vector2 ptPos, int nRange, IEntity oTargetEntity,
+        EnAttackPriority enPriority, int nSelectRange)
+    {
+        var master = m_oMaster!;
+        int searchType = m_stSkillData.stProp.SearchType;
+        var list = m_circleList;
+        list.Clear();
+        oBattleMap.GetUnitsByCircle(ptPos, nRange, list, null);
+        IEntity? picked = null;
+        int value = nSelectRange;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i].GetEntity();
+            if (c == null || c.GetEntityState() != EnEntityState.ALIVE) continue;
+            if ((ExternalHelper.GetSkillTargetType(master, c) & ~searchType) != 0) continue;
+            int d = CAIActionMisc.GetEntityDistance(c, master);
+            if (d > nRange) continue;
+            bool take = enPriority == EnAttackPriority.NEAREST ? d <= value : d >= value;
+            if (!take) continue;
+            picked = c;
+            value = d;
+        }
+        list.Clear();
+        return picked != null && ReferenceEquals(picked, oTargetEntity);
+    }
+
+    // ---- skill use ----
+
+    public EBTStatus UseSkill(uint uiSkillID)
+    {
+        ref var d = ref m_stSkillData;
+        var field = Field;
+        if (d.stResult.status == SkillResultStatus.SRS_OK && d.stResult.StiffTime >= 1)
+        {
+            int perFrame = field == null ? d.stResult.StiffTime : unchecked((int)field.GetTimePerFrame());
+            d.stResult.StiffTime -= perFrame;
+            return d.stResult.StiffTime > 0 ? EBTStatus.BT_RUNNING : EBTStatus.BT_SUCCESS;
+        }
+        if (field == null || m_oMaster == null) return EBTStatus.BT_FAILURE;
+        uint target = __GetTargetSerial(uiSkillID);
+        if (m_oMaster.GetPart(SkillPartId) is not ISkillPart skills || !skills.CanUseSkill(uiSkillID)) return EBTStatus.BT_FAILURE;
+        if (!__GetSkillProp(uiSkillID, ref d.stProp)) return EBTStatus.BT_FAILURE;
+        if (!__FillSkillParam(target)) return EBTStatus.BT_FAILURE;
+
+        var instance = skills.UseSkill(uiSkillID, ref d.stParam, ref d.stResult);
+        uint self = m_oMaster.GetSID();
+        switch (d.stResult.status)
+        {
+            case SkillResultStatus.SRS_OK:
+            {
+                var row = m_oMaster.GetMonsterScheme();
+                field.Log(0, "[AI-UseSkill]: Use skill SUCC.  uiSkillID=" + uiSkillID + "  TargetInfo:[sid=" + target
+                    + "]  SelfInfo:[name=" + row?.name + ", id=" + (row?.id ?? m_oMaster.GetPropValue((int)ENTITYPROP.prop_id))
+                    + "  sid=" + self + "]", 2);
+                var t = CAIActionMisc.GetEntity(field, target);
+                var tu = t?.GetMapUnit();
+                if (tu != null)
+                {
+                    // Turn towards the target without walking there.
+                    var pos = tu.GetPosition();
+                    var r = FindPathResult.enFound;
+                    CAIActionMisc.MoveToDestPos(m_oMaster, ref pos, ref r);
+                    CAIActionMisc.StopMove(m_oMaster);
+                }
+                d.uiSkillID = uiSkillID;
+                if (instance != null) field.GetDamageHandler()?.AddSkillInstance(instance, self, uiSkillID);
+                return d.stResult.StiffTime > 0 ? EBTStatus.BT_RUNNING : EBTStatus.BT_SUCCESS;
+            }
+            case SkillResultStatus.SRS_TOO_FAR:
+            {
+                var t = CAIActionMisc.GetEntity(field, target);
+                var dest = t?.GetMapUnit()?.GetPosition() ?? new Vector2(0, 0);
+                m_dictTargetInfo[uiSkillID] = new _TTargetInfo { uiTargetSerial = 0 };
+                if (m_oMaster.GetPart(MovePartId) is IMovePart)
+                {
+                    var result = FindPathResult.enFound;
+                    CAIActionMisc.MoveToDestPos(m_oMaster, ref dest, ref result);
+                    var cur = m_oMaster.GetMapUnit()?.GetPosition() ?? new Vector2(0, 0);
+                    field.Log(0, "[AI-MoveToPos]: ptDestPos=" + dest + "  Targetsid=" + target + "  enResult = " + result
+                        + "  sid=" + self + " cur pos=(" + cur.x + ", " + cur.y + ")", 2);
+                    if (m_oMaster.GetPart(AIPartId) is IAIPart ai)
+                    {
+                        if (result == FindPathResult.enFound) ai.RemoveTargetPriority(target);
+                        else if (result == FindPathResult.enPartical)
+                        {
+                            if (!ai.IsPriorityRecordExist(target)) ai.SetTargetPriority(target, int.MaxValue);
+                        }
+                        else
+                        {
+                            int p = ai.GetTargetPriority(target);
+                            ai.SetTargetPriority(target, unchecked(p - (result == FindPathResult.enError ? 100 : 1)));
+                        }
+                    }
+                }
+                return EBTStatus.BT_SUCCESS;
+            }
+            default:
+                return EBTStatus.BT_SUCCESS;
+        }
+    }
+
+    public void ForceSwitchTarget(IEntity oTarget)
+    {
+        if (m_oMaster == null) return;
+        SkillProp prop = null!;
+        for (int i = 0; i < m_arrSkillID.Count; i++)
+        {
+            uint id = m_arrSkillID[i];
+            if (!m_dictTargetInfo.ContainsKey(id) || !__GetSkillProp(id, ref prop)) continue;
+            if ((ExternalHelper.GetSkillTargetType(m_oMaster, oTarget) & ~prop.SearchType) != 0) continue;
+            m_dictTargetInfo[id] = new _TTargetInfo { uiTargetSerial = oTarget.GetSID() };
+        }
+    }
+
+    public bool IsReachCallMonsterLimit(uint uiSkillID, bool bOpen, int nLimitNum)
+    {
+        if (!bOpen) return false;
+        if (m_oMaster == null || !__GetSkillProp(uiSkillID, ref m_stSkillData.stProp)) return true;
+        if (m_oMaster.GetPart(AIPartId) is not IAIPart ai) return true;
+        uint sid = m_oMaster.GetSID();
+        int n = ai.GetCallMonsterNum(sid);
+        int adding = m_stSkillData.stProp.MonsterNumber;
+        Field?.Log(0, "uiCallOwnerSid = " + sid + " CallMonsterNum = " + n + " PrepareAddNum = " + adding + " nLimitNum = " + nLimitNum, 3);
+        return (long)n + adding > nLimitNum;
+    }
+
+    public bool __GetSkillProp(uint uiSkillID, ref SkillProp stProp)
+    {
+        var skill = Field?.GetSkillManager()?.getSkill(uiSkillID);
+        if (skill == null) return false;
+        stProp = skill.getSkillProp();
+        return true;
+    }
+
+    public bool __FillSkillParam(uint uiTargetSid)
+    {
+        var t = CAIActionMisc.GetEntity(Field, uiTargetSid);
+        var tu = t?.GetMapUnit();
+        if (tu == null || m_oMaster == null) return false;
+        m_stSkillData.stParam.AttackerID = m_oMaster.GetSID();
+        m_stSkillData.stParam.Victims![0] = uiTargetSid;
+        m_stSkillData.stParam.points![0] = tu.GetPosition();
+        return true;
+    }
+
+    public bool __FindEmptyTile(uint uiTargetSid, int nMaxRadius, ref Vector2 ptPos)
+    {
+        ptPos = new Vector2(0, 0);
+        var t = CAIActionMisc.GetEntity(Field, uiTargetSid);
+        if (m_oMaster == null || t == null || m_oMaster.GetPart(MovePartId) is not IMovePart move) return false;
+        var mine = m_oMaster.GetMapUnit();
+        var theirs = t.GetMapUnit();
+        if (mine == null || theirs == null || !ReferenceEquals(mine.GetBattleMap(), theirs.GetBattleMap())) return false;
+        int r = nMaxRadius + m_oMaster.GetCollisionRadius();
+        var last = move.GetPoint(move.GetPointCount() - 1);
+        if (CAIActionMisc.CalcDistance(last, theirs.GetPosition()) < r)
+        {
+            ptPos = last;
+            return true;
+        }
+        return theirs.GetBattleMap().GetNearestSuitablePos(theirs.GetPosition(), r, 0, 3, out ptPos);
+    }
+}
