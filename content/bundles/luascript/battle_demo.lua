@@ -73,19 +73,48 @@ local function summary()
     state.reports, table.concat(kinds, " "), state.created, state.destroyed, state.players)
 end
 
--- One engine frame, one battle frame: empty frames, the time-out in the last one, then the
--- frame that closes it and the battle's end.
+-- The sample battle's frame commands by frame number: both castles' players join with their
+-- garrisons, play unit and skill cards, run out of cards; the time-out comes in the last frame.
+local function card(id, master, camp, fieldNo, x, y)
+  local c = BI.UseCardContext()
+  c.CardID, c.MasterID, c.CampID, c.FieldNo = id, master, camp, fieldNo
+  c.Position = BI.Vector2(x, y)
+  return c
+end
+
+local function player(fieldNo, id, camp)
+  local p = BI.AddPlayerContext()
+  p.FieldNo, p.PlayerID, p.CampID, p.TroopID, p.IsCreateEntity = fieldNo, id, camp, fieldNo, true
+  return p
+end
+
+local script = {
+  [1] = function() return { player(1, 1001, 1), player(2, 1002, 2) } end,
+  [5] = function() return { card(101, 1001, 1, 1, 2000, 2000) } end,
+  [6] = function() return { card(201, 1002, 2, 2, 2000, 2000), card(202, 1002, 2, 2, 4000, 2000) } end,
+  [8] = function() return { card(102, 1002, 2, 2, 4050, 2050) } end,
+  [10] = function() local c = BI.CardUseUpContext() c.bCardUseUp = true return { c } end,
+}
+demo.script = script
+
+-- The commands of one frame; a frame without commands gets an empty one, so that it is sent.
+function demo.commands(frame, frames)
+  if frame == frames then return { BI.BattleTimeOutContext() } end
+  local make = script[frame]
+  if make then return make() end
+  return { BI.EmptyFrameContext() }
+end
+
+-- One engine frame, one battle frame; after the last, the frame that closes it and the battle's end.
 local function feeder(manager, world, frames)
   local ticker = Script.BaseObject()
   local frame = 0
   ticker:SetUpdateTimer(function(dt)
     frame = frame + 1
-    if frame < frames then
-      manager:AddBattleCommand(world, ROOM, BATTLE_ID, frame, BI.EmptyFrameContext())
-    elseif frame == frames then
-      manager:AddBattleCommand(world, ROOM, BATTLE_ID, frame, BI.BattleTimeOutContext())
-    else
-      manager:AddBattleCommand(world, ROOM, BATTLE_ID, frame, BI.EmptyFrameContext())
+    for _, command in ipairs(demo.commands(frame, frames)) do
+      manager:AddBattleCommand(world, ROOM, BATTLE_ID, frame, command)
+    end
+    if frame > frames then
       local destroy = BI.DestroyFieldContext()
       destroy.BattleRoomID = ROOM
       destroy.WorldID = world

@@ -82,6 +82,7 @@ public sealed class BridgeFixture : IDisposable
         typeof(IBattleProcessor), typeof(CBattleProcessor), typeof(BuildFieldContext), typeof(BattlePlayerContext), typeof(BattleID),
         typeof(EmptyFrameContext), typeof(BattleTimeOutContext), typeof(DestroyFieldContext), typeof(IFrameCommandContext),
         typeof(GameOverReportContext), typeof(LogReportContext), typeof(FrameStartReportContext), typeof(FrameEndReportContext),
+        typeof(AddPlayerContext), typeof(UseCardContext), typeof(CardUseUpContext), typeof(Vector2),
     ];
 
     public BridgeFixture()
@@ -93,7 +94,7 @@ public sealed class BridgeFixture : IDisposable
                 Logged.Add((level, text));
         });
         ScriptAssets.Loader = Loader;
-        LuaManager.ExportList = b => b.Export(Exported, [typeof(BaseObject.TimerCallback), typeof(BattleManager.OnBattleReportHandler)], []);
+        LuaManager.ExportList = b => b.Export(Exported, [typeof(BaseObject.TimerCallback), typeof(BattleManager.OnBattleReportHandler)], [typeof(Vector2)]);
     }
 
     public LuaManager Host => Scripts!.GetComponent<LuaManager>()!;

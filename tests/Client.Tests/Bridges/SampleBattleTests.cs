@@ -46,28 +46,47 @@ public sealed class SampleBattleTests : IDisposable
         public void SetWorldID(uint nWorldID) { }
     }
 
-    /// <summary>The same battle straight on a field: the settings of the sample data set, one command a frame.</summary>
-    private static GameOverReportContext RunDirectly(IBattleScheme scheme, int nFrames)
+    private static UseCardContext Card(uint card, uint master, uint camp, uint fieldNo, int x, int y) =>
+        new() { CardID = card, MasterID = master, CampID = camp, FieldNo = fieldNo, Position = new Vector2(x, y) };
+
+    private static AddPlayerContext Player(uint fieldNo, uint id, uint camp) =>
+        new() { FieldNo = fieldNo, PlayerID = id, CampID = camp, TroopID = fieldNo, IsCreateEntity = true };
+
+    /// <summary>The script's frame commands, written out again.</summary>
+    private static IFrameCommandContext[] Commands(int frame, int nFrames) => frame switch
     {
-        var reports = new CReportContextManager();
-        reports.Create();
-        var sink = new Sink();
-        var field = new CBattleField(new SampleFieldServices());
-        Assert.True(field.Create(1, 1, 1001, 1, 20161226, 7, sink, reports, new CEventContextManager()));
-        field.SetGameScheme(scheme);
+        _ when frame == nFrames => [new BattleTimeOutContext()],
+        1 => [Player(1, 1001, 1), Player(2, 1002, 2)],
+        5 => [Card(101, 1001, 1, 1, 2000, 2000)],
+        6 => [Card(201, 1002, 2, 2, 2000, 2000), Card(202, 1002, 2, 2, 4000, 2000)],
+        8 => [Card(102, 1002, 2, 2, 4050, 2050)],
+        10 => [new CardUseUpContext { bCardUseUp = true }],
+        _ => [new EmptyFrameContext()],
+    };
+
+    /// <summary>The same battle straight on a field: the settings of the sample data set, the same commands.</summary>
+    private static (GameOverReportContext Final, int Created) RunDirectly(IBattleScheme scheme, int nFrames)
+    {
+        var module = new CBattleModule(new SampleFieldServices());
+        module.SetGameScheme(scheme);
         var block = new CMapBlock();
         using (var reader = new BinaryReader(new MemoryStream(BattleManagerTests.SampleBlock())))
             Assert.True(block.Load(reader));
-        field.CreateBattleMap(block);
+        module.AddMapBlock(block, 1);
+        var sink = new Sink();
+        IBattleField field = module.CreateBattleField(1, 1, 1001, 1, 20161226, 7, sink)!;
+        Assert.NotNull(field);
         for (int f = 1; f <= nFrames + 1; f++)
         {
             field.OnFrameStart();
-            field.OnCommand(f, f == nFrames ? new BattleTimeOutContext() : new EmptyFrameContext());
+            foreach (IFrameCommandContext command in Commands(f, nFrames))
+                field.OnCommand(f, command);
             field.OnUpdate();
             field.OnFrameEnd();
         }
         field.Close();
-        return Assert.Single(sink.Reports.OfType<GameOverReportContext>(), r => r.md5 != GameOverReportContext.INTERIM_MD5);
+        var final = Assert.Single(sink.Reports.OfType<GameOverReportContext>(), r => r.realOver == 1);
+        return (final, sink.Reports.OfType<EntityCreateReportContext>().Count());
     }
 
     [Fact]
@@ -86,14 +105,17 @@ public sealed class SampleBattleTests : IDisposable
         Assert.Equal(1.0, m_fx.Eval("Demo.state.kinds.GameOver"));
 
         var scheme = m_fx.Schemes.GetBattleScheme()!;
-        GameOverReportContext direct = RunDirectly(scheme, (int)frames);
+        (GameOverReportContext direct, int created) = RunDirectly(scheme, (int)frames);
+        Assert.True(created > 0, "the battle has units");
+        Assert.Equal((double)created, m_fx.Eval("Demo.state.kinds.EntityCreate"));
         string? md5 = m_fx.Eval("Demo.state.gameOver.md5") as string;
         Assert.NotNull(md5);
         Assert.Equal(32, md5.Length);
         Assert.Equal(direct.md5, md5);
         Assert.Equal((double)direct.Winner, m_fx.Eval("Demo.state.gameOver.winner"));
         Assert.Equal((double)direct.curFrameNo, m_fx.Eval("Demo.state.gameOver.frame"));
-        Assert.Equal((double)GameOverComponent.GAME_OVER_TIME_OUT, m_fx.Eval("Demo.state.gameOver.type"));
+        Assert.Equal((double)direct.WinnerCastleId, m_fx.Eval("Demo.state.gameOver.castle"));
+        Assert.Equal((double)direct.gameOverType, m_fx.Eval("Demo.state.gameOver.type"));
         Assert.Empty(m_fx.Errors());
     }
 
