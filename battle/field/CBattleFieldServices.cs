@@ -18,15 +18,15 @@ public sealed class CBattleFieldServices : IBattleFieldServices
 
     public ISkillManager? NewSkillManager(IBattleField field) => new CSkillManager(field);
 
-    public IDamageHandler? NewDamageHandler(IBattleField field) => null;
+    public IDamageHandler? NewDamageHandler(IBattleField field) => new CDamageHandler(field);
 
-    public ITrapManager? NewTrapManager(IBattleField field) => null;
+    public ITrapManager? NewTrapManager(IBattleField field) => new CTrapManager(field);
 
     public IEntityPartFactory NewEntityParts(IBattleField field) => new CEntityPartFactory();
 
-    public IComponent? NewEntityEventComponent(IBattleField field) => null;
+    public IComponent? NewEntityEventComponent(IBattleField field) => new EntityEventComponent(field);
 
-    public IComponent? NewSpeedUpComponent(IBattleField field) => null;
+    public IComponent? NewSpeedUpComponent(IBattleField field) => new BattleSpeedUpComponent(field);
 
-    public IComponent? NewBarrierComponent(IBattleField field) => null;
+    public IComponent? NewBarrierComponent(IBattleField field) => new UpdateBarrierComponent(field);
 }

@@ -1,4 +1,5 @@
 using BattleInterface;
+using BattleLogic;
 
 namespace Battle.Tests.Field;
 
@@ -132,4 +133,134 @@ internal sealed class UseRecorder : IDamageHandler
     }
 
     public void OnUpdate() { }
+}
+
+/// <summary>A movement part that places its unit when told, unless refused; it moves the unit's map unit.</summary>
+internal sealed class OpsMovePart : FakePart, IMovePart
+{
+    private readonly List<string> m_journal;
+    public bool Refuse;
+
+    public OpsMovePart(List<string> journal) : base(4) => m_journal = journal;
+
+    public bool MoveToPos(Vector2 destination, out FindPathResult result)
+    {
+        result = default;
+        return false;
+    }
+
+    public Vector2 GetPoint(int index) => Vector2.ZERO;
+    public int GetPointCount() => 0;
+    public void StopMove() { }
+
+    public bool DirectMove(ref Vector2 destination)
+    {
+        m_journal.Add($"move {Master?.GetSID()} to {destination}{(Refuse ? " refused" : "")}");
+        return !Refuse;
+    }
+}
+
+/// <summary>An AI part that writes its re-targets and summons into the journal.</summary>
+internal sealed class OpsAIPart : FakePart, IAIPart
+{
+    private readonly List<string> m_journal;
+
+    public OpsAIPart(List<string> journal) : base(1) => m_journal = journal;
+
+    public void FireAIEvent(string eventName, int parameter) { }
+    public void SetTargetPriority(uint targetSid, int value) { }
+    public int GetTargetPriority(uint targetSid) => 0;
+    public void RemoveTargetPriority(uint targetSid) { }
+    public int GetPriorityDictCount() => 0;
+    public bool IsPriorityRecordExist(uint sid) => false;
+    public void ForceSwitchTarget(IEntity target) => m_journal.Add($"ai {Master?.GetSID()} targets {target.GetSID()}");
+    public void AddCallMonster(uint summonerSid, uint summonedSid, int count) =>
+        m_journal.Add($"ai {Master?.GetSID()} summoned {summonedSid} by {summonerSid} x{count}");
+    public int GetCallMonsterNum(uint summonerSid) => 0;
+}
+
+internal sealed class OpsAIService : IAIService
+{
+    private readonly List<string> m_journal;
+    public OpsAIService(List<string> journal) => m_journal = journal;
+    public bool Create() => true;
+    public void Close() { }
+    public void OnUpdate() { }
+    public IAIPart? CreateAIPart(IEntity entity) => new OpsAIPart(m_journal);
+    public void AddCounterObserver(EnCounterType type, IEntity entity) { }
+    public void RemoveCounterObserver(IEntity entity) { }
+    public void UpdateCounter(EnCounterType type, int value) { }
+}
+
+/// <summary>Hands out journal-writing movement parts and recording buff parts.</summary>
+internal sealed class OpsPartFactory : IEntityPartFactory
+{
+    private readonly List<string> m_journal;
+    public readonly List<OpsMovePart> Moves = new();
+    public readonly List<FakeBuffPart> Buffs = new();
+    public int Refreshes;
+
+    public OpsPartFactory(List<string> journal) => m_journal = journal;
+
+    public IEntityPart? NewMovePart()
+    {
+        var p = new OpsMovePart(m_journal);
+        Moves.Add(p);
+        return p;
+    }
+
+    public IEntityPart? NewSkillPart() => new FakePart(3);
+
+    public IEntityPart? NewBuffPart()
+    {
+        var p = new FakeBuffPart();
+        Buffs.Add(p);
+        return p;
+    }
+
+    public void UpdatePathPlanning(int frameTimeMs) { }
+    public void RefreshAllPath()
+    {
+        Refreshes++;
+        m_journal.Add("refresh paths");
+    }
+    public void Release(uint fieldId) { }
+}
+
+/// <summary>A vote sink for damage votes: writes the vote, may change HP and refuse.</summary>
+internal sealed class DamageVote : IEventVoteSink
+{
+    private readonly List<string> m_journal;
+    public bool Answer = true;
+    public int Lower;
+
+    public DamageVote(List<string> journal) => m_journal = journal;
+
+    public bool OnVote(EnEventSourceType sourceType, uint sourceSid, IBattleField field, IEventContext context)
+    {
+        if (context is DamagePreEventContext d)
+        {
+            m_journal.Add($"vote damagepre {d.Taget?.GetSID()} {d.HP} @{sourceType}/{sourceSid}");
+            d.HP -= Lower;
+        }
+        return Answer;
+    }
+}
+
+/// <summary>Raises the damage of every first damage event.</summary>
+internal sealed class DamageRaise : IEventExecuteSink
+{
+    private readonly List<string> m_journal;
+    public int Raise;
+
+    public DamageRaise(List<string> journal) => m_journal = journal;
+
+    public void OnExecute(EnEventSourceType sourceType, uint sourceSid, IBattleField field, IEventContext context)
+    {
+        if (context is DamagePrePreEventContext d)
+        {
+            m_journal.Add($"event prepre {d.Taget?.GetSID()} {d.HP} @{sourceType}/{sourceSid}");
+            d.HP += Raise;
+        }
+    }
 }

@@ -23,8 +23,8 @@ internal sealed class OpsWorld : IBattleField
     public readonly CReportContextManager ReportPool = new();
     public readonly OpsScheme Scheme = new();
     public readonly CBattleMap Map;
-    public readonly FakeAIService AI = new();
-    public readonly FakePartFactory Parts = new();
+    public readonly OpsAIService AI;
+    public readonly OpsPartFactory Parts;
     public readonly CEntityManager Entities;
     public readonly CTimerManager Timers;
     public readonly CFrameManager Frames;
@@ -45,6 +45,8 @@ internal sealed class OpsWorld : IBattleField
     public OpsWorld(RecordingRandom? random = null)
     {
         Random = random ?? new RecordingRandom();
+        AI = new OpsAIService(Journal);
+        Parts = new OpsPartFactory(Journal);
         ReportPool.Create();
         Map = new CBattleMap(this);
         Map.LoadMap(Vector2.ZERO, 3000, 3000, 100, 100, null);
@@ -90,6 +92,14 @@ internal sealed class OpsWorld : IBattleField
     {
         var sink = new JournalSink(Journal);
         foreach (var k in kinds) Dispatcher.Subscribe(sink, (int)k, source, 0);
+    }
+
+    /// <summary>Listens to the kinds from the given units only, so each line shows the fire's source SID.</summary>
+    public void ListenTo(uint[] sids, EnEventSourceType source, params BattleEventType[] kinds)
+    {
+        var sink = new JournalSink(Journal);
+        foreach (var sid in sids)
+            foreach (var k in kinds) Dispatcher.Subscribe(sink, (int)k, source, sid);
     }
 
     public List<T> Reported<T>() where T : ReportContext => Reports.OfType<T>().ToList();
