@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using BattleInterface;
 using BattleLogic;
+using EntityService;
 using Client.Tests.Runtime.Host;
 using ContentBuilder;
 using Zorv.Script;
@@ -122,11 +123,26 @@ public sealed class SampleBattleTests : IDisposable
     [Fact]
     public void Without_a_field_the_scripts_learn_that_the_battle_was_not_created()
     {
-        // The process's own module, whose fields cannot be made while the AI service is missing.
+        // A module whose fields cannot be made: the real services without the AI service.
+        BattleManager.FieldFactory = new CBattleModule(new NoAIFieldServices());
         LoadContent();
         m_fx.Start(true, ("init", "Demo = require 'battle_demo' Demo.start()"), ("battle_demo", Script("battle_demo")));
         PlayUntilDone();
         Assert.Equal(0.0, m_fx.Eval("Demo.state.created"));
         Assert.Contains(m_fx.Errors(), e => e.StartsWith("CreateBattle>>创建战场失败！ID=1001"));
+    }
+
+    private sealed class NoAIFieldServices : IBattleFieldServices
+    {
+        private static readonly CBattleFieldServices Real = CBattleFieldServices.Instance;
+        public IFrameCommandManager? NewFrameManager(IBattleField field) => Real.NewFrameManager(field);
+        public IAIService? NewAIService(IBattleField field) => null;
+        public ISkillManager? NewSkillManager(IBattleField field) => Real.NewSkillManager(field);
+        public IDamageHandler? NewDamageHandler(IBattleField field) => Real.NewDamageHandler(field);
+        public ITrapManager? NewTrapManager(IBattleField field) => Real.NewTrapManager(field);
+        public IEntityPartFactory NewEntityParts(IBattleField field) => Real.NewEntityParts(field);
+        public IComponent? NewEntityEventComponent(IBattleField field) => Real.NewEntityEventComponent(field);
+        public IComponent? NewSpeedUpComponent(IBattleField field) => Real.NewSpeedUpComponent(field);
+        public IComponent? NewBarrierComponent(IBattleField field) => Real.NewBarrierComponent(field);
     }
 }
