@@ -34,9 +34,11 @@ public class FieldGoldenTests
         _ => Array.Empty<IFrameCommandContext>(),
     };
 
-    private static (List<string> Stream, string Digest) Run(int seed)
+    private static (List<string> Stream, string Digest) Run(int seed) =>
+        Run(seed, new CBattleModule(new TestServices { NoComponents = true, RealCommands = true }), 122, all: false);
+
+    private static (List<string> Stream, string Digest) Run(int seed, CBattleModule module, uint frames, bool all)
     {
-        var module = new CBattleModule(new TestServices { NoComponents = true, RealCommands = true });
         module.SetGameScheme(SampleScheme.Load().Scheme);
         var block = new CMapBlock();
         Assert.True(block.Init(60, 40));
@@ -47,7 +49,7 @@ public class FieldGoldenTests
         Assert.NotNull(field);
 
         var busy = new HashSet<uint> { 50, 100, 122 };
-        for (uint frame = 1; frame <= 122; frame++)
+        for (uint frame = 1; frame <= frames; frame++)
         {
             field.OnFrameStart();
             var commands = Commands(frame);
@@ -60,9 +62,9 @@ public class FieldGoldenTests
 
         // Frame markers of the frames where something happens; the game-over component's own log lines.
         var stream = sink.Reports
-            .Where(r => r is not LogReportContext l
+            .Where(r => all || r is not LogReportContext l
                 || l.Content!.Contains("] GameOverComponent") || l.Content.Contains("] Success Fire"))
-            .Where(r => r switch
+            .Where(r => all || r switch
             {
                 FrameStartReportContext s => busy.Contains(s.uiFrameNum),
                 FrameEndReportContext e => busy.Contains(e.uiFrameNum),
@@ -112,5 +114,22 @@ public class FieldGoldenTests
             Assert.Equal(first.Stream, second.Stream);
             Assert.Equal(first.Digest, second.Digest);
         }
+    }
+
+    [Fact]
+    public void RealFieldGivesTheSameStreamAndDigestEveryRun()
+    {
+        // Every service real: AI trees of the sample content, skills, damage, the four components.
+        (List<string>, string) RealRun()
+        {
+            var module = new CBattleModule(CBattleFieldServices.Instance);
+            module.SetFileManager(Battle.Tests.AI.MemoryFileManager.WithSampleTrees());
+            return Run(20241, module, 160, all: true);
+        }
+
+        var first = RealRun();
+        var second = RealRun();
+        Assert.Equal(first.Item1, second.Item1);
+        Assert.Equal(first.Item2, second.Item2);
     }
 }

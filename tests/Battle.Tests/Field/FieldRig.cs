@@ -261,7 +261,10 @@ internal sealed class FieldRig
         DamageReportContext d => $"damage {d.AttackerSid}>{d.TargetSid} hp={d.HP}",
         GameOverReportContext g => "gameover " + GameOverText(g),
         UseCardReportContext u => $"card {u.CardID} master={u.MasterID} camp={u.CampID} at {u.Position}",
-        _ => r.GetType().Name,
+        _ => r.GetType().Name + " " + string.Join(" ", r.GetType().GetProperties()
+            .Where(p => p.GetIndexParameters().Length == 0)
+            .OrderBy(p => p.Name, StringComparer.Ordinal)
+            .Select(p => p.Name + "=" + p.GetValue(r))),
     };
 
     public static string GameOverText(GameOverReportContext g) =>
