@@ -1,3 +1,4 @@
+using BattleCommon;
 using BattleInterface;
 using BattleLogic;
 
@@ -197,7 +198,7 @@ internal sealed class OpsPartFactory : IEntityPartFactory
 {
     private readonly List<string> m_journal;
     public readonly List<OpsMovePart> Moves = new();
-    public readonly List<FakeBuffPart> Buffs = new();
+    public readonly List<OpsBuffPart> Buffs = new();
     public int Refreshes;
 
     public OpsPartFactory(List<string> journal) => m_journal = journal;
@@ -213,7 +214,7 @@ internal sealed class OpsPartFactory : IEntityPartFactory
 
     public IEntityPart? NewBuffPart()
     {
-        var p = new FakeBuffPart();
+        var p = new OpsBuffPart(m_journal);
         Buffs.Add(p);
         return p;
     }
@@ -263,4 +264,28 @@ internal sealed class DamageRaise : IEventExecuteSink
             d.HP += Raise;
         }
     }
+}
+
+/// <summary>A buff part that records the buffs added, in its list and the journal; buffs in
+/// Refused cannot be added.</summary>
+internal sealed class OpsBuffPart : FakePart, IBuffPart
+{
+    private readonly List<string> m_journal;
+    public readonly List<string> Buffs = new();
+    public readonly HashSet<uint> Refused = new();
+
+    public OpsBuffPart(List<string> journal) : base(2) => m_journal = journal;
+
+    public bool CanAdd(uint buffId, uint level, uint adderSid) => !Refused.Contains(buffId);
+
+    public bool Add(uint buffId, uint level, uint adderSid, EnBuffAddType addType, uint duration, double attenuation)
+    {
+        Buffs.Add($"{buffId}/{level} by {adderSid} {addType} {duration} {attenuation}");
+        m_journal.Add($"buff {Master?.GetSID()} {buffId}/{level} by {adderSid}");
+        return true;
+    }
+
+    public bool Remove(uint buffId, uint level, uint removerSid, EnBuffParamFlag flag) => true;
+    public bool IsExist(uint buffId, uint level, uint adderSid) => false;
+    public void ReBuildBuffContext() { }
 }

@@ -245,6 +245,8 @@ internal sealed class OpsScheme : IBattleScheme
     public readonly List<cfg_Skill> Skills = new();
     public readonly List<cfg_Buff> Buffs = new();
     public readonly HashSet<uint> TrapIds = new();
+    /// <summary>Trap rows found by the first look-up only, so that the trap itself then fails to start.</summary>
+    public readonly HashSet<uint> TrapIdsOnce = new();
 
     public cfg_Card AddCard(int id, int iType, int creatureId = 0, int creatureNum = 0, string offset = "", int skillId = 0)
     {
@@ -284,7 +286,8 @@ internal sealed class OpsScheme : IBattleScheme
     public cfg_Skill? Skill_0(uint nSkillID) => Skills.LastOrDefault(s => s.nSkillID == nSkillID);
     public cfg_Particle? Particle_0(uint nParticleID) => null;
     public cfg_Sound? Sound_0(uint nSoundID) => null;
-    public cfg_Trap? Trap_0(uint nTrapID) => TrapIds.Contains(nTrapID) ? new cfg_Trap { nTrapID = nTrapID } : null;
+    public cfg_Trap? Trap_0(uint nTrapID) =>
+        TrapIds.Contains(nTrapID) || TrapIdsOnce.Remove(nTrapID) ? new cfg_Trap { nTrapID = nTrapID } : null;
     public cfg_Talent? Talent_0(uint uiTalentId, uint uiTalentLevel) => null;
     public cfg_HeroTalent? HeroTalent_0(uint iGroupID) => null;
 }
