@@ -4,15 +4,17 @@ namespace ContentBuilder;
 
 /// <summary>
 /// Packs the configuration bundles: "gamescp" (the sample game data set), "battlescp" (the battle
-/// data set written to battlescp/) and one bundle "maps/&lt;name&gt;" per occupancy file written to
-/// maps/. Data-set files keep their exact names as asset names, since the configuration database
-/// looks them up by those names. Then writes the manifest again, listing these bundles too.
+/// data set written to battlescp/), "battleai" again from bundles/battleai/, and one bundle
+/// "maps/&lt;name&gt;" per occupancy file written to maps/. Configuration files keep their exact
+/// names, extension included, as asset names, since the configuration database and the AI file
+/// manager look them up by those names. Then writes the manifest again, listing these bundles too.
 /// </summary>
 public static class ConfigBundleBuilder
 {
     public const string GameSchemeBundle = "gamescp";
     public const string BattleSchemeBundle = "battlescp";
     public const string MapBundlePrefix = "maps/";
+    public const string BattleAIBundle = "battleai";
 
     public static bool Build(string src, string dst)
     {
@@ -25,6 +27,10 @@ public static class ConfigBundleBuilder
             string battleDir = Path.Combine(dst, BattleSchemeBuilder.OutputFolder);
             if (Directory.Exists(battleDir))
                 packers.Add(Pack(BattleSchemeBundle, ReadFolder(battleDir, "*")));
+
+            string aiDir = Path.Combine(src, "bundles", BattleAIBundle);
+            if (Directory.Exists(aiDir))
+                packers.Add(Pack(BattleAIBundle, ReadFolder(aiDir, "*")));
 
             string mapDir = Path.Combine(dst, "maps");
             if (Directory.Exists(mapDir))
@@ -68,10 +74,15 @@ public static class ConfigBundleBuilder
     private static void WriteManifest(string src, string outDir, List<BundlePacker> packers)
     {
         var entries = new List<ManifestEntry>();
+        var mine = packers.Select(p => p.FullName).ToHashSet(StringComparer.Ordinal);
         string bundlesDir = Path.Combine(src, "bundles");
         if (Directory.Exists(bundlesDir))
             foreach (var dir in Directory.GetDirectories(bundlesDir).OrderBy(d => d, StringComparer.Ordinal))
-                entries.Add(BundleFolderPacker.PackFolder(dir).ToManifestEntry());
+            {
+                var packer = BundleFolderPacker.PackFolder(dir);
+                if (!mine.Contains(packer.FullName))
+                    entries.Add(packer.ToManifestEntry());
+            }
         entries.AddRange(packers.Select(p => p.ToManifestEntry()));
         string manifestName = BundleBuilder.PlatformFolder;
         File.WriteAllBytes(Path.Combine(outDir, manifestName), BundlePacker.PackManifest(manifestName, entries));

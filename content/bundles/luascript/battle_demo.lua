@@ -182,7 +182,7 @@ function demo.start(blockBundle)
     say("battle %d: player of castle %d added", id, castle)
   end
 
-  local pending = 2
+  local pending = 3
   local function ready()
     pending = pending - 1
     if pending > 0 then return end
@@ -199,6 +199,8 @@ function demo.start(blockBundle)
     if readSettings() then ready() end
   end)
   schemes:InitBattleScheme(ready)
+  -- The battle AI's trees, where the battles look them up; loaded before any battle is created.
+  Script.AIConfigMgr.Instance:Init("Data/AI", "battleai", ready)
 end
 
 return demo

@@ -11,7 +11,7 @@ namespace Client.Tests.Bridges;
 public sealed class BattleManagerTests : IDisposable
 {
     private readonly BridgeFixture m_fx = new();
-    private readonly CBattleModule m_module = new(new SampleFieldServices());
+    private readonly CBattleModule m_module = new(CBattleFieldServices.Instance);
 
     public BattleManagerTests() => BattleManager.FieldFactory = m_module;
 

@@ -24,6 +24,9 @@ public sealed class SampleBattleTests : IDisposable
         m_fx.Loader.Add(GameSchemeMgr.GameSchemeAssetBundleName, GameSchemeSample.Build());
         m_fx.Loader.Add(GameSchemeMgr.BattleSchemeAssetBundleName, GameSchemeMgrTests.BattleSchemeFiles());
         m_fx.Loader.Add("maps/sample_battle", [new("sample_battle", BattleManagerTests.SampleBlock())]);
+        string ai = Path.Combine(BridgeFixture.RepoRoot(), "content", "bundles", "battleai");
+        m_fx.Loader.Add("battleai", Directory.GetFiles(ai).Order(StringComparer.Ordinal)
+            .Select(f => new KeyValuePair<string, byte[]>(Path.GetFileName(f), File.ReadAllBytes(f))));
     }
 
     private void PlayUntilDone()
@@ -68,8 +71,9 @@ public sealed class SampleBattleTests : IDisposable
     /// <summary>The same battle straight on a field: the settings of the sample data set, the same commands.</summary>
     private static (GameOverReportContext Final, int Created) RunDirectly(IBattleScheme scheme, int nFrames)
     {
-        var module = new CBattleModule(new SampleFieldServices());
+        var module = new CBattleModule(CBattleFieldServices.Instance);
         module.SetGameScheme(scheme);
+        module.SetFileManager(AIConfigMgr.Instance);
         var block = new CMapBlock();
         using (var reader = new BinaryReader(new MemoryStream(BattleManagerTests.SampleBlock())))
             Assert.True(block.Load(reader));
@@ -93,7 +97,7 @@ public sealed class SampleBattleTests : IDisposable
     [Fact]
     public void The_scripts_play_the_sample_battle_and_see_the_digest_of_the_field()
     {
-        BattleManager.FieldFactory = new CBattleModule(new SampleFieldServices());
+        BattleManager.FieldFactory = new CBattleModule(CBattleFieldServices.Instance);
         LoadContent();
         m_fx.Start(true, ("init", "Demo = require 'battle_demo' Demo.start()"), ("battle_demo", Script("battle_demo")));
         PlayUntilDone();
