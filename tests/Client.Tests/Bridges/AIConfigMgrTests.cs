@@ -49,6 +49,48 @@ public sealed class AIConfigMgrTests : IDisposable
         Assert.Empty(m_fx.Errors());
     }
 
+    [Fact]
+    public void A_battle_thread_reading_while_loads_complete_sees_whole_states_only()
+    {
+        m_fx.Start(false, ("init", ""));
+        AIConfigMgr ai = AIConfigMgr.Instance;
+        const int Loads = 300;
+        string? problem = null;
+        using var stop = new ManualResetEventSlim();
+        var reader = new Thread(() =>
+        {
+            int last = 0;
+            while (!stop.IsSet && problem == null)
+            {
+                try
+                {
+                    List<byte[]> files = ai.DirOpen("data/ai", ".xml");
+                    if (files.Count < last)
+                        problem = $"{files.Count} files after {last}";
+                    for (int i = 0; i < files.Count && problem == null; i++)
+                        if (Text(files[i]) != "tree " + i || !ai.FileExist("Data/AI/T" + i, ".xml"))
+                            problem = $"file {i} of {files.Count} is not whole";
+                    last = files.Count;
+                }
+                catch (Exception e)
+                {
+                    problem = e.ToString();
+                }
+            }
+        });
+        reader.Start();
+        for (int i = 0; i < Loads && problem == null; i++)
+        {
+            m_fx.Loader.AddText("b" + i, ("T" + i + ".xml", "tree " + i), ("Other" + i + ".meta", "m"));
+            ai.Init("Data/AI", "b" + i, null);
+            m_fx.Loader.Deliver();
+        }
+        stop.Set();
+        reader.Join();
+        Assert.Null(problem);
+        Assert.Equal(Loads, ai.DirOpen("data/ai", ".xml").Count);
+    }
+
     [Theory]
     [InlineData("", "Tree.xml", "tree.xml")]
     [InlineData("Data/AI", "Tree.xml", "data/ai/tree.xml")]
