@@ -169,6 +169,8 @@ function demo.start(blockBundle)
   manager.onBattleReport = onReport
   manager.onEventBattleCreated = function(id, battleID)
     state.created = state.created + 1
+    state.battleID = { world = battleID.nWorldID, room = battleID.nRoomID, field = battleID.nFieldID,
+                       fieldNo = battleID.nFieldNo, map = battleID.nMapID }
     say("battle %d created (world %d, room %d, field number %d)", id, battleID.nWorldID, battleID.nRoomID, battleID.nFieldNo)
   end
   manager.onEventBattleDestroyed = function(id)

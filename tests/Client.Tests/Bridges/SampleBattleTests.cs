@@ -106,6 +106,7 @@ public sealed class SampleBattleTests : IDisposable
         Assert.Equal(1.0, m_fx.Eval("Demo.state.created"));
         Assert.Equal(1.0, m_fx.Eval("Demo.state.destroyed"));
         Assert.Equal(1.0, m_fx.Eval("Demo.state.players"));
+        Assert.Equal("1 1 1001 1 0", m_fx.Eval("string.format('%d %d %d %d %d', Demo.state.battleID.world, Demo.state.battleID.room, Demo.state.battleID.field, Demo.state.battleID.fieldNo, Demo.state.battleID.map)"));
         double frames = (double)m_fx.Eval("Demo.state.setting.sample_battle_frames")!;
         Assert.Equal(1.0, m_fx.Eval("Demo.state.kinds.GameOver"));
 
@@ -122,6 +123,27 @@ public sealed class SampleBattleTests : IDisposable
         Assert.Equal((double)direct.WinnerCastleId, m_fx.Eval("Demo.state.gameOver.castle"));
         Assert.Equal((double)direct.gameOverType, m_fx.Eval("Demo.state.gameOver.type"));
         Assert.Empty(m_fx.Errors());
+    }
+
+    [Fact]
+    public void A_report_handler_that_fails_is_logged_and_the_battle_plays_on()
+    {
+        BattleManager.FieldFactory = new CBattleModule(CBattleFieldServices.Instance);
+        LoadContent();
+        m_fx.Start(true, ("init", """
+            Demo = require 'battle_demo'
+            Demo.start()
+            Failures = 0
+            CS.Zorv.Script.BattleManager.GetInstance().onBattleReport = function(id, report)
+              Failures = Failures + 1
+              error("handler broke")
+            end
+            """), ("battle_demo", Script("battle_demo")));
+        PlayUntilDone();
+        Assert.Equal(1.0, m_fx.Eval("Demo.state.destroyed"));
+        var failures = (double)m_fx.Eval("Failures")!;
+        Assert.True(failures > 0);
+        Assert.Equal((int)failures, m_fx.Errors().Count(e => e.StartsWith("BattleManager.OnBattleEvent>>") && e.Contains("handler broke")));
     }
 
     [Fact]
