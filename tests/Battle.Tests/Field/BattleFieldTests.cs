@@ -172,6 +172,7 @@ public class BattleFieldTests
 }
 
 /// <summary>A field made with the real services of the subsystems that exist.</summary>
+[Collection(Battle.Tests.PathPlanning.PathPlanningCollection.Name)]
 public class BattleFieldRealServicesTests
 {
     [Fact]

@@ -6,6 +6,7 @@ using Zorv.Battle;
 namespace Battle.Tests.Field;
 
 /// <summary>The battle host running real fields of the battle module.</summary>
+[Collection(Battle.Tests.PathPlanning.PathPlanningCollection.Name)]
 public class BattleModuleHostTests
 {
     [Fact]

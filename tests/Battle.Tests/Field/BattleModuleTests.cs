@@ -4,6 +4,7 @@ using BattleLogic;
 namespace Battle.Tests.Field;
 
 /// <summary>Fields made from registered occupancy blocks, the shared pools and the failure lines.</summary>
+[Collection(Battle.Tests.PathPlanning.PathPlanningCollection.Name)]
 public class BattleModuleTests
 {
     private const string ClockHead = @"^\[\d{4}-\d{2}-\d{2} \d{2}:\d{2}:\d{2}\]  ";

@@ -10,6 +10,7 @@ namespace Battle.Tests.Field;
 /// matches the stored golden stream, and the same commands give the same stream and digest on
 /// every run.
 /// </summary>
+[Collection(Battle.Tests.PathPlanning.PathPlanningCollection.Name)]
 public class FieldGoldenTests
 {
     private const string GoldenFile = "field_timeout.txt";

@@ -7,6 +7,7 @@ namespace Battle.Tests.Field;
 /// <summary>The caltrops card of the sample data set on a real field with real commands, skills,
 /// damage handler, trap manager and components; units get recording parts and no AI, so nothing
 /// here shares the process-wide path-planning pools with other tests.</summary>
+[Collection(Battle.Tests.PathPlanning.PathPlanningCollection.Name)]
 public class SampleTrapTests
 {
     private sealed class Services : IBattleFieldServices
