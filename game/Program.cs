@@ -79,6 +79,10 @@ public static class Program
     /// <summary>The program's components that scene data may name, and the scripts' programming interface.</summary>
     public static void RegisterComponents()
     {
+        ComponentRegistry.Register<Zorv.HotUpdate.I18NManager>();
+        ComponentRegistry.Register<Zorv.HotUpdate.I18NText>();
+        ComponentRegistry.Register<Zorv.HotUpdate.AssetsUpdator>();
+        ComponentRegistry.Register<Zorv.HotUpdate.GameUpdateUI>();
         ComponentRegistry.Register<Zorv.AssetBundles.AssetLoader>();
         ComponentRegistry.Register<LuaManager>();
         ComponentRegistry.Register<MainLoop>();
