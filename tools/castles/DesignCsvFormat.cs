@@ -219,33 +219,12 @@ internal static class DesignCsvFormat
                     "the text holds a character GBK cannot hold; nothing was written", ex);
             }
         }
-        ReplaceFile(path, bytes.ToArray());
+        Zorv.Common.ToolFiles.ReplaceFile(path, bytes.ToArray());
     }
 
     private static bool CanEncode(string s)
     {
         try { Gbk.GetBytes(s); return true; }
         catch (EncoderFallbackException) { return false; }
-    }
-
-    /// <summary>Replaces the file's content through a temporary file in the same folder.</summary>
-    internal static void ReplaceFile(string path, byte[] content)
-    {
-        string full = Path.GetFullPath(path);
-        string dir = Path.GetDirectoryName(full) ?? ".";
-        string tmp = Path.Combine(dir, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N") + ".tmp");
-        try
-        {
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write))
-            {
-                fs.Write(content);
-                fs.Flush(true);
-            }
-            File.Move(tmp, full, true);
-        }
-        finally
-        {
-            if (File.Exists(tmp)) File.Delete(tmp);
-        }
     }
 }
