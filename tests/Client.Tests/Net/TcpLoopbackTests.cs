@@ -136,4 +136,22 @@ public sealed class TcpLoopbackTests : IDisposable
         Assert.Equal(0, m_server.Receive(new byte[4]));
         Assert.Single(m_sink.Finished);
     }
+
+    [Fact]
+    public void Closing_with_a_backlog_to_a_server_that_does_not_read_drains_the_queue_and_ends_both_threads()
+    {
+        Connect();
+        // Far more than the socket buffers hold: the send thread blocks in its send.
+        for (int i = 0; i < 3000; i++)
+            m_client.Send(Packet(1, new byte[8000]));
+        Assert.True(SpinWait.SpinUntil(() => m_sink.Finished.Count > 10, 5000));
+
+        m_client.Close();
+
+        Assert.True(m_client.CanClose());
+        int handedBack = m_sink.Finished.Count;
+        Assert.True(handedBack < 3000, "the queued rest was dropped, not sent");
+        Thread.Sleep(50);
+        Assert.Equal(handedBack, m_sink.Finished.Count);
+    }
 }
