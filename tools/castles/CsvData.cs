@@ -61,6 +61,10 @@ public class CsvData
     public bool Load(string fileName)
     {
         m_name = fileName;
+        csvFile = "";
+        headerLines.Clear();
+        dataLines.Clear();
+        m_sourceLines.Clear();
         byte[] bytes = File.ReadAllBytes(fileName);
         string text = DesignCsvFormat.Decode(bytes, fileName);
         foreach (var row in DesignCsvFormat.ReadRows(text))

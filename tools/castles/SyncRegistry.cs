@@ -91,9 +91,6 @@ public abstract class SyncRegistry<TObj, TRecord>
     /// <summary>The stored record of a key, or none.</summary>
     protected TRecord? RecordOf(string key) => records.TryGetValue(key, out var r) ? r : null;
 
-    /// <summary>The stored records in key order (for the editor and tests).</summary>
-    public IReadOnlyList<KeyValuePair<string, TRecord>> StoredRecords => records.ToList();
-
     protected static string FirstCell(string[] row) => row.Length > 0 ? row[0] ?? "" : "";
 
     protected static void SaveTable(CsvData? table) => table?.Save();
