@@ -69,15 +69,21 @@ public sealed class UpdateWorld : IDisposable
     public static string Md5(byte[] data) => Convert.ToHexStringLower(MD5.HashData(data));
 
     /// <summary>Makes the engine and the updater (and whatever <paramref name="before"/> adds) and runs until the update ends.</summary>
-    public void Run(Action? before = null, bool untilEnd = true)
+    public void Run(Action? before = null, bool untilEnd = true, IReadOnlyList<string>? scenes = null)
     {
-        Engine = new Engine(new EngineSettings { Clock = Clock, PersistentDataPath = Persistent, StreamingAssetsPath = Streaming });
+        Engine = new Engine(new EngineSettings { Clock = Clock, PersistentDataPath = Persistent, StreamingAssetsPath = Streaming, BuildScenes = scenes ?? [] });
         AssetsUpdator.OnStatusChanged += s => Events.Add("status:" + s);
         AssetsUpdator.OnProgress += (c, t) => Events.Add($"progress:{c}/{t}");
         AssetsUpdator.OnError += (c, m) => Events.Add($"error:{c}:{m}");
         AssetsUpdator.OnCompleted += () => Events.Add("completed");
         before?.Invoke();
-        Updater = new SceneObject("Updater").AddComponent<AssetsUpdator>();
+        if (scenes != null)
+        {
+            Assert.True(Engine.Scenes.LoadScene(0));
+            Engine.RunFrame();
+            Updater = SceneObject.FindAll<AssetsUpdator>().Single();
+        }
+        else Updater = new SceneObject("Updater").AddComponent<AssetsUpdator>();
         if (untilEnd) RunUntil(() => Completed || Errors.Any(e => !e.StartsWith("error:ERequestRemoteAssetVersion", StringComparison.Ordinal)));
     }
 
