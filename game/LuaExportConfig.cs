@@ -45,6 +45,7 @@ public static class LuaExportConfig
         typeof(ObjectManager),
         typeof(GameSchemeMgr), typeof(AIConfigMgr), typeof(BattleManager), typeof(BattleManager.MapBlockType),
         typeof(LogReportContext), typeof(DestroyFieldReportContext),
+        typeof(HttpUtils),
     ];
 
     /// <summary>Delegate types (and the enumerator interface) that Lua functions may become.</summary>
@@ -62,6 +63,7 @@ public static class LuaExportConfig
     public static readonly List<Type> AlsoCallCSharp =
     [
         typeof(BaseObject), typeof(IOSystem), typeof(EngineObjectExtension),
+        typeof(HTTPReq), typeof(Notice),
         typeof(WaitSeconds), typeof(WaitRealSeconds), typeof(WaitUntil), typeof(WaitWhile), typeof(WaitFrameEnd), typeof(WaitFixedStep),
     ];
 
