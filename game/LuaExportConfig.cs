@@ -46,6 +46,9 @@ public static class LuaExportConfig
         typeof(GameSchemeMgr), typeof(AIConfigMgr), typeof(BattleManager), typeof(BattleManager.MapBlockType),
         typeof(LogReportContext), typeof(DestroyFieldReportContext),
         typeof(HttpUtils),
+
+        // Platform services.
+        typeof(Orvex.OrvexSDK), typeof(Orvex.LoginErrorCode),
     ];
 
     /// <summary>Delegate types (and the enumerator interface) that Lua functions may become.</summary>
@@ -68,7 +71,8 @@ public static class LuaExportConfig
     ];
 
     /// <summary>Delegate types besides <see cref="CSharpCallLua"/>.</summary>
-    public static readonly List<Type> AlsoCSharpCallLua = [typeof(BaseObject.TimerCallback), typeof(BattleManager.OnBattleReportHandler)];
+    public static readonly List<Type> AlsoCSharpCallLua = [typeof(BaseObject.TimerCallback), typeof(BattleManager.OnBattleReportHandler),
+        typeof(Orvex.LoginCallback), typeof(Orvex.PayCallback)];
 
     /// <summary>Exports the lists into a Lua environment's binding.</summary>
     public static void Apply(LuaBinding binding)
