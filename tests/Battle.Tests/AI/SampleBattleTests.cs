@@ -1,0 +1,96 @@
+using Battle.Tests.Field;
+using BattleInterface;
+using BattleLogic;
+
+namespace Battle.Tests.AI;
+
+/// <summary>
+/// The sample battle on the real field with every real service, driven only by frame commands:
+/// two players join with their garrisons and play unit cards; the sample trees make the units
+/// fight it out until a camp falls.
+/// </summary>
+public class SampleBattleTests
+{
+    private const int MaxFrames = 6000;
+
+    private static UseCardContext Card(uint card, uint master, uint camp, int x, int y) =>
+        new() { CardID = card, MasterID = master, CampID = camp, FieldNo = camp, Position = new Vector2(x, y) };
+
+    // The west player sends a wave every 60 frames until frame 1210; the east player defends
+    // with two early waves.
+    private static IFrameCommandContext[] Commands(uint frame)
+    {
+        if (frame == 1)
+            return new IFrameCommandContext[]
+            {
+                new AddPlayerContext { FieldNo = 1, PlayerID = 1001, CampID = 1, TroopID = 1, IsCreateEntity = true },
+                new AddPlayerContext { FieldNo = 2, PlayerID = 1002, CampID = 2, TroopID = 2, IsCreateEntity = true },
+            };
+        var list = new List<IFrameCommandContext>();
+        if (frame % 60 == 10 && frame <= 1210)
+        {
+            int wave = (int)(frame / 60);
+            list.Add(Card(101, 1001, 1, 1400, 2000));
+            list.Add(Card(wave % 2 == 0 ? 102u : 103u, 1001, 1, 1300, 1800 + 100 * (wave % 5)));
+            if (wave % 4 == 1) list.Add(Card(105, 1001, 1, 1500, 2100));
+        }
+        if (frame is 20 or 200) list.Add(Card(101, 1002, 2, 4600, 2000));
+        if (frame is 50) list.Add(Card(102, 1002, 2, 4700, 1800));
+        return list.ToArray();
+    }
+
+    internal static CMapBlock SampleBlock()
+    {
+        string path = Path.Combine(MemoryFileManager.ContentDir(), "..", "..", "maps", "sample_battle.txt");
+        var rows = File.ReadAllLines(path).Where(l => l.Length > 0 && l[0] != ';').ToList();
+        var block = new CMapBlock();
+        Assert.True(block.Init(rows[0].Length, rows.Count));
+        for (int r = 0; r < rows.Count; r++)
+            for (int x = 0; x < rows[r].Length; x++)
+                if (rows[r][x] is '#' or '~') block.SetBlocked(x, rows.Count - 1 - r, true);
+        return block;
+    }
+
+    private static (List<string> Stream, GameOverReportContext Final) Run(int seed)
+    {
+        var module = new CBattleModule(CBattleFieldServices.Instance);
+        module.SetGameScheme(SampleScheme.Load().Scheme);
+        module.SetFileManager(MemoryFileManager.WithSampleTrees());
+        module.AddMapBlock(SampleBlock(), 1);
+        var sink = new RecordingSink();
+        var field = module.CreateBattleField(5, 1, 21, 1, seed, 0, sink);
+        Assert.NotNull(field);
+        for (uint frame = 1; frame <= MaxFrames && !sink.Of<GameOverReportContext>().Any(g => g.realOver == 1); frame++)
+        {
+            field!.OnFrameStart();
+            foreach (var command in Commands(frame)) field.OnCommand(unchecked((int)frame), command);
+            field.OnUpdate();
+            field.OnFrameEnd();
+        }
+        field!.Close();
+        var errors = sink.Of<LogReportContext>().Where(l => l.Level == 2).Select(l => l.Content).ToList();
+        Assert.True(errors.Count == 0, string.Join("\n", errors.Take(20)));
+        // Log lines carry the wall clock; everything else is the battle.
+        var stream = sink.Reports.Where(r => r is not LogReportContext).Select(FieldRig.Describe).ToList();
+        var final = sink.Of<GameOverReportContext>().SingleOrDefault(g => g.realOver == 1);
+        Assert.True(final != null, "no final game-over within " + MaxFrames + " frames; " + Summary(sink));
+        return (stream, final!);
+    }
+
+    private static string Summary(RecordingSink sink) =>
+        string.Join(", ", sink.Reports.Where(r => r is not LogReportContext).GroupBy(r => r.GetType().Name)
+            .OrderBy(g => g.Key, StringComparer.Ordinal).Select(g => g.Key + " " + g.Count()));
+
+    [Fact]
+    public void The_sample_battle_is_fought_to_a_winner_the_same_way_every_run()
+    {
+        var first = Run(20161226);
+        var second = Run(20161226);
+        // The east banner falls (frame 559 with this seed and these trees).
+        Assert.Equal(GameOverComponent.GAME_OVER_FLAG_DEAD, first.Final.gameOverType);
+        Assert.Equal((1001u, 1u), (first.Final.Winner, first.Final.WinnerCastleId)); // the attacker's waves win
+        Assert.Equal(first.Stream, second.Stream);
+        Assert.Equal(first.Final.md5, second.Final.md5);
+        Assert.Equal(first.Final.curFrameNo, second.Final.curFrameNo);
+    }
+}
