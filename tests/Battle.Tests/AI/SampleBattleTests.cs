@@ -58,7 +58,8 @@ public class SampleBattleTests
         module.SetFileManager(MemoryFileManager.WithSampleTrees());
         module.AddMapBlock(SampleBlock(), 1);
         var sink = new RecordingSink();
-        var field = module.CreateBattleField(5, 1, 21, 1, seed, 0, sink);
+        // Path planning keeps one grid per field id for the whole process: an id no other test uses.
+        var field = module.CreateBattleField(5, 1, 1717, 1, seed, 0, sink);
         Assert.NotNull(field);
         for (uint frame = 1; frame <= MaxFrames && !sink.Of<GameOverReportContext>().Any(g => g.realOver == 1); frame++)
         {
