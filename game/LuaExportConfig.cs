@@ -68,6 +68,7 @@ public static class LuaExportConfig
         typeof(BaseObject), typeof(IOSystem), typeof(EngineObjectExtension),
         typeof(HTTPReq), typeof(Notice),
         typeof(WaitSeconds), typeof(WaitRealSeconds), typeof(WaitUntil), typeof(WaitWhile), typeof(WaitFrameEnd), typeof(WaitFixedStep),
+        typeof(Zorv.Net.Net), typeof(Zorv.Net.ServerInfo), typeof(Zorv.Net.ServerInfo.IpPort),
     ];
 
     /// <summary>Delegate types besides <see cref="CSharpCallLua"/>.</summary>

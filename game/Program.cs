@@ -88,6 +88,7 @@ public static class Program
         ComponentRegistry.Register<MainLoop>();
         ComponentRegistry.Register<GameSchemeMgr>();
         ComponentRegistry.Register<BattleManager>();
+        ComponentRegistry.Register<Zorv.Net.Net>();
         LuaManager.ExportList = LuaExportConfig.Apply;
     }
 }

@@ -1,4 +1,5 @@
 using Zorv.Base;
+using Zorv.Engine;
 using Zorv.Platform;
 using Zorv.Script;
 
@@ -58,6 +59,8 @@ public sealed class Net : Singleton<Net>, ISocketSink
     }
 
     public bool isConnected => m_isConnected;
+
+    protected override void Awake() => SceneManager.KeepAcrossLoads(SceneObject);
 
     /// <summary>The pending connect result; <see cref="ConnectErrorCode.Unknow"/> when none is pending.</summary>
     public ConnectErrorCode PendingResult

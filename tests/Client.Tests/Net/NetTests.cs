@@ -245,3 +245,41 @@ public sealed class NetTests : IDisposable
         Assert.Equal(Net.MAX_CACHE_SIZE, m_f.Net.ReceiveRecycleCount);
     }
 }
+
+public sealed class NetScriptTests : IDisposable
+{
+    private readonly NetFixture m_f = new();
+
+    public void Dispose() => m_f.Dispose();
+
+    [Fact]
+    public void Scripts_drive_the_client_through_the_binding()
+    {
+        var binding = new Zorv.Script.LuaBinding(m_f.Lua);
+        binding.Export([typeof(Net), typeof(ServerInfo), typeof(ServerInfo.IpPort), typeof(ConnectErrorCode)], [], []);
+        binding.PushAny(m_f.Lua.L, m_f.Net);
+        m_f.Lua.SetGlobal("net");
+        m_f.Run("""
+            net:RegistMessageFunction(function(src, dst, module, action, sid, body)
+              messages[#messages + 1] = action .. ":" .. sid .. ":" .. #body .. ":" .. body
+            end)
+            net:Connect("10.0.0.1", 9000, 1, function(code, reason) results[#results + 1] = code .. "/" .. reason end)
+            """);
+        FakeClient client = m_f.Clients.Single();
+        client.Sink!.OnConnect(client.Id);
+        client.Receive(PacketBytes.Received(1, 2, 3, 42, 9, [0, 1, 0, 2]));
+        m_f.Frame();
+        m_f.Run("""
+            connected = tostring(net.isConnected)
+            net:SendMessage(1, 2, 3, 4, "abc\0def")
+            """);
+
+        Assert.Equal(["0/0"], m_f.List("results"));
+        Assert.Equal(["42:9:4:\0\u0001\0\u0002"], m_f.List("messages"));
+        Assert.Equal(new byte[] { 1, 2, 3, 0, 4, 0, 0, 0, (byte)'a', (byte)'b', (byte)'c', 0, (byte)'d', (byte)'e', (byte)'f' }, client.Packed.Single());
+        m_f.Run("""
+            net:Disconnect()
+            """);
+        Assert.False(m_f.Net.isConnected);
+    }
+}
