@@ -103,7 +103,7 @@ public sealed class AssetsUpdator : Behaviour
     }
 
     /// <summary>Drops every subscriber and the fetched configuration (a fresh boot).</summary>
-    public static void ResetProcessState()
+    internal static void ResetProcessState()
     {
         OnProgress = null;
         OnError = null;
