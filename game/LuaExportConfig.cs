@@ -49,6 +49,7 @@ public static class LuaExportConfig
 
         // Platform services.
         typeof(Orvex.OrvexSDK), typeof(Orvex.LoginErrorCode),
+        typeof(SoundEngineLua), typeof(ObjSound), typeof(UISound),
     ];
 
     /// <summary>Delegate types (and the enumerator interface) that Lua functions may become.</summary>
@@ -73,7 +74,7 @@ public static class LuaExportConfig
 
     /// <summary>Delegate types besides <see cref="CSharpCallLua"/>.</summary>
     public static readonly List<Type> AlsoCSharpCallLua = [typeof(BaseObject.TimerCallback), typeof(BattleManager.OnBattleReportHandler),
-        typeof(Orvex.LoginCallback), typeof(Orvex.PayCallback)];
+        typeof(Orvex.LoginCallback), typeof(Orvex.PayCallback), typeof(ObjSound.OnGetSilence)];
 
     /// <summary>Exports the lists into a Lua environment's binding.</summary>
     public static void Apply(LuaBinding binding)

@@ -1,0 +1,20 @@
+using Zorv.Engine;
+
+namespace Zorv.Script;
+
+/// <summary>Plays its table sound when the pointer goes down on its UI element.</summary>
+public sealed class UISound : Behaviour
+{
+    public uint soundID;
+
+    protected override void ApplySceneValues(SceneValues values)
+    {
+        if (values.Has("soundID"))
+            soundID = (uint)values.GetInt("soundID");
+    }
+
+    protected override void Start() => SoundEmitter.Ensure(SceneObject);
+
+    /// <summary>The UI element's pointer-down handler.</summary>
+    public void OnPointerDown(object? eventData) => SoundPlayback.Play(soundID, SceneObject);
+}
