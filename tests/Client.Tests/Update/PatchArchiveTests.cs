@@ -1,0 +1,116 @@
+using System.IO.Compression;
+using System.Reflection;
+using Zorv.Engine;
+using Zorv.HotUpdate;
+using Zorv.Platform;
+
+namespace Client.Tests.Update;
+
+[Collection(UpdateCollection.Name)]
+public sealed class PatchArchiveTests : IDisposable
+{
+    private readonly string m_dir = Directory.CreateTempSubdirectory("zorv-patch-").FullName;
+    private string Root => Path.Combine(m_dir, "AssetBundles", "Android");
+    private string Staging => Root + ".unpack";
+
+    public void Dispose() => Directory.Delete(m_dir, true);
+
+    [Theory]
+    [InlineData("a.bundle", "a.bundle")]
+    [InlineData("art/ui/b.bundle", "art/ui/b.bundle")]
+    [InlineData("art/../c.bundle", "c.bundle")]
+    [InlineData("./d.bundle", "d.bundle")]
+    [InlineData("../e.bundle", null)]
+    [InlineData("art/../../e.bundle", null)]
+    [InlineData("../Android2/e.bundle", null)]   // a sibling whose name starts like the folder
+    [InlineData("/etc/passwd", null)]
+    [InlineData("C:/x.bundle", null)]
+    [InlineData("a\0b", null)]
+    [InlineData(".", null)]
+    public void EntryNamesResolveInsideTheFolderOrAreRefused(string name, string? expected)
+    {
+        string root = Path.GetFullPath(Root);
+        Assert.Equal(expected?.Replace('/', Path.DirectorySeparatorChar), PatchArchive.SafeRelativePath(name, root));
+    }
+
+    [Fact]
+    public void AnArchiveThatUnpacksToMoreThanTheLimitInstallsNothing()
+    {
+        Directory.CreateDirectory(Root);
+        File.WriteAllText(Path.Combine(Root, "a.bundle"), "old");
+        var data = UpdateWorld.Zip(("a.bundle", "new"), ("big.bundle", new string('x', 5000)));
+        long old = PatchArchive.MaxExtractedBytes;
+        PatchArchive.MaxExtractedBytes = 4096;
+        try
+        {
+            var e = Assert.Throws<InvalidDataException>(() => PatchArchive.Extract(data, Root, Staging, 2048));
+            Assert.Contains("more than 4096 bytes", e.Message);
+        }
+        finally { PatchArchive.MaxExtractedBytes = old; }
+        Assert.Equal("old", File.ReadAllText(Path.Combine(Root, "a.bundle")));
+        Assert.False(File.Exists(Path.Combine(Root, "big.bundle")));
+        Assert.False(Directory.Exists(Staging));
+    }
+
+    [Fact]
+    public void AFileThatWouldReplaceAFolderFailsBeforeAnythingIsMoved()
+    {
+        Directory.CreateDirectory(Path.Combine(Root, "art"));
+        File.WriteAllText(Path.Combine(Root, "a.bundle"), "old");
+        var data = UpdateWorld.Zip(("a.bundle", "new"), ("art", "not a folder"));
+        Assert.Throws<IOException>(() => PatchArchive.Extract(data, Root, Staging, 2048));
+        Assert.Equal("old", File.ReadAllText(Path.Combine(Root, "a.bundle")));
+        Assert.True(Directory.Exists(Path.Combine(Root, "art")));
+    }
+
+    [Fact]
+    public void TheUnpackThreadEndsWhenTheUpdaterIsDestroyedWhileItWaits()
+    {
+        using var w = new UpdateWorld();
+        w.BuiltIn("""{"version": 1, "update_url": "http://127.0.0.1:1/none"}""");
+        w.Run();
+        var thread = (Thread)typeof(AssetsUpdator).GetField("m_ThreadUnpack", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(w.Updater)!;
+        Assert.True(thread.IsAlive); // waiting for work
+        Assert.True(AssetsUpdator.IsReady);
+        EngineObject.DestroyNow(w.Updater!.SceneObject);
+        Assert.True(thread.Join(TimeSpan.FromSeconds(5)));
+        Assert.False(AssetsUpdator.IsReady);
+    }
+
+    [Theory]
+    [InlineData("[1, 2]", true)]
+    [InlineData("{\"version\": ", false)]
+    public void AnUnreadablePersistentUpdateJsonCountsAsAbsent(string text, bool logged)
+    {
+        using var w = new UpdateWorld();
+        w.BuiltIn($$"""{"version": 4, "update_url": "{{w.Server.Base}}/a"}""");
+        w.Server.Text("/a", """{"version": 4}""");
+        w.Installed("update.json", text);
+        w.Installed("kept.bundle", "kept");
+        var log = new List<string>();
+        using (EngineLog.AddSink((_, m) => { lock (log) log.Add(m); }))
+            w.Run();
+        Assert.True(w.Completed);
+        Assert.Equal(["/a"], w.Requested);
+        Assert.Equal("kept", w.InstalledText("kept.bundle"));
+        Assert.Equal(logged, log.Any(l => l.StartsWith("Read [", StringComparison.Ordinal) && l.Contains("update.json] failed! error: ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void AnAnswerLargerThanTheLimitIsRefused()
+    {
+        using var server = new LocalHttpServer();
+        server.Bytes("/big", new byte[4096]);
+        long old = WebRequest.MaxResponseBytes;
+        WebRequest.MaxResponseBytes = 1000;
+        try
+        {
+            using var request = WebRequest.Get(server.Base + "/big").Send();
+            Assert.True(SpinWait.SpinUntil(() => request.IsDone, TimeSpan.FromSeconds(10)));
+            Assert.True(request.IsNetworkError);
+            Assert.Contains("larger than 1000 bytes", request.Error);
+            Assert.Empty(request.Bytes);
+        }
+        finally { WebRequest.MaxResponseBytes = old; }
+    }
+}
