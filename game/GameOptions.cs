@@ -14,6 +14,9 @@ public sealed class GameOptions
     public int Width { get; private set; } = 960;
     public int Height { get; private set; } = 540;
 
+    /// <summary>Set by --battle: plays this battle file headless instead of opening the window; "" for the sample battle.</summary>
+    public string? BattleFile { get; private set; }
+
     public static bool TryParse(string[] args, out GameOptions options, out string problem)
     {
         options = new GameOptions();
@@ -54,10 +57,18 @@ public sealed class GameOptions
                     options.LogPath = Value();
                     if (string.IsNullOrEmpty(options.LogPath)) { problem = "--log needs a file name"; return false; }
                     break;
+                case "--battle":
+                    options.BattleFile = i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : "";
+                    break;
                 default:
                     problem = $"unknown option '{a}'";
                     return false;
             }
+        }
+        if (options.BattleFile != null && (options.Frames != null || options.ScreenshotPath != null || options.ScenesFolder != null))
+        {
+            problem = "--battle plays a battle without the window: drop --frames, --screenshot and --scenes";
+            return false;
         }
         if (options.ScreenshotPath != null && options.Headless) { problem = "--screenshot needs a window: drop --headless"; return false; }
         if (options.ScreenshotPath != null && options.Frames is not > 0) { problem = "--screenshot needs --frames N (N of 1 or more)"; return false; }

@@ -1,3 +1,4 @@
+using BattleLogic;
 using Zorv.Engine;
 using Zorv.Platform;
 using Zorv.Script;
@@ -9,7 +10,7 @@ public static class Program
     public const string Version = "0.1.0";
 
     public const string Usage =
-        "usage: Game [--headless] [--frames N] [--screenshot FILE.png] [--scenes FOLDER] [--log FILE] [--width W] [--height H]";
+        "usage: Game [--headless] [--frames N] [--screenshot FILE.png] [--scenes FOLDER] [--log FILE] [--width W] [--height H] [--battle [FILE.json]]";
 
     public static int Main(string[] args) => Run(args, Environment.GetEnvironmentVariable, Console.Error);
 
@@ -37,6 +38,7 @@ public static class Program
         try
         {
             EngineLog.Log($"Zorv client {Version}");
+            if (options.BattleFile != null) return PlayBattle(options.BattleFile);
             if (!BuildList.TryRead(options.ScenesFolder ?? Path.Combine(AppContext.BaseDirectory, "scenes"), out var scenes, out problem))
             {
                 EngineLog.LogError(problem);
@@ -74,6 +76,34 @@ public static class Program
             finally { engine.Shutdown(); }
         }
         finally { EngineLog.CloseFile(); }
+    }
+
+    /// <summary>The sample battle file and the built content that headless battles read, next to the program.</summary>
+    public static string SampleBattlePath => Path.Combine(AppContext.BaseDirectory, "battles", "sample_battle.json");
+    public static string BattleContentFolder => Path.Combine(AppContext.BaseDirectory, "BattleContent");
+
+    /// <summary>Plays a battle file through the battle processor and logs its summary; 0 when it reached its final game over.</summary>
+    private static int PlayBattle(string path)
+    {
+        if (path.Length == 0) path = SampleBattlePath;
+        SampleBattleFile file;
+        SampleBattleContent content;
+        try
+        {
+            file = SampleBattleFile.Load(path);
+            content = SampleBattleContent.FromBuiltFolder(BattleContentFolder, file.Map);
+        }
+        catch (FormatException e)
+        {
+            EngineLog.LogError(e.Message);
+            return 1;
+        }
+        var result = SampleBattle.Run(file, content, new CBattleModule(CBattleFieldServices.Instance));
+        string name = Path.GetFileName(path);
+        foreach (string line in result.Summary(name)) EngineLog.Log(line);
+        if (result.Success) return 0;
+        EngineLog.LogError($"sample battle {name}: failed: {result.Failure ?? "the battle was not created or not destroyed"}");
+        return 1;
     }
 
     /// <summary>The program's components that scene data may name, and the scripts' programming interface.</summary>

@@ -49,6 +49,8 @@ public class ProgramTests
     [InlineData("--bogus")]
     [InlineData("--screenshot", "a.png")]
     [InlineData("--headless", "--frames", "2", "--screenshot", "a.png")]
+    [InlineData("--battle", "--frames", "2")]
+    [InlineData("--battle", "b.json", "--screenshot", "a.png", "--frames", "1")]
     public void BadOptionsExitWithUsage(params string[] args)
     {
         var error = new StringWriter();
