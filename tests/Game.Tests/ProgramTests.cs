@@ -3,6 +3,7 @@ using Zorv.Game;
 
 namespace Game.Tests;
 
+[Collection(SampleBattleTests.Battles)]
 public class ProgramTests
 {
     private static string? NoDisplay(string name) => null;

@@ -6,8 +6,15 @@ using Zorv.Game;
 namespace Game.Tests;
 
 /// <summary>The sample battle file, played through the battle processor and straight on a field.</summary>
+[Collection(Battles)]
 public class SampleBattleTests
 {
+    /// <summary>
+    /// Tests that may run fields in this process, one at a time: path planning keeps its grids per
+    /// field id for the whole process, and the program's scene may play the scripts' sample battle.
+    /// </summary>
+    public const string Battles = "battles in the process";
+
     private static string RepoFolder()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
