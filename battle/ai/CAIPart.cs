@@ -24,6 +24,12 @@ public class CAIPart : IAIPart, IEventExecuteSink
     private int m_nWaitUpdateFrameNo = 1;
     private uint m_u32CreateFrameNo;
     private CCallMonsterLimit? m_oCallMonsterLimit;
+    // What this part is subscribed to. A tree may set a parameter to 1 every frame; the dispatcher
+    // would keep every copy, and one unsubscribe at the end of the life would leave the others
+    // delivering the old unit's events to the reused object.
+    private uint m_uiDieSid;
+    private uint m_uiHurtSid;
+    private uint m_uiMasterDieSid;
 
     public CAIPart(CEntityController? controller) => m_oEntityController = controller;
 
@@ -156,16 +162,16 @@ public class CAIPart : IAIPart, IEventExecuteSink
         OnGlobalCounter(GlobalCounter, 2);
     }
 
-    private void OnSubscribeDie(string strParam, int nValue) => Subscribe(EntityDie, m_oMaster?.GetSID() ?? 0, nValue == 1);
+    private void OnSubscribeDie(string strParam, int nValue) =>
+        Subscribe(EntityDie, ref m_uiDieSid, m_oMaster?.GetSID() ?? 0, nValue == 1);
 
-    private void OnSubscribeHurt(string strParam, int nValue) => Subscribe(Damage, m_oMaster?.GetSID() ?? 0, nValue == 1);
+    private void OnSubscribeHurt(string strParam, int nValue) =>
+        Subscribe(Damage, ref m_uiHurtSid, m_oMaster?.GetSID() ?? 0, nValue == 1);
 
     private void OnSubscribeMasterDie(string strParam, int nValue)
     {
-        if (m_oMaster == null) return;
-        uint callSid = unchecked((uint)m_oMaster.GetPropValue((int)ENTITYPROP.prop_callsid));
-        if (callSid == 0) return;
-        Subscribe(EntityDie, callSid, nValue == 1);
+        uint callSid = m_oMaster == null ? 0 : unchecked((uint)m_oMaster.GetPropValue((int)ENTITYPROP.prop_callsid));
+        Subscribe(EntityDie, ref m_uiMasterDieSid, callSid, nValue == 1);
     }
 
     private void OnGlobalCounter(string strParam, int nValue)
@@ -177,12 +183,22 @@ public class CAIPart : IAIPart, IEventExecuteSink
         else service.RemoveCounterObserver(m_oMaster);
     }
 
-    private void Subscribe(int eventId, uint sid, bool subscribe)
+    /// <summary>Subscribes once to the SID (0 is no unit), or drops the subscription held.</summary>
+    private void Subscribe(int eventId, ref uint held, uint sid, bool subscribe)
     {
         var dispatcher = m_oMaster?.GetBattleField()?.GetEventDispatcher();
         if (dispatcher == null) return;
-        if (subscribe) dispatcher.Subscribe(this, eventId, EnEventSourceType.ENTITY, sid);
-        else dispatcher.UnSubscribe(this, eventId, EnEventSourceType.ENTITY, sid);
+        if (subscribe)
+        {
+            if (held != 0 || sid == 0) return;
+            dispatcher.Subscribe(this, eventId, EnEventSourceType.ENTITY, sid);
+            held = sid;
+        }
+        else if (held != 0)
+        {
+            dispatcher.UnSubscribe(this, eventId, EnEventSourceType.ENTITY, held);
+            held = 0;
+        }
     }
 
     private static int PropId(IEntity e) => e.GetPropValue((int)ENTITYPROP.prop_id);

@@ -221,6 +221,16 @@ internal sealed class AiField : IBattleField
     public ScriptedSkillPart SkillPart(IEntity e) => (ScriptedSkillPart)e.GetPart(3)!;
     public ScriptedMovePart MovePart(IEntity e) => (ScriptedMovePart)e.GetPart(4)!;
 
+    /// <summary>Announces a death the way the field's death handling does: the die event from the dying unit.</summary>
+    public void Die(IEntity e, uint murderer)
+    {
+        var die = EventPool.Pop<EntityDieEventContext>();
+        die.Sid = e.GetSID();
+        die.MurdererSid = murderer;
+        Dispatcher.FireExecute(EnEventSourceType.ENTITY, e.GetSID(), this, die);
+        e.SetEntityState(EnEntityState.DEAD);
+    }
+
     /// <summary>One battle frame in the field's order: AI, entities, timers.</summary>
     public void Step()
     {

@@ -1,0 +1,202 @@
+using AIService;
+using BattleInterface;
+using Zorv.BehaviorTree;
+
+namespace Battle.Tests.AI;
+
+public class SkillActionTests
+{
+    private const int Soldier = 1;
+    private const int Flyer = 2;
+    private const int Tower = 3;
+
+    private static AiField World()
+    {
+        var w = new AiField();
+        w.Files.Add("Data/AI/Quiet.json", "{ \"agentType\": \"CEntityController\", \"root\": { \"type\": \"action\", \"call\": \"GetCurFrameNo\" } }");
+        w.Scheme.Monsters.Add(AiField.Row(Soldier, "Quiet", skills: new uint[] { 10001, 10002 }));
+        w.Scheme.Monsters.Add(AiField.Row(Flyer, "Quiet", move: 2));
+        w.Scheme.Monsters.Add(AiField.Row(Tower, "Quiet", cls: 2, move: 0));
+        w.Skills.Add(10001, range: 300, monsters: 2);
+        w.Skills.Add(10002);
+        return w;
+    }
+
+    [Fact]
+    public void Stiff_wait_counts_down_by_frame_time_whatever_skill_is_asked_for()
+    {
+        var w = World();
+        var me = w.Spawn(Soldier, 1, 500, 500);
+        w.Spawn(Soldier, 2, 600, 500);
+        var agent = AiField.Agent(me);
+        var part = w.SkillPart(me);
+        part.WithInstance = true;
+        part.Last = new SkillResult { status = SkillResultStatus.SRS_OK, StiffTime = 250 };
+        Assert.True(agent.SearchTarget(0, EnAttackPriority.NONE));
+
+        var trace = new List<string>();
+        void Use(int idx) => trace.Add(idx + ":" + agent.UseSkill(idx) + " stiff " + agent.SkillAction!.UseSkillData.stResult.StiffTime);
+        Use(0);
+        Use(1);
+        trace.Add("can 1 " + agent.CanUseSkill(1) + ", can 0 " + agent.CanUseSkill(0));
+        Use(0);
+        Use(0);
+        Use(0);
+        Assert.Equal(new[]
+        {
+            "0:BT_RUNNING stiff 250", "1:BT_RUNNING stiff 150", "can 1 False, can 0 True",
+            "0:BT_RUNNING stiff 50", "0:BT_SUCCESS stiff -50", "0:BT_RUNNING stiff 250",
+        }, trace);
+        Assert.Equal(2, w.Journal.Count(l => l.StartsWith("use 1:10001>2 SRS_OK", StringComparison.Ordinal)));
+        Assert.Equal(2, w.Journal.Count(l => l == "instance 1/10001"));
+        Assert.Contains(w.Logs, l => l.text == "[AI-UseSkill]: Use skill SUCC.  uiSkillID=10001  TargetInfo:[sid=2]  SelfInfo:[name=m1, id=1  sid=1]");
+
+        part.Last = new SkillResult { status = SkillResultStatus.SRS_OK, StiffTime = 0 };
+        agent.SkillAction!.Restore(); // ends the wait
+        agent.SkillAction.Create(me, new uint[] { 10001 });
+        Assert.True(agent.SearchTarget(0, EnAttackPriority.NONE));
+        Assert.Equal(EBTStatus.BT_SUCCESS, agent.UseSkill(0));
+    }
+
+    [Fact]
+    public void Too_far_walks_to_the_target_forgets_it_and_lowers_its_priority_by_path_result()
+    {
+        var w = World();
+        var me = w.Spawn(Soldier, 1, 500, 500);
+        var near = w.Spawn(Soldier, 2, 700, 500);
+        var agent = AiField.Agent(me);
+        var ai = AiField.Part(me);
+        w.SkillPart(me).Last = new SkillResult { status = SkillResultStatus.SRS_TOO_FAR };
+        var move = w.MovePart(me);
+
+        var priorities = new List<int>();
+        foreach (var result in new[] { FindPathResult.enNotFound, FindPathResult.enNotFound, FindPathResult.enNotFound,
+                     FindPathResult.enError, FindPathResult.enPartical })
+        {
+            move.Result = result;
+            Assert.True(agent.SearchTarget(0, EnAttackPriority.NONE));
+            Assert.Equal(near.GetSID(), agent.SkillAction!.GetTargetSerial());
+            Assert.Equal(EBTStatus.BT_SUCCESS, agent.UseSkill(0));
+            Assert.Equal(EnSkillResult.TooFar, agent.GetSkillResult());
+            Assert.Equal(0u, agent.SkillAction.GetTargetSerial());
+            priorities.Add(ai.GetTargetPriority(near.GetSID()));
+        }
+        Assert.Equal(new[] { int.MaxValue - 1, int.MaxValue - 2, int.MaxValue - 3, int.MaxValue - 103, int.MaxValue - 103 }, priorities);
+        Assert.Contains("move 1 to (700, 500) enNotFound", w.Journal);
+        Assert.Contains(w.Logs, l => l.text == "[AI-MoveToPos]: ptDestPos=(700, 500)  Targetsid=2  enResult = enNotFound  sid=1 cur pos=(500, 500)");
+
+        // With a priority list, an unlisted unit outranks the nearer, lowered one.
+        var far = w.Spawn(Soldier, 2, 900, 500);
+        w.Map.InvalidateKdTree();
+        Assert.True(agent.SearchTarget(0, EnAttackPriority.NONE));
+        Assert.Equal(far.GetSID(), agent.SkillAction!.GetTargetSerial());
+        Assert.Contains(w.Logs, l => l.text.StartsWith(" [Filter-Multi]: Cur:[nPriority=", StringComparison.Ordinal));
+
+        move.Result = FindPathResult.enFound;
+        ai.SetTargetPriority(far.GetSID(), 5);
+        agent.UseSkill(0);
+        Assert.False(ai.IsPriorityRecordExist(far.GetSID()));
+    }
+
+    [Fact]
+    public void Searches_keep_a_live_target_and_prefer_only_single_kinds()
+    {
+        var w = World();
+        var me = w.Spawn(Soldier, 1, 500, 500);
+        var first = w.Spawn(Soldier, 2, 800, 500);
+        var agent = AiField.Agent(me);
+        Assert.True(agent.SearchTarget(0, EnAttackPriority.NONE));
+        Assert.Equal(first.GetSID(), agent.SkillAction!.GetTargetSerial());
+        var nearer = w.Spawn(Soldier, 2, 600, 500);
+        Assert.True(agent.SearchTarget(0, EnAttackPriority.NONE));
+        Assert.Equal(first.GetSID(), agent.SkillAction.GetTargetSerial()); // kept while alive
+
+        first.SetEntityState(EnEntityState.DEAD);
+        w.Map.InvalidateKdTree();
+        Assert.True(agent.SearchTarget(0, EnAttackPriority.NONE));
+        Assert.Equal(nearer.GetSID(), agent.SkillAction.GetTargetSerial());
+
+        // Skill 1 has never searched: FLY without a flyer gives the nearest.
+        var tower = w.Spawn(Tower, 2, 450, 500);
+        w.Map.InvalidateKdTree();
+        Assert.True(agent.SearchTarget(1, EnAttackPriority.FLY));
+        Assert.Equal(tower.GetSID(), agent.SkillAction.GetTargetSerial());
+        Assert.True(agent.SearchTarget(0, (EnAttackPriority)3)); // a combination prefers nothing
+        Assert.Equal(tower.GetSID(), agent.SkillAction.GetTargetSerial());
+        Assert.True(agent.SearchTarget(0, EnAttackPriority.BUILDING));
+        Assert.Equal(tower.GetSID(), agent.SkillAction.GetTargetSerial());
+    }
+
+    [Fact]
+    public void Nearest_and_farthest_preferences_within_attack_range()
+    {
+        var w = World();
+        var me = w.Spawn(Soldier, 1, 500, 500);
+        w.Spawn(Soldier, 2, 600, 500);
+        var far = w.Spawn(Soldier, 2, 750, 500); // 250, inside the 300 range
+        w.Spawn(Soldier, 2, 1500, 500);          // out of sight
+        var agent = AiField.Agent(me);
+        Assert.True(agent.SearchTarget(0, EnAttackPriority.FAREST));
+        Assert.Equal(far.GetSID(), agent.SkillAction!.GetTargetSerial());
+        agent.SkillAction.Restore();
+        agent.SkillAction.Create(me, new uint[] { 10001 });
+        Assert.True(agent.SearchTarget(0, EnAttackPriority.NEAREST));
+        Assert.Equal(2u, agent.SkillAction.GetTargetSerial());
+    }
+
+    [Theory]
+    [InlineData(4, true, false)]
+    [InlineData(3, true, true)]
+    [InlineData(3, false, false)]
+    public void Summon_limit_counts_living_summons_and_the_skill_number(int limit, bool open, bool expected)
+    {
+        var w = World();
+        var me = w.Spawn(Soldier, 1, 500, 500);
+        var a = w.Spawn(Soldier, 1, 600, 500);
+        var b = w.Spawn(Soldier, 1, 700, 500);
+        var ai = AiField.Part(me);
+        ai.AddCallMonster(me.GetSID(), a.GetSID(), 1);
+        ai.AddCallMonster(me.GetSID(), b.GetSID(), 1);
+        ai.AddCallMonster(me.GetSID(), b.GetSID(), 1); // the same summon once
+        Assert.Equal(2, ai.GetCallMonsterNum(me.GetSID()));
+        Assert.Equal(expected, AiField.Agent(me).IsReachCallMonsterLimit(0, open, limit));
+        if (open) Assert.Contains(w.Logs, l => l.source == 3 && l.text == $"uiCallOwnerSid = 1 CallMonsterNum = 2 PrepareAddNum = 2 nLimitNum = {limit}");
+    }
+
+    [Fact]
+    public void A_dying_summon_leaves_the_count()
+    {
+        var w = World();
+        var me = w.Spawn(Soldier, 1, 500, 500);
+        var foe = w.Spawn(Soldier, 2, 900, 900);
+        var a = w.Spawn(Soldier, 1, 600, 500);
+        var b = w.Spawn(Soldier, 1, 700, 500);
+        var ai = AiField.Part(me);
+        ai.AddCallMonster(me.GetSID(), a.GetSID(), 1);
+        ai.AddCallMonster(me.GetSID(), b.GetSID(), 1);
+        w.Die(a, foe.GetSID());
+        Assert.Equal(1, ai.GetCallMonsterNum(me.GetSID()));
+        w.Die(b, foe.GetSID());
+        Assert.Equal(0, ai.GetCallMonsterNum(me.GetSID()));
+    }
+
+    [Fact]
+    public void Forced_target_replaces_records_of_matching_skills_only()
+    {
+        var w = World();
+        w.Skills.Add(10002, searchType: 0x4000 | 0x1 | 0x100); // ground creatures only
+        var me = w.Spawn(Soldier, 1, 500, 500);
+        w.Spawn(Soldier, 2, 600, 500);
+        var tower = w.Spawn(Tower, 2, 2000, 2000);
+        var bird = w.Spawn(Flyer, 2, 2100, 2000);
+        var agent = AiField.Agent(me);
+        Assert.True(agent.SearchTarget(0, EnAttackPriority.NONE));
+        AiField.Part(me).ForceSwitchTarget(tower);
+        Assert.Equal(tower.GetSID(), agent.SkillAction!.__GetTargetSerial(10001));
+        Assert.Equal(0u, agent.SkillAction.__GetTargetSerial(10002)); // never searched: no record
+        Assert.True(agent.SearchTarget(1, EnAttackPriority.NONE));
+        agent.ForceSwitchTarget(bird);
+        Assert.Equal(bird.GetSID(), agent.SkillAction.__GetTargetSerial(10001));
+        Assert.Equal(2u, agent.SkillAction.__GetTargetSerial(10002)); // a flyer is outside its search type
+    }
+}
