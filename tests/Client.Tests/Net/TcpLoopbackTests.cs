@@ -154,4 +154,21 @@ public sealed class TcpLoopbackTests : IDisposable
         Thread.Sleep(50);
         Assert.Equal(handedBack, m_sink.Finished.Count);
     }
+
+    [Fact]
+    public void A_packet_too_long_for_the_frame_buffer_is_handed_back_unsent_and_the_next_one_goes_out()
+    {
+        var lines = new List<string>();
+        using var log = Zorv.Platform.EngineLog.AddSink((_, t) => { lock (lines) lines.Add(t); });
+        Connect();
+        m_client.Send(Packet(1, new byte[TCPSocketClient.BufferSize - 2 - 8 + 1]));
+        m_client.Send(Packet(2, new byte[TCPSocketClient.BufferSize - 2 - 8]));
+
+        byte[] head = ServerRead(8);
+        Assert.Equal(new byte[] { 0xFE, 0x1F, 1, 2, 3, 0, 2, 0 }, head);
+        ServerRead(8190 - 6);
+        Assert.True(m_sink.WaitFor(l => l.Count(x => x == "finish") == 2));
+        lock (lines)
+            Assert.Contains("Send message error:MessageSize", lines);
+    }
 }

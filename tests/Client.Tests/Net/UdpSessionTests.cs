@@ -247,4 +247,38 @@ public sealed class UdpSessionTests : IDisposable
         m_client.Close();
         Assert.Equal(51, m_sink.Lines.Count(l => l == "finish" || l == "connect 5"));
     }
+
+    [Fact]
+    public void A_message_too_long_for_the_receive_buffer_is_dropped_and_later_ones_still_arrive()
+    {
+        Connect();
+        m_now += 10;
+        m_client.Update();
+        // A message too long for the receive buffer, then a packet.
+        byte[] tooLong = new byte[UDPSocketClient.ReceiveBufferSize + 1];
+        byte[] packet = PacketBytes.Received(1, 2, 3, 500, 0, Encoding.ASCII.GetBytes("after"));
+        Assert.Equal(0, m_serverKcp!.Send(tooLong, 0, tooLong.Length));
+        Assert.Equal(0, m_serverKcp.Send(packet, 0, packet.Length));
+        for (int i = 0; i < 500 && m_sink.Packets.IsEmpty; i++)
+        {
+            m_now += 10;
+            m_serverKcp.Update(m_now);
+            Thread.Sleep(1);
+            m_client.Update();
+            Next(_ => false, 1);
+        }
+
+        Assert.Equal(packet, m_sink.Packets.Single().Bytes);
+        Assert.True(Logged("UDPSocketClient: a message of 16385 bytes exceeds the receive buffer of 16384 bytes; dropped"));
+    }
+
+    [Fact]
+    public void A_packet_too_long_for_the_pack_buffer_is_not_sent_and_is_handed_back()
+    {
+        Connect();
+        m_client.Send(Packet(1, new string('x', UDPSocketClient.BufferSize - 8 + 1)));
+        m_client.Send(Packet(1, new string('x', UDPSocketClient.BufferSize - 8)));
+        Assert.Equal(2, m_sink.Lines.Count(l => l == "finish"));
+        Assert.True(Logged("Send message error:MessageSize"));
+    }
 }
