@@ -119,6 +119,9 @@ public static class Program
         ComponentRegistry.Register<GameSchemeMgr>();
         ComponentRegistry.Register<BattleManager>();
         ComponentRegistry.Register<Zorv.Net.Net>();
+        ComponentRegistry.Register<Scene.TileBase>();
+        ComponentRegistry.Register<Scene.TileMapSorting>();
+        ComponentRegistry.Register<FollowTileBaseOrder>();
         LuaManager.ExportList = LuaExportConfig.Apply;
     }
 }

@@ -77,8 +77,11 @@ public class ProgramTests
             Assert.Equal((960, 540), (image.Width, image.Height));
             Assert.Equal((24, 24, 32, 255), image[10, 10]);        // background
             Assert.Equal((0x2a, 0x6f, 0xdb, 255), image[400, 180]); // banner
-            Assert.Equal((0xe0, 0x40, 0x2a, 255), image[480, 360]); // marker centre
-            Assert.Equal((24, 24, 32, 255), image[560, 360]);       // right of the marker
+            // The sample world: ground diamonds, and where the front house covers the back one the front house shows.
+            Assert.Contains(image[330, 395], new (byte, byte, byte, byte)[] { (0x5f, 0x8f, 0x3e, 255), (0x6f, 0xa3, 0x4a, 255) });
+            Assert.Equal((0xd9, 0x84, 0x3b, 255), image[440, 300]); // back house
+            Assert.Equal((0xc8, 0x55, 0x3d, 255), image[440, 385]); // front house over the back one
+            Assert.Equal((24, 24, 32, 255), image[900, 500]);       // beside the world
             // The title is drawn over the banner: white pixels inside its box.
             int white = 0;
             for (int y = 110; y < 170; y++)

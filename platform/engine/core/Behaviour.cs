@@ -54,6 +54,15 @@ public abstract class Behaviour : Component
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
 
+    /// <summary>A renderer on this object came into the main camera's view (before the render that shows it).</summary>
+    protected virtual void OnBecameVisible() { }
+
+    /// <summary>A renderer on this object left the main camera's view or was disabled.</summary>
+    protected virtual void OnBecameInvisible() { }
+
+    internal void CallBecameVisible() => OnBecameVisible();
+    internal void CallBecameInvisible() => OnBecameInvisible();
+
     internal override void OnObjectActivated()
     {
         if (!m_awoken)

@@ -20,6 +20,8 @@ public sealed class Engine
     private readonly List<AsyncRequest> m_requests = new();
     private readonly List<Drawable> m_drawables = new();
     private readonly List<Drawable> m_drawOrder = new();
+    private readonly List<Camera> m_cameras = new();
+    private readonly List<Renderer> m_visibilityPass = new();
     private bool m_inFrame;
     private bool m_shutDown;
 
@@ -107,6 +109,7 @@ public sealed class Engine
     public void Render(IDrawSurface surface)
     {
         ArgumentNullException.ThrowIfNull(surface);
+        UpdateVisibility(surface);
         int n = m_live.Count;
         for (int i = 0; i < n; i++)
         {
@@ -125,6 +128,37 @@ public sealed class Engine
             var b = m_live[i];
             if (b != null && b.m_started && b.m_live) b.CallAfterRender();
         }
+    }
+
+    /// <summary>The first enabled camera, or none.</summary>
+    public Camera? MainCamera => m_cameras.Count > 0 ? m_cameras[0] : null;
+
+    internal void AddCamera(Camera camera)
+    {
+        if (!m_cameras.Contains(camera)) m_cameras.Add(camera);
+    }
+
+    internal void RemoveCamera(Camera camera) => m_cameras.Remove(camera);
+
+    /// <summary>Tells renderers whether the main camera sees them, before anything prepares the render.</summary>
+    private void UpdateVisibility(IDrawSurface surface)
+    {
+        var camera = MainCamera;
+        if (camera != null)
+        {
+            camera.PixelWidth = surface.Width;
+            camera.PixelHeight = surface.Height;
+        }
+        // A snapshot: visibility callbacks may enable or disable drawables.
+        m_visibilityPass.Clear();
+        foreach (var d in m_drawables)
+            if (d is Renderer r) m_visibilityPass.Add(r);
+        foreach (var r in m_visibilityPass)
+        {
+            try { r.UpdateVisibility(camera); }
+            catch (Exception e) { EngineLog.LogError($"{r.GetType().Name} visibility on '{r.SceneObject.Path}' failed: {e}"); }
+        }
+        m_visibilityPass.Clear();
     }
 
     /// <summary>The second half of a frame, after drawing: end-of-frame tasks and due destructions.</summary>

@@ -15,5 +15,13 @@ internal sealed class RaylibSurface : IDrawSurface
     public void DrawText(string text, float x, float y, int size, Color color) =>
         Raylib.DrawText(text, (int)MathF.Round(x), (int)MathF.Round(y), size, ToRaylib(color));
 
+    public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
+    {
+        // The library fills only counter-clockwise corners as seen on screen (y down).
+        float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (cross > 0) (b, c) = (c, b);
+        Raylib.DrawTriangle(a, b, c, ToRaylib(color));
+    }
+
     internal static Raylib_cs.Color ToRaylib(Color c) => new(c.R, c.G, c.B, c.A);
 }

@@ -13,6 +13,8 @@ public static class ComponentRegistry
     {
         Register<ScreenRectangle>();
         Register<ScreenText>();
+        Register<SpriteRenderer>();
+        Register<Camera>();
     }
 
     /// <summary>Registers T under its full type name.</summary>

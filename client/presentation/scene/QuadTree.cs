@@ -1,0 +1,61 @@
+using System.Collections;
+using Zorv.Common;
+using Zorv.Engine;
+
+namespace Scene;
+
+/// <summary>
+/// A region quadtree of items with rectangles, each stored once. Queries take no locks: any number
+/// of threads may query at once while nobody adds, removes, moves or clears.
+/// </summary>
+public sealed class QuadTree<T> : ICollection<T> where T : class, IQuadStorable
+{
+    private readonly Dictionary<T, QuadTreeObject<T>> wrappedDictionary = new(ReferenceEqualityComparer.Instance);
+    private readonly QuadTreeNode<T> quadTreeRoot;
+
+    public QuadTree(int x, int y, int width, int height) => quadTreeRoot = new QuadTreeNode<T>(new Rect(x, y, width, height));
+
+    public QuadTreeNode<T> Root => quadTreeRoot;
+    public int Count => wrappedDictionary.Count;
+    public bool IsReadOnly => false;
+
+    public void Add(T item)
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        if (wrappedDictionary.ContainsKey(item)) throw new ArgumentException("the item is in the tree already", nameof(item));
+        var wrapper = new QuadTreeObject<T>(item);
+        wrappedDictionary.Add(item, wrapper);
+        quadTreeRoot.Insert(wrapper);
+    }
+
+    public bool Remove(T item)
+    {
+        if (item == null || !wrappedDictionary.TryGetValue(item, out var wrapper)) return false;
+        quadTreeRoot.Delete(wrapper, true);
+        wrappedDictionary.Remove(item);
+        return true;
+    }
+
+    /// <summary>Re-places an item whose rectangle changed; false when it is not in the tree.</summary>
+    public bool Move(T item)
+    {
+        if (item == null || !wrappedDictionary.TryGetValue(item, out var wrapper)) return false;
+        quadTreeRoot.Move(wrapper);
+        return true;
+    }
+
+    public bool Contains(T item) => item != null && wrappedDictionary.ContainsKey(item);
+
+    public void GetObjects(Rect rect, FastList<T>? results) => quadTreeRoot.GetObjects(rect, results);
+
+    public void Clear()
+    {
+        wrappedDictionary.Clear();
+        quadTreeRoot.Clear();
+    }
+
+    public void CopyTo(T[] array, int arrayIndex) => wrappedDictionary.Keys.CopyTo(array, arrayIndex);
+
+    public IEnumerator<T> GetEnumerator() => wrappedDictionary.Keys.GetEnumerator();
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+}

@@ -1,0 +1,215 @@
+using Zorv.Common;
+using Zorv.Engine;
+
+namespace Scene;
+
+/// <summary>
+/// One region of a <see cref="QuadTree{T}"/>. An item lives in the deepest node whose rectangle wholly
+/// contains its own; a leaf splits into four on its third item; items outside the root stay in the root.
+/// </summary>
+public sealed class QuadTreeNode<T> where T : class, IQuadStorable
+{
+    private const int maxObjectsPerNode = 2;
+
+    private FastList<QuadTreeObject<T>>? objects;
+    private readonly Rect rect;
+    private readonly QuadTreeNode<T>? parent;
+    private QuadTreeNode<T>? childTL, childTR, childBL, childBR;
+
+    public QuadTreeNode(Rect rect) => this.rect = rect;
+
+    public QuadTreeNode(QuadTreeNode<T> parent, Rect rect)
+    {
+        this.parent = parent;
+        this.rect = rect;
+    }
+
+    public Rect QuadRect => rect;
+    public int Count => ObjectCount();
+    public bool IsEmptyLeaf => Count == 0 && childTL == null;
+    public bool HasChildren => childTL != null;
+    internal QuadTreeNode<T>? Parent => parent;
+    internal QuadTreeNode<T>? ChildTL => childTL;
+    internal QuadTreeNode<T>? ChildTR => childTR;
+    internal QuadTreeNode<T>? ChildBL => childBL;
+    internal QuadTreeNode<T>? ChildBR => childBR;
+    internal int OwnCount => objects?.Count ?? 0;
+
+    public void Add(QuadTreeObject<T> item)
+    {
+        objects ??= new FastList<QuadTreeObject<T>>();
+        item.Owner = this;
+        objects.Add(item);
+    }
+
+    public void Remove(QuadTreeObject<T> item)
+    {
+        if (objects == null) return;
+        int index = objects.IndexOf(item);
+        if (index >= 0) objects.RemoveAtSwap(index);
+    }
+
+    public int ObjectCount()
+    {
+        int count = objects?.Count ?? 0;
+        if (childTL != null)
+            count += childTL.ObjectCount() + childTR!.ObjectCount() + childBL!.ObjectCount() + childBR!.ObjectCount();
+        return count;
+    }
+
+    private void Subdivide()
+    {
+        float halfWidth = rect.Width / 2, halfHeight = rect.Height / 2;
+        childTL = new QuadTreeNode<T>(this, new Rect(rect.X, rect.Y, halfWidth, halfHeight));
+        childTR = new QuadTreeNode<T>(this, new Rect(rect.X + halfWidth, rect.Y, halfWidth, halfHeight));
+        childBL = new QuadTreeNode<T>(this, new Rect(rect.X, rect.Y + halfHeight, halfWidth, halfHeight));
+        childBR = new QuadTreeNode<T>(this, new Rect(rect.X + halfWidth, rect.Y + halfHeight, halfWidth, halfHeight));
+        // Items that fit a child move down; those straddling a split line stay here.
+        int i = 0;
+        while (i < objects!.Count)
+        {
+            var item = objects[i];
+            var destination = GetDestinationTree(item);
+            if (destination != this)
+            {
+                objects.RemoveAtSwap(i);
+                destination.Insert(item);
+            }
+            else i++;
+        }
+    }
+
+    private QuadTreeNode<T> GetDestinationTree(QuadTreeObject<T> item)
+    {
+        var r = item.Data.rect;
+        if (childTL!.rect.Contains(r)) return childTL;
+        if (childTR!.rect.Contains(r)) return childTR;
+        if (childBL!.rect.Contains(r)) return childBL;
+        if (childBR!.rect.Contains(r)) return childBR;
+        return this;
+    }
+
+    public void Insert(QuadTreeObject<T> item)
+    {
+        if (!rect.Contains(item.Data.rect))
+        {
+            // Only the root keeps items that lie outside it.
+            if (parent == null) Add(item);
+            return;
+        }
+        if (objects == null)
+        {
+            Add(item);
+            return;
+        }
+        if (childTL == null)
+        {
+            if (objects.Count + 1 <= maxObjectsPerNode)
+            {
+                Add(item);
+                return;
+            }
+            Subdivide();
+        }
+        var destination = GetDestinationTree(item);
+        if (destination == this) Add(item);
+        else destination.Insert(item);
+    }
+
+    /// <summary>Re-places an item after its rectangle changed, starting at the node that holds it.</summary>
+    public void Move(QuadTreeObject<T> item) => (item.Owner ?? this).Relocate(item);
+
+    private void Relocate(QuadTreeObject<T> item)
+    {
+        if (!rect.Contains(item.Data.rect))
+        {
+            // At the root nothing happens: the item stays in the node that holds it.
+            parent?.Relocate(item);
+            return;
+        }
+        if (childTL == null) return;
+        var destination = GetDestinationTree(item);
+        if (destination == item.Owner) return;
+        var old = item.Owner!;
+        Delete(item, false);
+        destination.Insert(item);
+        old.CleanUpwards();
+    }
+
+    public void Delete(QuadTreeObject<T> item, bool clean)
+    {
+        var owner = item.Owner;
+        if (owner == null) return;
+        if (owner != this)
+        {
+            owner.Delete(item, clean);
+            return;
+        }
+        Remove(item);
+        if (clean) CleanUpwards();
+    }
+
+    private void CleanUpwards()
+    {
+        if (childTL != null)
+        {
+            if (!(childTL.IsEmptyLeaf && childTR!.IsEmptyLeaf && childBL!.IsEmptyLeaf && childBR!.IsEmptyLeaf)) return;
+            childTL = childTR = childBL = childBR = null;
+        }
+        if (parent != null && Count == 0) parent.CleanUpwards();
+    }
+
+    public void Clear()
+    {
+        if (childTL != null)
+        {
+            childTL.Clear();
+            childTR!.Clear();
+            childBL!.Clear();
+            childBR!.Clear();
+        }
+        objects?.Clear();
+        objects = null;
+        childTL = childTR = childBL = childBR = null;
+    }
+
+    /// <summary>Appends the items whose rectangles overlap searchRect; allocates nothing.</summary>
+    public void GetObjects(Rect searchRect, FastList<T>? results)
+    {
+        if (results == null) return;
+        if (searchRect.Contains(rect))
+        {
+            GetAllObjects(results);
+            return;
+        }
+        if (!rect.Overlaps(searchRect)) return;
+        if (objects != null)
+        {
+            for (int i = 0; i < objects.Count; i++)
+            {
+                var data = objects[i].Data;
+                if (searchRect.Overlaps(data.rect)) results.Add(data);
+            }
+        }
+        if (childTL != null)
+        {
+            childTL.GetObjects(searchRect, results);
+            childTR!.GetObjects(searchRect, results);
+            childBL!.GetObjects(searchRect, results);
+            childBR!.GetObjects(searchRect, results);
+        }
+    }
+
+    public void GetAllObjects(FastList<T> results)
+    {
+        if (objects != null)
+            for (int i = 0; i < objects.Count; i++) results.Add(objects[i].Data);
+        if (childTL != null)
+        {
+            childTL.GetAllObjects(results);
+            childTR!.GetAllObjects(results);
+            childBL!.GetAllObjects(results);
+            childBR!.GetAllObjects(results);
+        }
+    }
+}

@@ -1,0 +1,11 @@
+using Zorv.Engine;
+
+namespace Scene;
+
+/// <summary>Rectangle tests of the tile space.</summary>
+public static class Rect2Extension
+{
+    /// <summary>Whether other lies wholly inside self, edges included; false when any value is not a number.</summary>
+    public static bool Contains(this Rect self, Rect other) =>
+        self.XMin <= other.XMin && other.XMax <= self.XMax && self.YMin <= other.YMin && other.YMax <= self.YMax;
+}

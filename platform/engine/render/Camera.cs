@@ -1,0 +1,82 @@
+using System.Numerics;
+
+namespace Zorv.Engine;
+
+/// <summary>
+/// An orthographic camera looking along its object's forward direction. The first enabled camera
+/// is the main one: sprite renderers draw through it and it decides which renderers are visible.
+/// Scene value: "orthographicSize" (half the view's height in world units).
+/// </summary>
+public sealed class Camera : Behaviour
+{
+    private float m_orthographicSize = 5f;
+
+    /// <summary>The main camera of this thread's engine, or none.</summary>
+    public static Camera? Main => Engine.CurrentOrNull?.MainCamera;
+
+    public float OrthographicSize
+    {
+        get => m_orthographicSize;
+        set
+        {
+            if (!(value > 0) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), "the orthographic size is a positive number");
+            m_orthographicSize = value;
+        }
+    }
+
+    /// <summary>The size of the picture in pixels; set from the window before each render.</summary>
+    public int PixelWidth { get; set; } = 960;
+    public int PixelHeight { get; set; } = 540;
+
+    public float PixelsPerUnit => PixelHeight / (2f * m_orthographicSize);
+
+    protected override void ApplySceneValues(SceneValues values)
+    {
+        float size = values.GetFloat("orthographicSize", m_orthographicSize);
+        if (!(size > 0) || float.IsInfinity(size)) throw new SceneDataException("Camera: \"orthographicSize\" is a positive number");
+        m_orthographicSize = size;
+    }
+
+    protected override void OnEnable() => Engine.CurrentOrNull?.AddCamera(this);
+    protected override void OnDisable() => Engine.CurrentOrNull?.RemoveCamera(this);
+
+    /// <summary>World point to camera-local units: x right, y up, z along the view.</summary>
+    public Vector3 WorldToCameraPoint(Vector3 world) =>
+        Vector3.Transform(world - Transform.Position, Quaternion.Inverse(Transform.Rotation));
+
+    /// <summary>World point to window pixels (x right, y down, origin at the top left).</summary>
+    public Vector2 WorldToScreenPoint(Vector3 world)
+    {
+        var v = WorldToCameraPoint(world);
+        float ppu = PixelsPerUnit;
+        return new Vector2(PixelWidth * 0.5f + v.X * ppu, PixelHeight * 0.5f - v.Y * ppu);
+    }
+
+    /// <summary>The ray through a viewport point: (0, 0) is the bottom left of the picture, (1, 1) the top right.</summary>
+    public Ray ViewportPointToRay(Vector2 viewport)
+    {
+        float halfHeight = m_orthographicSize;
+        float halfWidth = halfHeight * PixelWidth / Math.Max(1, PixelHeight);
+        var local = new Vector3((viewport.X * 2 - 1) * halfWidth, (viewport.Y * 2 - 1) * halfHeight, 0);
+        var rotation = Transform.Rotation;
+        return new Ray(Transform.Position + Vector3.Transform(local, rotation), Vector3.Transform(Rotation.Forward, rotation));
+    }
+
+    /// <summary>Whether any part of the box falls inside the picture.</summary>
+    public bool IsInView(Bounds bounds)
+    {
+        var min = bounds.Min;
+        var max = bounds.Max;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+            var p = WorldToScreenPoint(corner);
+            x0 = Math.Min(x0, p.X);
+            y0 = Math.Min(y0, p.Y);
+            x1 = Math.Max(x1, p.X);
+            y1 = Math.Max(y1, p.Y);
+        }
+        return x1 >= 0 && x0 <= PixelWidth && y1 >= 0 && y0 <= PixelHeight;
+    }
+}

@@ -1,0 +1,57 @@
+using Zorv.Platform;
+
+namespace Zorv.Engine;
+
+/// <summary>
+/// A drawable placed in the world. Before each render the engine tests it against the main camera:
+/// when it comes into view every enabled behaviour on its object gets <c>OnBecameVisible</c>, when it
+/// leaves the view or is disabled <c>OnBecameInvisible</c>. Lower <see cref="SortingOrder"/> draws first.
+/// </summary>
+public abstract class Renderer : Drawable
+{
+    private Material m_sharedMaterial = Material.Default;
+
+    public int SortingOrder { get => SortOrder; set => SortOrder = value; }
+
+    public Material SharedMaterial
+    {
+        get => m_sharedMaterial;
+        set => m_sharedMaterial = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>Whether the main camera saw it at the last render.</summary>
+    public bool IsVisible { get; private set; }
+
+    /// <summary>The world box it covers.</summary>
+    public abstract Bounds Bounds { get; }
+
+    protected override void ApplySceneValues(SceneValues values)
+    {
+        base.ApplySceneValues(values);
+        SortingOrder = values.GetInt("sortingOrder", SortingOrder);
+        var material = values.GetString("material");
+        if (material != null)
+        {
+            if (material.Length == 0) throw new SceneDataException("Renderer: \"material\" names a material");
+            SharedMaterial = Material.Shared(material);
+        }
+    }
+
+    protected override void OnDisable() => SetVisible(false);
+
+    internal void UpdateVisibility(Camera? camera) => SetVisible(camera != null && IsActiveAndEnabled && camera.IsInView(Bounds));
+
+    private void SetVisible(bool visible)
+    {
+        if (IsVisible == visible) return;
+        IsVisible = visible;
+        if (m_object == null) return;
+        var components = m_object.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Behaviour b || !b.IsActiveAndEnabled) continue;
+            if (visible) b.Guard("OnBecameVisible", b.CallBecameVisible);
+            else b.Guard("OnBecameInvisible", b.CallBecameInvisible);
+        }
+    }
+}

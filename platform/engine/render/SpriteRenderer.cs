@@ -1,0 +1,68 @@
+using System.Numerics;
+
+namespace Zorv.Engine;
+
+/// <summary>
+/// Draws its sprite's rectangle (local units around the pivot, in the object's x-y plane) through the
+/// main camera, filled with its colour; textures carry no pixels of their own yet. Scene values:
+/// "texture" (name), "rect" [x, y, width, height], "color", "sortingOrder", "material".
+/// </summary>
+public sealed class SpriteRenderer : Renderer
+{
+    public Sprite? Sprite { get; set; }
+    public Color Color { get; set; } = Color.White;
+
+    protected override void ApplySceneValues(SceneValues values)
+    {
+        base.ApplySceneValues(values);
+        Color = values.GetColor("color", Color);
+        var texture = values.GetString("texture");
+        if (texture == null) return;
+        if (texture.Length == 0) throw new SceneDataException("SpriteRenderer: \"texture\" names a texture");
+        var rect = values.GetFloats("rect", [-0.5f, 0, 1, 1]);
+        if (rect.Length != 4 || !(rect[2] >= 0) || !(rect[3] >= 0))
+            throw new SceneDataException("SpriteRenderer: \"rect\" is [x, y, width, height] with sizes of 0 or more");
+        Sprite = new Sprite(Texture.Shared(texture), new Rect(rect[0], rect[1], rect[2], rect[3]));
+    }
+
+    public override Bounds Bounds
+    {
+        get
+        {
+            Span<Vector3> corners = stackalloc Vector3[4];
+            if (!WorldCorners(corners)) return new Bounds(Transform.Position, Vector3.Zero);
+            Vector3 min = corners[0], max = corners[0];
+            for (int i = 1; i < 4; i++)
+            {
+                min = Vector3.Min(min, corners[i]);
+                max = Vector3.Max(max, corners[i]);
+            }
+            return Bounds.FromMinMax(min, max);
+        }
+    }
+
+    private bool WorldCorners(Span<Vector3> corners)
+    {
+        if (Sprite == null) return false;
+        var r = Sprite.Rect;
+        var t = Transform;
+        corners[0] = t.TransformPoint(new Vector3(r.XMin, r.YMin, 0));
+        corners[1] = t.TransformPoint(new Vector3(r.XMax, r.YMin, 0));
+        corners[2] = t.TransformPoint(new Vector3(r.XMax, r.YMax, 0));
+        corners[3] = t.TransformPoint(new Vector3(r.XMin, r.YMax, 0));
+        return true;
+    }
+
+    public override void Draw(IDrawSurface surface)
+    {
+        var camera = Camera.Main;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        if (camera == null || !WorldCorners(corners)) return;
+        var a = camera.WorldToScreenPoint(corners[0]);
+        var b = camera.WorldToScreenPoint(corners[1]);
+        var c = camera.WorldToScreenPoint(corners[2]);
+        var d = camera.WorldToScreenPoint(corners[3]);
+        surface.FillTriangle(a, b, c, Color);
+        surface.FillTriangle(a, c, d, Color);
+    }
+}
