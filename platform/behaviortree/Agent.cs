@@ -69,8 +69,20 @@ public class Agent
     /// finished one starts again from its root.</summary>
     public EBTStatus Exec()
     {
-        if (m_task == null) return EBTStatus.BT_INVALID;
-        LastStatus = m_task.Tree.Root.Exec(this, m_task);
+        var task = m_task;
+        if (task == null) return EBTStatus.BT_INVALID;
+        try
+        {
+            LastStatus = task.Tree.Root.Exec(this, task);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidCastException)
+        {
+            // Bad data in a tree (a comparison of an unset variable, a list where a number goes)
+            // fails this run of the tree; it starts afresh next time.
+            Workspace.Log?.Invoke(2, "behaviour tree '" + task.Tree.Name + "' failed: " + e.Message);
+            task.Reset();
+            LastStatus = EBTStatus.BT_FAILURE;
+        }
         return LastStatus;
     }
 
@@ -108,7 +120,15 @@ public class Agent
         if (declared?.ParameterName != null && hasParameter)
             m_variables[declared.ParameterName] = Values.Coerce(parameter, declared.ParameterType!);
         handler.Node.ResetAll(task);
-        handler.Node.Exec(this, task);
+        try
+        {
+            handler.Node.Exec(this, task);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidCastException)
+        {
+            Workspace.Log?.Invoke(2, "behaviour tree '" + task.Tree.Name + "' failed in " + eventName + ": " + e.Message);
+            handler.Node.ResetAll(task);
+        }
         if (handler.ResetTree) task.Reset();
         return true;
     }

@@ -206,6 +206,26 @@ public class WorkspaceTests
     }
 
     [Fact]
+    public void A_tree_that_fails_at_run_time_fails_that_run_and_says_why()
+    {
+        var w = new TreeWorld();
+        w.Tree("Unset", """
+            { "agentType": "TestAgent", "vars": { "l": [] },
+              "root": { "type": "sequence", "children": [
+                { "type": "action", "call": "Say", "args": ["before"] },
+                { "type": "condition", "left": "$never", "op": ">", "right": 1 } ] },
+              "events": [ { "event": "Event_Poke", "node": { "type": "action", "call": "Look", "args": ["$l"] } } ] }
+            """);
+        var a = w.Agent("Unset");
+        Assert.Equal(EBTStatus.BT_FAILURE, a.Exec());
+        Assert.Equal(EBTStatus.BT_FAILURE, a.Exec());
+        Assert.True(a.FireEvent("Event_Poke"));
+        Assert.Equal(new[] { "Say before", "Say before" }, a.Journal);
+        Assert.Equal(2, w.Log.Count(l => l.StartsWith("2 behaviour tree 'Unset' failed: ", StringComparison.Ordinal)));
+        Assert.Single(w.Log, l => l.StartsWith("2 behaviour tree 'Unset' failed in Event_Poke: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Workspace_update_runs_every_agent_with_a_tree_in_creation_order()
     {
         var w = new TreeWorld();
