@@ -50,6 +50,13 @@ public static class LuaExportConfig
         // Platform services.
         typeof(Orvex.OrvexSDK), typeof(Orvex.LoginErrorCode),
         typeof(SoundEngineLua), typeof(ObjSound), typeof(UISound),
+
+        // AI battle editor.
+        typeof(Zorv.Script.AIEditor.AiEditManager), typeof(Zorv.Script.AIEditor.FrameManager),
+        typeof(Zorv.Script.AIEditor.IBattlePlayerManager), typeof(Zorv.Script.AIEditor.IBattle),
+        typeof(Zorv.Script.AIEditor.TEditCommondContext), typeof(Zorv.Script.AIEditor.BattleDataFileManager),
+        typeof(Zorv.Script.AIEditor.TCreateBattleContext), typeof(Zorv.Script.AIEditor.IPlayer),
+        typeof(Zorv.Script.AIEditor.IFrame), typeof(Zorv.Script.AIEditor.EnSceneObjectType),
     ];
 
     /// <summary>Delegate types (and the enumerator interface) that Lua functions may become.</summary>
@@ -73,8 +80,18 @@ public static class LuaExportConfig
     ];
 
     /// <summary>Delegate types besides <see cref="CSharpCallLua"/>.</summary>
-    public static readonly List<Type> AlsoCSharpCallLua = [typeof(BaseObject.TimerCallback), typeof(BattleManager.OnBattleReportHandler),
-        typeof(Orvex.LoginCallback), typeof(Orvex.PayCallback), typeof(ObjSound.OnGetSilence)];
+    public static readonly List<Type> AlsoCSharpCallLua =
+    [
+        typeof(BaseObject.TimerCallback), typeof(BattleManager.OnBattleReportHandler),
+        typeof(Orvex.LoginCallback), typeof(Orvex.PayCallback), typeof(ObjSound.OnGetSilence),
+        typeof(Zorv.Script.AIEditor.AiEditManager.AIEditInitFinished), typeof(Zorv.Script.AIEditor.AiEditManager.MainThreadUpdate),
+        typeof(Zorv.Script.AIEditor.FrameManager.FrameManagerUpdate),
+        // The editor's script callbacks, set through AiEditManager.SetLuaSink and its siblings.
+        typeof(Zorv.Script.AIEditor.LuaAiEditorSink.AddCommandHandler), typeof(Zorv.Script.AIEditor.LuaAiEditorSink.CreateBattleFieldHandler),
+        typeof(Zorv.Script.AIEditor.LuaAiEditorSink.DestroyBattleFieldHandler), typeof(Zorv.Script.AIEditor.LuaAiEditorSink.AddPlayerHandler),
+        typeof(Zorv.Script.AIEditor.LuaAiEditorSink.RemovePlayerHandler), typeof(Zorv.Script.AIEditor.LuaAiEditorSink.CardSelectChangeHandler),
+        typeof(Zorv.Script.AIEditor.LuaAiEditorSink.MouseClickBattleHandler),
+    ];
 
     /// <summary>Exports the lists into a Lua environment's binding.</summary>
     public static void Apply(LuaBinding binding)
