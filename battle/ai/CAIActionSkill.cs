@@ -237,7 +237,7 @@ public sealed class CAIActionSkill
 
     // ---- skill use ----
 
-    public EBTStatus UseSkill(uint uiSkillID)
+    public TreeStatus UseSkill(uint uiSkillID)
     {
         ref var d = ref m_stSkillData;
         var field = Field;
@@ -245,13 +245,13 @@ public sealed class CAIActionSkill
         {
             int perFrame = field == null ? d.stResult.StiffTime : unchecked((int)field.GetTimePerFrame());
             d.stResult.StiffTime -= perFrame;
-            return d.stResult.StiffTime > 0 ? EBTStatus.BT_RUNNING : EBTStatus.BT_SUCCESS;
+            return d.stResult.StiffTime > 0 ? TreeStatus.Running : TreeStatus.Success;
         }
-        if (field == null || m_oMaster == null) return EBTStatus.BT_FAILURE;
+        if (field == null || m_oMaster == null) return TreeStatus.Failure;
         uint target = __GetTargetSerial(uiSkillID);
-        if (m_oMaster.GetPart(SkillPartId) is not ISkillPart skills || !skills.CanUseSkill(uiSkillID)) return EBTStatus.BT_FAILURE;
-        if (!__GetSkillProp(uiSkillID, ref d.stProp)) return EBTStatus.BT_FAILURE;
-        if (!__FillSkillParam(target)) return EBTStatus.BT_FAILURE;
+        if (m_oMaster.GetPart(SkillPartId) is not ISkillPart skills || !skills.CanUseSkill(uiSkillID)) return TreeStatus.Failure;
+        if (!__GetSkillProp(uiSkillID, ref d.stProp)) return TreeStatus.Failure;
+        if (!__FillSkillParam(target)) return TreeStatus.Failure;
 
         var instance = skills.UseSkill(uiSkillID, ref d.stParam, ref d.stResult);
         uint self = m_oMaster.GetSID();
@@ -275,7 +275,7 @@ public sealed class CAIActionSkill
                 }
                 d.uiSkillID = uiSkillID;
                 if (instance != null) field.GetDamageHandler()?.AddSkillInstance(instance, self, uiSkillID);
-                return d.stResult.StiffTime > 0 ? EBTStatus.BT_RUNNING : EBTStatus.BT_SUCCESS;
+                return d.stResult.StiffTime > 0 ? TreeStatus.Running : TreeStatus.Success;
             }
             case SkillResultStatus.SRS_TOO_FAR:
             {
@@ -303,10 +303,10 @@ public sealed class CAIActionSkill
                         }
                     }
                 }
-                return EBTStatus.BT_SUCCESS;
+                return TreeStatus.Success;
             }
             default:
-                return EBTStatus.BT_SUCCESS;
+                return TreeStatus.Success;
         }
     }
 

@@ -27,10 +27,10 @@ public sealed class CBehaviorTreeManager
             FilePath = TreeFolder,
             MetaFile = MetaFile,
             Register = CEntityController.RegisterVocabulary,
-            FrameSinceStartup = 0,
+            FrameCounter = 0,
         };
         ws.Log = (level, text) => field.Log(level, text, 0);
-        ws.IntValueSinceStartup = BattleTime();
+        ws.ClockMs = BattleTime();
         m_oWorkspace = ws;
         return true;
     }
@@ -49,8 +49,8 @@ public sealed class CBehaviorTreeManager
     {
         if (m_oWorkspace == null) return;
         m_oWorkspace.MakeCurrent();
-        m_oWorkspace.IntValueSinceStartup = BattleTime();
-        m_oWorkspace.FrameSinceStartup = unchecked(m_oWorkspace.FrameSinceStartup + 1);
+        m_oWorkspace.ClockMs = BattleTime();
+        m_oWorkspace.FrameCounter = unchecked(m_oWorkspace.FrameCounter + 1);
         if (bUpdateTreeFlag) m_oWorkspace.Update();
     }
 

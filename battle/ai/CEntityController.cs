@@ -159,10 +159,10 @@ public class CEntityController : Agent
 
     public void UpdateCounter(EnCounterType enCounterType, int nAddValue) => Field?.GetAIService()?.UpdateCounter(enCounterType, nAddValue);
 
-    public EBTStatus UseSkill(int nSkillIdx)
+    public TreeStatus UseSkill(int nSkillIdx)
     {
         uint id = 0;
-        if (m_oSkillAction == null || !m_oSkillAction.GetSkillID(nSkillIdx, ref id)) return EBTStatus.BT_FAILURE;
+        if (m_oSkillAction == null || !m_oSkillAction.GetSkillID(nSkillIdx, ref id)) return TreeStatus.Failure;
         return m_oSkillAction.UseSkill(id);
     }
 
@@ -208,7 +208,7 @@ public class CEntityController : Agent
         t.Action<CEntityController, string, int, bool>("SetCustomParam", "szParam", "nValue", "bAddFlag", (a, s, v, f) => a.SetCustomParam(s, v, f));
         t.Method<CEntityController, ENTITYPROP, int, bool>("SetNumProp", "enPropID", "nValue", (a, p, v) => a.SetNumProp(p, v));
         t.Action<CEntityController, EnCounterType, int>("UpdateCounter", "enCounterType", "nAddValue", (a, c, v) => a.UpdateCounter(c, v));
-        t.Method<CEntityController, int, EBTStatus>("UseSkill", "nSkillIdx", (a, i) => a.UseSkill(i));
+        t.Method<CEntityController, int, TreeStatus>("UseSkill", "nSkillIdx", (a, i) => a.UseSkill(i));
 
         t.AddEvent<int>("Event_CounterUpdate", "nCount");
         t.AddEvent<uint>("Event_Die", "uiMurderSid");

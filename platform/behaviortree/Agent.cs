@@ -23,7 +23,7 @@ public class Agent
     public Workspace Workspace { get; }
     public string TypeName { get; }
     public BehaviorTree? CurrentTree => m_task?.Tree;
-    public EBTStatus LastStatus { get; private set; }
+    public TreeStatus LastStatus { get; private set; }
 
     public T? GetVariable<T>(string name) =>
         m_variables.TryGetValue(name, out var v) && v != null ? (T?)Values.Coerce(v, typeof(T)) : default;
@@ -62,15 +62,15 @@ public class Agent
         m_task.Reset();
         foreach (var (name, value) in m_task.Tree.Variables)
             m_variables[name] = value is List<object?> l ? new List<object?>(l) : value;
-        LastStatus = EBTStatus.BT_INVALID;
+        LastStatus = TreeStatus.Invalid;
     }
 
     /// <summary>Executes the current tree once: a running tree resumes where it stopped, a
     /// finished one starts again from its root.</summary>
-    public EBTStatus Exec()
+    public TreeStatus Exec()
     {
         var task = m_task;
-        if (task == null) return EBTStatus.BT_INVALID;
+        if (task == null) return TreeStatus.Invalid;
         try
         {
             LastStatus = task.Tree.Root.Exec(this, task);
@@ -81,7 +81,7 @@ public class Agent
             // fails this run of the tree; it starts afresh next time.
             Workspace.Log?.Invoke(2, "behaviour tree '" + task.Tree.Name + "' failed: " + e.Message);
             task.Reset();
-            LastStatus = EBTStatus.BT_FAILURE;
+            LastStatus = TreeStatus.Failure;
         }
         return LastStatus;
     }

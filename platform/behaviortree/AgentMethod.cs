@@ -2,7 +2,7 @@ namespace Zorv.BehaviorTree;
 
 /// <summary>
 /// One method of an agent type that trees may call: its parameter and result types (result
-/// <see cref="void"/> for none, <see cref="EBTStatus"/> for a tree status) and the call itself.
+/// <see cref="void"/> for none, <see cref="TreeStatus"/> for a tree status) and the call itself.
 /// Arguments arrive already converted to the parameter types.
 /// </summary>
 public sealed class AgentMethod

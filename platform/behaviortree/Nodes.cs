@@ -9,11 +9,11 @@ internal abstract class Node
     public int SlotEnd;
     public int Slot;
 
-    public abstract EBTStatus Exec(Agent agent, TreeTask task);
+    public abstract TreeStatus Exec(Agent agent, TreeTask task);
 
     public void ResetAll(TreeTask task) => Array.Clear(task.Slots, SlotStart, SlotEnd - SlotStart);
 
-    protected static EBTStatus Status(bool ok) => ok ? EBTStatus.BT_SUCCESS : EBTStatus.BT_FAILURE;
+    protected static TreeStatus Status(bool ok) => ok ? TreeStatus.Success : TreeStatus.Failure;
 }
 
 /// <summary>Runs its children in order until one fails; resumes at a running child.</summary>
@@ -21,24 +21,24 @@ internal sealed class SequenceNode : Node
 {
     public Node[] Children = Array.Empty<Node>();
 
-    public override EBTStatus Exec(Agent agent, TreeTask task)
+    public override TreeStatus Exec(Agent agent, TreeTask task)
     {
         for (int i = (int)task.Slots[Slot]; i < Children.Length; i++)
         {
             var s = Children[i].Exec(agent, task);
-            if (s == EBTStatus.BT_RUNNING)
+            if (s == TreeStatus.Running)
             {
                 task.Slots[Slot] = i;
                 return s;
             }
-            if (s != EBTStatus.BT_SUCCESS)
+            if (s != TreeStatus.Success)
             {
                 task.Slots[Slot] = 0;
-                return EBTStatus.BT_FAILURE;
+                return TreeStatus.Failure;
             }
         }
         task.Slots[Slot] = 0;
-        return EBTStatus.BT_SUCCESS;
+        return TreeStatus.Success;
     }
 }
 
@@ -47,24 +47,24 @@ internal sealed class SelectorNode : Node
 {
     public Node[] Children = Array.Empty<Node>();
 
-    public override EBTStatus Exec(Agent agent, TreeTask task)
+    public override TreeStatus Exec(Agent agent, TreeTask task)
     {
         for (int i = (int)task.Slots[Slot]; i < Children.Length; i++)
         {
             var s = Children[i].Exec(agent, task);
-            if (s == EBTStatus.BT_RUNNING)
+            if (s == TreeStatus.Running)
             {
                 task.Slots[Slot] = i;
                 return s;
             }
-            if (s == EBTStatus.BT_SUCCESS)
+            if (s == TreeStatus.Success)
             {
                 task.Slots[Slot] = 0;
                 return s;
             }
         }
         task.Slots[Slot] = 0;
-        return EBTStatus.BT_FAILURE;
+        return TreeStatus.Failure;
     }
 }
 
@@ -74,14 +74,14 @@ internal sealed class ActionNode : Node
 {
     public CallOperand Call = null!;
 
-    public override EBTStatus Exec(Agent agent, TreeTask task)
+    public override TreeStatus Exec(Agent agent, TreeTask task)
     {
         object? r = Call.Evaluate(agent);
         return r switch
         {
-            EBTStatus s => s == EBTStatus.BT_INVALID ? EBTStatus.BT_FAILURE : s,
+            TreeStatus s => s == TreeStatus.Invalid ? TreeStatus.Failure : s,
             bool b => Status(b),
-            _ => EBTStatus.BT_SUCCESS,
+            _ => TreeStatus.Success,
         };
     }
 }
@@ -95,7 +95,7 @@ internal sealed class ConditionNode : Node
     public Operand Right = null!;
     public CompareOp Op;
 
-    public override EBTStatus Exec(Agent agent, TreeTask task)
+    public override TreeStatus Exec(Agent agent, TreeTask task)
     {
         object? a = Left.Evaluate(agent);
         object? b = Right.Evaluate(agent);
@@ -118,10 +118,10 @@ internal sealed class AssignNode : Node
     public string Variable = "";
     public Operand Value = null!;
 
-    public override EBTStatus Exec(Agent agent, TreeTask task)
+    public override TreeStatus Exec(Agent agent, TreeTask task)
     {
         agent.SetVariable(Variable, Value.Evaluate(agent));
-        return EBTStatus.BT_SUCCESS;
+        return TreeStatus.Success;
     }
 }
 
@@ -133,15 +133,15 @@ internal sealed class DecoratorNode : Node
     public Node Child = null!;
     public DecoratorKind Kind;
 
-    public override EBTStatus Exec(Agent agent, TreeTask task)
+    public override TreeStatus Exec(Agent agent, TreeTask task)
     {
         var s = Child.Exec(agent, task);
-        if (s == EBTStatus.BT_RUNNING) return s;
+        if (s == TreeStatus.Running) return s;
         return Kind switch
         {
-            DecoratorKind.Not => s == EBTStatus.BT_SUCCESS ? EBTStatus.BT_FAILURE : EBTStatus.BT_SUCCESS,
-            DecoratorKind.Succeed => EBTStatus.BT_SUCCESS,
-            _ => EBTStatus.BT_FAILURE,
+            DecoratorKind.Not => s == TreeStatus.Success ? TreeStatus.Failure : TreeStatus.Success,
+            DecoratorKind.Succeed => TreeStatus.Success,
+            _ => TreeStatus.Failure,
         };
     }
 }
@@ -154,9 +154,9 @@ internal sealed class WaitNode : Node
     public bool ByFrames;
 
     // Slot: 0 idle, else 1 + the start; Slot + 1: the span.
-    public override EBTStatus Exec(Agent agent, TreeTask task)
+    public override TreeStatus Exec(Agent agent, TreeTask task)
     {
-        long now = ByFrames ? agent.Workspace.FrameSinceStartup : agent.Workspace.IntValueSinceStartup;
+        long now = ByFrames ? agent.Workspace.FrameCounter : agent.Workspace.ClockMs;
         if (task.Slots[Slot] == 0)
         {
             task.Slots[Slot] = now + 1;
@@ -167,8 +167,8 @@ internal sealed class WaitNode : Node
         {
             task.Slots[Slot] = 0;
             task.Slots[Slot + 1] = 0;
-            return EBTStatus.BT_SUCCESS;
+            return TreeStatus.Success;
         }
-        return EBTStatus.BT_RUNNING;
+        return TreeStatus.Running;
     }
 }

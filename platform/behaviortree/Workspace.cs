@@ -20,7 +20,7 @@ namespace Zorv.BehaviorTree;
 /// Everything it lists must also be registered by <see cref="Register"/>; a tree that uses a name
 /// outside the meta file does not load.
 ///
-/// Clocks: <see cref="FrameSinceStartup"/> and <see cref="IntValueSinceStartup"/> (milliseconds)
+/// Clocks: <see cref="FrameCounter"/> and <see cref="ClockMs"/> (milliseconds)
 /// are whatever the owner feeds; the engine never reads a clock itself, so trees that wait by
 /// time follow the owner's time exactly.
 ///
@@ -61,8 +61,8 @@ public sealed class Workspace
     /// <summary>Registers the vocabulary; run once when the workspace initialises.</summary>
     public Action<Workspace>? Register { get; set; }
 
-    public int FrameSinceStartup { get; set; }
-    public long IntValueSinceStartup { get; set; }
+    public int FrameCounter { get; set; }
+    public long ClockMs { get; set; }
 
     public bool IsInitialised => m_initialised;
 

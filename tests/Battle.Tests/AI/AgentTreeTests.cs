@@ -60,15 +60,15 @@ public class AgentTreeTests
     {
         var w = World();
         var ws = w.AI.BehaviorTreeManager.Workspace!;
-        Assert.Equal(0, ws.FrameSinceStartup);
-        Assert.Equal(0, ws.IntValueSinceStartup);
+        Assert.Equal(0, ws.FrameCounter);
+        Assert.Equal(0, ws.ClockMs);
         for (int i = 0; i < 7; i++)
         {
             w.Step();
             if (i == 2) Thread.Sleep(20); // a slow device frame changes nothing
         }
-        Assert.Equal(7, ws.FrameSinceStartup);
-        Assert.Equal(700, ws.IntValueSinceStartup);
+        Assert.Equal(7, ws.FrameCounter);
+        Assert.Equal(700, ws.ClockMs);
         Assert.Same(ws, Workspace.Current);
     }
 

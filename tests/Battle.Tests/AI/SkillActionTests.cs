@@ -44,8 +44,8 @@ public class SkillActionTests
         Use(0);
         Assert.Equal(new[]
         {
-            "0:BT_RUNNING stiff 250", "1:BT_RUNNING stiff 150", "can 1 False, can 0 True",
-            "0:BT_RUNNING stiff 50", "0:BT_SUCCESS stiff -50", "0:BT_RUNNING stiff 250",
+            "0:Running stiff 250", "1:Running stiff 150", "can 1 False, can 0 True",
+            "0:Running stiff 50", "0:Success stiff -50", "0:Running stiff 250",
         }, trace);
         Assert.Equal(2, w.Journal.Count(l => l.StartsWith("use 1:10001>2 SRS_OK", StringComparison.Ordinal)));
         Assert.Equal(2, w.Journal.Count(l => l == "instance 1/10001"));
@@ -55,7 +55,7 @@ public class SkillActionTests
         agent.SkillAction!.Restore(); // ends the wait
         agent.SkillAction.Create(me, new uint[] { 10001 });
         Assert.True(agent.SearchTarget(0, EnAttackPriority.NONE));
-        Assert.Equal(EBTStatus.BT_SUCCESS, agent.UseSkill(0));
+        Assert.Equal(TreeStatus.Success, agent.UseSkill(0));
     }
 
     [Fact]
@@ -76,7 +76,7 @@ public class SkillActionTests
             move.Result = result;
             Assert.True(agent.SearchTarget(0, EnAttackPriority.NONE));
             Assert.Equal(near.GetSID(), agent.SkillAction!.GetTargetSerial());
-            Assert.Equal(EBTStatus.BT_SUCCESS, agent.UseSkill(0));
+            Assert.Equal(TreeStatus.Success, agent.UseSkill(0));
             Assert.Equal(EnSkillResult.TooFar, agent.GetSkillResult());
             Assert.Equal(0u, agent.SkillAction.GetTargetSerial());
             priorities.Add(ai.GetTargetPriority(near.GetSID()));

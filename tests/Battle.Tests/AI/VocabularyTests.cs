@@ -206,7 +206,7 @@ public class VocabularyTests
         Assert.False(agent.CanUseSkill(1));
         Assert.False(agent.SearchTarget(-1, EnAttackPriority.NONE));
         Assert.False(agent.IsReachCallMonsterLimit(3, true, 1));
-        Assert.Equal(Zorv.BehaviorTree.EBTStatus.BT_FAILURE, agent.UseSkill(1));
+        Assert.Equal(Zorv.BehaviorTree.TreeStatus.Failure, agent.UseSkill(1));
     }
 
     [Fact]

@@ -25,10 +25,10 @@ internal sealed class TestAgent : Agent
         ws.RegisterEnum<Mood>();
         var t = ws.RegisterAgentType("TestAgent");
         t.Method<TestAgent, int, bool>("Look", "n", (a, n) => { a.Journal.Add("Look " + n); return n > 0; });
-        t.Method<TestAgent, EBTStatus>("Work", a =>
+        t.Method<TestAgent, TreeStatus>("Work", a =>
         {
             a.Journal.Add("Work");
-            return a.RunningLeft-- > 0 ? EBTStatus.BT_RUNNING : EBTStatus.BT_SUCCESS;
+            return a.RunningLeft-- > 0 ? TreeStatus.Running : TreeStatus.Success;
         });
         t.Action<TestAgent, string>("Say", "text", (a, s) => a.Journal.Add("Say " + s));
         t.Method<TestAgent, Mood>("GetMood", a => a.Mood);

@@ -24,7 +24,7 @@ public class WorkspaceTests
         var a = w.Agent("Patrol");
         a.RunningLeft = 2;
 
-        var statuses = new List<EBTStatus>();
+        var statuses = new List<TreeStatus>();
         var perFrame = new List<string>();
         for (int frame = 0; frame < 4; frame++)
         {
@@ -33,7 +33,7 @@ public class WorkspaceTests
             perFrame.Add(string.Join(", ", a.Journal));
         }
 
-        Assert.Equal(new[] { EBTStatus.BT_RUNNING, EBTStatus.BT_RUNNING, EBTStatus.BT_SUCCESS, EBTStatus.BT_SUCCESS }, statuses);
+        Assert.Equal(new[] { TreeStatus.Running, TreeStatus.Running, TreeStatus.Success, TreeStatus.Success }, statuses);
         Assert.Equal(new[]
         {
             "Look 0, Look 2, Work",
@@ -56,8 +56,8 @@ public class WorkspaceTests
         var trace = new List<string>();
         for (int frame = 1; frame <= 6; frame++)
         {
-            w.Ws.FrameSinceStartup = frame;
-            w.Ws.IntValueSinceStartup = frame * 100L;
+            w.Ws.FrameCounter = frame;
+            w.Ws.ClockMs = frame * 100L;
             a.Journal.Clear();
             var s = a.Exec();
             trace.Add(s + ":" + string.Join(",", a.Journal));
@@ -65,7 +65,7 @@ public class WorkspaceTests
         }
         Assert.Equal(new[]
         {
-            "BT_RUNNING:", "BT_RUNNING:", "BT_RUNNING:", "BT_RUNNING:Say go", "BT_RUNNING:", "BT_SUCCESS:Say again",
+            "Running:", "Running:", "Running:", "Running:Say go", "Running:", "Success:Say again",
         }, trace);
     }
 
@@ -111,7 +111,7 @@ public class WorkspaceTests
             """);
         var a = w.Agent("Cmp");
         a.Mood = Mood.Angry;
-        Assert.Equal(expected ? EBTStatus.BT_SUCCESS : EBTStatus.BT_FAILURE, a.Exec());
+        Assert.Equal(expected ? TreeStatus.Success : TreeStatus.Failure, a.Exec());
     }
 
     [Fact]
@@ -130,7 +130,7 @@ public class WorkspaceTests
                 { "type": "action", "call": "LogMessage", "args": ["hello"] } ] } }
             """);
         var a = w.Agent("Lists");
-        Assert.Equal(EBTStatus.BT_SUCCESS, a.Exec());
+        Assert.Equal(TreeStatus.Success, a.Exec());
         Assert.Equal(2, a.GetVariable<int>("n"));
         Assert.True(a.GetVariable<bool>("has"));
         Assert.True(a.GetVariable<bool>("gone"));
@@ -200,7 +200,7 @@ public class WorkspaceTests
         Assert.False(w.Ws.IsInitialised);
         Assert.Equal(0, w.Ws.LoadedTreeCount);
         Assert.Null(a.CurrentTree);
-        Assert.Equal(EBTStatus.BT_INVALID, a.Exec());
+        Assert.Equal(TreeStatus.Invalid, a.Exec());
         Assert.True(a.SetCurrentTree("Patrol")); // a closed workspace initialises again on demand
         Assert.Equal(2, w.Files.Reads.Count(r => r == "Data/AI/Patrol.json"));
     }
@@ -217,8 +217,8 @@ public class WorkspaceTests
               "events": [ { "event": "Event_Poke", "node": { "type": "action", "call": "Look", "args": ["$l"] } } ] }
             """);
         var a = w.Agent("Unset");
-        Assert.Equal(EBTStatus.BT_FAILURE, a.Exec());
-        Assert.Equal(EBTStatus.BT_FAILURE, a.Exec());
+        Assert.Equal(TreeStatus.Failure, a.Exec());
+        Assert.Equal(TreeStatus.Failure, a.Exec());
         Assert.True(a.FireEvent("Event_Poke"));
         Assert.Equal(new[] { "Say before", "Say before" }, a.Journal);
         Assert.Equal(2, w.Log.Count(l => l.StartsWith("2 behaviour tree 'Unset' failed: ", StringComparison.Ordinal)));
@@ -235,9 +235,9 @@ public class WorkspaceTests
         var b = w.Agent("Say");
         b.Close();
         w.Ws.Update();
-        Assert.Equal(EBTStatus.BT_SUCCESS, a.LastStatus);
-        Assert.Equal(EBTStatus.BT_INVALID, idle.LastStatus);
-        Assert.Equal(EBTStatus.BT_INVALID, b.LastStatus);
+        Assert.Equal(TreeStatus.Success, a.LastStatus);
+        Assert.Equal(TreeStatus.Invalid, idle.LastStatus);
+        Assert.Equal(TreeStatus.Invalid, b.LastStatus);
     }
 
     [Fact]

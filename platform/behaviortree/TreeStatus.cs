@@ -1,10 +1,10 @@
 namespace Zorv.BehaviorTree;
 
 /// <summary>The outcome of one execution of a node or a tree.</summary>
-public enum EBTStatus
+public enum TreeStatus
 {
-    BT_INVALID = 0,
-    BT_SUCCESS = 1,
-    BT_FAILURE = 2,
-    BT_RUNNING = 3,
+    Invalid = 0,
+    Success = 1,
+    Failure = 2,
+    Running = 3,
 }
