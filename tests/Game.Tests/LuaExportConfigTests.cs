@@ -2,6 +2,8 @@ using Zorv.Script;
 
 namespace Game.Tests;
 
+// The script-object manager is process-wide: not beside a running program.
+[Collection(SampleBattleTests.Battles)]
 public sealed class LuaExportConfigTests : IDisposable
 {
     private readonly LuaEnv m_env = new();
