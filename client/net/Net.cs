@@ -63,21 +63,21 @@ public sealed class Net : Singleton<Net>, ISocketSink
     protected override void Awake() => SceneManager.KeepAcrossLoads(SceneObject);
 
     /// <summary>The pending connect result; <see cref="ConnectErrorCode.Unknow"/> when none is pending.</summary>
-    public ConnectErrorCode PendingResult
+    internal ConnectErrorCode PendingResult
     {
         get { lock (m_oReceiveLock) return m_ConnErrorCode; }
     }
 
     /// <summary>The reason that goes with the pending (or last delivered) result.</summary>
-    public SOCKET_ERROR Reason
+    internal SOCKET_ERROR Reason
     {
         get { lock (m_oReceiveLock) return m_eReason; }
     }
 
-    public uint CurrentSocketID => m_nCurSocketID;
+    internal uint CurrentSocketID => m_nCurSocketID;
 
     /// <summary>Retired clients not closed yet.</summary>
-    public int RetiredCount => m_SocketList.Count;
+    internal int RetiredCount => m_SocketList.Count;
 
     internal int ReceiveRecycleCount => m_oRecieveRecycle.Size();
 

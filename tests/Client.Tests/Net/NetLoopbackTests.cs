@@ -95,4 +95,59 @@ public sealed class NetLoopbackTests : IDisposable
             listener.Stop();
         }
     }
+
+    [Fact]
+    public void A_udp_round_trip_reaches_the_message_function_and_a_server_goodbye_is_an_error()
+    {
+        using var server = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        int port = ((IPEndPoint)server.Client.LocalEndPoint!).Port;
+        m_f.Net.RegistMessageFunction(m_f.Function("onMessage"));
+        m_f.Net.Connect("127.0.0.1", port, 0, m_f.Function("onResult"));
+
+        IPEndPoint? peer = null;
+        KCP? kcp = null;
+        var received = new List<byte[]>();
+        var buffer = new byte[16384];
+        // The server: answers the handshake with conversation 77, then runs its KCP session.
+        void Serve()
+        {
+            while (server.Available > 0)
+            {
+                byte[] d = server.Receive(ref peer);
+                if (kcp == null && d.Length == 4 && d.All(b => b == 0))
+                {
+                    kcp = new KCP(77, (buf, len) => server.Send(buf, len, peer));
+                    kcp.NoDelay(1, 10, 2, true);
+                    server.Send([77, 0, 0, 0], 4, peer);
+                }
+                else if (kcp != null && d.Length > 4)
+                {
+                    kcp.Input(d, 0, d.Length);
+                }
+            }
+            if (kcp == null)
+                return;
+            kcp.Update(UDPSocketClient.Now());
+            int n;
+            while ((n = kcp.Recv(buffer, 0, buffer.Length)) >= 0)
+                received.Add(buffer[..n]);
+        }
+
+        Assert.True(m_f.FramesUntil(() => { Serve(); return m_f.List("results").Length > 0; }));
+        Assert.Equal(["0/0"], m_f.List("results"));
+
+        m_f.Net.SendMessage(1, 2, 3, 4, Encoding.ASCII.GetBytes("over udp"));
+        Assert.True(m_f.FramesUntil(() => { Serve(); return received.Count > 0; }));
+        Assert.Equal(Encoding.ASCII.GetBytes("over udp"), received[0][8..]);
+
+        byte[] packet = PacketBytes.Received(5, 6, 7, 100, 55, Encoding.ASCII.GetBytes("from the server"));
+        kcp!.Send(packet, 0, packet.Length);
+        Assert.True(m_f.FramesUntil(() => { Serve(); return m_f.List("messages").Length > 0; }));
+        Assert.Equal(["5,6,7,100,55,from the server"], m_f.List("messages"));
+
+        server.Send([2, 2, 2, 2], 4, peer);
+        Assert.True(m_f.FramesUntil(() => m_f.List("results").Length == 2));
+        Assert.Equal("1/8", m_f.List("results")[1]);
+        Assert.False(m_f.Net.isConnected);
+    }
 }
