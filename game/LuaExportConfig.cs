@@ -50,6 +50,7 @@ public static class LuaExportConfig
         // Platform services.
         typeof(Orvex.OrvexSDK), typeof(Orvex.LoginErrorCode),
         typeof(SoundEngineLua), typeof(ObjSound), typeof(UISound),
+        typeof(Zorv.Script.Utility),
 
         // AI battle editor.
         typeof(Zorv.Script.AIEditor.AiEditManager), typeof(Zorv.Script.AIEditor.FrameManager),
