@@ -24,6 +24,8 @@ public sealed class CBattleFrameDataMgr
     // Battle thread: once the frame path has run with a field, the first-frame path stays shut,
     // so nothing is ever added to a first-frame batch the main thread may already have dropped.
     private bool m_bFirstFrameClosed;
+    // Main thread: a batch taken while the first frame was being opened; it waits for that frame.
+    private BattleEventFrameData? m_heldFrameData;
     private uint m_nBattleID;
     private readonly List<IEntity> m_entityList = new();
 
@@ -52,6 +54,8 @@ public sealed class CBattleFrameDataMgr
         Volatile.Write(ref m_firstFrameData, null);
         m_curFrameData?.Release();
         m_curFrameData = null;
+        m_heldFrameData?.Release();
+        m_heldFrameData = null;
         m_battle = null;
     }
 
@@ -61,7 +65,7 @@ public sealed class CBattleFrameDataMgr
     public void SetSkipFrameEndIndex(uint nFrameIndex) => Volatile.Write(ref m_nSilentFrameIndex, nFrameIndex);
 
     /// <summary>Complete batches not yet taken by the main thread.</summary>
-    public int GetFrameDataCount() => m_frameDataQueueOut?.Size() ?? 0;
+    public int GetFrameDataCount() => (m_frameDataQueueOut?.Size() ?? 0) + (m_heldFrameData != null ? 1 : 0);
 
     /// <summary>Battle thread (the main thread only while the battle has no field yet).</summary>
     public void OnBattleEvent(ReportContext context)
@@ -155,12 +159,18 @@ public sealed class CBattleFrameDataMgr
             Volatile.Write(ref m_firstFrameData, null);
         }
 
-        BattleEventFrameData? batch = m_frameDataQueueOut.Pop();
-        if (batch != null)
+        BattleEventFrameData? batch = m_heldFrameData ?? m_frameDataQueueOut.Pop();
+        m_heldFrameData = null;
+        if (batch == null) return;
+        if (Volatile.Read(ref m_firstFrameData) != null)
         {
-            Output(batch.QueueEventData());
-            m_frameDataQueueCache!.Push(batch);
+            // The battle thread opened the first frame between the look above and the pop: its
+            // reports were fired before this batch, so they go out first.
+            m_heldFrameData = batch;
+            return;
         }
+        Output(batch.QueueEventData());
+        m_frameDataQueueCache!.Push(batch);
     }
 
     private void OnFirstFrameEvent(ReportContext context)
