@@ -28,8 +28,8 @@ public class BattleDataFileManager
     public static BattleDataFileManager? g_BattleFileManager;
     private SlotMap<int, int>? mBattleIDDic;
     private IEditBattleManager? mEditBattleManagerSink;
-    private Vector2 mBattleFieldPos;
-    private Vector2 mBattleFieldSize;
+    internal Vector2 mBattleFieldPos;
+    internal Vector2 mBattleFieldSize;
     private stBattleID mBattleID;
     private uint mBattleIDFlag;
     private uint mWorldID;
