@@ -24,6 +24,9 @@ public static class LuaExportConfig
         typeof(List<int>), typeof(Action<string>),
         typeof(EngineLog), typeof(SceneManager),
 
+        // Presentation.
+        typeof(Scene.TileMapUtil), typeof(Scene.TileBase),
+
         // Object pools.
         typeof(EngineObjectPool), typeof(AutoReleaseToPool),
 

@@ -29,6 +29,7 @@ public sealed class LuaExportConfigTests : IDisposable
             assert(CS.BattleInterface.ENTITYPROP.prop_hp == 5)
             assert(CS.BattleInterface.PropertyReportContext.Enumerator)
             assert(CS.System.IO == nil and CS.System.Reflection == nil)
+            assert(CS.Scene.TileBase and CS.Scene.TileMapUtil.CalcRotate(0, 0, 0, 1, 0, -1) ~= nil)
             """);
     }
 

@@ -55,6 +55,29 @@ public class TileMapSortingTests
     }
 
     [Fact]
+    public void ACycleOfThreeIsOrderedAsOneLayerByTexture()
+    {
+        using var w = new PresentationWorld();
+        var t1 = PresentationWorld.NewTexture("one");
+        var t2 = PresentationWorld.NewTexture("two");
+        var t3 = PresentationWorld.NewTexture("three");
+        var big = new Rect(-10, -5, 20, 20);
+        // Long footprints that each lie behind the next.
+        var a = w.Tile("A", 3, 7, 1, 6, t3, big);
+        var b = w.Tile("B", 8, 0, 3, 1, t1, big);
+        var c = w.Tile("C", 5, 1, 1, 4, t2, big);
+        var cmp = TileBaseComparer.Instance;
+        Assert.Equal((1, 1, 1), (cmp.Compare(a, b), cmp.Compare(b, c), cmp.Compare(c, a)));
+        w.Frame();
+        Assert.Equal((1001, 1002, 1003), (Order(b), Order(c), Order(a)));
+        // A tile in front of all three waits for the next layer.
+        var front = w.Tile("Front", 0, 0, 0, 0, t1, big);
+        w.Frame();
+        Assert.Equal((1, 1, 1), (cmp.Compare(a, front), cmp.Compare(b, front), cmp.Compare(c, front)));
+        Assert.Equal((1001, 1002, 1003, 1004), (Order(b), Order(c), Order(a), Order(front)));
+    }
+
+    [Fact]
     public void TheDrawListFollowsTheSort()
     {
         using var w = new PresentationWorld();
