@@ -93,7 +93,7 @@ public static class Program
             file = SampleBattleFile.Load(path);
             content = SampleBattleContent.FromBuiltFolder(BattleContentFolder, file.Map);
         }
-        catch (FormatException e)
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
         {
             EngineLog.LogError(e.Message);
             return 1;
