@@ -54,6 +54,8 @@ public static class LuaExportConfig
         typeof(Orvex.OrvexSDK), typeof(Orvex.LoginErrorCode),
         typeof(SoundEngineLua), typeof(ObjSound), typeof(UISound),
         typeof(Zorv.Script.Utility),
+        typeof(GPS), typeof(GPS_STATE), typeof(Zorv.Script.WebView), typeof(global::Utility.FPSCounter),
+        typeof(global::Utility.NotchHelper), typeof(global::Utility.Rom),
 
         // AI battle editor.
         typeof(Zorv.Script.AIEditor.AiEditManager), typeof(Zorv.Script.AIEditor.FrameManager),

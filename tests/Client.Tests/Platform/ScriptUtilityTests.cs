@@ -4,6 +4,7 @@ using System.Text.RegularExpressions;
 using Zorv.Engine;
 using Zorv.Platform;
 using Zorv.Script;
+using SU = Zorv.Script.Utility;
 
 namespace Client.Tests.Platform;
 
@@ -17,8 +18,8 @@ public sealed class ScriptUtilityTests : IDisposable
 
     public void Dispose()
     {
-        Utility.SetSeed(1);
-        Utility.LuaEnvironment = () => LuaManager.Instance?.luaEnv;
+        SU.SetSeed(1);
+        SU.LuaEnvironment = () => LuaManager.Instance?.luaEnv;
         m_fx.Dispose();
         Directory.Delete(m_dir, true);
     }
@@ -29,19 +30,19 @@ public sealed class ScriptUtilityTests : IDisposable
     [InlineData("ab", 12805u)]
     [InlineData("abc", 7355u)]
     [InlineData("战斗", 8030u)]   // (0x6218 * 131 + 0x6597) mod 32749
-    public void BKDRHash_stays_below_the_modulus(string text, uint expected) => Assert.Equal(expected, Utility.BKDRHash(text));
+    public void BKDRHash_stays_below_the_modulus(string text, uint expected) => Assert.Equal(expected, SU.BKDRHash(text));
 
     [Fact]
     public void The_sequence_repeats_from_its_seed()
     {
-        Utility.SetSeed(1);   // the start state
-        Assert.Equal([41.0, 18467, 6334, 26500, 19169], Enumerable.Range(0, 5).Select(_ => Utility.GenerateNum()));
-        Utility.SetSeed(0);
-        Assert.Equal([38.0, 7719, 21238], Enumerable.Range(0, 3).Select(_ => Utility.GenerateNum()));
-        Utility.SetSeed(-1);  // wraps modulo 2^64 without failing
-        double d = Utility.GenerateNum();
+        SU.SetSeed(1);   // the start state
+        Assert.Equal([41.0, 18467, 6334, 26500, 19169], Enumerable.Range(0, 5).Select(_ => SU.GenerateNum()));
+        SU.SetSeed(0);
+        Assert.Equal([38.0, 7719, 21238], Enumerable.Range(0, 3).Select(_ => SU.GenerateNum()));
+        SU.SetSeed(-1);  // wraps modulo 2^64 without failing
+        double d = SU.GenerateNum();
         Assert.InRange(d, 0, 32767);
-        Assert.Throws<ArgumentNullException>(() => Utility.BKDRHash(null!));
+        Assert.Throws<ArgumentNullException>(() => SU.BKDRHash(null!));
     }
 
     [Theory]
@@ -54,8 +55,8 @@ public sealed class ScriptUtilityTests : IDisposable
     {
         using var env = new LuaEnv();
         var binding = new LuaBinding(env);
-        binding.Export([typeof(Utility)], [], []);
-        Utility.LuaEnvironment = () => env;
+        binding.Export([typeof(SU)], [], []);
+        SU.LuaEnvironment = () => env;
         Assert.True(env.DoString($$"""
             local t = CS.Zorv.Script.Utility.IntToBiteArray({{num}})
             local s = {}
@@ -80,54 +81,54 @@ public sealed class ScriptUtilityTests : IDisposable
     {
         if (r < 0)
         {
-            Assert.ThrowsAny<FormatException>(() => Utility.HexToColor(hex));
+            Assert.ThrowsAny<FormatException>(() => SU.HexToColor(hex));
             return;
         }
-        Assert.Equal(new Color((byte)r, (byte)g, (byte)b, (byte)a), Utility.HexToColor(hex));
+        Assert.Equal(new Color((byte)r, (byte)g, (byte)b, (byte)a), SU.HexToColor(hex));
     }
 
     [Fact]
     public void Digests_guids_constants_and_the_clock()
     {
-        Assert.Equal("A9993E364706816ABA3E25717850C26C9CD0D89D", Utility.SHA1("abc"));
-        Assert.Equal(Convert.ToHexString(System.Security.Cryptography.SHA1.HashData(Encoding.Unicode.GetBytes("战"))), Utility.SHA1("战", "utf-16"));
-        var e = Assert.Throws<InvalidOperationException>(() => Utility.SHA1("abc", "no-such-encoding"));
+        Assert.Equal("A9993E364706816ABA3E25717850C26C9CD0D89D", SU.SHA1("abc"));
+        Assert.Equal(Convert.ToHexString(System.Security.Cryptography.SHA1.HashData(Encoding.Unicode.GetBytes("战"))), SU.SHA1("战", "utf-16"));
+        var e = Assert.Throws<InvalidOperationException>(() => SU.SHA1("abc", "no-such-encoding"));
         Assert.StartsWith("SHA1加密出错：", e.Message);
-        Assert.Equal("nomacaddress", Utility.GetMacAddress());
-        Assert.False(Utility.IsInEditor());
-        Assert.Matches(new Regex("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$"), Utility.NewGUID());
-        double now = Utility.GetNowMiliseconds();
+        Assert.Equal("nomacaddress", SU.GetMacAddress());
+        Assert.False(SU.IsInEditor());
+        Assert.Matches(new Regex("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$"), SU.NewGUID());
+        double now = SU.GetNowMiliseconds();
         Assert.Equal(Math.Floor(now), now);
         Assert.InRange(now, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - 5000, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + 5);
         var go = new SceneObject("x");
-        Assert.False(Utility.IsObjNull(go));
+        Assert.False(SU.IsObjNull(go));
         EngineObject.DestroyNow(go);
-        Assert.True(Utility.IsObjNull(go));
-        Assert.True(Utility.IsObjNull(null));
+        Assert.True(SU.IsObjNull(go));
+        Assert.True(SU.IsObjNull(null));
     }
 
     [Fact]
     public void Text_files_round_trip_and_bad_paths_write_nothing()
     {
         string path = Path.Combine(m_dir, "save.txt");
-        Assert.False(Utility.FileIsExist(path));
-        Assert.Equal("", Utility.ReadTextFile(path));
-        Assert.False(Utility.WriteTextFile("", "x"));
-        Assert.False(Utility.WriteTextFile(null!, "x"));
+        Assert.False(SU.FileIsExist(path));
+        Assert.Equal("", SU.ReadTextFile(path));
+        Assert.False(SU.WriteTextFile("", "x"));
+        Assert.False(SU.WriteTextFile(null!, "x"));
         Assert.Empty(Directory.GetFiles(m_dir));
-        Assert.True(Utility.WriteTextFile(path, "战斗 1"));
+        Assert.True(SU.WriteTextFile(path, "战斗 1"));
         Assert.Equal(Encoding.UTF8.GetBytes("战斗 1"), File.ReadAllBytes(path));   // no byte-order mark
-        Assert.Equal("战斗 1", Utility.ReadTextFile(path));
+        Assert.Equal("战斗 1", SU.ReadTextFile(path));
         File.WriteAllText(path, "utf16 text", Encoding.Unicode);                 // the mark decides
-        Assert.Equal("utf16 text", Utility.ReadTextFile(path));
-        Assert.ThrowsAny<IOException>(() => Utility.WriteTextFile(Path.Combine(m_dir, "no", "such", "dir.txt"), "x"));
+        Assert.Equal("utf16 text", SU.ReadTextFile(path));
+        Assert.ThrowsAny<IOException>(() => SU.WriteTextFile(Path.Combine(m_dir, "no", "such", "dir.txt"), "x"));
 
         m_fx.Device.DataPath = m_dir;
         Directory.CreateDirectory(Path.Combine(m_dir, "lua", "sub"));
         File.WriteAllText(Path.Combine(m_dir, "lua", "a.lua"), "");
         File.WriteAllText(Path.Combine(m_dir, "lua", "sub", "b.lua"), "");
         File.WriteAllText(Path.Combine(m_dir, "lua", "sub", "c.txt"), "");
-        Assert.Equal(["a.lua", "b.lua"], Utility.SearchFiles("lua", "*.lua").Select(Path.GetFileName).Order());
+        Assert.Equal(["a.lua", "b.lua"], SU.SearchFiles("lua", "*.lua").Select(Path.GetFileName).Order());
     }
 
     [Fact]
@@ -136,25 +137,25 @@ public sealed class ScriptUtilityTests : IDisposable
         m_fx.Device.ResolveHost = name => name == "game.example" ? [IPAddress.Parse("10.1.2.3"), IPAddress.Parse("10.1.2.4")]
             : name == "v6.example" ? [IPAddress.Parse("2001:db8::1")]
             : name == "none.example" ? [] : throw new System.Net.Sockets.SocketException(11001);
-        Assert.Equal("10.1.2.3", Utility.GetHostAddresses("game.example"));
-        Assert.Equal("2001:db8::1", Utility.GetHostAddresses("v6.example"));
-        Assert.Equal("", Utility.GetHostAddresses("none.example"));
-        Assert.Equal("", Utility.GetHostAddresses("bad.example"));
+        Assert.Equal("10.1.2.3", SU.GetHostAddresses("game.example"));
+        Assert.Equal("2001:db8::1", SU.GetHostAddresses("v6.example"));
+        Assert.Equal("", SU.GetHostAddresses("none.example"));
+        Assert.Equal("", SU.GetHostAddresses("bad.example"));
         Assert.Single(m_fx.Logged(_ => true), l => l.Level == EngineLogLevel.Warning);
 
-        Utility.CopyTextToClipboard("invite 123");
-        Assert.Equal("invite 123", Utility.GetTextFromClipboard());
+        SU.CopyTextToClipboard("invite 123");
+        Assert.Equal("invite 123", SU.GetTextFromClipboard());
         m_fx.Device.CurrentActivity = null;
-        Utility.CopyTextToClipboard("lost");
-        Assert.Equal("", Utility.GetTextFromClipboard());
+        SU.CopyTextToClipboard("lost");
+        Assert.Equal("", SU.GetTextFromClipboard());
 
         m_fx.Device.OperatingSystem = "Android OS 10 / API-29";
         m_fx.Device.BatteryLevel = 0.25f;
         m_fx.Device.BatteryStatus = 1;
-        Assert.Equal("Android OS 10 / API-29", Utility.GetOperatingSystem());
-        Assert.Equal(0.25, Utility.GetBatteryLevel());
-        Assert.Equal(1.0, Utility.GetBatteryStatus());
+        Assert.Equal("Android OS 10 / API-29", SU.GetOperatingSystem());
+        Assert.Equal(0.25, SU.GetBatteryLevel());
+        Assert.Equal(1.0, SU.GetBatteryStatus());
         m_fx.Device.IsEditor = true;
-        Assert.DoesNotContain("\\", Utility.GetPersistentDataPath());
+        Assert.DoesNotContain("\\", SU.GetPersistentDataPath());
     }
 }
