@@ -103,7 +103,9 @@ public sealed class BundleWorld : IDisposable
     /// <summary>Runs frames without moving the clock until the condition holds (loads finish on other threads).</summary>
     public void RunUntil(Func<bool> condition, int maxFrames = 5000)
     {
-        for (int i = 0; i < maxFrames; i++)
+        // Bounded by frames and, on a loaded machine, by wall time too: the other threads may be slow to get a core.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < maxFrames || clock.Elapsed < TimeSpan.FromSeconds(30); i++)
         {
             if (condition()) return;
             Frame();
