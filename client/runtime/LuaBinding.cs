@@ -870,13 +870,16 @@ public sealed unsafe class LuaBinding
         }
     }
 
-    /// <summary>The metatable of the nearest exported type (class chain, then interfaces), else the opaque one.</summary>
+    /// <summary>
+    /// The metatable of the nearest exported type (class chain, then interfaces, then object),
+    /// else the opaque one. An exported object must not hide the interface a class is used through.
+    /// </summary>
     private int MetatableOf(Type t)
     {
         if (m_resolvedMetatables.TryGetValue(t, out int iRef))
             return iRef;
         iRef = m_iOpaqueMetatable;
-        for (Type? c = t; c is not null; c = c.BaseType)
+        for (Type? c = t; c is not null && c != typeof(object); c = c.BaseType)
         {
             if (m_metatables.TryGetValue(c, out int r))
             {
@@ -889,9 +892,11 @@ public sealed unsafe class LuaBinding
             if (m_metatables.TryGetValue(i, out int r))
             {
                 iRef = r;
-                break;
+                goto found;
             }
         }
+        if (m_metatables.TryGetValue(typeof(object), out int o))
+            iRef = o;
     found:
         m_resolvedMetatables[t] = iRef;
         return iRef;
