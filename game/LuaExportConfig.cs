@@ -56,6 +56,7 @@ public static class LuaExportConfig
         typeof(Zorv.Script.Utility),
         typeof(GPS), typeof(GPS_STATE), typeof(Zorv.Script.WebView), typeof(global::Utility.FPSCounter),
         typeof(global::Utility.NotchHelper), typeof(global::Utility.Rom),
+        typeof(GVocraVoice.GVocraEngine), typeof(Zorv.Platform.Services.VoiceEngine), typeof(Zorv.Platform.Services.AudioVolumeInfo),
 
         // AI battle editor.
         typeof(Zorv.Script.AIEditor.AiEditManager), typeof(Zorv.Script.AIEditor.FrameManager),
