@@ -70,7 +70,7 @@ public static class SampleBattle
             {
                 if (deadline.Elapsed > wait)
                 {
-                    result.Failure = $"the battle did not end within {wait.TotalSeconds:F0} s";
+                    result.Failure = FormattableString.Invariant($"the battle did not end within {wait.TotalSeconds:F0} s");
                     break;
                 }
                 int before = sink.Delivered;
