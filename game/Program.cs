@@ -122,6 +122,11 @@ public static class Program
         ComponentRegistry.Register<Scene.TileBase>();
         ComponentRegistry.Register<Scene.TileMapSorting>();
         ComponentRegistry.Register<FollowTileBaseOrder>();
+        ComponentRegistry.Register<SceneGrid>();
+        ComponentRegistry.Register<BattleArea>();
+        ComponentRegistry.Register<MeshFilter>();
+        ComponentRegistry.Register<MeshRenderer>();
+        ComponentRegistry.Register<Zorv.Game.SampleGridView>();
         LuaManager.ExportList = LuaExportConfig.Apply;
     }
 }

@@ -8,7 +8,7 @@ namespace Zorv.Script;
 /// A flat grid of square cells, one world unit apart, each drawn with the valid or the invalid
 /// material as its owner's predicate answers every frame. Scene values: "cellMaterialValid" and
 /// "cellMaterialInvalid" (colours of the two cell materials), "gridWidth", "gridHeight", "cellSize",
-/// "gridCenter" [x, y, z].
+/// "gridCenter" [x, y, z], "cellSortingOrder" (drawing order of the cell renderers).
 /// </summary>
 public sealed class SceneGrid : Behaviour
 {
@@ -30,6 +30,7 @@ public sealed class SceneGrid : Behaviour
     private float[] heights = [];
     private Mesh? meshInstance;
     private Vector3 gridCenter;
+    private int m_cellSortingOrder;
 
     public Vector3 GridCenter
     {
@@ -51,6 +52,7 @@ public sealed class SceneGrid : Behaviour
         if (gridWidth < 0 || gridHeight < 0) throw new SceneDataException("SceneGrid: \"gridWidth\" and \"gridHeight\" are 0 or more");
         cellSize = values.GetFloat("cellSize", cellSize);
         gridCenter = values.GetVector3("gridCenter", gridCenter);
+        m_cellSortingOrder = values.GetInt("cellSortingOrder", m_cellSortingOrder);
     }
 
     public void SetGridArea(int xSize, int ySize)
@@ -105,6 +107,7 @@ public sealed class SceneGrid : Behaviour
         var renderer = cell.AddComponent<MeshRenderer>();
         renderer.ReceiveShadows = false;
         renderer.CastShadows = false;
+        renderer.SortingOrder = m_cellSortingOrder;
         cell.AddComponent<MeshFilter>().SharedMesh = CellMesh();
         cell.Transform.Position = new Vector3(j, 0f, i);
         cell.Name = "Cell_" + j + "_" + i;
