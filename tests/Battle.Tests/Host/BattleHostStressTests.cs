@@ -28,6 +28,8 @@ public class BattleHostStressTests
         {
             for (int round = 0; round < Rounds; round++)
             {
+                // A hang shows as one round that never ends; a loaded machine only makes rounds slower.
+                clock.Restart();
                 var ids = new uint[BattlesPerRound];
                 for (int b = 0; b < BattlesPerRound; b++)
                 {
