@@ -57,6 +57,8 @@ public static class LuaExportConfig
         typeof(GPS), typeof(GPS_STATE), typeof(Zorv.Script.WebView), typeof(global::Utility.FPSCounter),
         typeof(global::Utility.NotchHelper), typeof(global::Utility.Rom),
         typeof(GVocraVoice.GVocraEngine), typeof(Zorv.Platform.Services.VoiceEngine), typeof(Zorv.Platform.Services.AudioVolumeInfo),
+        typeof(PushMessageLuaBridge), typeof(InstallChannelReader), typeof(SocialLoginWrapper), typeof(GameServicesProxy),
+        typeof(Zorv.Platform.Services.SocialResult),
 
         // AI battle editor.
         typeof(Zorv.Script.AIEditor.AiEditManager), typeof(Zorv.Script.AIEditor.FrameManager),
