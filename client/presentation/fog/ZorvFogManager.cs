@@ -43,8 +43,15 @@ public sealed class ZorvFogManager : Behaviour
     public Dictionary<uint, (float x, float z, float radius)>? campData;
     public HashSet<ZorvFogNode> dirtyNode = new();
     public Transform? zorvFog;
+    public System.Numerics.Vector3 cloudOffset;
     private EngineTask? checkjob;
     private WaitSeconds? wait;
+    private readonly Dictionary<int, string> _fogAssetbundlename = new();
+    private FogCellRange m_loadRange = FogCellRange.Empty;
+    private FogCellRange m_unloadRange = FogCellRange.Empty;
+
+    public const string QuadBundle = "art/zorvfog/quad_white.prefab";
+    public const string QuadAsset = "Quad_white";
 
     protected override void ApplySceneValues(SceneValues values)
     {
@@ -86,6 +93,7 @@ public sealed class ZorvFogManager : Behaviour
         cityNodes = new Dictionary<uint, ZorvCityNode>();
         campData = new Dictionary<uint, (float x, float z, float radius)>();
         dirtyNode = new HashSet<ZorvFogNode>();
+        cloudOffset = new System.Numerics.Vector3(-31.180477f, 50f, -31.180477f);
 
         int cells = GridCountX * GridCountZ;
         if (ids == null || ids.Length != cells)
@@ -122,14 +130,281 @@ public sealed class ZorvFogManager : Behaviour
 
     protected override void Update() => UpdateAnimation();
 
-    /// <summary>The check loop: re-evaluates the changed cells every 0.1 s of scaled time.</summary>
+    /// <summary>
+    /// The check loop, every 0.1 s of scaled time: re-evaluates the changed cells, unloads the cells that left the
+    /// wider range around the view and brings every cell of the narrower range in line with its flags.
+    /// </summary>
     public IEnumerator Check()
     {
         while (true)
         {
-            UpdateDirtyNode();
+            CheckStep();
             yield return wait;
         }
+    }
+
+    /// <summary>One step of the check loop.</summary>
+    public void CheckStep()
+    {
+        UpdateDirtyNode();
+        m_loadRange = GetCameraGridRect(0.1f);
+        m_unloadRange = GetCameraGridRect(0.2f);
+        for (int i = loadedFogNode.Count - 1; i >= 0; i--)
+        {
+            var cell = loadedFogNode[i];
+            if (m_unloadRange.Contains(cell.Idx, cell.Idy)) continue;
+            UnloadFogNode(cell);
+            cell.RemoveFlag(Flag.LOADED);
+            loadedFogNode.RemoveAt(i);
+        }
+        if (fogNodes == null) return;
+        for (int x = m_loadRange.xMin; x <= m_loadRange.xMax; x++)
+            for (int z = m_loadRange.zMin; z <= m_loadRange.zMax; z++)
+            {
+                var cell = fogNodes[x, z];
+                if (!cell.HasFlag(Flag.LOADED))
+                {
+                    cell.AddFlag(Flag.LOADED);
+                    loadedFogNode.Add(cell);
+                }
+                UpdateFogNode(cell);
+            }
+    }
+
+    /// <summary>The cells the main camera sees, with a margin of <paramref name="delta"/> viewport widths; empty without a camera.</summary>
+    public FogCellRange GetCameraGridRect(float delta)
+    {
+        var camera = Camera.Main;
+        if (camera == null) return FogCellRange.Empty;
+        var p00 = Ground(camera.ViewportPointToRay(new System.Numerics.Vector2(-delta, -delta)));
+        var p01 = Ground(camera.ViewportPointToRay(new System.Numerics.Vector2(-delta, 1 + delta)));
+        var p10 = Ground(camera.ViewportPointToRay(new System.Numerics.Vector2(1 + delta, -delta)));
+        var p11 = Ground(camera.ViewportPointToRay(new System.Numerics.Vector2(1 + delta, 1 + delta)));
+        double xMin = Math.Max(0, Math.Floor(p00.X / GridWidth) - OffsetXCount);
+        double xMax = Math.Min(GridCountX - 1, Math.Floor(p11.X / GridWidth) - OffsetXCount);
+        double zMin = Math.Max(0, Math.Floor(p10.Z / GridHeight) - OffsetZCount);
+        double zMax = Math.Min(GridCountZ - 1, Math.Floor(p01.Z / GridHeight) - OffsetZCount);
+        // A camera looking along the ground never meets it: nothing is in view.
+        if (!(xMin <= xMax && zMin <= zMax)) return FogCellRange.Empty;
+        return new FogCellRange((int)xMin, (int)xMax, (int)zMin, (int)zMax);
+    }
+
+    private static System.Numerics.Vector3 Ground(Ray ray) => ray.Origin - ray.Direction * (ray.Origin.Y / ray.Direction.Y);
+
+    /// <summary>Brings a loaded cell's cloud, culling objects, shadow, quad and city icon in line with its flags.</summary>
+    public void UpdateFogNode(ZorvFogNode cell)
+    {
+        if (cell.HasFlag(Flag.HAS_FOG))
+        {
+            if (cell.cloudRenderer == null && !cell.HasFlag(Flag.CREATING_FOG)) CreateCloudSprite(cell);
+        }
+        else if (cell.cloudRenderer != null && cell.curve == null)
+        {
+            DestroySprite(cell.cloudRenderer);
+            cell.cloudRenderer = null;
+            cell.shadowRenderer = null;
+            RefreshCulling(cell);
+        }
+
+        if (cell.HasFlag(Flag.CULLING_DIRTY) && cell.cullingObjects != null)
+        {
+            RefreshCulling(cell);
+            cell.RemoveFlag(Flag.CULLING_DIRTY);
+        }
+
+        if (cell.shadowRenderer != null)
+        {
+            bool hide = cell.Idx != 0 && cell.Idy != 0
+                && IsSettledFog(fogNodes![cell.Idx - 1, cell.Idy])
+                && IsSettledFog(fogNodes[cell.Idx, cell.Idy - 1])
+                && IsSettledFog(fogNodes[cell.Idx - 1, cell.Idy - 1]);
+            var shadow = cell.shadowRenderer.SceneObject;
+            if (shadow.ActiveSelf == hide) shadow.SetActive(!hide);
+        }
+
+        bool noBattleField = cell.battleField is not { Count: > 0 };
+        Flag wanted = 0;
+        if (cell.HasFlag(Flag.HAS_RED_QUAD) && noBattleField) wanted = Flag.HAS_RED_QUAD;
+        else if (cell.HasFlag(Flag.HAS_BLUE_QUAD) && noBattleField) wanted = Flag.HAS_BLUE_QUAD;
+        else if (cell.HasFlag(Flag.HAS_GREEN_QUAD)) wanted = Flag.HAS_GREEN_QUAD;
+        if (wanted != 0)
+        {
+            var (created, creating, others) = wanted switch
+            {
+                Flag.HAS_RED_QUAD => (Flag.CREATED_RED_QUAD, Flag.CREATING_RED_QUAD, Flag.CREATED_BLUE_QUAD | Flag.CREATED_GREEN_QUAD),
+                Flag.HAS_BLUE_QUAD => (Flag.CREATED_BLUE_QUAD, Flag.CREATING_BLUE_QUAD, Flag.CREATED_RED_QUAD | Flag.CREATED_GREEN_QUAD),
+                _ => (Flag.CREATED_GREEN_QUAD, Flag.CREATING_GREEN_QUAD, Flag.CREATED_RED_QUAD | Flag.CREATED_BLUE_QUAD),
+            };
+            if (cell.quadRenderer != null && cell.HasFlag(others))
+            {
+                DestroySprite(cell.quadRenderer);
+                cell.quadRenderer = null;
+                cell.RemoveFlag(others);
+            }
+            if (cell.quadRenderer == null && !cell.HasFlag(creating))
+            {
+                if (wanted == Flag.HAS_RED_QUAD) CreateRedQuadSprite(cell);
+                else if (wanted == Flag.HAS_BLUE_QUAD) CreateBlueQuadSprite(cell);
+                else CreateGreenQuadSprite(cell);
+            }
+        }
+        else if (cell.quadRenderer != null)
+        {
+            DestroySprite(cell.quadRenderer);
+            cell.quadRenderer = null;
+            cell.RemoveFlag(Flag.CREATED_RED_QUAD | Flag.CREATED_BLUE_QUAD | Flag.CREATED_GREEN_QUAD);
+        }
+
+        if (cell.cityNode != null && !cell.cityNode.loaded) cell.cityNode.Load();
+    }
+
+    private static bool IsSettledFog(ZorvFogNode cell) => cell.HasFlag(Flag.HAS_FOG) && cell.curve == null;
+
+    private static void RefreshCulling(ZorvFogNode cell)
+    {
+        if (cell.cullingObjects == null) return;
+        foreach (var c in cell.cullingObjects.ToArray()) c.FogCulling();
+    }
+
+    /// <summary>Drops a cell's sprites and unloads its city node; the quad's created flags stay.</summary>
+    public void UnloadFogNode(ZorvFogNode cell)
+    {
+        if (cell.cloudRenderer != null)
+        {
+            DestroySprite(cell.cloudRenderer);
+            cell.cloudRenderer = null;
+            cell.shadowRenderer = null;
+        }
+        cell.RemoveFlag(Flag.CREATING_FOG);
+        if (cell.quadRenderer != null)
+        {
+            DestroySprite(cell.quadRenderer);
+            cell.quadRenderer = null;
+        }
+        cell.RemoveFlag(Flag.CREATING_RED_QUAD | Flag.CREATING_BLUE_QUAD | Flag.CREATING_GREEN_QUAD);
+        if (cell.cityNode != null && cell.cityNode.loaded) cell.cityNode.Unload();
+    }
+
+    /// <summary>The cloud variant of a cell: 1, 2 or 3.</summary>
+    public static int CloudVariant(ZorvFogNode cell) => unchecked(((cell.Idx ^ cell.Idy) * 214013 + 2531011) % 3 + 1);
+
+    public string CloudBundle(int variant)
+    {
+        if (!_fogAssetbundlename.TryGetValue(variant, out var path))
+        {
+            path = string.Format("art/zorvfog/yun_{0}.prefab", variant);
+            _fogAssetbundlename[variant] = path;
+        }
+        return path;
+    }
+
+    public void CreateCloudSprite(ZorvFogNode cell)
+    {
+        string path = CloudBundle(CloudVariant(cell));
+        cell.AddFlag(Flag.CREATING_FOG);
+        EngineObjectPool.GetAsync(path, null!, obj => OnCloudArrived(cell, obj), false);
+    }
+
+    private void OnCloudArrived(ZorvFogNode cell, EngineObject obj)
+    {
+        cell.RemoveFlag(Flag.CREATING_FOG);
+        if (!cell.HasFlag(Flag.LOADED) || !cell.HasFlag(Flag.HAS_FOG) || Instance == null || IsDestroyed
+            || cell.cloudRenderer != null // a request from before an unload arrived first
+            || obj is not SceneObject cloud || cloud.GetComponent<SpriteRenderer>() is not { } renderer)
+        {
+            EngineObjectPool.Release(obj);
+            return;
+        }
+        cloud.Transform.SetParent(zorvFog ?? Transform, false);
+        var (cx, cz) = CellCentre(cell);
+        cloud.Transform.Position = new System.Numerics.Vector3(cx, 0, cz) + cloudOffset;
+        cell.cloudRenderer = renderer;
+        renderer.Color = Color.White;
+        cell.shadowRenderer = cloud.Transform.ChildCount > 0 ? cloud.Transform.GetChild(0).GetComponent<SpriteRenderer>() : null;
+        if (cell.shadowRenderer != null) cell.shadowRenderer.Color = Color.White;
+        RefreshCulling(cell);
+    }
+
+    public void CreateRedQuadSprite(ZorvFogNode cell) => CreateQuad(cell, Flag.CREATING_RED_QUAD, Flag.HAS_RED_QUAD, Flag.CREATED_RED_QUAD, () => quadRed);
+    public void CreateBlueQuadSprite(ZorvFogNode cell) => CreateQuad(cell, Flag.CREATING_BLUE_QUAD, Flag.HAS_BLUE_QUAD, Flag.CREATED_BLUE_QUAD, () => quadBlud);
+    public void CreateGreenQuadSprite(ZorvFogNode cell) => CreateQuad(cell, Flag.CREATING_GREEN_QUAD, Flag.HAS_GREEN_QUAD, Flag.CREATED_GREEN_QUAD, () => quadGreen);
+
+    private void CreateQuad(ZorvFogNode cell, Flag creating, Flag needed, Flag created, Func<Color> tint)
+    {
+        cell.AddFlag(creating);
+        EngineObjectPool.GetAsync(QuadBundle, QuadAsset, obj =>
+        {
+            if (cell.HasFlag(Flag.LOADED) && cell.HasFlag(needed) && Instance != null && !IsDestroyed
+                && obj is SceneObject quad && quad.GetComponent<SpriteRenderer>() is { } renderer)
+            {
+                quad.Transform.SetParent(zorvFog ?? Transform, false);
+                var (cx, cz) = CellCentre(cell);
+                quad.Transform.Position = new System.Numerics.Vector3(cx, 0, cz);
+                renderer.Color = tint();
+                // A quad still shown (asked for before a change of colour) gives way to the newer one.
+                if (cell.quadRenderer != null) DestroySprite(cell.quadRenderer);
+                cell.quadRenderer = renderer;
+            }
+            else EngineObjectPool.Release(obj);
+            cell.RemoveFlag(creating);
+            cell.AddFlag(created);
+        }, false);
+    }
+
+    public void DestroySprite(SpriteRenderer renderer) => EngineObjectPool.Release(renderer.SceneObject);
+
+    /// <summary>Lists the object in the cells under the renderer's bounds, moved along the view down to the ground.</summary>
+    public List<ZorvFogNode>? RegisterCulling(ZorvFogCullingObject obj, Renderer renderer)
+    {
+        var bounds = renderer.Bounds;
+        if (bounds.Size == System.Numerics.Vector3.Zero)
+        {
+            EngineLog.LogError(string.Format("Tile Failed {0}", obj.SceneObject.Name));
+            return null;
+        }
+        var result = new List<ZorvFogNode>();
+        ForEachCellUnder(bounds, cell =>
+        {
+            result.Add(cell);
+            (cell.cullingObjects ??= new List<ZorvFogCullingObject>()).Add(obj);
+            cell.AddFlag(Flag.CULLING_DIRTY);
+        });
+        return result;
+    }
+
+    public void UnRegisterCulling(ZorvFogCullingObject obj, List<ZorvFogNode> nodes)
+    {
+        foreach (var cell in nodes)
+        {
+            cell.cullingObjects?.Remove(obj);
+            cell.AddFlag(Flag.CULLING_DIRTY);
+        }
+    }
+
+    public void UnRegisterCulling(ZorvFogCullingObject obj, Renderer renderer)
+    {
+        var bounds = renderer.Bounds;
+        if (bounds.Size == System.Numerics.Vector3.Zero) return;
+        ForEachCellUnder(bounds, cell =>
+        {
+            cell.cullingObjects?.Remove(obj);
+            cell.AddFlag(Flag.CULLING_DIRTY);
+        });
+    }
+
+    private void ForEachCellUnder(Bounds bounds, Action<ZorvFogNode> action)
+    {
+        if (fogNodes == null) return;
+        var min = bounds.Min;
+        var max = bounds.Max;
+        double x0 = Math.Max(Math.Floor((min.X + min.Y * k) / GridWidth) - OffsetXCount, 0);
+        double x1 = Math.Min(Math.Floor((max.X + max.Y * k) / GridWidth) - OffsetXCount, GridCountX - 1);
+        double z0 = Math.Max(Math.Floor((min.Z + min.Y * k) / GridHeight) - OffsetZCount, 0);
+        double z1 = Math.Min(Math.Floor((max.Z + max.Y * k) / GridHeight) - OffsetZCount, GridCountZ - 1);
+        if (!(x0 <= x1 && z0 <= z1)) return;
+        for (int z = (int)z0; z <= (int)z1; z++)
+            for (int x = (int)x0; x <= (int)x1; x++)
+                action(fogNodes[x, z]);
     }
 
     protected override void OnDestroy()

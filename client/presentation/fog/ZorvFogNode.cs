@@ -31,7 +31,7 @@ public sealed class ZorvFogNode
     public Curve? curve;
     public List<uint>? camp;
     public List<uint>? battleField;
-    public List<Behaviour>? cullingObjects;
+    public List<ZorvFogCullingObject>? cullingObjects;
     public SpriteRenderer? cloudRenderer;
     public SpriteRenderer? shadowRenderer;
     public SpriteRenderer? quadRenderer;

@@ -6,14 +6,8 @@ using Flag = Scene.ZorvFogNode.Flag;
 
 namespace Client.Tests.Presentation;
 
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class FogGridCollection
-{
-    // The fog grid's instance, switch and caches are process-wide.
-    public const string Name = "Fog grid";
-}
-
-[Collection(FogGridCollection.Name)]
+// The fog grid's instance, switch and caches are process-wide, and so are the object pools its view uses.
+[Collection(Client.Tests.Assets.AssetsCollection.Name)]
 public class FogGridTests : IDisposable
 {
     private readonly ManualClock m_clock = new();
