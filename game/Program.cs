@@ -127,6 +127,12 @@ public static class Program
         ComponentRegistry.Register<MeshFilter>();
         ComponentRegistry.Register<MeshRenderer>();
         ComponentRegistry.Register<Zorv.Game.SampleGridView>();
+        ComponentRegistry.Register<ObjSound>();
+        ComponentRegistry.Register<UISound>();
+        ComponentRegistry.Register<Utility.FPSCounter>();
+        ComponentRegistry.Register<PushMessageClient>();
+        ComponentRegistry.Register<CrashReporterInitializer>();
+        ComponentRegistry.Register<TestAgentInitializer>();
         LuaManager.ExportList = LuaExportConfig.Apply;
     }
 }
