@@ -26,6 +26,8 @@ public static class LuaExportConfig
 
         // Presentation.
         typeof(Scene.TileMapUtil), typeof(Scene.TileBase),
+        typeof(Scene.ZorvCityNode), typeof(ZorvFogScript),
+        typeof(Zorv.Render.SpriteAnimate), typeof(Zorv.Render.SpriteBlinker), typeof(Zorv.Render.ScaleBlinker),
 
         // Object pools.
         typeof(EngineObjectPool), typeof(AutoReleaseToPool),
@@ -74,6 +76,8 @@ public static class LuaExportConfig
         typeof(Action), typeof(Func<double, double, double>), typeof(Func<bool, int, string>),
         typeof(Action<string>), typeof(Action<double>), typeof(Action<float>), typeof(Action<EngineObject>),
         typeof(IEnumerator),
+        typeof(Scene.ZorvCityNode.RequireNameEventHangler), typeof(Zorv.Render.OnDirectionChange),
+        typeof(Zorv.Render.OnAnimationChange), typeof(Zorv.Render.OnAnimationStop),
     ];
 
     /// <summary>Value types passed by value without boxing.</summary>

@@ -122,6 +122,15 @@ public static class Program
         ComponentRegistry.Register<Scene.TileBase>();
         ComponentRegistry.Register<Scene.TileMapSorting>();
         ComponentRegistry.Register<FollowTileBaseOrder>();
+        ComponentRegistry.Register<Scene.ZorvFogManager>();
+        ComponentRegistry.Register<Scene.ZorvCityNode>();
+        ComponentRegistry.Register<Scene.ZorvFogCullingObject>();
+        ComponentRegistry.Register<Zorv.Render.AnimateUpdate>();
+        ComponentRegistry.Register<Zorv.Render.SpriteAnimate>();
+        ComponentRegistry.Register<Zorv.Render.AnimationEventExecutor>();
+        ComponentRegistry.Register<Zorv.Render.SpriteBlinker>();
+        ComponentRegistry.Register<Zorv.Render.ScaleBlinker>();
+        ComponentRegistry.Register<Zorv.Render.PlaneShadowCaster>();
         ComponentRegistry.Register<SceneGrid>();
         ComponentRegistry.Register<BattleArea>();
         ComponentRegistry.Register<MeshFilter>();

@@ -62,6 +62,14 @@ public sealed class SpriteAnimate : Behaviour, ISkeleton
         }
     }
 
+    protected override void ApplySceneValues(SceneValues values)
+    {
+        m_IdleFrameSpeed = values.GetFloat("idleFrameSpeed", m_IdleFrameSpeed);
+        m_ForbidFlip = values.GetBool("forbidFlip", m_ForbidFlip);
+        m_Pivot = values.GetVector2("pivot", m_Pivot);
+        m_NormalMoveSpeed = values.GetFloat("normalMoveSpeed", m_NormalMoveSpeed);
+    }
+
     protected override void Awake()
     {
         m_SpriteRenderer = GetComponent<SpriteRenderer>();
