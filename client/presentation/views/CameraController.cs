@@ -47,6 +47,12 @@ public sealed class CameraController : Behaviour
 
     public Zorv.Engine.Camera? Camera => m_Camera;
 
+    /// <summary>The screen point as a local point of the rectangle's plane; (+inf, +inf) when its ray misses that plane.</summary>
+    public static Vector2 ScreenPointToLocalPointInRectangle(LayoutRect rect, Vector2 screenPoint, Zorv.Engine.Camera? camera) =>
+        LayoutRect.ScreenPointToLocalPointInRectangle(rect, screenPoint, camera, out var local)
+            ? local
+            : new Vector2(float.PositiveInfinity, float.PositiveInfinity);
+
     public void SetPosition(float x, float z) => Transform.Position = new Vector3(x, m_CameraHeight, z) - m_Offset;
 
     public Vector2 GetPosition()
