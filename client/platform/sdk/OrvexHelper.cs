@@ -15,17 +15,34 @@ public sealed class OrvexHelper : Behaviour
     private static volatile bool hasTasks_;
     private readonly List<Action> localTasks_ = new();
 
+    private static volatile bool s_createPending;
+
     public static void CreateObject()
     {
         if (!IsGone(instance_))
             return;
+        if (Engine.CurrentOrNull == null)
+        {
+            // Not the engine's thread (the bridge was first used from a worker): the object is
+            // made by the next main-thread use of the SDK; results queue up meanwhile.
+            s_createPending = true;
+            return;
+        }
+        s_createPending = false;
         var go = new SceneObject("OrvexHelper");
         instance_ = go.AddComponent<OrvexHelper>();
     }
 
+    /// <summary>Makes the helper that a worker thread could not make, once on the engine's thread.</summary>
+    internal static void CreatePendingObject()
+    {
+        if (s_createPending && Engine.CurrentOrNull != null)
+            CreateObject();
+    }
+
     public static void RunOnGameThread(Action? action)
     {
-        if (action == null || instance_ is null)
+        if (action == null || instance_ is null && !s_createPending)
             return;
         lock (tasks_)
         {
@@ -71,6 +88,7 @@ public sealed class OrvexHelper : Behaviour
     internal static void ResetForTests()
     {
         instance_ = null;
+        s_createPending = false;
         lock (tasks_)
         {
             tasks_.Clear();

@@ -16,6 +16,7 @@ public static class OrvexSDK
 
     private static void CreateInstance()
     {
+        OrvexHelper.CreatePendingObject();
         if (instance != null)
             return;
         if (AndroidDevice.Current.IsAndroid)
@@ -64,6 +65,7 @@ public static class OrvexSDK
 
     public static void Logout()
     {
+        OrvexHelper.CreatePendingObject();
         if (instance == null)
             return;
         try
@@ -91,6 +93,7 @@ public static class OrvexSDK
     public static void SetDebug(bool on)
     {
         debug = on;
+        OrvexHelper.CreatePendingObject();
         if (instance == null)
             return;
         try
@@ -105,6 +108,7 @@ public static class OrvexSDK
 
     public static void Pay(int serverID, string userId, int payNum, string orderItem, string orderNO, string orderSign, bool noLoginPay, PayCallback? fn)
     {
+        OrvexHelper.CreatePendingObject();
         if (instance == null)
             return;
         PayCallback cb = (success, code, text) => fn?.Invoke(success, code, text);

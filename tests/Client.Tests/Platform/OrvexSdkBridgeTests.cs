@@ -201,4 +201,19 @@ public sealed class OrvexSdkBridgeTests : IDisposable
         m_fx.Deliver();
         Assert.Equal(["kept OK nil t"], m_seen);
     }
+
+    [Fact]
+    public void A_bridge_first_made_on_a_worker_thread_gets_its_helper_at_the_next_main_thread_use()
+    {
+        m_fx.Sdk.LoginAnswer = () => new OrvexPlatformSDK.LoginSucceeds("t", "u");
+        var worker = new Thread(() => OrvexSDK.StartEvent("openSDK", "ver=PushMessaging"));
+        worker.Start();
+        worker.Join();
+        Assert.Equal(["setLogcat(false)", "init(activity)", "startEvent(openSDK, ver=PushMessaging)"], m_fx.Sdk.Calls);
+        Assert.Null(SceneObject.Find("OrvexHelper"));
+        OrvexSDK.Login(Recorder("main"));
+        Assert.NotNull(SceneObject.Find("OrvexHelper"));
+        m_fx.Deliver();
+        Assert.Equal(["main OK nil t"], m_seen);
+    }
 }
