@@ -344,4 +344,25 @@ public class FogGridTests : IDisposable
         Assert.Same(d.fogNodes[119, 119], d.GetNodeAtPosition(4399, 0, 4399));
         Assert.Null(d.GetNodeAtPosition(4400, 0, 0));
     }
+
+    [Fact]
+    public void A_second_city_in_a_cell_keeps_it_only_with_a_higher_rank()
+    {
+        var (fog, c1, _) = Grid(start: false);
+        var cities = fog.Transform.Find("Cities")!.SceneObject;
+        var low = City(cities, 3, 2, new Vector3(6, 0, 6), [], []);      // same cell as city 1 (rank 2): tie keeps city 1
+        var high = City(cities, 4, 8, new Vector3(26, 0, 6), [], []);    // same cell as city 2 (rank 4): rank 8 takes it
+        var warnings = new List<string>();
+        using (Zorv.Platform.EngineLog.AddSink((l, m) => { if (m.StartsWith("CityNode ")) lock (warnings) warnings.Add(m); }))
+        {
+            fog.SceneObject.SetActive(true);
+            Frames(1);
+        }
+        Assert.Same(c1, fog.fogNodes![0, 0].cityNode);
+        Assert.Null(low.fogNode);
+        Assert.Same(high, fog.fogNodes[2, 0].cityNode);
+        Assert.Contains("CityNode 3 has same FogNode with CityNode 1", warnings);
+        Assert.Contains("CityNode 4 has same FogNode with CityNode 2", warnings);
+        Assert.Equal(4, fog.cityNodes!.Count);
+    }
 }

@@ -238,6 +238,16 @@ public class SpriteAnimateTests
             a.SceneObject.SetActive(false);
             a.SceneObject.SetActive(true);
             Assert.Equal(new[] { a }, AnimateUpdate.Registered);
+
+            // An animator enabled during the walk is advanced in the same step.
+            var idle2 = Animation("idle2", DirectionType.One, 1, 2, loop: true);
+            var late = Animator("late", idle2, [idle2], x => x.m_IdleFrameSpeed = 1, activate: false);
+            var frameEvent = new AnimationEvent.Event { triggerFrame = 1 };
+            frameEvent.action.AddListener(_ => late.SceneObject.SetActive(true));
+            var starter = Animator("starter", idle, [run], events: [new AnimationEvent { animation = run, onUpdateEvents = [frameEvent] }]);
+            starter.Play("run", 1);
+            AnimateUpdate.UpdateAnimation(0.101f);
+            Assert.Equal((1, 1), (starter.curFrameIndex, late.curFrameIndex));
             EngineObject.DestroyNow(driver2.SceneObject);
         }
         finally { engine.Shutdown(); }
