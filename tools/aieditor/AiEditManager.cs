@@ -16,6 +16,8 @@ public class AiEditManager : Behaviour
     private IStateBase? mCurStateBase;
     private EditBattleManager? mEditBattleManager;
     private TestBattle? mTestBattle;
+    private TestPath? mTestPath;
+    private TestBrushBlock? mTestBrushBlock;
 
     public AIEditInitFinished? InitFinished;
     public MainThreadUpdate? FrameUpdate;
@@ -44,6 +46,11 @@ public class AiEditManager : Behaviour
         mTestBattle = new TestBattle();
         mTestBattle.Create(sink);
         mTestBattle.SetEditBattleManager(mEditBattleManager);
+        mTestPath = new TestPath();
+        mTestPath.Create(sink);
+        mTestBrushBlock = new TestBrushBlock();
+        mTestBrushBlock.Create(sink);
+        ActionManager.Instance().Create();
         CmdHandlerManager.Instance.Create();
     }
 
@@ -76,7 +83,13 @@ public class AiEditManager : Behaviour
             InvokeScript(nameof(InitFinished), () => finished(true));
     }
 
-    public void UnLoadAIEditor() => mEditBattleManager?.Clear();
+    public void UnLoadAIEditor()
+    {
+        mEditBattleManager?.Clear();
+        ActionManager.Instance().Clear();
+    }
+
+    protected override void OnDestroy() => ActionManager.Instance().Clear();
 
     public void SetLuaSink(LuaAiEditorSink.CreateBattleFieldHandler? onCreateBattleField,
         LuaAiEditorSink.DestroyBattleFieldHandler? onDestroyBattleField, LuaAiEditorSink.AddCommandHandler? addCommandLuaSink,
@@ -124,6 +137,13 @@ public class AiEditManager : Behaviour
         EditBattleManager? battles = mEditBattleManager;
         switch ((EditorCommandType)c.enMouseClickCommond)
         {
+            case EditorCommandType.En_Editor_Command_Type_Grid:
+                IActionBase? grid = ActionManager.Instance().GetAction(EnEditActionType.en_editActionType_DrawGrid);
+                if (c.bEdit)
+                    grid?.Excute();
+                else
+                    grid?.UnExcute();
+                break;
             case EditorCommandType.En_Editor_Command_Type_Save:
                 BattleDataFileManager.Instance().SaveAllFile();
                 break;
@@ -177,9 +197,10 @@ public class AiEditManager : Behaviour
                 mCurStateBase = mTestBattle;
                 break;
             case En_TestBattle_Type.en_testBattle_type_Path:
+                mCurStateBase = mTestPath;
+                break;
             case En_TestBattle_Type.en_testBattle_type_Block:
-                // The path and block states are not part of this editor build.
-                mCurStateBase = null;
+                mCurStateBase = mTestBrushBlock;
                 break;
             default:
                 EngineLog.Log("未找到对应类型 >> SwitchState nType=" + unchecked((uint)enType));

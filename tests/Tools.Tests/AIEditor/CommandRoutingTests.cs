@@ -74,7 +74,7 @@ public sealed class CommandRoutingTests : IDisposable
         { 1, EditorCommandType.En_Editor_Command_Type_Save, new string[0], true },
         { 7, EditorCommandType.En_Editor_Command_Type_SwitchBattle, new[] { "未找到对应类型 >> SwitchState nType=7" }, true },
         { 0, EditorCommandType.En_Editor_Command_Type_AddFrame, new[] { "执行命令失败 enType=0" }, false },
-        { 2, EditorCommandType.En_Editor_Command_Type_AddFrame, new[] { "执行命令失败 enType=2" }, false },
+        { 2, EditorCommandType.En_Editor_Command_Type_AddFrame, new string[0], false },
         { 0, EditorCommandType.En_Editor_Command_Type_OperateCard, new[] { "执行命令失败 enType=0" }, false },
     };
 
