@@ -28,6 +28,7 @@ public static class LuaExportConfig
         typeof(Scene.TileMapUtil), typeof(Scene.TileBase),
         typeof(Scene.ZorvCityNode), typeof(ZorvFogScript),
         typeof(Zorv.Render.SpriteAnimate), typeof(Zorv.Render.SpriteBlinker), typeof(Zorv.Render.ScaleBlinker),
+        typeof(BattleArea), typeof(Bullet), typeof(Zorv.Game.Turret),
 
         // Object pools.
         typeof(EngineObjectPool), typeof(AutoReleaseToPool),
@@ -96,6 +97,7 @@ public static class LuaExportConfig
     public static readonly List<Type> AlsoCSharpCallLua =
     [
         typeof(BaseObject.TimerCallback), typeof(BattleManager.OnBattleReportHandler),
+        typeof(BattleArea.CalculateRegionPoints), typeof(Bullet.OnBulletHitEventHandler),
         typeof(Orvex.LoginCallback), typeof(Orvex.PayCallback), typeof(ObjSound.OnGetSilence),
         typeof(Zorv.Script.AIEditor.AiEditManager.AIEditInitFinished), typeof(Zorv.Script.AIEditor.AiEditManager.MainThreadUpdate),
         typeof(Zorv.Script.AIEditor.FrameManager.FrameManagerUpdate),

@@ -142,6 +142,8 @@ public static class Program
         ComponentRegistry.Register<PushMessageClient>();
         ComponentRegistry.Register<CrashReporterInitializer>();
         ComponentRegistry.Register<TestAgentInitializer>();
+        ComponentRegistry.Register<Zorv.Game.Turret>();
+        Zorv.Game.BulletTrack.RegisterAssetKind();
         LuaManager.ExportList = LuaExportConfig.Apply;
     }
 }
