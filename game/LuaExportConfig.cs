@@ -29,6 +29,7 @@ public static class LuaExportConfig
         typeof(Scene.ZorvCityNode), typeof(ZorvFogScript),
         typeof(Zorv.Render.SpriteAnimate), typeof(Zorv.Render.SpriteBlinker), typeof(Zorv.Render.ScaleBlinker),
         typeof(BattleArea), typeof(Bullet), typeof(Zorv.Game.Turret),
+        typeof(Controller.CameraController), typeof(Zorv.UI.UIMakeHole), typeof(LayoutRect),
 
         // Object pools.
         typeof(EngineObjectPool), typeof(AutoReleaseToPool),
@@ -79,6 +80,7 @@ public static class LuaExportConfig
         typeof(IEnumerator),
         typeof(Scene.ZorvCityNode.RequireNameEventHangler), typeof(Zorv.Render.OnDirectionChange),
         typeof(Zorv.Render.OnAnimationChange), typeof(Zorv.Render.OnAnimationStop),
+        typeof(Zorv.Script.CameraFollowTarget.CameraPositionChangedEvent),
     ];
 
     /// <summary>Value types passed by value without boxing.</summary>
@@ -89,6 +91,7 @@ public static class LuaExportConfig
     [
         typeof(BaseObject), typeof(IOSystem), typeof(EngineObjectExtension),
         typeof(HTTPReq), typeof(Notice),
+        typeof(Zorv.Script.SimpleMove), typeof(Zorv.Script.CameraFollowTarget),
         typeof(WaitSeconds), typeof(WaitRealSeconds), typeof(WaitUntil), typeof(WaitWhile), typeof(WaitFrameEnd), typeof(WaitFixedStep),
         typeof(Zorv.Net.Net), typeof(Zorv.Net.ServerInfo), typeof(Zorv.Net.ServerInfo.IpPort),
     ];

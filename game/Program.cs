@@ -131,6 +131,15 @@ public static class Program
         ComponentRegistry.Register<Zorv.Render.SpriteBlinker>();
         ComponentRegistry.Register<Zorv.Render.ScaleBlinker>();
         ComponentRegistry.Register<Zorv.Render.PlaneShadowCaster>();
+        ComponentRegistry.Register<Controller.CameraController>();
+        ComponentRegistry.Register<Zorv.Script.CameraFollowTarget>();
+        ComponentRegistry.Register<Zorv.Script.SimpleMove>();
+        ComponentRegistry.Register<LayoutRect>();
+        ComponentRegistry.Register<Zorv.UI.UIMakeHole>();
+        ComponentRegistry.Register<Scene.FlatOnTerrain>();
+        ComponentRegistry.Register<Scene.TweakableScale>();
+        ComponentRegistry.Register<MapGrid>();
+        ComponentRegistry.Register<Scene.PlaceableObject>();
         ComponentRegistry.Register<SceneGrid>();
         ComponentRegistry.Register<BattleArea>();
         ComponentRegistry.Register<MeshFilter>();
