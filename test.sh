@@ -7,6 +7,11 @@ ensure_debian_packages || { echo "could not install the Debian packages"; exit 1
 
 log=$(mktemp)
 trap 'rm -f "$log"' EXIT
+# The game ships the built sample content, so it is made before the solution builds.
+if ! { dotnet build content/builder/ContentBuilder.csproj -c Release -nologo -v q -clp:ErrorsOnly \
+       && dotnet content/builder/bin/Release/net10.0/ContentBuilder.dll content content/out; } > "$log" 2>&1; then
+  cat "$log"; echo "content build failed"; echo "0 passed, 0 failed, 0 skipped"; exit 1
+fi
 if ! dotnet build Zorv.slnx -c Release -nologo -v q -clp:ErrorsOnly > "$log" 2>&1; then
   cat "$log"; echo "build failed"; echo "0 passed, 0 failed, 0 skipped"; exit 1
 fi
