@@ -99,6 +99,9 @@ internal sealed class SampleBattle : IBattleEventSinkEx, IDisposable
 
     private static void Append(StringBuilder sb, string name, object? value)
     {
+        // Battle log lines start with the wall-clock date and time; the rest is the battle's own.
+        if (value is string text && name == nameof(LogReportContext.Content))
+            value = System.Text.RegularExpressions.Regex.Replace(text, @"^\[\d{4}-\d{2}-\d{2} \d{2}:\d{2}:\d{2} ", "[");
         sb.Append(' ').Append(name).Append('=');
         if (value is System.Collections.IEnumerable list and not string)
         {
