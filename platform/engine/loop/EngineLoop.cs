@@ -63,6 +63,7 @@ public static class EngineLoop
             }
             if (!Raylib.IsWindowReady()) return RunResult.Fail("the window could not be opened");
             if (options.TargetFps > 0) Raylib.SetTargetFPS(options.TargetFps);
+            Input.Source = new RaylibInput();
             var surface = new RaylibSurface();
             string? screenshotError = null;
             while (!engine.QuitRequested && (options.Frames == null || frames < options.Frames) && !Raylib.WindowShouldClose())

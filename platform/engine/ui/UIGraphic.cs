@@ -14,6 +14,14 @@ public abstract class UIGraphic : Behaviour
 
     public Color color = Color.White;
     public Material? material;
+    /// <summary>Whether the event system may hit this graphic.</summary>
+    public bool raycastTarget = true;
+    private EngineTask? m_fade;
+
+    /// <summary>The tint the canvas draws the graphic with on top of <see cref="color"/>; cross-fades change it.</summary>
+    public Color canvasColor { get; private set; } = Color.White;
+
+    public float canvasAlpha => canvasColor.A / 255f;
 
     public bool VerticesDirty { get; private set; } = true;
     public bool LayoutDirty { get; private set; } = true;
@@ -30,7 +38,49 @@ public abstract class UIGraphic : Behaviour
         color = values.GetColor("color", color);
         var name = values.GetString("material");
         if (!string.IsNullOrEmpty(name)) material = Material.Shared(name);
+        raycastTarget = values.GetBool("raycastTarget", raycastTarget);
     }
+
+    /// <summary>Fades the canvas tint to the colour (its alpha too when useAlpha) over the duration; 0 or an inactive graphic sets it at once.</summary>
+    public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale, bool useAlpha)
+    {
+        if (!useAlpha) target = target with { A = canvasColor.A };
+        StartFade(target, duration, ignoreTimeScale);
+    }
+
+    /// <summary>Fades the canvas alpha (0..1) over the duration.</summary>
+    public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale) =>
+        StartFade(canvasColor with { A = ToByte(alpha) }, duration, ignoreTimeScale);
+
+    private void StartFade(Color target, float duration, bool ignoreTimeScale)
+    {
+        if (m_fade != null) StopTask(m_fade);
+        m_fade = null;
+        if (duration <= 0 || !IsActiveAndEnabled || !float.IsFinite(duration))
+        {
+            canvasColor = target;
+            return;
+        }
+        m_fade = StartTask(Fade(canvasColor, target, duration, ignoreTimeScale));
+    }
+
+    private System.Collections.IEnumerator Fade(Color from, Color to, float duration, bool ignoreTimeScale)
+    {
+        float elapsed = 0;
+        while (true)
+        {
+            yield return null;
+            elapsed += ignoreTimeScale ? Time.UnscaledDeltaTime : Time.DeltaTime;
+            float k = Math.Clamp(elapsed / duration, 0f, 1f);
+            canvasColor = new Color(Lerp(from.R, to.R, k), Lerp(from.G, to.G, k), Lerp(from.B, to.B, k), Lerp(from.A, to.A, k));
+            if (k >= 1) break;
+        }
+        m_fade = null;
+    }
+
+    private static byte Lerp(byte a, byte b, float k) => (byte)Math.Clamp(MathF.Round(a + (b - a) * k), 0, 255);
+
+    private static byte ToByte(float unit) => (byte)Math.Clamp(MathF.Round(unit * 255f), 0, 255);
 
     public void SetVerticesDirty() => VerticesDirty = true;
     public void SetLayoutDirty() => LayoutDirty = true;

@@ -1,0 +1,3 @@
+namespace Zorv.Engine;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }

@@ -1,0 +1,48 @@
+using System.Numerics;
+
+namespace Zorv.Engine;
+
+/// <summary>
+/// Draws the UI graphics below it after the world (a high sort order), in hierarchy order so later
+/// siblings lie on top, which is also the order the event system hits them in. Overlay: world x-y are
+/// window pixels. Meshes are filled with their vertex colour times the canvas tint.
+/// </summary>
+public sealed class UICanvas : Drawable
+{
+    public const int DefaultSortOrder = 1_000_000;
+
+    public UICanvas() => SortOrder = DefaultSortOrder;
+
+    public override void Draw(IDrawSurface surface)
+    {
+        foreach (var g in SceneObject.GetComponentsInChildren<UIGraphic>())
+        {
+            if (!g.IsActiveAndEnabled) continue;
+            if (g.IsDirty) g.Rebuild();
+            var t = g.Transform;
+            if (g is UIText text)
+            {
+                var r = g.rectTransform.Rect;
+                var p = t.TransformPoint(new Vector3(r.XMin, r.YMin, 0));
+                surface.DrawText(text.text, p.X, p.Y, text.fontSize, Tint(g.color, g.canvasColor));
+                continue;
+            }
+            var mesh = g.Mesh;
+            var idx = mesh.Indices;
+            for (int i = 0; i + 2 < idx.Count; i += 3)
+            {
+                var a = mesh.Vertices[idx[i]];
+                var b = mesh.Vertices[idx[i + 1]];
+                var c = mesh.Vertices[idx[i + 2]];
+                var color = Tint(a.color, g.canvasColor);
+                if (color.A == 0) continue;
+                surface.FillTriangle(Flat(t.TransformPoint(a.position)), Flat(t.TransformPoint(b.position)), Flat(t.TransformPoint(c.position)), color);
+            }
+        }
+    }
+
+    private static Vector2 Flat(Vector3 p) => new(p.X, p.Y);
+
+    private static Color Tint(Color a, Color b) =>
+        new((byte)(a.R * b.R / 255), (byte)(a.G * b.G / 255), (byte)(a.B * b.B / 255), (byte)(a.A * b.A / 255));
+}

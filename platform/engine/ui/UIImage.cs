@@ -1,0 +1,48 @@
+namespace Zorv.Engine;
+
+/// <summary>
+/// A UI graphic that fills its layout rectangle with a sprite (or plain colour without one).
+/// <see cref="overrideSprite"/>, when set, is shown instead of <see cref="sprite"/>.
+/// Scene values: "texture" with "rect" (x, y, width, height) for the sprite, plus the graphic's.
+/// </summary>
+public class UIImage : UIGraphic
+{
+    private Sprite? m_sprite;
+    private Sprite? m_override;
+
+    public Sprite? sprite
+    {
+        get => m_sprite;
+        set { if (m_sprite != value) { m_sprite = value; SetAllDirty(); } }
+    }
+
+    public Sprite? overrideSprite
+    {
+        get => m_override ?? m_sprite;
+        set { if (m_override != value) { m_override = value; SetAllDirty(); } }
+    }
+
+    protected override void ApplySceneValues(SceneValues values)
+    {
+        base.ApplySceneValues(values);
+        var texture = values.GetString("texture");
+        if (string.IsNullOrEmpty(texture)) return;
+        var r = values.GetFloats("rect");
+        if (r.Length != 4) throw new SceneDataException("UIImage: \"rect\" is four numbers");
+        m_sprite = new Sprite(Texture.Shared(texture), new Rect(r[0], r[1], r[2], r[3]));
+    }
+
+    protected override void OnPopulateMesh(VertexHelper vh)
+    {
+        vh.Clear();
+        var r = rectTransform.Rect;
+        var quad = new UIVertex[4];
+        float[] xs = [r.XMin, r.XMin, r.XMax, r.XMax];
+        float[] ys = [r.YMin, r.YMax, r.YMax, r.YMin];
+        float[] us = [0, 0, 1, 1];
+        float[] vs = [0, 1, 1, 0];
+        for (int i = 0; i < 4; i++)
+            quad[i] = new UIVertex { position = new System.Numerics.Vector3(xs[i], ys[i], 0), color = color, uv0 = new System.Numerics.Vector2(us[i], vs[i]) };
+        vh.AddUIVertexQuad(quad);
+    }
+}

@@ -1,0 +1,25 @@
+namespace Zorv.Engine;
+
+/// <summary>A line of text drawn at its layout rectangle's lower-left corner. Scene values: "text", "fontSize", plus the graphic's.</summary>
+public class UIText : UIGraphic
+{
+    private string m_text = "";
+
+    public int fontSize = 20;
+
+    public string text
+    {
+        get => m_text;
+        set { m_text = value ?? ""; SetVerticesDirty(); }
+    }
+
+    protected override void ApplySceneValues(SceneValues values)
+    {
+        base.ApplySceneValues(values);
+        m_text = values.GetString("text") ?? m_text;
+        fontSize = values.GetInt("fontSize", fontSize);
+    }
+
+    // Glyphs are drawn by the canvas; the mesh stays empty.
+    protected override void OnPopulateMesh(VertexHelper vh) => vh.Clear();
+}
