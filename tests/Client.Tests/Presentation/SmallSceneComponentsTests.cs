@@ -92,4 +92,40 @@ public sealed class SmallSceneComponentsTests : IDisposable
         var placeable = new SceneObject("House").AddComponent<PlaceableObject>();
         Assert.Equal((true, 1f, 1f, Vector3.Zero), (placeable.snapping, placeable.snapX, placeable.snapZ, placeable.lastPos));
     }
+
+    private SceneLoadRequest Load(string json)
+    {
+        ComponentRegistry.Register<MapGrid>();
+        ComponentRegistry.Register<LayoutRect>();
+        ComponentRegistry.Register<Zorv.UI.UIMakeHole>();
+        var request = m_engine.Scenes.LoadSceneAsync(SceneData.Parse(json, "map"), "map");
+        for (int i = 0; i < 3 && !request.IsDone; i++) Frame();
+        Assert.True(request.IsDone);
+        return request;
+    }
+
+    [Fact]
+    public void SceneDataSetsTheSettingsAndRejectsMalformedOnes()
+    {
+        var ok = Load("""
+            { "name": "map", "objects": [
+              { "name": "Grid", "components": [ { "type": "MapGrid", "values": { "gridColor": [0, 1, 0, 0.5], "blockSize": 4, "mapWidth": 128, "showArea": false } } ] },
+              { "name": "Cover", "components": [
+                { "type": "Zorv.Engine.LayoutRect", "values": { "sizeDelta": [1000, 800], "pivot": [0, 0], "anchoredPosition": [5, 6] } },
+                { "type": "Zorv.UI.UIMakeHole", "values": { "color": "#00000080" } } ] } ] }
+            """);
+        Assert.True(ok.Succeeded, ok.Error);
+        var grid = MapGrid.Instance!;
+        Assert.Equal((new Vector4(0, 1, 0, 0.5f), 4, 128f, 64f, false, true), (grid.gridColor, grid.blockSize, grid.mapWidth, grid.mapHeight, grid.showArea, grid.showGrid));
+        var cover = SceneObject.Find("Cover")!;
+        var rect = cover.GetComponent<LayoutRect>()!;
+        Assert.Equal((new Vector2(1000, 800), Vector2.Zero, new Vector2(5, 6)), (rect.SizeDelta, rect.Pivot, rect.AnchoredPosition));
+        Assert.Equal(new Color(0, 0, 0, 128), cover.GetComponent<Zorv.UI.UIMakeHole>()!.color);
+
+        var bad = Load("""
+            { "name": "map", "objects": [ { "name": "Grid", "components": [ { "type": "MapGrid", "values": { "gridColor": [1, 0.5] } } ] } ] }
+            """);
+        Assert.False(bad.Succeeded);
+        Assert.Contains("gridColor", bad.Error);
+    }
 }
