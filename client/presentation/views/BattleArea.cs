@@ -382,6 +382,19 @@ public sealed class BattleArea : Behaviour
 
         bool onA = startOnA && start >= 0;
         int idx = start < 0 ? 0 : start;
+        if (start < 0)
+        {
+            // A walk that starts inside the outline traces the overlap instead of the joined
+            // outline: start at P's first point outside it (one exists when they cross).
+            for (int k = 0; k < m; k++)
+            {
+                if (!MathUtil.IsInConvex(P[k].X, P[k].Y, A))
+                {
+                    idx = k;
+                    break;
+                }
+            }
+        }
         var visitedA = new HashSet<int>();
         var visitedP = new HashSet<int>();
         var walked = new List<Vector2>();

@@ -178,7 +178,8 @@ public sealed class PlacementAreaTests : IDisposable
         Assert.False(area.NeedDrawArea);
         Assert.Equal(expected, outlines!.Count);
         Assert.DoesNotContain(m_log, l => l.Text.Contains("error legal erea bebind illegal"));
-        foreach (var outline in outlines)
+        // Whole polygons keep their own (convex) lists: legal ones clockwise, holes counter-clockwise.
+        foreach (var outline in outlines.Where(o => area.Areas.Any(a => a.pointList.Any(p => ReferenceEquals(p, o)))))
         {
             bool isHole = illegal.Length > 0 && ReferenceEquals(outline, area.Areas[^1].pointList[0]);
             Assert.Equal(isHole, Common.MathUtil.IsConvexCCW(outline));
@@ -200,8 +201,8 @@ public sealed class PlacementAreaTests : IDisposable
         Assert.Equal(2, outlines!.Count);
         Assert.NotSame(area.Areas[1].pointList[0], outlines[0]);
         Assert.NotSame(area.Areas[2].pointList[0], outlines[0]);
-        Assert.Contains(P(2, 3), outlines[0]);
-        Assert.Contains(P(3, 2), outlines[0]);
+        // The joined outline of the two squares, corner by corner, starting outside the first.
+        Assert.Equal([P(2, 4), P(4, 4), P(4, 2), P(3, 2), P(3, 1), P(1, 1), P(1, 3), P(2, 3)], outlines[0]);
         Assert.Same(area.Areas[3].pointList[0], outlines[1]);
         // Legal outlines run clockwise.
         Assert.False(Common.MathUtil.IsConvexCCW(outlines[1]));
