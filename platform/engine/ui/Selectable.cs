@@ -99,6 +99,9 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         DoStateTransition(SelectionState.Normal, true);
     }
 
+    /// <summary>Called by whatever animates the control's properties once it has applied them: shows the state again.</summary>
+    public virtual void OnDidApplyAnimationProperties() => OnSetProperty();
+
     private void OnSetProperty() => DoStateTransition(currentSelectionState, false);
 
     protected void EvaluateAndTransitionToSelectionState() => DoStateTransition(currentSelectionState, false);
