@@ -55,9 +55,18 @@ public sealed class EventSystem : Behaviour
         ExecuteEvents.Execute<ISelectHandler>(go, data, (h, d) => h.OnSelect(d));
     }
 
-    /// <summary>Whether the pointer (the mouse by default) is over a UI ray-cast target.</summary>
-    public bool IsPointerOverGameObject(int pointerId = MousePointerId) =>
-        m_pointers.TryGetValue(pointerId, out var p) && p.pointerEnter != null;
+    /// <summary>
+    /// Whether the pointer (the mouse by default, else the finger with that id) is over a UI ray-cast target
+    /// now, whatever order this frame's components run in.
+    /// </summary>
+    public bool IsPointerOverGameObject(int pointerId = MousePointerId)
+    {
+        var input = Input.Source;
+        if (pointerId == MousePointerId) return RaycastTop(input.MousePosition) != null;
+        foreach (var t in input.Touches)
+            if (t.fingerId == pointerId) return RaycastTop(t.position) != null;
+        return m_pointers.TryGetValue(pointerId, out var p) && p.pointerEnter != null;
+    }
 
     /// <summary>Ray-cast targets under the screen point, topmost (drawn last) first.</summary>
     public List<UIGraphic> RaycastAll(Vector2 screenPoint)
@@ -135,7 +144,7 @@ public sealed class EventSystem : Behaviour
         HandleEnterExit(p, target);
         if (pressed) Press(p, target);
         if (released) Release(p, target);
-        else if (p.pointerDrag != null && (p.pointerPress != null || p.dragging)) Drag(p);
+        else if (p.pointerDrag != null) Drag(p);
         if (scroll != Vector2.Zero)
         {
             p.scrollDelta = scroll;

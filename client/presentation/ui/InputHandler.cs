@@ -1,0 +1,11 @@
+using Zorv.Engine;
+
+namespace Zorv.UI;
+
+/// <summary>Holds a callback for the scripts.</summary>
+public sealed class InputHandler : Behaviour
+{
+    public delegate void OnHandler();
+
+    public OnHandler? onHandler;
+}
