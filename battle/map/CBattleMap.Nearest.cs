@@ -29,7 +29,7 @@ public sealed partial class CBattleMap
         KdNode.CheckPoint found = default;
         if (!m_oKdTree.FindNearestOld(center, ref found, filter))
             return null;
-        if (range <= 0 || unchecked(range * range) >= found.nDistancePow2)
+        if (range <= 0 || (long)range * range >= found.nDistancePow2)
             return m_oKdTree.GetUnitByIndex(found.iNodeIdx);
         return null;
     }
@@ -41,7 +41,7 @@ public sealed partial class CBattleMap
         m_vecCheckPoints.Clear();
         if (!m_oKdTree.FindNearest(center, filter, m_vecCheckPoints, count))
             return false;
-        int rangePow2 = unchecked(range * range);
+        long rangePow2 = (long)range * range;
         foreach (KdNode.CheckPoint cp in m_vecCheckPoints)
         {
             if (rangePow2 == 0 || rangePow2 >= cp.nDistancePow2)

@@ -212,12 +212,12 @@ public sealed class CKdTree
             VisitOne(near, q, ref result, filter);
         if (filter == null || !filter(unit.GetEntity()!))
         {
-            int dist = DistancePow2(p, q);
+            long dist = DistancePow2(p, q);
             if (result.iNodeIdx == KdNode.INVALID_NODE || dist < result.nDistancePow2)
                 result = new KdNode.CheckPoint(i, dist);
         }
-        int split = unchecked(qk - pk);
-        if (result.iNodeIdx != KdNode.INVALID_NODE && result.nDistancePow2 < unchecked(split * split))
+        long split = (long)qk - pk;
+        if (result.iNodeIdx != KdNode.INVALID_NODE && result.nDistancePow2 < split * split)
             return;
         if (far != KdNode.INVALID_NODE)
             VisitOne(far, q, ref result, filter);
@@ -255,7 +255,7 @@ public sealed class CKdTree
             VisitMany(near, q, filter, list, nFindNum);
         if (filter == null || !filter(unit.GetEntity()!))
         {
-            int dist = DistancePow2(p, q);
+            long dist = DistancePow2(p, q);
             int at = list.Count;
             for (int k = 0; k < list.Count; k++)
             {
@@ -269,20 +269,17 @@ public sealed class CKdTree
             if (list.Count > nFindNum)
                 list.RemoveAt(list.Count - 1);
         }
-        int split = unchecked(qk - pk);
-        if (list.Count == nFindNum && list[^1].nDistancePow2 < unchecked(split * split))
+        long split = (long)qk - pk;
+        if (list.Count == nFindNum && list[^1].nDistancePow2 < split * split)
             return;
         if (far != KdNode.INVALID_NODE)
             VisitMany(far, q, filter, list, nFindNum);
     }
 
-    private static int DistancePow2(Vector2 a, Vector2 b)
+    private static long DistancePow2(Vector2 a, Vector2 b)
     {
-        unchecked
-        {
-            int dx = a.x - b.x;
-            int dy = a.y - b.y;
-            return dx * dx + dy * dy;
-        }
+        long dx = (long)a.x - b.x;
+        long dy = (long)a.y - b.y;
+        return dx * dx + dy * dy;
     }
 }

@@ -246,4 +246,26 @@ public class CKdTreeTests
         KdNode.CheckPoint cp = default;
         Assert.True(tree.FindNearestOld(new Vector2(3, 3), ref cp, null));
     }
+
+    [Fact]
+    public void FarUnitsOnALargeMapDoNotWrapIntoNearOnes()
+    {
+        // 2 * 46341^2 exceeds 2^32: a 32-bit square would wrap to 9266 and beat the unit 1000 away.
+        var map = new CBattleMap(null);
+        var far = new CMapUnit(map);
+        far.SetPosition(new Vector2(46341, 46341));
+        var near = new CMapUnit(map);
+        near.SetPosition(new Vector2(1000, 0));
+        var tree = new CKdTree();
+        Assert.True(tree.Build(new List<IMapUnit> { far, near }));
+
+        KdNode.CheckPoint one = default;
+        Assert.True(tree.FindNearestOld(Vector2.ZERO, ref one, null));
+        Assert.Same(near, tree.GetUnitByIndex(one.iNodeIdx));
+
+        var many = new List<KdNode.CheckPoint>();
+        Assert.True(tree.FindNearest(Vector2.ZERO, null, many, 2));
+        Assert.Equal(new IMapUnit[] { near, far }, many.Select(c => tree.GetUnitByIndex(c.iNodeIdx)).ToArray());
+        Assert.Equal(2L * 46341 * 46341, many[1].nDistancePow2);
+    }
 }
