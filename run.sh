@@ -1,20 +1,63 @@
 #!/usr/bin/env bash
-# Builds the sample content and starts the program in game/.
-set -euo pipefail
-cd "$(dirname "$0")"
-source scripts/deps.sh
+# Builds the sample content and the program in game/ when their sources changed, then starts it.
+# Relative paths in the options are taken from the folder run.sh was called from.
+# Exit codes: the program's own (0 ran, 1 could not run or a scene or script failed, 2 bad options),
+# 3 when the build failed.
+set -uo pipefail
+root="$(cd "$(dirname "$0")" && pwd)"
+source "$root/scripts/deps.sh"
 ensure_debian_packages
-dotnet build content/builder/ContentBuilder.csproj -c Release -nologo -v q -clp:ErrorsOnly
-dotnet content/builder/bin/Release/net10.0/ContentBuilder.dll content content/out
-# After the content: the program takes the built bundles along as its built-in assets.
-dotnet build game/Game.csproj -c Release -nologo -v q -clp:ErrorsOnly
+out="$root/game/bin/Release/net10.0"
+game="$out/Game.dll"
+stamp="$out/.run-sh-built"
+
+# True when there is no earlier build or a source, project or content file is newer than it.
+sources_changed() {
+  [ -f "$game" ] && [ -f "$stamp" ] || return 0
+  [ -n "$(find "$root" \( -name bin -o -name obj -o -name .git -o -path "$root/content/out" \
+      -o -path "$root/tests" -o -path "$root/bench" -o -name TestResults -o -name '*.md' \) -prune \
+      -o -type f -newer "$stamp" -print -quit)" ]
+}
+
+build() {
+  dotnet build "$root/content/builder/ContentBuilder.csproj" -c Release -nologo -v q "-clp:ErrorsOnly;NoSummary" &&
+    dotnet "$root/content/builder/bin/Release/net10.0/ContentBuilder.dll" "$root/content" "$root/content/out" >/dev/null &&
+    # After the content: the program takes the built bundles along as its built-in assets.
+    dotnet build "$root/game/Game.csproj" -c Release -nologo -v q "-clp:ErrorsOnly;NoSummary"
+}
+
+if sources_changed; then
+  # Stamped with the time the build started: a file saved during the build is built next time.
+  started="$(mktemp)"
+  echo "run.sh: building the content and the program" >&2
+  if ! build >&2; then rm -f "$started"; echo "run.sh: the build failed" >&2; exit 3; fi
+  mv "$started" "$stamp"
+fi
+
+# Options that never open a window run without a display.
+needs_window() {
+  local a
+  for a in "$@"; do
+    case "$a" in --help|-h|--headless|--battle) return 1 ;; esac
+  done
+  return 0
+}
+
+start() {
+  if [ -n "${DISPLAY:-}" ] || [ -n "${WAYLAND_DISPLAY:-}" ] || ! needs_window "$@"; then
+    dotnet "$game" "$@"
+  else
+    # A virtual display of our own: the program ends after a few seconds and says where its picture is.
+    ZORV_VIRTUAL_DISPLAY=1 xvfb-run -a -s "-screen 0 1920x1080x24" dotnet "$game" "$@"
+  fi
+}
+
 args=("$@")
 if [ ${#args[@]} -eq 0 ]; then
   # The sample battle first, headless through the battle processor; its summary goes to the log.
-  dotnet game/bin/Release/net10.0/Game.dll --battle
+  dotnet "$game" --battle || exit $?
+  if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
+    args=(--frames 120 --screenshot "$root/content/out/screenshot.png")
+  fi
 fi
-if [ ${#args[@]} -eq 0 ] && [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
-  # Under a virtual display nobody sees the window: run a few seconds and keep a picture of it.
-  args=(--frames 120 --screenshot content/out/screenshot.png)
-fi
-with_display dotnet game/bin/Release/net10.0/Game.dll "${args[@]}"
+start "${args[@]}"

@@ -2,68 +2,87 @@ using System.Globalization;
 
 namespace Zorv.Game;
 
-/// <summary>The program's command-line options.</summary>
+/// <summary>One command-line option: its name, its value's placeholder (none for a flag), one line of help,
+/// and what it sets. <see cref="Apply"/> returns the problem with the value, or null.</summary>
+public sealed record GameOption(string Name, string? Value, string Help, Func<GameOptions, string?, string?> Apply)
+{
+    /// <summary>Another name for the same option (e.g. "-h").</summary>
+    public string? Alias { get; init; }
+
+    /// <summary>The value may be left out (the next argument is then another option, or there is none).</summary>
+    public bool ValueOptional { get; init; }
+
+    public static GameOption Flag(string name, string help, Action<GameOptions> set) =>
+        new(name, null, help, (o, _) => { set(o); return null; });
+
+    /// <summary>A whole number from min to max.</summary>
+    public static GameOption Number(string name, string value, int min, int max, string help, Action<GameOptions, int> set) =>
+        new(name, value, help, (o, text) =>
+        {
+            if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
+                return max == int.MaxValue ? $"{name} needs a whole number of {min} or more" : $"{name} needs a number from {min} to {max}";
+            set(o, n);
+            return null;
+        });
+
+    /// <summary>A file or folder; a relative one is taken from the folder the program was started in.</summary>
+    public static GameOption Path(string name, string value, string help, Action<GameOptions, string> set, bool folder = false) =>
+        new(name, value, help, (o, text) =>
+        {
+            if (string.IsNullOrEmpty(text)) return $"{name} needs {(folder ? "a folder" : "a file name")}";
+            set(o, System.IO.Path.GetFullPath(text));
+            return null;
+        });
+
+    /// <summary>The help line: name and value, then the help text in a column.</summary>
+    public string HelpLine
+    {
+        get
+        {
+            string head = (Alias != null ? Alias + ", " : "") + Name + (Value != null ? " " + Value : "");
+            return "  " + head.PadRight(30) + " " + Help;
+        }
+    }
+}
+
+/// <summary>The program's command-line options, as set by the option table in <see cref="Program.Options"/>.</summary>
 public sealed class GameOptions
 {
-    public bool Headless { get; private set; }
-    public bool Help { get; private set; }
-    public int? Frames { get; private set; }
-    public string? ScreenshotPath { get; private set; }
-    public string? ScenesFolder { get; private set; }
-    public string? LogPath { get; private set; }
-    public int Width { get; private set; } = 960;
-    public int Height { get; private set; } = 540;
+    public bool Headless { get; set; }
+    public bool Help { get; set; }
+    public int? Frames { get; set; }
+    public string? ScreenshotPath { get; set; }
+    public string? ScenesFolder { get; set; }
+    public string? LogPath { get; set; }
+    public int Width { get; set; } = 960;
+    public int Height { get; set; } = 540;
 
     /// <summary>Set by --battle: plays this battle file headless instead of opening the window; "" for the sample battle.</summary>
-    public string? BattleFile { get; private set; }
+    public string? BattleFile { get; set; }
 
-    public static bool TryParse(string[] args, out GameOptions options, out string problem)
+    public static bool TryParse(string[] args, out GameOptions options, out string problem) =>
+        TryParse(args, Program.Options, out options, out problem);
+
+    public static bool TryParse(string[] args, IReadOnlyList<GameOption> table, out GameOptions options, out string problem)
     {
         options = new GameOptions();
         problem = "";
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
-            string? Value()
+            GameOption? option = null;
+            foreach (var o in table)
+                if (o.Name == a || o.Alias == a) { option = o; break; }
+            if (option == null) { problem = $"unknown option '{a}'"; return false; }
+            string? value = null;
+            if (option.Value != null)
             {
-                if (i + 1 >= args.Length) return null;
-                return args[++i];
+                bool present = i + 1 < args.Length && !(option.ValueOptional && args[i + 1].StartsWith("--", StringComparison.Ordinal));
+                if (present) value = args[++i];
+                else if (option.ValueOptional) value = "";
             }
-            switch (a)
-            {
-                case "--headless": options.Headless = true; break;
-                case "--help" or "-h": options.Help = true; break;
-                case "--frames":
-                    if (!TryCount(Value(), 0, out int frames)) { problem = "--frames needs a whole number of 0 or more"; return false; }
-                    options.Frames = frames;
-                    break;
-                case "--width":
-                    if (!TryCount(Value(), 1, out int w) || w > 8192) { problem = "--width needs a number from 1 to 8192"; return false; }
-                    options.Width = w;
-                    break;
-                case "--height":
-                    if (!TryCount(Value(), 1, out int h) || h > 8192) { problem = "--height needs a number from 1 to 8192"; return false; }
-                    options.Height = h;
-                    break;
-                case "--screenshot":
-                    options.ScreenshotPath = Value();
-                    if (string.IsNullOrEmpty(options.ScreenshotPath)) { problem = "--screenshot needs a file name"; return false; }
-                    break;
-                case "--scenes":
-                    options.ScenesFolder = Value();
-                    if (string.IsNullOrEmpty(options.ScenesFolder)) { problem = "--scenes needs a folder"; return false; }
-                    break;
-                case "--log":
-                    options.LogPath = Value();
-                    if (string.IsNullOrEmpty(options.LogPath)) { problem = "--log needs a file name"; return false; }
-                    break;
-                case "--battle":
-                    options.BattleFile = i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : "";
-                    break;
-                default:
-                    problem = $"unknown option '{a}'";
-                    return false;
-            }
+            string? p = option.Apply(options, value);
+            if (p != null) { problem = p; return false; }
         }
         if (options.BattleFile != null && (options.Frames != null || options.ScreenshotPath != null || options.ScenesFolder != null))
         {
@@ -75,6 +94,7 @@ public sealed class GameOptions
         return true;
     }
 
-    private static bool TryCount(string? text, int min, out int value) =>
-        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min;
+    /// <summary>"usage:" and one line per option of the table.</summary>
+    public static string Usage(IReadOnlyList<GameOption> table) =>
+        "usage: Game [OPTIONS]\n" + string.Join("\n", table.Select(o => o.HelpLine));
 }

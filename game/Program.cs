@@ -9,8 +9,26 @@ public static class Program
 {
     public const string Version = "0.1.0";
 
-    public const string Usage =
-        "usage: Game [--headless] [--frames N] [--screenshot FILE.png] [--scenes FOLDER] [--log FILE] [--width W] [--height H] [--battle [FILE.json]]";
+    /// <summary>Every option of the program; --help prints one line for each, in this order.</summary>
+    public static readonly GameOption[] Options =
+    [
+        GameOption.Flag("--help", "prints these options and exits", o => o.Help = true) with { Alias = "-h" },
+        GameOption.Flag("--headless", "runs the scenes without a window", o => o.Headless = true),
+        GameOption.Number("--frames", "N", 0, int.MaxValue, "stops after N frames (default: until the window closes)", (o, n) => o.Frames = n),
+        GameOption.Path("--screenshot", "FILE.png", "writes the window's picture after the last frame (needs --frames)", (o, v) => o.ScreenshotPath = v),
+        GameOption.Path("--scenes", "FOLDER", "reads the scene list and scenes from FOLDER (default: the built-in scenes)", (o, v) => o.ScenesFolder = v, folder: true),
+        GameOption.Path("--log", "FILE", "writes the log to FILE (default: zorv.log next to the program)", (o, v) => o.LogPath = v),
+        GameOption.Number("--width", "W", 1, 8192, "window width in pixels (default 960)", (o, n) => o.Width = n),
+        GameOption.Number("--height", "H", 1, 8192, "window height in pixels (default 540)", (o, n) => o.Height = n),
+        new GameOption("--battle", "[FILE.json]", "plays a battle file headless and logs its summary (default: the sample battle)",
+            (o, v) => { o.BattleFile = string.IsNullOrEmpty(v) ? "" : Path.GetFullPath(v); return null; }) { ValueOptional = true },
+    ];
+
+    public static string Usage => GameOptions.Usage(Options);
+
+    /// <summary>Set to "1" by run.sh when it starts the program on a virtual display of its own.</summary>
+    public const string VirtualDisplayVariable = "ZORV_VIRTUAL_DISPLAY";
+    public const int VirtualDisplayFrames = 120;
 
     public static int Main(string[] args) => Run(args, Environment.GetEnvironmentVariable, Console.Error);
 
@@ -25,7 +43,7 @@ public static class Program
         }
         if (options.Help)
         {
-            error.WriteLine(Usage);
+            Console.Out.WriteLine(Usage);
             return 0;
         }
 
@@ -37,8 +55,15 @@ public static class Program
         }
         try
         {
-            EngineLog.Log($"Zorv client {Version}");
+            EngineLog.Log($"Zorv client {Version}, log in {Path.GetFullPath(logPath)}");
             if (options.BattleFile != null) return PlayBattle(options.BattleFile);
+            if (!options.Headless && environment(VirtualDisplayVariable) == "1")
+            {
+                // Nobody sees a window on a virtual display: run a few seconds and keep its picture.
+                options.Frames ??= VirtualDisplayFrames;
+                if (options.Frames > 0)
+                    options.ScreenshotPath ??= Path.Combine(Path.GetDirectoryName(Path.GetFullPath(logPath)) ?? ".", "screenshot.png");
+            }
             if (!BuildList.TryRead(options.ScenesFolder ?? Path.Combine(AppContext.BaseDirectory, "scenes"), out var scenes, out problem))
             {
                 EngineLog.LogError(problem);
@@ -71,6 +96,7 @@ public static class Program
                     return 1;
                 }
                 EngineLog.Log($"ran {result.Frames} frames");
+                if (options.ScreenshotPath != null) Console.Out.WriteLine($"screenshot: {options.ScreenshotPath}");
                 return 0;
             }
             finally { engine.Shutdown(); }

@@ -92,3 +92,33 @@ public class ProgramTests
         finally { Directory.Delete(dir, true); }
     }
 }
+
+public class GameOptionTableTests
+{
+    [Fact]
+    public void RelativePathsAreTakenFromTheCurrentFolderAndTheBattleValueIsOptional()
+    {
+        string cwd = Directory.GetCurrentDirectory();
+        Assert.True(GameOptions.TryParse(["--log", "a/z.log", "--battle"], out var o, out string problem), problem);
+        Assert.Equal(Path.Combine(cwd, "a", "z.log"), o.LogPath);
+        Assert.Equal("", o.BattleFile);
+        Assert.True(GameOptions.TryParse(["--battle", "b.json", "--log", "x.log"], out o, out problem), problem);
+        Assert.Equal(Path.Combine(cwd, "b.json"), o.BattleFile);
+        Assert.True(GameOptions.TryParse(["--frames", "2", "--screenshot", "s.png", "--scenes", "sc"], out o, out problem), problem);
+        Assert.Equal((Path.Combine(cwd, "s.png"), Path.Combine(cwd, "sc")), (o.ScreenshotPath, o.ScenesFolder));
+        Assert.False(GameOptions.TryParse(["--log"], out _, out problem));
+        Assert.Equal("--log needs a file name", problem);
+        Assert.False(GameOptions.TryParse(["--width", "8193"], out _, out problem));
+        Assert.Equal("--width needs a number from 1 to 8192", problem);
+    }
+
+    [Fact]
+    public void HelpHasOneLinePerOptionOfTheTable()
+    {
+        var lines = Program.Usage.Split('\n');
+        Assert.Equal("usage: Game [OPTIONS]", lines[0]);
+        Assert.Equal(Program.Options.Length, lines.Length - 1);
+        foreach (var option in Program.Options)
+            Assert.Single(lines, l => l.Contains(" " + option.Name + " ") || l.Contains(" " + option.Name + ","));
+    }
+}
