@@ -1,3 +1,4 @@
+using Zorv.Platform;
 using System.Text.Json;
 using Zorv.Engine;
 
@@ -18,7 +19,7 @@ public static class BuildList
         scenes = [];
         string path = Path.Combine(folder, FileName);
         Document? doc;
-        try { doc = JsonSerializer.Deserialize<Document>(File.ReadAllBytes(path)); }
+        try { doc = JsonText.Deserialize<Document>(File.ReadAllBytes(path)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
             problem = $"the scene build list '{path}' cannot be read: {e.Message}";

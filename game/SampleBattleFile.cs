@@ -1,3 +1,4 @@
+using Zorv.Platform;
 using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
@@ -26,6 +27,10 @@ public sealed class SampleBattleFile
         ["EmptyFrame"] = () => new EmptyFrameContext(),
     };
 
+    /// <summary>The highest frame a file may name: six hours of battle time at 100 ms a frame. Every frame
+    /// up to the last is sent, so an unbounded number would queue commands until memory runs out.</summary>
+    public const int MaxFrame = 216_000;
+
     private readonly SortedDictionary<int, List<IFrameCommandContext>> m_frames = new();
 
     public uint World { get; private set; } = 1;
@@ -35,7 +40,7 @@ public sealed class SampleBattleFile
     public int Seed { get; private set; } = 1;
     public uint Master { get; private set; }
 
-    /// <summary>The occupancy file of the battle's world, relative to the built content.</summary>
+    /// <summary>The occupancy file of the battle's world, relative to the built content (and kept inside it).</summary>
     public string Map { get; private set; } = "maps/sample_battle.bytes";
 
     /// <summary>The last frame that carries commands.</summary>
@@ -62,7 +67,7 @@ public sealed class SampleBattleFile
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            doc = JsonText.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         }
         catch (JsonException e)
         {
@@ -86,8 +91,8 @@ public sealed class SampleBattleFile
                     case "seed": file.Seed = (int)Number(p.Value, where, int.MinValue, int.MaxValue); break;
                     case "master": file.Master = (uint)Number(p.Value, where, 0, uint.MaxValue); break;
                     case "map":
-                        file.Map = p.Value.ValueKind == JsonValueKind.String && p.Value.GetString()!.Length > 0
-                            ? p.Value.GetString()! : throw new FormatException(where + " must be a file name");
+                        file.Map = p.Value.ValueKind == JsonValueKind.String && IsContentPath(p.Value.GetString()!)
+                            ? p.Value.GetString()! : throw new FormatException(where + " must be a file name inside the built content (folders separated by '/')");
                         break;
                     case "frames":
                         ReadFrames(file, p.Value, name);
@@ -103,14 +108,23 @@ public sealed class SampleBattleFile
         }
     }
 
+    /// <summary>A relative path of plain names: no root, no drive, no "." or ".." step, no backslash.</summary>
+    public static bool IsContentPath(string path)
+    {
+        if (path.Length == 0 || path.Length > 260 || path.Contains('\\') || path.Contains(':') || path.Contains('\0')) return false;
+        foreach (string step in path.Split('/'))
+            if (step.Length == 0 || step == "." || step == "..") return false;
+        return true;
+    }
+
     private static void ReadFrames(SampleBattleFile file, JsonElement frames, string name)
     {
         if (frames.ValueKind != JsonValueKind.Object)
             throw new FormatException($"{name}: \"frames\" must be an object of frame numbers");
         foreach (JsonProperty f in frames.EnumerateObject())
         {
-            if (!int.TryParse(f.Name, NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame < 1)
-                throw new FormatException($"{name}: frame \"{f.Name}\" is not a frame number of 1 or more");
+            if (!int.TryParse(f.Name, NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame < 1 || frame > MaxFrame)
+                throw new FormatException($"{name}: frame \"{f.Name}\" is not a frame number from 1 to {MaxFrame}");
             if (f.Value.ValueKind != JsonValueKind.Array)
                 throw new FormatException($"{name}: frame {frame} must be a list of commands");
             if (file.m_frames.ContainsKey(frame))

@@ -148,7 +148,7 @@ public sealed class AssetsUpdator : Behaviour
         error = null;
         try
         {
-            var node = JsonNode.Parse(Encoding.ASCII.GetString(bytes), null, StrictJson);
+            var node = JsonText.ParseNode(Encoding.ASCII.GetString(bytes), null, StrictJson);
             if (node is JsonObject o) return o;
             error = "the document is not a JSON object";
         }
@@ -176,7 +176,7 @@ public sealed class AssetsUpdator : Behaviour
         {
             string text = File.ReadAllText(path);
             JsonNode? node;
-            try { node = JsonNode.Parse(text, null, StrictJson); }
+            try { node = JsonText.ParseNode(text, null, StrictJson); }
             catch (JsonException) { return null; }
             if (node is JsonObject o) return o;
             EngineLog.LogError($"Read [{path}] failed! error: the document is not a JSON object");

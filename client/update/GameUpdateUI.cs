@@ -175,7 +175,7 @@ public sealed class GameUpdateUI : Behaviour
     public void downloadNewVersion()
     {
         JsonObject? gameConfig = null;
-        try { gameConfig = JsonNode.Parse(TextResources.Load("game_config") ?? "", null, AssetsUpdator.StrictJson) as JsonObject; }
+        try { gameConfig = JsonText.ParseNode(TextResources.Load("game_config") ?? "", null, AssetsUpdator.StrictJson) as JsonObject; }
         catch (JsonException) { }
         long versionType = 0;
         if (gameConfig == null || !AssetsUpdator.TryGetLong(gameConfig, "VERSION_TYPE", out versionType))

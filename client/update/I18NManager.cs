@@ -39,7 +39,7 @@ public sealed class I18NManager : Behaviour
     private static JsonObject? Parse(string? text)
     {
         if (string.IsNullOrEmpty(text)) return null;
-        try { return JsonNode.Parse(text, null, AssetsUpdator.StrictJson) as JsonObject; }
+        try { return JsonText.ParseNode(text, null, AssetsUpdator.StrictJson) as JsonObject; }
         catch (JsonException) { return null; }
     }
 

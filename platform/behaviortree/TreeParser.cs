@@ -1,3 +1,4 @@
+using Zorv.Platform;
 using System.Globalization;
 using System.Text.Json;
 
@@ -35,7 +36,7 @@ public static class TreeParser
 
     internal static BehaviorTree Parse(Workspace ws, string name, byte[] bytes)
     {
-        using var doc = JsonDocument.Parse(bytes, s_options);
+        using var doc = JsonText.Parse(bytes, s_options);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new TreeFormatException("the tree is not an object");
         string agentType = Text(root, "agentType");
@@ -55,7 +56,7 @@ public static class TreeParser
         var events = new Dictionary<string, BehaviorTree.EventHandler>(StringComparer.Ordinal);
         if (root.TryGetProperty("events", out var es))
         {
-            foreach (var e in es.EnumerateArray())
+            foreach (var e in Items(es, "events"))
             {
                 string evt = Text(e, "event");
                 if (type.FindEvent(evt) == null || !ws.MetaAllowsEvent(agentType, evt))
@@ -73,6 +74,9 @@ public static class TreeParser
             throw new TreeFormatException("missing \"" + name + "\"");
         return v;
     }
+
+    private static JsonElement.ArrayEnumerator Items(JsonElement v, string name) =>
+        v.ValueKind == JsonValueKind.Array ? v.EnumerateArray() : throw new TreeFormatException("\"" + name + "\" is not a list");
 
     private static string Text(JsonElement e, string name)
     {
@@ -106,7 +110,7 @@ public static class TreeParser
                 {
                     int slot = SlotCount++;
                     var children = new List<Node>();
-                    foreach (var c in Member(e, "children").EnumerateArray()) children.Add(Node(c));
+                    foreach (var c in Items(Member(e, "children"), "children")) children.Add(Node(c));
                     if (kind == "sequence") n = new SequenceNode { Children = children.ToArray(), Slot = slot };
                     else n = new SelectorNode { Children = children.ToArray(), Slot = slot };
                     break;
@@ -166,7 +170,7 @@ public static class TreeParser
                 throw new TreeFormatException("unknown method '" + name + "'");
             var args = new List<Operand>();
             if (e.TryGetProperty("args", out var a))
-                foreach (var x in a.EnumerateArray()) args.Add(Operand(x, method.ParameterTypes.Count > args.Count ? method.ParameterTypes[args.Count] : null));
+                foreach (var x in Items(a, "args")) args.Add(Operand(x, method.ParameterTypes.Count > args.Count ? method.ParameterTypes[args.Count] : null));
             if (args.Count != method.ParameterTypes.Count)
                 throw new TreeFormatException("method '" + name + "' takes " + method.ParameterTypes.Count + " arguments, not " + args.Count);
             return new CallOperand(method, args.ToArray());

@@ -1,3 +1,4 @@
+using Zorv.Platform;
 using System.Text.Json;
 
 namespace Zorv.BehaviorTree;
@@ -199,7 +200,7 @@ public sealed class Workspace
         }
         try
         {
-            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using var doc = JsonText.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             var root = doc.RootElement;
             foreach (var a in root.GetProperty("agents").EnumerateArray())
             {
@@ -246,13 +247,15 @@ public sealed class Workspace
     private void RegisterBaseVocabulary()
     {
         var t = RegisterAgentType(BaseAgentTypeName, null);
-        t.Action<Agent, List<object?>, object?>("ListAdd", "list", "value", (_, l, v) => l.Add(v));
-        t.Action<Agent, List<object?>>("ListClear", "list", (_, l) => l.Clear());
-        t.Method<Agent, List<object?>, object?, bool>("ListContains", "list", "value", (_, l, v) => Values.IndexOf(l, v) >= 0);
-        t.Method<Agent, List<object?>, int>("ListLength", "list", (_, l) => l.Count);
+        // An unset list fails the tree's run (with its log line) like any other bad value.
+        static List<object?> Set(List<object?>? l) => l ?? throw new ArgumentException("the list is not set");
+        t.Action<Agent, List<object?>, object?>("ListAdd", "list", "value", (_, l, v) => Set(l).Add(v));
+        t.Action<Agent, List<object?>>("ListClear", "list", (_, l) => Set(l).Clear());
+        t.Method<Agent, List<object?>, object?, bool>("ListContains", "list", "value", (_, l, v) => Values.IndexOf(Set(l), v) >= 0);
+        t.Method<Agent, List<object?>, int>("ListLength", "list", (_, l) => Set(l).Count);
         t.Method<Agent, List<object?>, object?, bool>("ListRemove", "list", "value", (_, l, v) =>
         {
-            int i = Values.IndexOf(l, v);
+            int i = Values.IndexOf(Set(l), v);
             if (i < 0) return false;
             l.RemoveAt(i);
             return true;

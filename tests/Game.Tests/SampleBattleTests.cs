@@ -143,6 +143,13 @@ public class SampleBattleTests
     [InlineData("{\"frames\": {\"2\": [{\"type\": \"AddPlayer\", \"IsCreateEntity\": 1}]}}", "must be true or false")]
     [InlineData("{\"battle\": 0, \"frames\": {}}", "\"battle\": must be a whole number from 1")]
     [InlineData("{\"map\": \"\", \"frames\": {}}", "\"map\" must be a file name")]
+    [InlineData("{\"frames\":{\"1\":[{\"type\":\"\\ud800\"}]}}", "not JSON")]
+    [InlineData("{\"frames\": {\"99999999\": [{\"type\": \"BattleTimeOut\"}]}}", "frame \"99999999\" is not a frame number from 1 to 216000")]
+    [InlineData("{\"frames\": {\"216001\": []}}", "is not a frame number from 1 to 216000")]
+    [InlineData("{\"map\": \"../../etc/passwd\", \"frames\": {}}", "\"map\" must be a file name inside")]
+    [InlineData("{\"map\": \"/etc/passwd\", \"frames\": {}}", "\"map\" must be a file name inside")]
+    [InlineData("{\"map\": \"maps\\\\x.bytes\", \"frames\": {}}", "\"map\" must be a file name inside")]
+    [InlineData("{\"map\": \"maps/./x.bytes\", \"frames\": {}}", "\"map\" must be a file name inside")]
     public void A_faulty_battle_file_is_refused_with_the_place_of_the_fault(string json, string expected)
     {
         var e = Assert.Throws<FormatException>(() => SampleBattleFile.Parse(json, "b.json"));

@@ -1,3 +1,4 @@
+using Zorv.Platform;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -98,7 +99,7 @@ public static class EditorJson
         ArgumentNullException.ThrowIfNull(json);
         try
         {
-            return JsonDocument.Parse(json, s_options);
+            return JsonText.Parse(json, s_options);
         }
         catch (JsonException e)
         {

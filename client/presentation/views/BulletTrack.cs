@@ -1,3 +1,4 @@
+using Zorv.Platform;
 using System.Text.Json;
 using Zorv.Engine;
 
@@ -38,8 +39,7 @@ public sealed class BulletTrack : EngineObject
         JsonDocument doc;
         try
         {
-            var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = 8 });
-            doc = JsonDocument.ParseValue(ref reader);
+            doc = JsonText.ParseValue(json, new JsonReaderOptions { MaxDepth = 8 });
         }
         catch (JsonException e) { throw new FormatException(e.Message, e); }
         using (doc)

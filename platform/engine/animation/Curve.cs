@@ -1,3 +1,4 @@
+using Zorv.Platform;
 using System.Text.Json;
 
 namespace Zorv.Engine;
@@ -124,8 +125,7 @@ public sealed class Curve
     {
         try
         {
-            var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = 8 });
-            using var doc = JsonDocument.ParseValue(ref reader);
+            using var doc = JsonText.ParseValue(json, new JsonReaderOptions { MaxDepth = 8 });
             return FromJson(doc.RootElement);
         }
         catch (JsonException e) { throw new FormatException("not a curve: " + e.Message, e); }

@@ -1,3 +1,4 @@
+using Zorv.Platform;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -64,7 +65,7 @@ public sealed class AssetBundleManifest : EngineObject
     public static AssetBundleManifest Parse(string name, ReadOnlySpan<byte> json)
     {
         Document? doc;
-        try { doc = JsonSerializer.Deserialize<Document>(json, new JsonSerializerOptions { MaxDepth = 8 }); }
+        try { doc = JsonText.Deserialize<Document>(json, new JsonSerializerOptions { MaxDepth = 8 }); }
         catch (JsonException e) { throw new BundleException($"manifest '{name}' is not valid: {e.Message}", e); }
         if (doc?.Bundles == null) throw new BundleException($"manifest '{name}' lists no bundles");
         if (doc.Bundles.Exists(b => b == null)) throw new BundleException($"manifest '{name}' has an empty entry");

@@ -1,3 +1,4 @@
+using Zorv.Platform;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -29,7 +30,7 @@ public static class BundleFolderPacker
         string sourcePath = Path.Combine(root, SourceFile);
         if (File.Exists(sourcePath))
         {
-            try { source = JsonSerializer.Deserialize<Source>(File.ReadAllBytes(sourcePath)) ?? new(); }
+            try { source = JsonText.Deserialize<Source>(File.ReadAllBytes(sourcePath)) ?? new(); }
             catch (JsonException e) { throw new InvalidDataException($"{sourcePath}: {e.Message}", e); }
         }
         string? variant = source.Variant;

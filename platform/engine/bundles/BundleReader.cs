@@ -1,3 +1,4 @@
+using Zorv.Platform;
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text.Json;
@@ -74,7 +75,7 @@ internal static class BundleReader
         BundleHeader header;
         try
         {
-            header = JsonSerializer.Deserialize<BundleHeader>(headerBytes, new JsonSerializerOptions { MaxDepth = 16 })
+            header = JsonText.Deserialize<BundleHeader>(headerBytes, new JsonSerializerOptions { MaxDepth = 16 })
                      ?? throw new BundleException($"bundle '{source}': empty \"{BundleFormat.HeaderEntry}\"");
         }
         catch (JsonException e) { throw new BundleException($"bundle '{source}' is corrupted: \"{BundleFormat.HeaderEntry}\" is not valid: {e.Message}", e); }

@@ -1,3 +1,4 @@
+using Zorv.Platform;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -33,7 +34,7 @@ public sealed class SceneData
     public static SceneData Parse(ReadOnlySpan<byte> json, string source)
     {
         SceneData? data;
-        try { data = JsonSerializer.Deserialize<SceneData>(json, s_options); }
+        try { data = JsonText.Deserialize<SceneData>(json, s_options); }
         catch (JsonException e) { throw new SceneDataException($"scene '{source}' is not valid scene data: {e.Message}", e); }
         if (data == null) throw new SceneDataException($"scene '{source}' is empty");
         data.Objects ??= new();
@@ -72,7 +73,7 @@ public sealed class ObjectData
     public static ObjectData Parse(ReadOnlySpan<byte> json, string source)
     {
         ObjectData? data;
-        try { data = JsonSerializer.Deserialize<ObjectData>(json, s_options); }
+        try { data = JsonText.Deserialize<ObjectData>(json, s_options); }
         catch (JsonException e) { throw new SceneDataException($"object '{source}' is not valid object data: {e.Message}", e); }
         if (data == null) throw new SceneDataException($"object '{source}' is empty");
         int count = 0;

@@ -193,5 +193,6 @@ public sealed class ProjectileViewTests : IDisposable
         Assert.Equal(0.3f, parsed.m_Curves[0].Evaluate(0.5f), 4);
         Assert.Throws<FormatException>(() => BulletTrack.Parse("bad", """{ "curve": [] }"""u8));
         Assert.Throws<FormatException>(() => BulletTrack.Parse("bad", "not json"u8));
+        Assert.Throws<FormatException>(() => BulletTrack.Parse("bad", """{ "curves": [ { "keys": [[0, 0]], "postWrap": "\udfff" } ] }"""u8));
     }
 }

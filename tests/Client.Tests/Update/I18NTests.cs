@@ -100,6 +100,7 @@ public sealed class I18NTests : IDisposable
     [InlineData("{\"a\": ")]
     [InlineData("[\"a\"]")]
     [InlineData("{\"a\": 1, \"a\": 2}")]
+    [InlineData("{\"a\": \"\\ud800\"}")]
     public void AMissingOrBrokenDefaultTableIsLoggedAndKeysAnswerThemselves(string? text)
     {
         if (text != null) Resource("i18n/default", text);

@@ -31,6 +31,7 @@ public class UpdateDocumentTests
     [InlineData("{\"version\": 7")]
     [InlineData("")]
     [InlineData("null")]
+    [InlineData("{\"update_url\": \"\\udc00\"}")]
     public void DocumentsThatAreNoJsonObjectGiveNoneWithAReason(string text)
     {
         Assert.Null(AssetsUpdator.ParseDocument(Encoding.ASCII.GetBytes(text), out var error));

@@ -139,6 +139,27 @@ public class WorkspaceTests
         Assert.Empty(a.GetVariable<List<object?>>("seen")!);
     }
 
+    [Theory]
+    [InlineData("\"vars\": { \"seen\": null }, ")]
+    [InlineData("")]
+    public void List_methods_on_an_unset_list_fail_the_run_with_a_log_line(string vars)
+    {
+        var w = new TreeWorld();
+        w.Tree("Lists", "{ \"agentType\": \"TestAgent\", " + vars + """
+              "root": { "type": "selector", "children": [
+                { "type": "action", "call": "ListAdd", "args": ["$seen", 5] },
+                { "type": "condition", "left": { "call": "ListLength", "args": ["$seen"] }, "op": "==", "right": 0 },
+                { "type": "action", "call": "Say", "args": ["reached"] } ] } }
+            """);
+        var a = w.Agent("Lists");
+        for (int run = 0; run < 2; run++)
+        {
+            Assert.Equal(TreeStatus.Failure, a.Exec());
+            Assert.Empty(a.Journal);
+        }
+        Assert.Equal(2, w.Log.Count(l => l == "2 behaviour tree 'Lists' failed: the list is not set"));
+    }
+
     public static TheoryData<string, string> BadTrees => new()
     {
         { "{ \"agentType\": \"TestAgent\", \"root\": { \"type\": \"action\", \"call\": \"Fly\" } }", "unknown method 'Fly'" },
@@ -149,6 +170,11 @@ public class WorkspaceTests
         { "{ \"agentType\": \"TestAgent\", \"root\": { \"type\": \"condition\", \"left\": 1, \"op\": \"=<\", \"right\": 2 } }", "unknown comparison" },
         { "{ \"agentType\": \"TestAgent\", \"root\": ", "is invalid" },
         { "{ \"agentType\": \"TestAgent\", \"root\": { \"type\": \"succeed\", \"child\": { \"type\": \"action\", \"call\": \"Work\" } }, \"events\": [ { \"event\": \"Event_Boom\", \"node\": { \"type\": \"action\", \"call\": \"Work\" } } ] }", "unknown event 'Event_Boom'" },
+        // hostile input: each used to throw past the loader
+        { "{ \"agentType\": \"TestAgent\", \"root\": { \"type\": \"sequence\", \"children\": 3 } }", "\"children\" is not a list" },
+        { "{ \"agentType\": \"TestAgent\", \"root\": { \"type\": \"action\", \"call\": \"Look\", \"args\": {} } }", "\"args\" is not a list" },
+        { "{ \"agentType\": \"TestAgent\", \"root\": { \"type\": \"succeed\", \"child\": { \"type\": \"action\", \"call\": \"Work\" } }, \"events\": \"x\" }", "\"events\" is not a list" },
+        { "{ \"agentType\": \"TestAgent\", \"root\": { \"type\": \"\\ud800\" } }", "malformed string" },
     };
 
     [Theory]

@@ -51,5 +51,6 @@ public class CurveTests
         Assert.Throws<FormatException>(() => Curve.FromJson("""{ "keys": [[0]] }"""u8));
         Assert.Throws<FormatException>(() => Curve.FromJson("""{ "keys": [[0, 1]], "preWrap": "bounce" }"""u8));
         Assert.Throws<FormatException>(() => Curve.FromJson("""[1, 2]"""u8));
+        Assert.Throws<FormatException>(() => Curve.FromJson("""{ "keys": [[0, 1]], "preWrap": "\ud800" }"""u8));
     }
 }

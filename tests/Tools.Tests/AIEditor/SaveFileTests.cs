@@ -180,6 +180,8 @@ public sealed class SaveFileTests : IDisposable
             { "huge card id", good.Replace(":101,", ":99999999999,"), "command 0 of frame 5" },
             { "broken frame", good.Replace("""[\\\"{\\\\\\\"nFrameIndex\\\\\\\":1}\\\",\\\"[]\\\"]""", """[\\\"{\\\\\\\"nFrameIndex\\\\\\\":1}\\\",\\\"[\\\"]"""), "command list of frame 1 is not valid JSON" },
             { "deep nesting", "[[\"" + new string('[', 50) + "\"],[\"[]\"],[\"[]\"]]", "not valid JSON" },
+            { "lone surrogate", "[[\"\\ud800\"],[\"[]\"],[\"[]\"]]", "the document is not valid JSON" },
+            { "lone surrogate inside", "[[\"[\\\"\\\\ud800\\\"]\"],[\"[]\"],[\"[]\"]]", "not valid JSON" },
         };
     }
 
