@@ -111,10 +111,37 @@ public static class LuaExportConfig
         typeof(Zorv.Script.AIEditor.LuaAiEditorSink.MouseClickBattleHandler),
     ];
 
+    /// <summary>
+    /// The program's own assemblies (the program and the libraries it is built from, not the
+    /// run time's or a package's): their public types stay reachable from the scripts unlisted.
+    /// </summary>
+    public static IEnumerable<System.Reflection.Assembly> OwnAssemblies()
+    {
+        var own = new HashSet<System.Reflection.Assembly>();
+        var pending = new Stack<System.Reflection.Assembly>([typeof(LuaExportConfig).Assembly]);
+        while (pending.Count > 0)
+        {
+            System.Reflection.Assembly a = pending.Pop();
+            if (!own.Add(a))
+                continue;
+            foreach (System.Reflection.AssemblyName n in a.GetReferencedAssemblies())
+            {
+                if (s_packageAssemblies.Contains(n.Name ?? "") || n.Name is null || n.Name.StartsWith("System", StringComparison.Ordinal)
+                    || n.Name.StartsWith("Microsoft", StringComparison.Ordinal) || n.Name is "mscorlib" or "netstandard")
+                    continue;
+                pending.Push(System.Reflection.Assembly.Load(n));
+            }
+        }
+        return own;
+    }
+
+    private static readonly HashSet<string> s_packageAssemblies = ["KeraLua", "Raylib-cs"];
+
     /// <summary>Exports the lists into a Lua environment's binding.</summary>
     public static void Apply(LuaBinding binding)
     {
         ArgumentNullException.ThrowIfNull(binding);
+        binding.AddOwnAssemblies(OwnAssemblies());
         binding.Export(LuaCallCSharp.Concat(AlsoCallCSharp), CSharpCallLua.Concat(AlsoCSharpCallLua), GCOptimize);
     }
 }

@@ -29,6 +29,8 @@ public sealed unsafe class LuaBinding
     private readonly Dictionary<Type, int> m_resolvedMetatables = new();
     private readonly Dictionary<Type, Func<LuaCallback, Delegate>> m_delegateFactories = new();
     private readonly int m_iOpaqueMetatable;
+    private readonly int m_iWalkNext;
+    private readonly HashSet<System.Reflection.Assembly> m_ownAssemblies = new();
 
     public LuaBinding(LuaEnv env)
     {
@@ -44,12 +46,13 @@ public sealed unsafe class LuaBinding
         RunHelper("""
             local rawget, rawset, error, tostring = rawget, rawset, error, tostring
             local h = {}
-            function h.index(methods, getters)
+            function h.index(methods, getters, item)
               return function(o, k)
                 local m = methods[k]
                 if m ~= nil then return m end
                 local g = getters[k]
                 if g ~= nil then return g(o) end
+                if item ~= nil then return item(o, k) end
                 return nil
               end
             end
@@ -80,6 +83,8 @@ public sealed unsafe class LuaBinding
         LuaNative.lua_rawsetp(L, LuaNative.LUA_REGISTRYINDEX, HelpersKey);
 
         m_iOpaqueMetatable = NewInstanceMetatable(typeof(object), "opaque", null, null, null, null);
+        m_env.PushFunction(WalkNext);
+        m_iWalkNext = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
         LuaNative.lua_settop(L, iTop);
     }
 
@@ -133,6 +138,77 @@ public sealed unsafe class LuaBinding
 
     public bool IsExported(Type t) => m_metatables.ContainsKey(t);
 
+    /// <summary>The program's own assemblies: their public types are reachable from Lua when they are in no list.</summary>
+    public void AddOwnAssemblies(IEnumerable<System.Reflection.Assembly> assemblies)
+    {
+        foreach (System.Reflection.Assembly a in assemblies)
+            m_ownAssemblies.Add(a);
+        m_resolvedMetatables.Clear();
+    }
+
+    private int WalkNext(IntPtr L)
+    {
+        if (ToObjectOrNull(L, 1) is not LuaCollectionWalk walk)
+            throw LuaMarshal.Bad(L, 1, "walk of a collection");
+        if (walk.Next(this, L))
+            return 2;
+        LuaNative.lua_pushnil(L);
+        return 1;
+    }
+
+    /// <summary>A Lua value as a C# value of type t; false when it is of no kind that converts.</summary>
+    public bool TryRead(IntPtr L, int idx, Type t, out object? value)
+    {
+        try
+        {
+            value = Read(L, idx, t);
+            return true;
+        }
+        catch (Exception e) when (e is LuaArgumentException or OverflowException)
+        {
+            value = null;
+            return false;
+        }
+    }
+
+    /// <summary>A Lua value as a C# value of type t; throws <see cref="LuaArgumentException"/> when it does not convert.</summary>
+    public object? Read(IntPtr L, int idx, Type t)
+    {
+        if (t.IsEnum)
+            return Enum.ToObject(t, LuaMarshal.ToInt64(L, idx));
+        switch (Type.GetTypeCode(t))
+        {
+            case TypeCode.Boolean: return LuaMarshal.ToBoolean(L, idx);
+            case TypeCode.SByte: return LuaMarshal.ToSByte(L, idx);
+            case TypeCode.Byte: return LuaMarshal.ToByte(L, idx);
+            case TypeCode.Int16: return LuaMarshal.ToInt16(L, idx);
+            case TypeCode.UInt16: return LuaMarshal.ToUInt16(L, idx);
+            case TypeCode.Int32: return LuaMarshal.ToInt32(L, idx);
+            case TypeCode.UInt32: return LuaMarshal.ToUInt32(L, idx);
+            case TypeCode.Int64: return LuaMarshal.ToInt64(L, idx);
+            case TypeCode.UInt64: return LuaMarshal.ToUInt64(L, idx);
+            case TypeCode.Single: return LuaMarshal.ToSingle(L, idx);
+            case TypeCode.Double: return LuaMarshal.ToDouble(L, idx);
+            case TypeCode.Char: return LuaMarshal.ToChar(L, idx);
+            case TypeCode.String: return LuaMarshal.ToStringValue(L, idx);
+        }
+        if (t == typeof(byte[]))
+            return LuaMarshal.ToBytes(L, idx);
+        if (m_valueMetas.TryGetValue(t, out int iValueRef))
+        {
+            if (!IsValue(L, idx, iValueRef))
+                throw LuaMarshal.Bad(L, idx, t.Name);
+            return ValueBoxers(t)(L, idx);
+        }
+        if (t == typeof(object))
+            return ToObject(L, idx);
+        if (t == typeof(LuaCallback))
+            return ToCallback(L, idx);
+        if (typeof(Delegate).IsAssignableFrom(t))
+            return ToDelegate(L, idx, t);
+        return ToInstance(L, idx, t);
+    }
+
     private static int Depth(Type t)
     {
         int n = 0;
@@ -185,7 +261,7 @@ public sealed unsafe class LuaBinding
             foreach (KeyValuePair<string, List<MethodBase>> kv in extensions)
                 events[kv.Key] = BuildDispatcher(t, kv.Key, kv.Value, iFirstArg: 1);
         }
-        int iMeta = NewInstanceMetatable(t, strName, methods, getters, setters, events);
+        int iMeta = NewInstanceMetatable(t, strName, methods, getters, setters, events, t.IsEnum ? null : LuaCollectionView.Of(t));
         m_metatables[t] = iMeta;
         m_resolvedMetatables.Clear();
 
@@ -409,7 +485,8 @@ public sealed unsafe class LuaBinding
     }
 
     private int NewInstanceMetatable(Type t, string strName, Dictionary<string, List<MethodBase>>? methods,
-        Dictionary<string, LuaCSFunction>? getters, Dictionary<string, LuaCSFunction>? setters, Dictionary<string, LuaCSFunction>? events)
+        Dictionary<string, LuaCSFunction>? getters, Dictionary<string, LuaCSFunction>? setters, Dictionary<string, LuaCSFunction>? events,
+        LuaCollectionView? view = null)
     {
         IntPtr L = m_hState;
         LuaNative.lua_checkstack(L, 8);
@@ -449,8 +526,38 @@ public sealed unsafe class LuaBinding
             }
         }
         PushFunctionTable(getters ?? new(), bStaticAccessor: false);
-        LuaNative.lua_pcall(L, 2, 1, 0);
+        if (view is not null)
+        {
+            m_env.PushFunction(l =>
+            {
+                view.PushItem(this, l, ToSelf(l), 2);
+                return 1;
+            });
+        }
+        else
+        {
+            LuaNative.lua_pushnil(L);
+        }
+        LuaNative.lua_pcall(L, 3, 1, 0);
         SetField(iMeta, "__index");
+        if (view is not null)
+        {
+            m_env.PushFunction(l =>
+            {
+                LuaNative.lua_pushinteger(l, view.Count(ToSelf(l)));
+                return 1;
+            });
+            SetField(iMeta, "__len");
+            m_env.PushFunction(l =>
+            {
+                LuaCollectionWalk walk = view.Walk(ToSelf(l));
+                LuaNative.lua_rawgeti(l, LuaNative.LUA_REGISTRYINDEX, m_iWalkNext);
+                PushObject(l, walk);
+                LuaNative.lua_pushnil(l);
+                return 3;
+            });
+            SetField(iMeta, "__pairs");
+        }
 
         PushHelper("newindex");
         PushFunctionTable(setters ?? new(), bStaticAccessor: false);
@@ -894,6 +1001,35 @@ public sealed unsafe class LuaBinding
                 iRef = r;
                 goto found;
             }
+        }
+        // Public types of the program's own assemblies are reachable without being listed.
+        for (Type? c = t; c is not null && c != typeof(object); c = c.BaseType)
+        {
+            if (c.IsVisible && m_ownAssemblies.Contains(c.Assembly) && !c.IsByRefLike)
+            {
+                ExportType(c);
+                if (m_metatables.TryGetValue(c, out int r))
+                {
+                    iRef = r;
+                    goto found;
+                }
+            }
+        }
+        // Other arrays, lists and dictionaries are readable, with nothing else of theirs.
+        if (LuaCollectionView.Of(t) is { } view)
+        {
+            var getters = new Dictionary<string, LuaCSFunction>
+            {
+                ["Count"] = l =>
+                {
+                    LuaNative.lua_pushinteger(l, view.Count(ToSelf(l)));
+                    return 1;
+                },
+            };
+            if (t.IsArray)
+                getters["Length"] = getters["Count"];
+            iRef = NewInstanceMetatable(t, t.FullName ?? t.Name, null, getters, null, null, view);
+            goto found;
         }
         if (m_metatables.TryGetValue(typeof(object), out int o))
             iRef = o;

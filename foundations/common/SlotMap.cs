@@ -13,7 +13,7 @@ namespace BattleCommon;
 /// (a removed entry not yet reached is not visited); adding or clearing ends the walk with an
 /// <see cref="InvalidOperationException"/>.
 /// </summary>
-public sealed class SlotMap<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValue>>
+public sealed class SlotMap<TKey, TValue> : IReadOnlyDictionary<TKey, TValue>
     where TKey : notnull
 {
     private struct Entry
@@ -162,6 +162,11 @@ public sealed class SlotMap<TKey, TValue> : IEnumerable<KeyValuePair<TKey, TValu
     public KeyCollection Keys => new(this);
 
     public ValueCollection Values => new(this);
+
+    // Read-only dictionary view (the scripts read maps through it); the walks keep slot order.
+    IEnumerable<TKey> IReadOnlyDictionary<TKey, TValue>.Keys => Keys;
+
+    IEnumerable<TValue> IReadOnlyDictionary<TKey, TValue>.Values => Values;
 
     private int BucketOf(int hash) => (int)(((uint)hash * 2654435769u) >> m_bucketShift);
 

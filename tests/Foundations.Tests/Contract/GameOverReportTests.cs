@@ -160,7 +160,7 @@ public class GameOverReportTests
             Assert.Equal(new uint[] { 7, 8 }, record.dictUseCard!.Keys.ToArray());
             Assert.Equal(new uint[] { 11 }, record.dictUseCard[7]);
             Assert.Equal(new uint[] { 11 }, record.dictDieEntity![7]);
-            Assert.Equal(1, record.dictAllEntity!.Count);
+            Assert.Single(record.dictAllEntity!);
             Assert.Equal(new uint[] { 7, 8 }, record.dictAllMaster![12]);
         }
 
