@@ -30,6 +30,7 @@ public static class LuaExportConfig
         typeof(Zorv.Render.SpriteAnimate), typeof(Zorv.Render.SpriteBlinker), typeof(Zorv.Render.ScaleBlinker),
         typeof(BattleArea), typeof(Bullet), typeof(Zorv.Game.Turret),
         typeof(Controller.CameraController), typeof(Zorv.UI.UIMakeHole), typeof(LayoutRect),
+        typeof(Zorv.Game.PhysicsUtility), typeof(RaycastHit), typeof(System.Numerics.Vector3), typeof(Zorv.Game.SelectableObject), typeof(Zorv.Common.SelectableObjectBase),
 
         // Object pools.
         typeof(EngineObjectPool), typeof(AutoReleaseToPool),
@@ -81,6 +82,7 @@ public static class LuaExportConfig
         typeof(Scene.ZorvCityNode.RequireNameEventHangler), typeof(Zorv.Render.OnDirectionChange),
         typeof(Zorv.Render.OnAnimationChange), typeof(Zorv.Render.OnAnimationStop),
         typeof(Zorv.Script.CameraFollowTarget.CameraPositionChangedEvent),
+        typeof(Zorv.Common.SelectableObjectBase.OnTouchHander),
     ];
 
     /// <summary>Value types passed by value without boxing.</summary>

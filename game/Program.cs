@@ -178,6 +178,7 @@ public static class Program
         ComponentRegistry.Register<CrashReporterInitializer>();
         ComponentRegistry.Register<TestAgentInitializer>();
         ComponentRegistry.Register<Zorv.Game.Turret>();
+        ComponentRegistry.Register<Zorv.Game.SelectableObject>();
         Zorv.Game.BulletTrack.RegisterAssetKind();
         LuaManager.ExportList = LuaExportConfig.Apply;
     }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Zorv.Base;
+using Zorv.Common;
 using Zorv.Engine;
 using Zorv.Platform;
 
@@ -15,6 +16,12 @@ public sealed class ZorvCityNode : Behaviour
     public delegate string RequireNameEventHangler(uint nameId);
 
     public static RequireNameEventHangler? RequireName;
+
+    /// <summary>The scripts' handler for touched cities.</summary>
+    public static SelectableObjectBase.OnTouchHander? s_onTouch;
+
+    /// <summary>Handed to every icon the node shows; ends in <see cref="Touched"/>.</summary>
+    public SelectableObjectBase.OnTouchHander s_touched = Touched;
 
     public SceneObject? ShowingIcon;
     public uint CityID;
@@ -131,9 +138,36 @@ public sealed class ZorvCityNode : Behaviour
         }
         icon.Transform.SetParent(Transform, false);
         icon.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+        SetText(icon, CityName);
+        var selectable = icon.GetComponent<SelectableObjectBase>();
+        if (selectable != null)
+        {
+            selectable.ObjectId = unchecked((int)CityID);
+            selectable.onTouch = s_touched;
+            selectable._originScale = icon.Transform.LocalScale;
+        }
         ReleaseIcon();
         ShowingIcon = icon;
     }
+
+    /// <summary>Writes the city's name into the icon's child "name" and the text meshes of that child's children.</summary>
+    public void SetText(SceneObject icon, uint id)
+    {
+        if (RequireName == null || icon == null) return;
+        var name = icon.Transform.Find("name");
+        if (name == null) return;
+        string text = RequireName(id) ?? "";
+        var own = name.SceneObject.GetComponent<TextMesh>();
+        if (own != null) own.text = text;
+        foreach (var child in name.Children)
+        {
+            var mesh = child.SceneObject.GetComponent<TextMesh>();
+            if (mesh != null) mesh.text = text;
+        }
+    }
+
+    /// <summary>A touched city icon reports the city's id to the scripts.</summary>
+    public static void Touched(int id) => s_onTouch?.Invoke(id);
 
     private void ReleaseIcon()
     {

@@ -11,11 +11,14 @@ public sealed class TweakableScale : Behaviour
 {
     public Curve curve = new();
     public float m_fLastSize = -10f;
+    public Zorv.Common.SelectableObjectBase? _selectableObj;
 
     protected override void ApplySceneValues(SceneValues values)
     {
         curve = values.GetCurve("curve", curve) ?? curve;
     }
+
+    protected override void Awake() => _selectableObj = GetComponent<Zorv.Common.SelectableObjectBase>();
 
     protected override void Update()
     {
@@ -28,5 +31,7 @@ public sealed class TweakableScale : Behaviour
         m_fLastSize = size;
         float s = curve.Evaluate(size);
         Transform.LocalScale = new Vector3(s, s, s);
+        // The touch pulse starts from and returns to the zoomed scale.
+        if (_selectableObj != null) _selectableObj._originScale = new Vector3(s, s, s);
     }
 }

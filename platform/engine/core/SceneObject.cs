@@ -31,6 +31,24 @@ public sealed class SceneObject : EngineObject
 
     public Transform Transform { get; }
 
+    private int m_layer;
+
+    /// <summary>The object's layer, 0 to 31: ray casts and culling pick objects by layer masks.</summary>
+    public int Layer
+    {
+        get => m_layer;
+        set
+        {
+            if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(value), "a layer is a number from 0 to 31");
+            m_layer = value;
+        }
+    }
+
+    /// <summary>A name that marks a kind of object ("Untagged" when none was given).</summary>
+    public string Tag { get; set; } = "Untagged";
+
+    public bool CompareTag(string tag) => Tag == tag;
+
     /// <summary>The scene this object belongs to, or none for a detached object.</summary>
     public Scene? Scene => m_scene;
 
@@ -275,7 +293,7 @@ public sealed class SceneObject : EngineObject
 
     private SceneObject CloneTree(CloneMap map, string name)
     {
-        var copy = new SceneObject(name, (Scene?)null) { m_activeSelf = m_activeSelf };
+        var copy = new SceneObject(name, (Scene?)null) { m_activeSelf = m_activeSelf, m_layer = m_layer, Tag = Tag };
         map.Add(this, copy);
         map.Add(Transform, copy.Transform);
         copy.Transform.CopyLocalFrom(Transform);

@@ -62,6 +62,10 @@ public sealed class Camera : Behaviour
         return new Ray(Transform.Position + Vector3.Transform(local, rotation), Vector3.Transform(Rotation.Forward, rotation));
     }
 
+    /// <summary>The ray through a screen point in window pixels (x right, y down, origin at the top left).</summary>
+    public Ray ScreenPointToRay(Vector2 screen) =>
+        ViewportPointToRay(new Vector2(screen.X / Math.Max(1, PixelWidth), 1f - screen.Y / Math.Max(1, PixelHeight)));
+
     /// <summary>Whether any part of the box falls inside the picture.</summary>
     public bool IsInView(Bounds bounds)
     {

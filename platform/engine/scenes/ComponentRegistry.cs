@@ -15,6 +15,10 @@ public static class ComponentRegistry
         Register<ScreenText>();
         Register<SpriteRenderer>();
         Register<Camera>();
+        Register<TextMesh>();
+        Register<BoxCollider>();
+        Register<SphereCollider>();
+        Register<PlaneCollider>();
     }
 
     /// <summary>Registers T under its full type name.</summary>

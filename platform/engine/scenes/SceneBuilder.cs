@@ -14,6 +14,8 @@ internal static class SceneBuilder
         string name = data.Name ?? "";
         var obj = parent == null && scene != null ? new SceneObject(name, scene) : SceneObject.CreateDetached(name);
         obj.SetActiveSelfRaw(data.Active);
+        if (data.Layer != null) obj.Layer = data.Layer.Value;
+        if (!string.IsNullOrEmpty(data.Tag)) obj.Tag = data.Tag;
         var t = obj.Transform;
         if (data.Position != null) t.LocalPosition = new Vector3(data.Position[0], data.Position[1], data.Position[2]);
         if (data.Rotation != null) t.LocalRotation = Rotation.Euler(data.Rotation[0], data.Rotation[1], data.Rotation[2]);

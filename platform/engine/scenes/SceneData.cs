@@ -55,6 +55,8 @@ public sealed class ObjectData
 {
     [JsonPropertyName("name")] public string? Name { get; set; }
     [JsonPropertyName("active")] public bool Active { get; set; } = true;
+    [JsonPropertyName("layer")] public int? Layer { get; set; }
+    [JsonPropertyName("tag")] public string? Tag { get; set; }
     [JsonPropertyName("position")] public float[]? Position { get; set; }
     [JsonPropertyName("rotation")] public float[]? Rotation { get; set; }
     [JsonPropertyName("scale")] public float[]? Scale { get; set; }
@@ -87,6 +89,7 @@ public sealed class ObjectData
         if (++count > SceneData.MaxObjects) throw new SceneDataException($"scene '{source}': more than {SceneData.MaxObjects} objects");
         if (depth > SceneData.MaxDepth) throw new SceneDataException($"scene '{source}': objects nested deeper than {SceneData.MaxDepth}");
         string name = o.Name ?? "";
+        if (o.Layer is < 0 or > 31) throw new SceneDataException($"scene '{source}', object '{name}': layer is a number from 0 to 31, not {o.Layer}");
         CheckVector(o.Position, "position", source, name);
         CheckVector(o.Rotation, "rotation", source, name);
         CheckVector(o.Scale, "scale", source, name);

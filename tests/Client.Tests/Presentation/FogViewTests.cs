@@ -44,10 +44,12 @@ public sealed class FogViewTests : IDisposable
     /// A 10 x 10 grid of 10-unit cells from (0, 0), all of city 1, whose fog covers columns 2-7 of rows 4-5; a
     /// top-down camera over (50, 50) sees columns 3-6 and rows 4-5 with both margins.
     /// </summary>
-    private void Start()
+    private void Start(uint rank = 3)
     {
         for (int v = 1; v <= 3; v++) m_world.Write(Cloud(v));
         m_world.Write(Quad());
+        m_world.Write(Icon("art/zorvfog/city_l2.prefab", "City_l2"));
+        m_world.Write(Icon("art/zorvfog/icondefence.prefab", "icondefence"));
         m_world.Start();
         EngineObjectPool.Initialize();
 
@@ -77,13 +79,23 @@ public sealed class FogViewTests : IDisposable
         cityObj.Transform.Position = new Vector3(45, 0, 45);
         var city = cityObj.AddComponent<ZorvCityNode>();
         city.CityID = 1;
-        city.rank = 3;                              // no icon for this rank
+        city.rank = rank;                           // 3: no icon for this rank
         for (int z = 4; z <= 5; z++)
             for (int x = 2; x <= 7; x++) city.cityPixel.Add(new Vector2Int(x, z));
         root.SetActive(true);
         m_world.Frame(0.01);
         m_fog.SetCastleFog(1, true, false);
     }
+
+    private const string NameText = """{ "type": "Zorv.Engine.TextMesh", "values": { "text": "?" } }""";
+
+    /// <summary>An icon with a touchable collider and a name text whose child has a text of its own.</summary>
+    private static BundlePacker Icon(string bundle, string asset) => new BundlePacker(bundle).AddAsset(asset, "object",
+        BundleWorld.Utf8($$"""
+        { "name": "{{asset}}", "scale": [2, 1, 1], "components": [ { "type": "Zorv.Game.SelectableObject" },
+            { "type": "Zorv.Engine.SphereCollider", "values": { "radius": 1 } } ],
+          "children": [ { "name": "name", "components": [ {{NameText}} ], "children": [ { "name": "shadow", "components": [ {{NameText}} ] } ] } ] }
+        """));
 
     private ZorvFogNode Cell(int x, int z) => m_fog.fogNodes![x, z];
 
@@ -251,5 +263,54 @@ public sealed class FogViewTests : IDisposable
             empty.AddComponent<ZorvFogCullingObject>().RegisterCulling();
         Assert.Single(errors);
         Assert.Null(empty.GetComponent<ZorvFogCullingObject>()!.nodeList);
+    }
+
+    [Fact]
+    public void City_icons_carry_the_city_name_and_report_their_touch_to_the_scripts()
+    {
+        ComponentRegistry.Register<Zorv.Game.SelectableObject>();
+        ZorvCityNode.RequireName = id => id == 0 ? "none" : $"city {id}";
+        var touched = new List<int>();
+        ZorvCityNode.s_onTouch = touched.Add;
+        try
+        {
+            Start(rank: 2);
+            var city = m_fog.cityNodes![1];
+            city.CityName = 7;
+            Check();
+            m_world.RunUntil(() => city.ShowingIcon != null);
+            var icon = city.ShowingIcon!;
+            Assert.StartsWith("City_l2", icon.Name);
+            Assert.Same(city.Transform, icon.Transform.Parent);
+            Assert.Equal(Vector3.Zero, icon.Transform.LocalPosition);
+            Assert.Equal("city 7", icon.Transform.Find("name")!.SceneObject.GetComponent<TextMesh>()!.text);
+            Assert.Equal("city 7", icon.Transform.Find("name/shadow")!.SceneObject.GetComponent<TextMesh>()!.text);
+            var selectable = icon.GetComponent<Zorv.Common.SelectableObjectBase>()!;
+            Assert.Equal(1, selectable.ObjectId);
+            Assert.Equal(new Vector3(2, 1, 1), selectable._originScale);
+
+            // The scripts pick the icon under the camera's centre ray and touch it; the pulse ends in the city's id.
+            var ray = Camera.Main!.ViewportPointToRay(new Vector2(0.5f, 0.5f));
+            ray = new Ray(new Vector3(45, 50, 45), ray.Direction);
+            Assert.True(Physics.Raycast(ray, out var hit, 1000, ~0));
+            Assert.Same(selectable, hit.collider!.GetComponent<Zorv.Common.SelectableObjectBase>());
+            selectable.OnTouched();
+            for (int i = 0; i < 4; i++) m_world.Frame(0.05);     // 0.2 s: the pulse has not ended
+            Assert.Empty(touched);
+            m_world.Frame(0.05);
+            Assert.Equal([1], touched);
+            Assert.Equal(new Vector3(2, 1, 1), icon.Transform.LocalScale);
+
+            // Battling: the defence icon replaces the rank icon, name and touch wiring included.
+            city.SetCityBattle(true);
+            m_world.RunUntil(() => city.ShowingIcon != null && city.ShowingIcon.Name.StartsWith("icondefence"));
+            Assert.Equal("city 7", city.ShowingIcon!.Transform.Find("name")!.SceneObject.GetComponent<TextMesh>()!.text);
+            Assert.False(icon.ActiveInHierarchy);   // the rank icon went back to the pool
+        }
+        finally
+        {
+            ZorvCityNode.RequireName = null;
+            ZorvCityNode.s_onTouch = null;
+        }
     }
 }

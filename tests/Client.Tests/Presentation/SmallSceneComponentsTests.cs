@@ -80,6 +80,31 @@ public sealed class SmallSceneComponentsTests : IDisposable
     }
 
     [Fact]
+    public void TweakableScaleMovesTheTouchPulsesRestScaleWithTheZoom()
+    {
+        var camera = new SceneObject("MapCamera").AddComponent<Zorv.Engine.Camera>();
+        camera.OrthographicSize = 10;
+        var obj = new SceneObject("Marker");
+        var touchable = obj.AddComponent<Zorv.Common.SelectableObjectBase>();
+        var scale = obj.AddComponent<TweakableScale>();
+        scale.curve = Curve.Linear(0, 0, 100, 20);
+        Frame();
+        Assert.Equal(new Vector3(2, 2, 2), touchable._originScale);
+
+        // A pulse started at the zoomed scale returns to it.
+        int touched = 0;
+        touchable.onTouch = _ => touched++;
+        touchable.OnTouched();
+        for (int i = 0; i < 30 && touched == 0; i++) Frame();
+        Assert.Equal(1, touched);
+        Assert.Equal(new Vector3(2, 2, 2), obj.Transform.LocalScale);
+
+        camera.OrthographicSize = 25;
+        Frame();
+        Assert.Equal(new Vector3(5, 5, 5), touchable._originScale);
+    }
+
+    [Fact]
     public void EditorSettingsKeepTheirDefaultsAndTheLastMapGridIsTheInstance()
     {
         var first = new SceneObject("Grid1").AddComponent<MapGrid>();

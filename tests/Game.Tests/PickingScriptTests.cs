@@ -1,0 +1,86 @@
+using System.Numerics;
+using Scene;
+using Zorv.Common;
+using Zorv.Engine;
+using Zorv.Script;
+
+namespace Game.Tests;
+
+// The script-object manager is process-wide: not beside a running program.
+[Collection(SampleBattleTests.Battles)]
+public sealed class PickingScriptTests : IDisposable
+{
+    private readonly ManualClock m_clock = new();
+    private readonly Engine m_engine;
+    private readonly LuaEnv m_env = new();
+    private readonly LuaBinding m_binding;
+
+    public PickingScriptTests()
+    {
+        m_engine = new Engine(new EngineSettings { Clock = m_clock });
+        m_binding = new LuaBinding(m_env);
+        LuaExportConfig.Apply(m_binding);
+    }
+
+    public void Dispose()
+    {
+        ZorvCityNode.s_onTouch = null;
+        m_env.Dispose();
+        m_engine.Shutdown();
+    }
+
+    private void Run(string strCode) => Assert.True(m_env.DoString(strCode, "=test", out string? strError), strError);
+
+    [Fact]
+    public void Scripts_pick_the_terrain_under_the_screen_and_hear_touched_cities()
+    {
+        // A top-down camera over (10, 0, 20): the screen centre looks straight down at it.
+        var cameraObject = new SceneObject("MapCamera");
+        cameraObject.Transform.Rotation = Rotation.Euler(90, 0, 0);
+        cameraObject.Transform.Position = new Vector3(10, 50, 20);
+        var camera = cameraObject.AddComponent<Zorv.Engine.Camera>();
+        camera.OrthographicSize = 5;
+        var terrain = new SceneObject("Terrain") { Layer = LayerMask.NameToLayer("Terrain") };
+        terrain.AddComponent<PlaneCollider>();
+        var roof = new SceneObject("Roof");
+        roof.Transform.Position = new Vector3(10, 4, 20);
+        roof.AddComponent<Zorv.Engine.BoxCollider>();
+        Run("""
+            local P = CS.Zorv.Game.PhysicsUtility
+            local V = CS.System.Numerics.Vector3
+            local p = P.ScreenPosToWorldPos(480, 270, -1)
+            assert(math.abs(p.X - 10) < 1e-3 and math.abs(p.Y) < 1e-3 and math.abs(p.Z - 20) < 1e-3, tostring(p.X) .. "," .. tostring(p.Z))
+            local roof = P.ScreenPosToWorldPos(480, 270, 0)
+            assert(math.abs(roof.Y - 4.5) < 1e-3, tostring(roof.Y))
+            local miss = P.ScreenPosToWorldPos(480, 270, 3)
+            assert(miss.X == 0 and miss.Y == 0 and miss.Z == 0)
+            assert(math.abs(P.RaycastDist(V(10, 50, 20), V(0, -1, 0), 1000, -1) - 45.5) < 1e-3)
+            assert(P.RaycastDist(V(10, 50, 20), V(0, 1, 0), 1000, -1) == -1)
+            assert(P.Linecast(V(10, 50, 20), V(10, -1, 20), 1 << 8) == true)
+            assert(P.Linecast(V(10, 50, 20), V(10, 10, 20), -1) == false)
+            CS.Scene.ZorvCityNode.s_onTouch = function(id) Touched = id end
+            """);
+        cameraObject.SetActive(false);
+        Run("""
+            local p = CS.Zorv.Game.PhysicsUtility.ScreenPosToWorldPos(480, 270, -1)
+            assert(p.X == 0 and p.Y == 0 and p.Z == 0, 'no camera, no point')
+            """);
+
+        // A touched icon's pulse ends in the scripts' handler with the city id.
+        var icon = new SceneObject("City_l2").AddComponent<Zorv.Game.SelectableObject>();
+        icon.ObjectId = 42;
+        icon.onTouch = new ZorvCityNodeProbe().Touched;
+        icon.OnTouched();
+        for (int i = 0; i < 20; i++)
+        {
+            m_clock.Advance(0.05);
+            m_engine.RunFrame();
+        }
+        Run("assert(Touched == 42, tostring(Touched))");
+    }
+
+    private sealed class ZorvCityNodeProbe
+    {
+        public SelectableObjectBase.OnTouchHander Touched => ZorvCityNode.Touched;
+    }
+}
