@@ -4,6 +4,7 @@ using Zorv.Common;
 using Zorv.Engine;
 using Zorv.Platform;
 using Zorv.Script;
+using BoxCollider = Zorv.Script.BoxCollider;
 
 namespace Tools.Tests.AIEditor;
 
