@@ -46,7 +46,7 @@ public sealed class SelectableObjectTests : IDisposable
         var touched = new List<int>();
         s.onTouch = touched.Add;
         var logs = new List<string>();
-        using (EngineLog.AddSink((_, m) => { if (m.Contains("SelectableObject ObjectTouched:")) lock (logs) logs.Add(m); }))
+        using (EngineLog.AddSink((_, m) => { if (m.EndsWith("SelectableObject ObjectTouched:8")) lock (logs) logs.Add(m); }))
         {
             s.OnTouched();
             float peak = 0f;
