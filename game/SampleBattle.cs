@@ -111,7 +111,8 @@ public static class SampleBattle
             result.ReportsByKind[kind] = result.ReportsByKind.GetValueOrDefault(kind) + 1;
             switch (context)
             {
-                case GameOverReportContext over when over.realOver == 1:
+                // A later time-out ends the battle again with a report of its own: the first one is the result.
+                case GameOverReportContext over when over.realOver == 1 && result.FinalReports++ == 0:
                     result.Winner = over.Winner;
                     result.WinnerCastleId = over.WinnerCastleId;
                     result.GameOverType = over.gameOverType;

@@ -15,12 +15,15 @@ public sealed class SampleBattleResult
     public bool Destroyed { get; set; }
     public int PlayersAdded { get; set; }
 
-    /// <summary>The final game-over report's values; Digest stays null when the battle ended without one.</summary>
+    /// <summary>The first final game-over report's values; Digest stays null when the battle ended without one.</summary>
     public uint Winner { get; set; }
     public uint WinnerCastleId { get; set; }
     public int GameOverType { get; set; }
     public uint GameOverFrame { get; set; }
     public string? Digest { get; set; }
+
+    /// <summary>Final game-over reports delivered: every time-out after the end fires one more.</summary>
+    public int FinalReports { get; set; }
 
     /// <summary>Error lines the battle logged (level 2 log reports).</summary>
     public List<string> Errors { get; } = new();
@@ -39,7 +42,8 @@ public sealed class SampleBattleResult
         yield return FormattableString.Invariant($"sample battle {name}: {FramesSent} frames in {Elapsed.TotalMilliseconds:F0} ms ({FramesSent / seconds:F0} frames/s)");
         yield return $"sample battle {name}: {Reports} reports: " + string.Join(" ", ReportsByKind.Select(k => k.Key + "=" + k.Value));
         if (Digest != null)
-            yield return $"sample battle {name}: game over at frame {GameOverFrame}, type {GameOverType}: winner {Winner}, castle {WinnerCastleId}, digest {Digest}";
+            yield return $"sample battle {name}: game over at frame {GameOverFrame}, type {GameOverType}: winner {Winner}, castle {WinnerCastleId}, digest {Digest}"
+                + (FinalReports > 1 ? $" ({FinalReports} final reports)" : "");
         else
             yield return $"sample battle {name}: no final game-over report";
         foreach (string e in Errors) yield return $"sample battle {name}: battle error: {e}";

@@ -542,8 +542,8 @@ public sealed class CEntityManager : IEntityManager, IEventExecuteSink
         }
         uint flagFieldNo = flag.GetCreateEntityContext()?.FieldNo ?? 0;
 
-        // Registry order decides the order of the reports. The walk goes over a copy of the SIDs,
-        // since the death events fired below may create units or nest another flag death.
+        // Registry order decides the order of the reports; the walk goes over a copy of the SIDs,
+        // so that a report sink can never change the registry under it.
         var victims = new List<uint>(m_dictEntity.Count);
         m_dictEntity.CopyKeysTo(victims);
         for (int i = 0; i < victims.Count; i++)
@@ -560,13 +560,8 @@ public sealed class CEntityManager : IEntityManager, IEventExecuteSink
                 m_battleField.FireReport(report);
                 unit.SetEntityState(EnEntityState.DEAD);
                 DestroyEntity(sid);
-
-                // The game-over bookkeeping and the speed-up lists learn of deaths only through this
-                // event; without it they would keep counting these units as alive.
-                var died = m_battleField.GetEventContextManager().Pop<EntityDieEventContext>();
-                died.Sid = sid;
-                died.MurdererSid = murdererSid;
-                m_battleField.GetEventDispatcher()?.FireExecute(EnEventSourceType.ENTITY, sid, m_battleField, died);
+                // No death event: peers do not count these units in the game-over maps or the
+                // digest, so neither may we.
             }
             if (m_battleField.IsFinished())
                 unit.SetEntityState(EnEntityState.DEAD);

@@ -33,9 +33,6 @@ public sealed class GameOverComponent : IComponent, IEventExecuteSink
     private int m_nPlayerEntityNum;
     private bool m_bCardUseUp;
     private int m_nGameOverType;
-    // Set once the final report is out: a battle has one result, and a second final report would
-    // hand the scripts a second, possibly different, winner and digest.
-    private bool m_bFinalReported;
 
     public GameOverComponent(IBattleField battleField)
     {
@@ -45,8 +42,6 @@ public sealed class GameOverComponent : IComponent, IEventExecuteSink
     public int GameOverType => m_nGameOverType;
 
     public int PlayerEntityNum => m_nPlayerEntityNum;
-
-    public bool FinalReported => m_bFinalReported;
 
     public void OnExecute(EnEventSourceType enSrcType, uint uiSrcSid, IBattleField oBattleField, IEventContext oEventContext)
     {
@@ -142,15 +137,8 @@ public sealed class GameOverComponent : IComponent, IEventExecuteSink
     /// by a flag owner, then a random flag.</summary>
     public void GameOver()
     {
-        if (m_bFinalReported) return;
-
-        if (m_listFlag.Count == 0)
-        {
-            // With every flag gone no rule below can pick a winner; without this the battle could
-            // never end. It ends without a winner: master 0, castle 0.
-            __FireFinal(0, 0);
-            return;
-        }
+        // No flag left: no rule can pick a winner, and peers report nothing either.
+        if (m_listFlag.Count == 0) return;
 
         uint fieldMaster = m_battleField.GetFieldMaster();
         int referenceHp = __FlagHp(m_listFlag[0]);
@@ -434,11 +422,10 @@ public sealed class GameOverComponent : IComponent, IEventExecuteSink
         _FireReport(m_listFlag[m_listFlag.Count - 1].GetMasterID());
     }
 
-    /// <summary>The final report for the winner's first flag.</summary>
+    /// <summary>The final report for the winner's first flag. A later time-out or player game over
+    /// that leaves one camp fires another one, as peers do.</summary>
     private void _FireReport(uint masterid)
     {
-        if (m_bFinalReported) return;
-
         IEntity? flag = null;
         for (int i = 0; i < m_listFlag.Count; i++)
         {
@@ -453,12 +440,8 @@ public sealed class GameOverComponent : IComponent, IEventExecuteSink
             m_battleField.Log(2, "GameOverComponent _FireReport entity is null", 0);
             return;
         }
-        __FireFinal(masterid, flag.GetCreateEntityContext()?.FieldNo ?? 0);
-    }
-
-    private void __FireFinal(uint winner, uint winnerCastleId)
-    {
-        m_bFinalReported = true;
+        uint winner = masterid;
+        uint winnerCastleId = flag.GetCreateEntityContext()?.FieldNo ?? 0;
         uint fieldId = m_battleField.GetFieldID();
         var report = m_battleField.GetReportContextManager().Pop<GameOverReportContext>();
         uint frameNo = m_battleField.GetCurFrameNo();

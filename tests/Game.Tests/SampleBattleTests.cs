@@ -46,7 +46,10 @@ public class SampleBattleTests
     }
 
     /// <summary>The same frames on a field of its own module: every frame of the file, the one that closes the last, then the close.</summary>
-    private static (GameOverReportContext Final, Dictionary<string, int> Kinds) RunDirectly(SampleBattleFile file, SampleBattleContent content)
+    private static (GameOverReportContext Final, Dictionary<string, int> Kinds) RunDirectly(SampleBattleFile file, SampleBattleContent content) =>
+        RunDirectly(file, content, out _);
+
+    private static (GameOverReportContext Final, Dictionary<string, int> Kinds) RunDirectly(SampleBattleFile file, SampleBattleContent content, out List<string> stream)
     {
         var module = new CBattleModule(CBattleFieldServices.Instance);
         module.SetGameScheme(content.Scheme);
@@ -64,7 +67,10 @@ public class SampleBattleTests
             field.OnFrameEnd();
         }
         field.Close();
-        var final = Assert.Single(sink.Reports.OfType<GameOverReportContext>(), r => r.realOver == 1);
+        // Log lines carry the wall clock; every other report is the battle's.
+        stream = sink.Reports.Where(r => r is not LogReportContext).Select(Describe).ToList();
+        // The battle's result; a later time-out fires another final report.
+        var final = sink.Reports.OfType<GameOverReportContext>().First(r => r.realOver == 1);
         // The reports of the frames; what the field reports between frames (its closing logs) has no
         // batch to go into on the host, and the frame markers never leave it.
         var kinds = new Dictionary<string, int>();
@@ -104,6 +110,42 @@ public class SampleBattleTests
             foreach (var (kind, n) in kinds)
                 Assert.True(hosted.ReportsByKind.GetValueOrDefault(kind) == n, $"run {run}: {kind}: {hosted.ReportsByKind.GetValueOrDefault(kind)} delivered, {n} fired");
             Assert.Equal(kinds.Values.Sum(), hosted.Reports);
+        }
+    }
+
+    private const string GoldenFile = "sample_battle.txt";
+
+    /// <summary>One line per report: its kind and its fields in name order, collections written out.</summary>
+    private static string Describe(ReportContext r)
+    {
+        static string Value(object? v) => v switch
+        {
+            null => "-",
+            string t => t,
+            System.Collections.IEnumerable list => "[" + string.Join(" ", list.Cast<object?>().Select(Value)) + "]",
+            _ when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(KeyValuePair<,>) =>
+                Value(v.GetType().GetProperty("Key")!.GetValue(v)) + ":" + Value(v.GetType().GetProperty("Value")!.GetValue(v)),
+            IFormattable f => f.ToString(null, System.Globalization.CultureInfo.InvariantCulture),
+            _ => v.ToString() ?? "",
+        };
+        return SampleBattle.KindOf(r) + " " + string.Join(" ", r.GetType().GetProperties()
+            .Where(p => p.GetIndexParameters().Length == 0)
+            .OrderBy(p => p.Name, StringComparer.Ordinal)
+            .Select(p => p.Name + "=" + Value(p.GetValue(r))));
+    }
+
+    [Fact]
+    public void The_sample_battle_gives_the_golden_report_stream_and_digest()
+    {
+        SampleBattleFile file = SampleBattleFile.Load(SamplePath);
+        RunDirectly(file, s_content.Value, out List<string> stream);
+        string actual = string.Join("\n", stream) + "\n";
+        string golden = Path.Combine(RepoFolder(), "tests", "Game.Tests", "Golden", GoldenFile);
+        if (actual != File.ReadAllText(golden).Replace("\r\n", "\n"))
+        {
+            string dump = Path.Combine(Path.GetTempPath(), GoldenFile);
+            File.WriteAllText(dump, actual);
+            Assert.Fail("the sample battle's report stream differs from the golden stream; this run's stream is in " + dump);
         }
     }
 

@@ -99,8 +99,8 @@ public class DamageCureTests
 
         Assert.Equal(new[]
         {
-            "report die 6 by 77", "event die 6 by 77 @ENTITY/6",
-            "report die 5 by 77", "event die 5 by 77 @ENTITY/5",
+            "report die 6 by 77",
+            "report die 5 by 77",
         }, w.Journal);
         Assert.Equal(EnEntityState.DEAD, c.GetEntityState());
         Assert.Equal(EnEntityState.DEAD, b.GetEntityState());
@@ -137,7 +137,7 @@ public class DamageCureTests
     }
 
     [Fact]
-    public void FlagDeathVictimsReachTheGameOverBookkeeping()
+    public void FlagDeathVictimsStayOutOfTheGameOverBookkeeping()
     {
         var w = new EntityWorld();
         var gameOver = new BattleLogic.GameOverComponent(w.Field);
@@ -155,12 +155,10 @@ public class DamageCureTests
         died.MurdererSid = killer.GetSID();
         w.Dispatcher.FireExecute(EnEventSourceType.ENTITY, flag1.GetSID(), w.Field, died);
 
-        // Its castle's creature no longer counts as alive, and the castle's second flag is seen to
-        // fall with it, so the battle ends with camp 2 alone.
-        Assert.Equal(1, gameOver.PlayerEntityNum);
+        // No death event for the castle's units: its creature still counts as alive, and its second
+        // flag, now DEAD, stays in the flag list, so the battle goes on.
+        Assert.Equal(2, gameOver.PlayerEntityNum);
         Assert.Equal(EnEntityState.DEAD, flag1b.GetEntityState());
-        Assert.True(gameOver.FinalReported);
-        var final = w.Field.Reports.OfType<GameOverReportContext>().Last();
-        Assert.Equal(20u, final.Winner);
+        Assert.Empty(w.Field.Reports.OfType<GameOverReportContext>());
     }
 }

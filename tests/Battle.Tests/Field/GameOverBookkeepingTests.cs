@@ -123,6 +123,7 @@ public class GameOverBookkeepingTests
     {
         var (scheme, _) = SampleScheme.Load();
         var rig = new FieldRig();
+        rig.FlagOf(1, 1, fieldNo: 3);
         rig.Field.SetGameScheme(scheme);
         rig.PlayCard(1, 201, 3);    // Fireball
         rig.PlayCard(1, 202, 3);    // Rally, iBornFlag 1
@@ -186,47 +187,45 @@ public class GameOverBookkeepingTests
         Assert.Single(rig2.Sink.Of<GameOverReportContext>());
     }
 
-    [Fact]
-    public void AtMostOneFinalReportPerBattle()
+    // flags: "master/camp/hp/castle" each; script: T time-out, Gn player n's game over, U cards used
+    // up, F one frame, F50 fifty frames; finals: "winner/castle/type" of each final report in order.
+    // No flag differs in HP from the best by chance: no row draws.
+    [Theory]
+    [InlineData("every time-out fires a final report, and a later game over too",
+        "1/1/300/11 2/2/500/12 3/2/400/13", "T T G1", "2/12/2 2/12/2 3/13/4", 0, true)]
+    [InlineData("no flag left: time-out and cards used up do nothing",
+        "1/1/1000/11", "G1 F F T U F F T", "", 0, false)]
+    [InlineData("cards used up ends the battle once; a time-out after it ends it again",
+        "1/1/300/11 2/2/500/12", "U F F T", "2/12/3 2/12/2", 0, true)]
+    [InlineData("a finished battle sends no interim report",
+        "1/1/300/11 2/2/500/12", "T F50", "2/12/2", 0, true)]
+    [InlineData("a running one does, with the interim marks",
+        "1/1/300/11 2/2/500/12", "F50", "2147483647/2147483647/5", 0, false)]
+    public void FinalReportsAsTheRulesFireThem(string rule, string flags, string script, string finals, int draws, bool finished)
     {
         var rig = new FieldRig();
-        rig.FlagOf(1, 1, fieldNo: 11);
-        rig.FlagOf(2, 2, fieldNo: 12);
-        rig.FlagOf(3, 2, fieldNo: 13);
-        rig.Field.OnBattleTimeOut();
-        rig.Field.OnBattleTimeOut();
-        rig.PlayerGameOver(1);      // leaves one camp: KO still reported, no second result
-        Assert.Single(rig.Sink.Of<GameOverReportContext>());
-        Assert.Single(rig.Sink.Of<KOReportContext>());
-        // Only the first time-out drew (winner and maxDamager, all equal).
-        Assert.Equal(2, FieldRig.DrawsTaken(rig.Field.GetRandom(), 12345));
-    }
-
-    [Fact]
-    public void BattleWithoutFlagsEndsAtTimeOutWithoutAWinner()
-    {
-        var rig = new FieldRig();
-        var f1 = rig.FlagOf(1, 1);
-        rig.PlayerGameOver(1);
-        Assert.Empty(rig.Sink.Of<GameOverReportContext>());
-        for (int i = 0; i < 3; i++) rig.Frame();
-        rig.Field.OnBattleTimeOut();
-        var final = Assert.Single(rig.Sink.Of<GameOverReportContext>());
-        Assert.Equal((0u, 0u, 2, 1, 0u), (final.Winner, final.WinnerCastleId, final.gameOverType, final.realOver, final.maxDamager));
-        Assert.Equal(new GameOverReportContext
+        foreach (var f in flags.Split(' '))
         {
-            dictUseCard = new(), dictDieEntity = new(), dictAllEntity = new(), Winner = 0, WinnerCastleId = 0,
-        }.CalculateMd5(), final.md5);
-        Assert.True(rig.Field.IsFinished());
-        Assert.Equal(0, FieldRig.DrawsTaken(rig.Field.GetRandom(), 12345));
-        Assert.Equal(EnEntityState.DEAD, f1.GetEntityState());
-
-        // Cards used up with no flag and no creature: the same end, once.
-        var rig2 = new FieldRig();
-        rig2.Frame(() => rig2.CardUseUp(true));
-        rig2.Frame();
-        var end = Assert.Single(rig2.Sink.Of<GameOverReportContext>());
-        Assert.Equal((0u, 3, 1u), (end.Winner, end.gameOverType, end.curFrameNo));
+            var p = f.Split('/');
+            rig.FlagOf(uint.Parse(p[0]), uint.Parse(p[1]), int.Parse(p[2]), uint.Parse(p[3]));
+        }
+        foreach (var step in script.Split(' '))
+        {
+            switch (step[0])
+            {
+                case 'T': rig.Field.OnBattleTimeOut(); break;
+                case 'G': rig.PlayerGameOver(uint.Parse(step[1..])); break;
+                case 'U': rig.CardUseUp(true); break;
+                case 'F':
+                    for (int i = step.Length > 1 ? int.Parse(step[1..]) : 1; i > 0; i--) rig.Frame();
+                    break;
+            }
+        }
+        var reports = rig.Sink.Of<GameOverReportContext>()
+            .Select(g => $"{g.Winner}/{g.WinnerCastleId}/{g.gameOverType}").ToList();
+        Assert.True(string.Join(" ", reports) == finals, rule + ": " + string.Join(" ", reports));
+        Assert.Equal(draws, FieldRig.DrawsTaken(rig.Field.GetRandom(), 12345));
+        Assert.Equal(finished, rig.Field.IsFinished());
     }
 
     [Fact]

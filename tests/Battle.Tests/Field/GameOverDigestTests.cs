@@ -51,4 +51,51 @@ public class GameOverDigestTests
         Assert.Equal(Md5("4294967295201" + "20" + "320140" + "42949672953"), final.md5);
         Assert.Equal(1, final.gameOverType);
     }
+
+    // A castle's flag falls: its units die with it, reported but with no death event, so neither
+    // their card ids nor a second flag of the castle reach the bookkeeping. finals: the digest text
+    // of the final report, or "" when the battle goes on.
+    [Theory]
+    [InlineData("one flag per castle", 1, "1055206610010202")]
+    [InlineData("a second flag of the fallen castle stays in the flag list", 2, "")]
+    public void FlagDeathLeavesTheCastlesUnitsOutOfTheDigest(string rule, int flagsOfCastle1, string digestText)
+    {
+        var rig = new FieldRig();
+        rig.Scheme.AddCard(55, 1, 0);
+        rig.Scheme.AddCard(66, 1, 0);
+        var flag = rig.FlagOf(10, 1, fieldNo: 1);
+        var second = flagsOfCastle1 > 1 ? rig.FlagOf(10, 1, fieldNo: 1) : null;
+        rig.FlagOf(20, 2, fieldNo: 2);
+        var unit = rig.Unit(FieldRig.Soldier, 10, 1, fieldNo: 1, card: 55);
+        var killer = rig.Unit(FieldRig.Soldier, 20, 2, fieldNo: 2, card: 66);
+        var deaths = new List<string>();
+        rig.Field.GetEventDispatcher().Subscribe(new EventLog(deaths), (int)BattleEventType.EntityDie, EnEventSourceType.ENTITY, 0);
+        rig.Frame(() =>
+        {
+            rig.PlayCard(10, 55, 1);
+            rig.PlayCard(20, 66, 2);
+            rig.Die(flag, killer);
+        });
+
+        // Only the flag's own death is an event; the castle's units are reported dead in registry order.
+        Assert.Single(deaths);
+        var died = rig.Sink.Of<EntityDieReportContext>().Select(d => (d.Sid, d.MurdererSid)).ToList();
+        var expected = new List<(uint, uint)>();
+        if (second != null) expected.Add((second.GetSID(), killer.GetSID()));
+        expected.Add((unit.GetSID(), killer.GetSID()));
+        Assert.Equal(expected, died);
+        Assert.Equal(EnEntityState.DEAD, unit.GetEntityState());
+        Assert.Equal(2, rig.GameOver.PlayerEntityNum);
+
+        var final = rig.Sink.Of<GameOverReportContext>().Where(g => g.realOver == 1).ToList();
+        if (digestText.Length == 0)
+        {
+            Assert.True(final.Count == 0, rule);
+            Assert.False(rig.Field.IsFinished());
+            return;
+        }
+        var report = Assert.Single(final);
+        Assert.Equal((20u, 2u, 1), (report.Winner, report.WinnerCastleId, report.gameOverType));
+        Assert.Equal(Md5(digestText), report.md5);
+    }
 }
