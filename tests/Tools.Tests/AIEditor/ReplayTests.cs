@@ -91,7 +91,8 @@ public sealed class ReplayTests : IDisposable
         var original = PlayByHand();
         var recorded = PlayRecording();
 
-        Assert.NotNull(original.Digest);
+        // The editor's players join without their garrisons: no flag, so the time-outs pick no winner.
+        Assert.Null(original.Digest);
         Assert.Contains(original.Stream, l => l.Contains("EntityCreateReportContext"));
         Assert.Equal(original.Stream, recorded.Stream);
         Assert.Equal(original.Digest, recorded.Digest);
