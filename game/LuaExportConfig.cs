@@ -104,6 +104,8 @@ public static class LuaExportConfig
         typeof(BaseObject.TimerCallback), typeof(BattleManager.OnBattleReportHandler),
         typeof(BattleArea.CalculateRegionPoints), typeof(Bullet.OnBulletHitEventHandler),
         typeof(Orvex.LoginCallback), typeof(Orvex.PayCallback), typeof(ObjSound.OnGetSilence),
+        // The sign-ins take the scripts' Lua functions as their callbacks.
+        typeof(SocialLoginWrapper.ResultCallback), typeof(GameServicesProxy.LoginCallback),
         typeof(Zorv.Script.AIEditor.AiEditManager.AIEditInitFinished), typeof(Zorv.Script.AIEditor.AiEditManager.MainThreadUpdate),
         typeof(Zorv.Script.AIEditor.FrameManager.FrameManagerUpdate),
         // The editor's script callbacks, set through AiEditManager.SetLuaSink and its siblings.

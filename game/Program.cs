@@ -181,5 +181,6 @@ public static class Program
         ComponentRegistry.Register<Zorv.Game.SelectableObject>();
         Zorv.Game.BulletTrack.RegisterAssetKind();
         LuaManager.ExportList = LuaExportConfig.Apply;
+        EngineDevice.Attach(Zorv.Platform.Services.AndroidDevice.Current);
     }
 }

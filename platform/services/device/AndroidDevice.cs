@@ -14,12 +14,45 @@ public enum ScreenOrientation
 /// <summary>
 /// The device the client runs on, as the engine and the Android layer report it: platform,
 /// processor, memory, model, system text, battery, screen and safe area, pointer, the current
-/// activity, system properties and vendor queries, install channel, name resolution. A stand-in
-/// with plausible values; replace <see cref="Current"/> (tests do) to be another phone.
+/// activity, system properties and vendor queries, install channel, name resolution.
+/// <see cref="Current"/> is this machine (<see cref="ThisMachine"/>): no Android layer, its own
+/// processor, memory and system. A new instance is a phone with plausible values, for tests.
 /// </summary>
 public sealed class AndroidDevice
 {
-    public static AndroidDevice Current { get; set; } = new();
+    public static AndroidDevice Current { get; set; } = ThisMachine();
+
+    /// <summary>
+    /// This machine as the engine reports it: not Android (no activity, no system properties, no
+    /// vendor classes, no install channel), processor, memory and system from the OS, battery from
+    /// the power supply (level -1 and status 0 without one), location off. Screen, safe area and
+    /// pointer follow <see cref="Window"/> and <see cref="Pointer"/> once the engine sets them.
+    /// </summary>
+    public static AndroidDevice ThisMachine()
+    {
+        var device = new AndroidDevice
+        {
+            IsAndroid = false,
+            CurrentActivity = null,
+            ProcessorType = MachineInfo.ProcessorName(),
+            SystemMemoryMB = MachineInfo.MemoryMB(),
+            DeviceModel = MachineInfo.Model(),
+            OperatingSystem = System.Runtime.InteropServices.RuntimeInformation.OSDescription,
+            InstallChannel = null,
+            LocationEnabledByUser = false,
+            ScreenWidth = 960,
+            ScreenHeight = 540,
+        };
+        (device.BatteryLevel, device.BatteryStatus) = MachineInfo.Battery();
+        device.m_safeArea = null;
+        return device;
+    }
+
+    /// <summary>The window's size in pixels while the engine shows one; the screen values otherwise.</summary>
+    public Func<(int Width, int Height)?>? Window { get; set; }
+
+    /// <summary>The pointer as the engine's input reports it; <see cref="PointerPosition"/>'s stored value otherwise.</summary>
+    public Func<(float X, float Y)>? Pointer { get; set; }
 
     /// <summary>Whether the engine reports the Android platform (the bridge to the Android layer exists).</summary>
     public bool IsAndroid { get; set; } = true;
@@ -38,13 +71,24 @@ public sealed class AndroidDevice
     public float BatteryLevel { get; set; } = 0.8f;
     /// <summary>0 unknown, 1 charging, 2 discharging, 3 not charging, 4 full.</summary>
     public int BatteryStatus { get; set; } = 2;
-    public int ScreenWidth { get; set; } = 2160;
-    public int ScreenHeight { get; set; } = 1080;
+    private int m_iScreenWidth = 2160;
+    private int m_iScreenHeight = 1080;
+    private (float X, float Y, float Width, float Height)? m_safeArea = (0, 0, 2160, 1080);
+    private (float X, float Y) m_pointer;
+
+    public int ScreenWidth { get => Window?.Invoke()?.Width ?? m_iScreenWidth; set => m_iScreenWidth = value; }
+    public int ScreenHeight { get => Window?.Invoke()?.Height ?? m_iScreenHeight; set => m_iScreenHeight = value; }
     public ScreenOrientation Orientation { get; set; } = ScreenOrientation.LandscapeLeft;
-    /// <summary>The engine's safe area (x, y, width, height in pixels).</summary>
-    public (float X, float Y, float Width, float Height) SafeArea { get; set; } = (0, 0, 2160, 1080);
+
+    /// <summary>The engine's safe area (x, y, width, height in pixels); the whole screen unless set.</summary>
+    public (float X, float Y, float Width, float Height) SafeArea
+    {
+        get => m_safeArea ?? (0, 0, ScreenWidth, ScreenHeight);
+        set => m_safeArea = value;
+    }
+
     /// <summary>The pointer (primary touch) in screen pixels.</summary>
-    public (float X, float Y) PointerPosition { get; set; }
+    public (float X, float Y) PointerPosition { get => Pointer?.Invoke() ?? m_pointer; set => m_pointer = value; }
     public string PersistentDataPath { get; set; } = Path.Combine(Path.GetTempPath(), "zorv", "persistent");
     public string DataPath { get; set; } = Path.Combine(Path.GetTempPath(), "zorv", "data");
 

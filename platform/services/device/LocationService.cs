@@ -10,12 +10,17 @@ public enum LocationServiceStatus
 
 /// <summary>
 /// The device's location service: started with an accuracy and an update distance, it reports
-/// initialising for a while, then running with a fix (or failed). A stand-in: how many status
-/// reads it stays initialising, whether it fails and where the device is are settable.
+/// initialising for a while, then running with a fix (or failed). <see cref="Current"/> is this
+/// machine's, which has no location hardware: a start fails at once. A new instance is a phone's,
+/// for tests: how many status reads it stays initialising, whether it fails and where the device
+/// is are settable.
 /// </summary>
 public sealed class LocationService
 {
-    public static LocationService Current { get; set; } = new();
+    public static LocationService Current { get; set; } = ThisMachine();
+
+    /// <summary>No location hardware: enabled (nothing to refuse), but every start fails.</summary>
+    public static LocationService ThisMachine() => new() { StartupChecks = 0, FailsToStart = true };
 
     private int m_iChecksLeft;
     private LocationServiceStatus m_status;

@@ -4,11 +4,18 @@ namespace Zorv.Platform.Services;
 
 /// <summary>
 /// The native web view laid over the game: an address, loading, show and hide, a toolbar, and
-/// insets asked from its owner. A stand-in: pages load at the next <see cref="Poll"/>; http and
-/// https addresses load, anything else fails with the plugin's error message.
+/// insets asked from its owner. This machine has no native web view: every load fails at the next
+/// <see cref="Poll"/> with <see cref="NotAvailableError"/> and nothing is shown. Where a test sets
+/// <see cref="Available"/>, pages "load" at the next poll without being fetched: http and https
+/// addresses succeed, anything else fails with the plugin's error message.
 /// </summary>
 public sealed class WebViewPlugin
 {
+    public const string NotAvailableError = "no web view on this platform";
+
+    /// <summary>Whether the platform has a native web view; off on this machine.</summary>
+    public static bool Available { get; set; }
+
     private bool m_bLoading;
 
     public string? Url { get; set; }
@@ -32,6 +39,8 @@ public sealed class WebViewPlugin
 
     public void Show(bool fade, bool slide, float duration)
     {
+        if (!Available)
+            return;
         IsShowing = true;
         Layout();
     }
@@ -46,6 +55,12 @@ public sealed class WebViewPlugin
         if (!m_bLoading)
             return;
         m_bLoading = false;
+        if (!Available)
+        {
+            EngineLog.Log("WebViewPlugin>>load failed " + Url + ": " + NotAvailableError);
+            OnLoadComplete?.Invoke(false, NotAvailableError);
+            return;
+        }
         bool ok = Uri.TryCreate(Url, UriKind.Absolute, out Uri? uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
         EngineLog.Log("WebViewPlugin>>load " + (ok ? "done " : "failed ") + Url);
         OnLoadComplete?.Invoke(ok, ok ? null : "net::ERR_UNKNOWN_URL_SCHEME");

@@ -37,7 +37,8 @@ public sealed class PushServiceException(int errorCode, string message) : Except
 /// </summary>
 public sealed class PushService : IDisposable
 {
-    public static PushService Current { get; set; } = new();
+    /// <summary>This machine's: no push service, its dependency check answers missing.</summary>
+    public static PushService Current { get; set; } = new() { Dependencies = DependencyStatus.UnavilableMissing };
 
     private readonly ServiceThread m_thread = new("PushService");
 

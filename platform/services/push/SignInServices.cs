@@ -5,11 +5,20 @@ public sealed record SocialResult(bool Cancelled, string? Error, string? RawResu
 
 /// <summary>
 /// The social sign-in: initialisation, activation, read-permission login and shares. Completions
-/// come on the main thread (at the call, in this stand-in). What it answers is settable.
+/// come on the main thread (at the call, in this stand-in). <see cref="Current"/> is this
+/// machine's, which has none: logins and shares fail with <see cref="NotAvailableError"/>. A new
+/// instance answers as a test sets it.
 /// </summary>
 public sealed class SocialSignIn
 {
-    public static SocialSignIn Current { get; set; } = new();
+    public const string NotAvailableError = "social sign-in is not available on this platform";
+
+    public static SocialSignIn Current { get; set; } = ThisMachine();
+
+    public static SocialSignIn ThisMachine() => new() { LoginError = NotAvailableError, ShareError = NotAvailableError };
+
+    /// <summary>The answer to a share: null shares, else the failure text.</summary>
+    public string? ShareError { get; set; }
 
     public bool IsInitialized { get; private set; }
     public int Activations { get; private set; }
@@ -34,20 +43,28 @@ public sealed class SocialSignIn
     public void FeedShare(string? toId, Uri link, string? linkName, string? linkCaption, string? linkDescription, Uri picture, string? mediaSource, Action<SocialResult> callback)
     {
         Calls.Add($"feed {toId} {link} {linkName} {linkCaption} {linkDescription} {picture} {mediaSource}");
-        callback(new SocialResult(false, null, "{\"postId\":\"1\"}", []));
+        callback(new SocialResult(false, ShareError, ShareError == null ? "{\"postId\":\"1\"}" : null, []));
     }
 
     public void ShareLink(Uri? contentURL, string? contentTitle, string? contentDescription, Uri? photoURL, Action<SocialResult> callback)
     {
         Calls.Add($"link {contentURL?.ToString() ?? "none"} {contentTitle} {contentDescription} {photoURL?.ToString() ?? "none"}");
-        callback(new SocialResult(false, null, "{\"postId\":\"2\"}", []));
+        callback(new SocialResult(false, ShareError, ShareError == null ? "{\"postId\":\"2\"}" : null, []));
     }
 }
 
-/// <summary>The game-services sign-in of the local user.</summary>
+/// <summary>
+/// The game-services sign-in of the local user. <see cref="Current"/> is this machine's, which has
+/// none: authentication fails with <see cref="NotAvailableError"/>. A new instance answers as a
+/// test sets it.
+/// </summary>
 public sealed class GameServicesSignIn
 {
-    public static GameServicesSignIn Current { get; set; } = new();
+    public const string NotAvailableError = "game services are not available on this platform";
+
+    public static GameServicesSignIn Current { get; set; } = ThisMachine();
+
+    public static GameServicesSignIn ThisMachine() => new() { Failure = NotAvailableError, UserName = "", UserId = "", IdToken = "" };
 
     public List<string> Calls { get; } = new();
     /// <summary>The answer to an authentication: null signs in, else the failure text.</summary>

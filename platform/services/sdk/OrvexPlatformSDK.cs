@@ -6,8 +6,8 @@ namespace Zorv.Platform.Services;
 /// The maker's platform SDK as this process has it: a stand-in that answers like the device SDK
 /// does. Logins and purchases are answered on the SDK's own thread, after the call has returned;
 /// other calls act at once. What the SDK answers can be set (<see cref="LoginAnswer"/>,
-/// <see cref="PayAnswer"/>); by default a login succeeds with a fresh session token and a purchase
-/// succeeds with a fresh receipt. Secrets never reach the log in the clear.
+/// <see cref="PayAnswer"/>); unless a test chooses otherwise, a login and a purchase fail, since
+/// no account and no store stand behind it. Secrets never reach the log in the clear.
 /// </summary>
 public sealed class OrvexPlatformSDK : IDisposable
 {
@@ -34,10 +34,10 @@ public sealed class OrvexPlatformSDK : IDisposable
     /// <summary>What <c>init</c> answers.</summary>
     public bool InitResult { get; set; } = true;
 
-    /// <summary>Chooses the answer to each login; null: a fresh session token.</summary>
+    /// <summary>Chooses the answer to each login; null: it fails with <see cref="OrvexCallBackCode.Orvex_LOGIN_FAILED"/>.</summary>
     public Func<LoginOutcome>? LoginAnswer { get; set; }
 
-    /// <summary>Chooses the answer to each purchase from the order number; null: success with a fresh receipt.</summary>
+    /// <summary>Chooses the answer to each purchase from the order number; null: it fails with <see cref="OrvexCallBackCode.Orvex_PAY_FAILED"/>.</summary>
     public Func<string?, PayOutcome>? PayAnswer { get; set; }
 
     /// <summary>Calls failing with an exception, by method name (as the Android layer throws).</summary>
@@ -126,7 +126,7 @@ public sealed class OrvexPlatformSDK : IDisposable
         lock (m_lock)
             bInit = m_bInit;
         LoginOutcome outcome = !bInit ? new LoginFails(OrvexCallBackCode.Orvex_NOT_INIT, "sdk not initialised")
-            : LoginAnswer?.Invoke() ?? new LoginSucceeds(Guid.NewGuid().ToString("N") + Guid.NewGuid().ToString("N"), "u" + m_strUuid[..8]);
+            : LoginAnswer?.Invoke() ?? new LoginFails(OrvexCallBackCode.Orvex_LOGIN_FAILED, "no account behind this SDK");
         Answer(() =>
         {
             if (outcome is LoginSucceeds ok)
@@ -158,7 +158,7 @@ public sealed class OrvexPlatformSDK : IDisposable
         Record("googlePay", serverID, userIdStr, payNum, orderItem, orderNO, SecretText.Mask(orderSign), callback is null ? null : "callback");
         if (callback is null)
             return;
-        PayOutcome outcome = PayAnswer?.Invoke(orderNO) ?? new PaySucceeds(orderNO ?? "", "receipt-" + Guid.NewGuid().ToString("N"));
+        PayOutcome outcome = PayAnswer?.Invoke(orderNO) ?? new PayFails(OrvexCallBackCode.Orvex_PAY_FAILED, "no store behind this SDK");
         Answer(() =>
         {
             if (outcome is PaySucceeds ok)

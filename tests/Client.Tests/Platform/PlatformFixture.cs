@@ -11,7 +11,7 @@ public sealed class PlatformCollection
     public const string Name = "Platform services";
 }
 
-/// <summary>An engine on a manual clock, a fresh stand-in SDK and device, and the log lines of this thread's work.</summary>
+/// <summary>An engine on a manual clock, a fresh stand-in SDK and phone (with a web view), and the log lines of this thread's work.</summary>
 public sealed class PlatformFixture : IDisposable
 {
     public readonly ManualClock Clock = new();
@@ -22,6 +22,7 @@ public sealed class PlatformFixture : IDisposable
     private readonly IDisposable m_sink;
     private readonly OrvexPlatformSDK m_oldSdk = OrvexPlatformSDK.Current;
     private readonly AndroidDevice m_oldDevice = AndroidDevice.Current;
+    private readonly bool m_bOldWebView = WebViewPlugin.Available;
 
     public PlatformFixture()
     {
@@ -30,6 +31,7 @@ public sealed class PlatformFixture : IDisposable
         OrvexHelper.ResetForTests();
         OrvexPlatformSDK.Current = Sdk;
         AndroidDevice.Current = Device;
+        WebViewPlugin.Available = true;
         m_sink = EngineLog.AddSink((level, text) =>
         {
             lock (m_logged)
@@ -67,5 +69,6 @@ public sealed class PlatformFixture : IDisposable
         Sdk.Dispose();
         OrvexPlatformSDK.Current = m_oldSdk;
         AndroidDevice.Current = m_oldDevice;
+        WebViewPlugin.Available = m_bOldWebView;
     }
 }
