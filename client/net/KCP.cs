@@ -235,13 +235,15 @@ public sealed class KCP
         return length;
     }
 
-    /// <summary>Queues one message: 0, −1 for an empty message, −2 for one of more than 255 fragments.</summary>
+    /// <summary>Queues one message: 0, −1 for an empty message, −2 for one of more fragments than the
+    /// peer's receive window holds (32): the peer could never put it together, and it would stall
+    /// every message behind it for good.</summary>
     public int Send(byte[] src, int offset, int len)
     {
         if (src == null || len <= 0 || offset < 0 || offset > src.Length - len)
             return -1;
         int count = (int)((len + mss - 1) / mss);
-        if (count > IKCP_MAX_FRAGMENTS)
+        if (count > IKCP_MAX_FRAGMENTS || count > IKCP_WND_RCV)
             return -2;
         for (int i = 0; i < count; i++)
         {

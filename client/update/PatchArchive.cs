@@ -5,14 +5,17 @@ namespace Zorv.HotUpdate;
 
 /// <summary>
 /// Installs one patch archive into the persistent bundle folder. The archive comes from the
-/// network: entries whose names would leave the folder are skipped, entry sizes are checked while
-/// copying, and everything is written to a staging folder first and moved into place only once
+/// network: entries whose names would leave the folder are skipped, each entry's size and CRC-32
+/// are checked while copying, no link inside the folder is followed, and everything is written to a staging folder first and moved into place only once
 /// the whole archive was read, so a damaged archive leaves the installed files as they were.
 /// </summary>
 public static class PatchArchive
 {
     /// <summary>The most bytes one archive may unpack to.</summary>
     public static long MaxExtractedBytes { get; set; } = 2L * 1024 * 1024 * 1024;
+
+    /// <summary>The most entries one archive may hold.</summary>
+    public static int MaxEntries { get; set; } = 10_000;
 
     /// <summary>
     /// Extracts <paramref name="data"/> into <paramref name="root"/> through <paramref name="staging"/>
@@ -32,6 +35,8 @@ public static class PatchArchive
             byte[] buffer = new byte[chunkSize];
             using (var archive = new ZipArchive(new MemoryStream(data, writable: false), ZipArchiveMode.Read))
             {
+                if (archive.Entries.Count > MaxEntries)
+                    throw new InvalidDataException($"the archive holds {archive.Entries.Count} entries, more than {MaxEntries}");
                 foreach (var entry in archive.Entries)
                 {
                     string name = entry.FullName.Replace('\\', '/');
@@ -47,6 +52,7 @@ public static class PatchArchive
                     EngineLog.LogWarning($"Extracting file: {target}");
                     Directory.CreateDirectory(Path.GetDirectoryName(temp)!);
                     long written = 0;
+                    uint crc = Crc32.Start;
                     using (var input = entry.Open())
                     using (var output = new FileStream(temp, FileMode.Create, FileAccess.Write))
                     {
@@ -59,15 +65,21 @@ public static class PatchArchive
                                 throw new InvalidDataException($"entry [{entry.FullName}] unpacks to more than its recorded {entry.Length} bytes");
                             if (total > MaxExtractedBytes)
                                 throw new InvalidDataException($"the archive unpacks to more than {MaxExtractedBytes} bytes");
+                            crc = Crc32.Update(crc, buffer.AsSpan(0, n));
                             output.Write(buffer, 0, n);
                         }
                     }
                     if (written != entry.Length)
                         throw new InvalidDataException($"entry [{entry.FullName}] unpacks to {written} bytes, not its recorded {entry.Length}");
+                    // The reader stops at the recorded length, so a short record shows only here.
+                    if (Crc32.Finish(crc) != entry.Crc32)
+                        throw new InvalidDataException($"entry [{entry.FullName}] is corrupted: its CRC-32 does not match");
                     staged.RemoveAll(s => s.to == target); // a later entry of the same name wins
                     staged.Add((temp, target));
                 }
             }
+            foreach (var (_, to) in staged)
+                RefuseLinks(rootFull, to);
             foreach (var (_, to) in staged)
                 if (Directory.Exists(to))
                     throw new IOException($"[{to}] is a folder and cannot be replaced by a file");
@@ -84,6 +96,19 @@ public static class PatchArchive
         }
     }
 
+    /// <summary>A link on the way from the folder to a target (the target included) could send the
+    /// file anywhere: such a target is refused before anything is moved.</summary>
+    private static void RefuseLinks(string rootFull, string target)
+    {
+        string path = rootFull.TrimEnd(Path.DirectorySeparatorChar);
+        foreach (string step in target[rootFull.Length..].Split(Path.DirectorySeparatorChar))
+        {
+            path = Path.Combine(path, step);
+            if (new FileInfo(path).LinkTarget != null)
+                throw new IOException($"[{path}] is a link; the patch does not follow links out of the persistent folder");
+        }
+    }
+
     /// <summary>The entry's path relative to the folder, or none when it would lie outside it.</summary>
     public static string? SafeRelativePath(string entryName, string rootFull)
     {
@@ -97,4 +122,32 @@ public static class PatchArchive
 
     private static string WithSeparator(string path) =>
         path.EndsWith(Path.DirectorySeparatorChar) ? path : path + Path.DirectorySeparatorChar;
+}
+
+/// <summary>The zip format's CRC-32 (reflected, polynomial 0xEDB88320).</summary>
+internal static class Crc32
+{
+    private static readonly uint[] s_table = MakeTable();
+
+    public const uint Start = 0xFFFFFFFF;
+
+    public static uint Update(uint crc, ReadOnlySpan<byte> data)
+    {
+        foreach (byte b in data) crc = s_table[(crc ^ b) & 0xFF] ^ (crc >> 8);
+        return crc;
+    }
+
+    public static uint Finish(uint crc) => ~crc;
+
+    private static uint[] MakeTable()
+    {
+        var t = new uint[256];
+        for (uint i = 0; i < 256; i++)
+        {
+            uint c = i;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
+            t[i] = c;
+        }
+        return t;
+    }
 }

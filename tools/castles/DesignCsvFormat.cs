@@ -100,21 +100,27 @@ internal static class DesignCsvFormat
         var rows = new List<Row>();
         int pos = 0;
         int line = 1;
+        var comma = new CellParser(',');
         while (pos < text.Length)
         {
             int rowLine = line;
             var sb = new StringBuilder();
-            ReadPhysicalLine(text, ref pos, ref line, sb);
-            var (cells, open) = Parse(sb, ',');
-            while (open && pos < text.Length)
+            comma.Reset();
+            // A row in an open quoted section takes the next line too; the parser goes on where it
+            // stopped, so one unclosed quote costs one pass over the rest of the file, not one per line.
+            do
             {
-                sb.Append('\n');
-                ReadPhysicalLine(text, ref pos, ref line, sb);
-                (cells, open) = Parse(sb, ',');
-            }
+                if (sb.Length > 0) { sb.Append('\n'); comma.Feed("\n"); }
+                var physical = ReadPhysicalLine(text, ref pos, ref line);
+                sb.Append(physical);
+                comma.Feed(physical);
+            } while (comma.InQuote && pos < text.Length);
+            var cells = comma.Cells();
             if (cells.Count == 1)
             {
-                var (tabCells, _) = Parse(sb, '\t');
+                var tab = new CellParser('\t');
+                tab.Feed(sb.ToString());
+                var tabCells = tab.Cells();
                 if (tabCells.Count > 1) cells = tabCells;
             }
             rows.Add(new Row(cells.ToArray(), rowLine));
@@ -122,60 +128,79 @@ internal static class DesignCsvFormat
         return rows;
     }
 
-    private static void ReadPhysicalLine(string text, ref int pos, ref int line, StringBuilder sb)
+    private static ReadOnlySpan<char> ReadPhysicalLine(string text, ref int pos, ref int line)
     {
         int start = pos;
         while (pos < text.Length && text[pos] != '\n' && text[pos] != '\r') pos++;
-        sb.Append(text, start, pos - start);
+        var physical = text.AsSpan(start, pos - start);
         if (pos < text.Length)
         {
             if (text[pos] == '\r' && pos + 1 < text.Length && text[pos + 1] == '\n') pos += 2;
             else pos++;
             line++;
         }
+        return physical;
     }
 
-    /// <summary>Splits one row's text; also tells whether it ended inside an open quoted section.</summary>
-    internal static (List<string> Cells, bool OpenQuote) Parse(StringBuilder text, char delimiter)
+    /// <summary>
+    /// Splits a row fed in pieces. A piece always ends at a line end or at the row's end, so a
+    /// look-ahead past a piece would only ever see a line feed or nothing: neither matches, and
+    /// feeding in pieces gives the cells of feeding the whole text at once.
+    /// </summary>
+    private sealed class CellParser(char delimiter)
     {
-        var cells = new List<string>();
-        var cur = new StringBuilder();
-        bool started = false; // the cell holds text or has had a quoted section
-        bool inQuote = false;
-        int n = text.Length;
-        for (int i = 0; i < n; i++)
+        private readonly List<string> m_cells = new();
+        private readonly StringBuilder m_cur = new();
+        private bool m_started; // the cell holds text or has had a quoted section
+
+        public bool InQuote { get; private set; }
+
+        public void Reset()
         {
-            char c = text[i];
-            if (inQuote)
+            m_cells.Clear();
+            m_cur.Clear();
+            m_started = false;
+            InQuote = false;
+        }
+
+        public void Feed(ReadOnlySpan<char> text)
+        {
+            int n = text.Length;
+            for (int i = 0; i < n; i++)
             {
-                if (c == '"')
+                char c = text[i];
+                if (InQuote)
                 {
-                    if (i + 1 < n && text[i + 1] == '"') { cur.Append('"'); i++; }
-                    else inQuote = false;
+                    if (c == '"')
+                    {
+                        if (i + 1 < n && text[i + 1] == '"') { m_cur.Append('"'); i++; }
+                        else InQuote = false;
+                    }
+                    else m_cur.Append(c);
+                    continue;
                 }
-                else cur.Append(c);
-                continue;
-            }
-            if (c == '"' && !started)
-            {
-                inQuote = true;
-                started = true;
-            }
-            else if (c == delimiter)
-            {
-                cells.Add(cur.ToString());
-                cur.Clear();
-                started = false;
-                if (i + 2 < n && text[i + 1] == ' ' && text[i + 2] == '"') i++;
-            }
-            else
-            {
-                cur.Append(c);
-                started = true;
+                if (c == '"' && !m_started)
+                {
+                    InQuote = true;
+                    m_started = true;
+                }
+                else if (c == delimiter)
+                {
+                    m_cells.Add(m_cur.ToString());
+                    m_cur.Clear();
+                    m_started = false;
+                    if (i + 2 < n && text[i + 1] == ' ' && text[i + 2] == '"') i++;
+                }
+                else
+                {
+                    m_cur.Append(c);
+                    m_started = true;
+                }
             }
         }
-        cells.Add(cur.ToString());
-        return (cells, inQuote);
+
+        /// <summary>The cells so far, the open one included.</summary>
+        public List<string> Cells() => [.. m_cells, m_cur.ToString()];
     }
 
     /// <summary>One row's text without its line end.</summary>

@@ -11,10 +11,11 @@ public static class BundleFormat
     public const int Version = 1;
     public const string HeaderEntry = "bundle.json";
 
-    public const long MaxBundleBytes = 512L * 1024 * 1024;
-    public const long MaxEntryBytes = 256L * 1024 * 1024;
-    public const int MaxHeaderBytes = 4 * 1024 * 1024;
-    public const int MaxEntries = 65_536;
+    // Settings: the largest bundle file, entry and header, and the most entries, a reader takes.
+    public static long MaxBundleBytes { get; set; } = 512L * 1024 * 1024;
+    public static long MaxEntryBytes { get; set; } = 256L * 1024 * 1024;
+    public static int MaxHeaderBytes { get; set; } = 4 * 1024 * 1024;
+    public static int MaxEntries { get; set; } = 65_536;
     public const int MaxNameLength = 256;
 
     /// <summary>A relative entry path that stays inside the archive's folder: no "..", ".", empty parts, roots, drive letters or backslashes.</summary>

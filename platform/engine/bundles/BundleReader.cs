@@ -97,14 +97,17 @@ internal static class BundleReader
         return new BundleContent(header, entries);
     }
 
-    /// <summary>Reads exactly <paramref name="size"/> bytes; an entry that holds more or less is corrupted.</summary>
+    /// <summary>Reads exactly <paramref name="size"/> bytes; an entry that holds more or less is corrupted.
+    /// The recorded size is outside input: the buffer grows with what the entry really holds, so a
+    /// small file that claims a large entry cannot make the reader allocate it.</summary>
     private static byte[] ReadEntry(ZipArchiveEntry entry, long size, string source)
     {
-        var buffer = new byte[size];
+        var buffer = new byte[Math.Min(size, 64 * 1024)];
         using var s = entry.Open();
         int read = 0;
-        while (read < buffer.Length)
+        while (read < size)
         {
+            if (read == buffer.Length) Array.Resize(ref buffer, (int)Math.Min(size, 2L * buffer.Length));
             int n = s.Read(buffer, read, buffer.Length - read);
             if (n == 0) break;
             read += n;

@@ -134,6 +134,25 @@ public sealed class KcpTests
             Assert.True(sent[i].AsSpan().SequenceEqual(got[i]), "message " + i);
     }
 
+    [Theory]
+    [InlineData(32, 0)]    // the whole receive window: it arrives
+    [InlineData(40, -2)]   // more than the window: refused, and the session goes on
+    public void A_message_larger_than_the_receive_window_is_refused_at_send(int fragments, int result)
+    {
+        var link = new KcpLink(3);
+        byte[] big = Message(1, fragments * 1376);
+        byte[] after = Message(2, 100);
+        Assert.Equal(result, link.A.Send(big, 0, big.Length));
+        Assert.Equal(0, link.A.Send(after, 0, after.Length));
+        var got = new List<byte[]>();
+        for (int step = 0; step < 5000 && got.Count < (result == 0 ? 2 : 1); step++)
+        {
+            link.Step();
+            got.AddRange(KcpLink.Drain(link.B));
+        }
+        Assert.Equal(result == 0 ? [big, after] : [after], got);
+    }
+
     [Fact]
     public void The_same_seed_gives_the_same_datagrams()
     {
@@ -285,7 +304,8 @@ public sealed class KcpTests
     {
         var kcp = KcpLink.Configure(new KCP(5, (_, _) => { }));
         Assert.Equal(-1, kcp.Send([], 0, 0));
-        Assert.Equal(0, kcp.Send(new byte[255 * 1376], 0, 255 * 1376));
+        Assert.Equal(0, kcp.Send(new byte[32 * 1376], 0, 32 * 1376));
+        Assert.Equal(-2, kcp.Send(new byte[32 * 1376 + 1], 0, 32 * 1376 + 1));
         Assert.Equal(-2, kcp.Send(new byte[255 * 1376 + 1], 0, 255 * 1376 + 1));
         Assert.Equal(-1, kcp.Recv(new byte[10], 0, 10));
 

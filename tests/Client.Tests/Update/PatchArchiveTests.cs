@@ -52,6 +52,72 @@ public sealed class PatchArchiveTests : IDisposable
         Assert.False(Directory.Exists(Staging));
     }
 
+    /// <summary>Alters the recorded CRC-32 or uncompressed size of the first entry, in both its headers.</summary>
+    private static byte[] Damage(byte[] zip, string what)
+    {
+        int local = 0, central = -1;
+        for (int i = 0; i + 4 <= zip.Length; i++)
+            if (zip[i] == 0x50 && zip[i + 1] == 0x4B && zip[i + 2] == 1 && zip[i + 3] == 2) { central = i; break; }
+        Assert.True(central > 0);
+        var (l, c) = what == "crc" ? (local + 14, central + 16) : (local + 22, central + 24);
+        int delta = what == "shorter" ? -2 : what == "longer" ? 2 : 1;
+        zip[l] = (byte)(zip[l] + delta);
+        zip[c] = (byte)(zip[c] + delta);
+        return zip;
+    }
+
+    [Theory]
+    [InlineData("crc", "CRC-32 does not match")]
+    [InlineData("shorter", "CRC-32 does not match")]   // the reader stops at the recorded size
+    [InlineData("longer", "not its recorded")]
+    public void AnEntryWhoseCrcOrSizeIsWrongInstallsNothing(string damage, string message)
+    {
+        Directory.CreateDirectory(Root);
+        File.WriteAllText(Path.Combine(Root, "a.bundle"), "old");
+        var data = Damage(UpdateWorld.Zip(("a.bundle", "new contents of a"), ("b.bundle", "b")), damage);
+        var e = Assert.Throws<InvalidDataException>(() => PatchArchive.Extract(data, Root, Staging, 2048));
+        Assert.Contains(message, e.Message);
+        Assert.Equal("old", File.ReadAllText(Path.Combine(Root, "a.bundle")));
+        Assert.False(File.Exists(Path.Combine(Root, "b.bundle")));
+    }
+
+    [Fact]
+    public void AnArchiveWithMoreEntriesThanTheLimitInstallsNothing()
+    {
+        var data = UpdateWorld.Zip(Enumerable.Range(0, 6).Select(i => ($"f{i}.bundle", "x")).ToArray());
+        int old = PatchArchive.MaxEntries;
+        PatchArchive.MaxEntries = 5;
+        try
+        {
+            var e = Assert.Throws<InvalidDataException>(() => PatchArchive.Extract(data, Root, Staging, 2048));
+            Assert.Contains("6 entries, more than 5", e.Message);
+        }
+        finally { PatchArchive.MaxEntries = old; }
+        Assert.False(File.Exists(Path.Combine(Root, "f0.bundle")));
+        PatchArchive.Extract(data, Root, Staging, 2048);
+        Assert.Equal("x", File.ReadAllText(Path.Combine(Root, "f5.bundle")));
+    }
+
+    [Theory]
+    [InlineData("art/a.bundle")]   // a linked folder on the way
+    [InlineData("b.bundle")]       // a linked file
+    public void LinksInThePersistentFolderAreNotFollowed(string entry)
+    {
+        string outside = Path.Combine(m_dir, "outside");
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(Path.Combine(outside, "b.bundle"), "outside");
+        Directory.CreateDirectory(Root);
+        Directory.CreateSymbolicLink(Path.Combine(Root, "art"), outside);
+        File.CreateSymbolicLink(Path.Combine(Root, "b.bundle"), Path.Combine(outside, "b.bundle"));
+        File.WriteAllText(Path.Combine(Root, "c.bundle"), "old");
+        var data = UpdateWorld.Zip(("c.bundle", "new"), (entry, "patched"));
+        var e = Assert.Throws<IOException>(() => PatchArchive.Extract(data, Root, Staging, 2048));
+        Assert.Contains("is a link", e.Message);
+        Assert.Equal(["b.bundle"], Directory.GetFiles(outside).Select(Path.GetFileName));
+        Assert.Equal("outside", File.ReadAllText(Path.Combine(outside, "b.bundle")));
+        Assert.Equal("old", File.ReadAllText(Path.Combine(Root, "c.bundle")));
+    }
+
     [Fact]
     public void AFileThatWouldReplaceAFolderFailsBeforeAnythingIsMoved()
     {

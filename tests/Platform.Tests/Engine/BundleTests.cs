@@ -196,6 +196,32 @@ public sealed class BundleTests : IDisposable
     }
 
     [Fact]
+    public void AnEntryThatClaimsToBeHugeIsRejectedWithoutAllocatingItsSize()
+    {
+        const int claimed = 200_000_000;
+        var t = new TestEngine();
+        var data = Handmade("a/0", $$"""{ "format": 1, "name": "x", "assets": [ { "name": "a", "kind": "text", "entry": "a/0", "size": {{claimed}}, "sha256": "{{new string('0', 64)}}" } ] }""");
+        // Record the claimed size as the entry's uncompressed size in its local and central headers.
+        byte[] name = Encoding.ASCII.GetBytes("a/0");
+        int patched = 0;
+        for (int i = 0; i + 46 + name.Length <= data.Length; i++)
+        {
+            if (data[i] != 0x50 || data[i + 1] != 0x4B) continue;
+            int sizeAt = data[i + 2] == 3 && data[i + 3] == 4 && data.AsSpan(i + 30, name.Length).SequenceEqual(name) ? i + 22
+                : data[i + 2] == 1 && data[i + 3] == 2 && data.AsSpan(i + 46, name.Length).SequenceEqual(name) ? i + 24 : -1;
+            if (sizeAt < 0) continue;
+            BitConverter.TryWriteBytes(data.AsSpan(sizeAt, 4), claimed);
+            patched++;
+        }
+        Assert.Equal(2, patched);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var e = Assert.Throws<BundleException>(() => AssetBundle.LoadFromMemory(data));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Contains("length does not match", e.Message);
+        Assert.True(allocated < 16 * 1024 * 1024, $"allocated {allocated} bytes");
+    }
+
+    [Fact]
     public void SameBundleTwiceIsRefusedAndUnknownKindFailsOnLoad()
     {
         var t = new TestEngine();

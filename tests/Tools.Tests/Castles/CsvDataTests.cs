@@ -182,6 +182,32 @@ public sealed class CsvDataTests
         Assert.Equal("iInitArmingId", ex.Column);
     }
 
+    // Data text -> its rows' cells (the table's header row is "{int}id,{string}a").
+    [Theory]
+    [InlineData("1,\"x\ny\"\n2,b\n", new[] { "1|x\ny", "2|b" })]
+    [InlineData("1,\"a\nb\"\"\nc\"\n2,b\n", new[] { "1|a\nb\"\nc", "2|b" })]
+    [InlineData("1, \"x,y\"\n", new[] { "1|x,y" })]
+    [InlineData("1,\"x\r\n2,b\r\n3,c\n", new[] { "1|x\n2,b\n3,c" })]   // unclosed: the rest of the file
+    public void Quoted_sections_run_across_line_ends(string data, string[] rows)
+    {
+        using var files = new DesignFiles();
+        var table = files.Load("t.csv", "{int}id,{string}a\n" + data);
+        Assert.Equal(rows, table.DataLines.Select(r => string.Join("|", r)));
+    }
+
+    [Fact]
+    public void One_unclosed_quote_in_a_long_table_reads_the_rest_as_one_cell()
+    {
+        // Each further line used to parse the whole open row again: minutes for a large table.
+        var sb = new System.Text.StringBuilder("{int}id,{string}a\n1,\"open\n");
+        for (int i = 0; i < 16000; i++) sb.Append(i).Append(",text of a row\n");
+        using var files = new DesignFiles();
+        var table = files.Load("t.csv", sb.ToString());
+        var row = Assert.Single(table.DataLines);
+        Assert.Equal(2, row.Length);
+        Assert.EndsWith("15999,text of a row", row[1]);
+    }
+
     [Fact]
     public void Integer_cells_fail_with_file_line_and_column()
     {

@@ -193,6 +193,23 @@ public sealed class FtpWebTests : IDisposable
     }
 
     [Fact]
+    public void A_server_that_trickles_its_reply_is_held_to_one_deadline_and_the_failure_is_logged()
+    {
+        var log = new List<string>();
+        using var sink = Zorv.Platform.EngineLog.AddSink((_, line) => { lock (log) log.Add(line); });
+        // Each byte comes well within the time-out, but the reply as a whole would take 30 s.
+        using var server = new TinyFtpServer { RawGreeting = "220-start\r\n" + string.Concat(Enumerable.Repeat("more\r\n", 50)) + "220 ready\r\n", TrickleMs = 100 };
+        var ftp = Client(server);
+        ftp.TimeoutMilliseconds = 1000;
+
+        var watch = Stopwatch.StartNew();
+        Assert.Equal(0L, ftp.GetFileSize("a"));
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(5), watch.Elapsed.ToString());
+        lock (log)
+            Assert.Contains(log, l => l.Contains("FtpWeb: GetFileSize Error --> FTP 操作超时", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_base_is_plain_concatenation_and_goto_directory_adds_no_separator()
     {
         var ftp = new FtpWeb("h", "p", "u", "pw");

@@ -27,6 +27,9 @@ internal sealed class TinyFtpServer : IDisposable
     public string? RawGreeting { get; init; }
     public bool HoldAfterGreeting { get; init; }
 
+    /// <summary>When above 0, the raw greeting goes out one byte at a time, this many milliseconds apart.</summary>
+    public int TrickleMs { get; init; }
+
     /// <summary>The verb after whose start the server drops the connection (for RETR, half-way through the data).</summary>
     public string? DropOn { get; init; }
 
@@ -99,7 +102,16 @@ internal sealed class TinyFtpServer : IDisposable
         if (RawGreeting != null)
         {
             var bytes = Encoding.UTF8.GetBytes(RawGreeting);
-            stream.Write(bytes, 0, bytes.Length);
+            if (TrickleMs > 0)
+                foreach (byte b in bytes)
+                {
+                    if (_stop.IsCancellationRequested)
+                        return;
+                    stream.WriteByte(b);
+                    Thread.Sleep(TrickleMs);
+                }
+            else
+                stream.Write(bytes, 0, bytes.Length);
             if (HoldAfterGreeting)
                 while (reader.ReadLine() != null) { }
             return;

@@ -8,7 +8,7 @@ namespace FtpTest1;
 /// <summary>
 /// One control connection to an FTP server: greeting, login, the commands of one request with
 /// its passive data connection, then quit. Replies come from outside: lines and multi-line
-/// replies are bounded and every read and write has a time-out.
+/// replies are bounded, and the whole request (connecting included) has one deadline.
 /// </summary>
 internal sealed class FtpConnection : IDisposable
 {
@@ -17,22 +17,24 @@ internal sealed class FtpConnection : IDisposable
     private const int MaxPreliminaryReplies = 16;
 
     private readonly Socket _control;
-    private readonly NetworkStream _stream;
-    private readonly int _timeoutMs;
+    private readonly DeadlineStream _stream;
+    private readonly long _deadline;
     private readonly LineReader _reader;
 
-    private FtpConnection(Socket control, int timeoutMs)
+    private FtpConnection(Socket control, long deadline)
     {
         _control = control;
-        _timeoutMs = timeoutMs;
-        _stream = new NetworkStream(control, ownsSocket: true);
+        _deadline = deadline;
+        _stream = new DeadlineStream(control, deadline);
         _reader = new LineReader(_stream, MaxLineBytes);
     }
 
-    /// <summary>Connects and logs in; the password goes to the server only.</summary>
+    /// <summary>Connects and logs in; the password goes to the server only. Everything done on the
+    /// connection must end within <paramref name="timeoutMs"/> of this call.</summary>
     public static FtpConnection Open(string host, int port, string user, string password, int timeoutMs)
     {
-        var connection = new FtpConnection(Connect(host, port, timeoutMs), timeoutMs);
+        long deadline = Environment.TickCount64 + Math.Max(1, timeoutMs);
+        var connection = new FtpConnection(Connect(host, port, deadline), deadline);
         try
         {
             connection.Login(user, password);
@@ -45,12 +47,12 @@ internal sealed class FtpConnection : IDisposable
         }
     }
 
-    private static Socket Connect(string host, int port, int timeoutMs)
+    private static Socket Connect(string host, int port, long deadline)
     {
         var socket = new Socket(SocketType.Stream, ProtocolType.Tcp);
         try
         {
-            using var cts = new CancellationTokenSource(timeoutMs);
+            using var cts = new CancellationTokenSource(DeadlineStream.Remaining(deadline));
             socket.ConnectAsync(host, port, cts.Token).AsTask().GetAwaiter().GetResult();
         }
         catch (OperationCanceledException)
@@ -63,8 +65,6 @@ internal sealed class FtpConnection : IDisposable
             socket.Dispose();
             throw;
         }
-        socket.ReceiveTimeout = timeoutMs;
-        socket.SendTimeout = timeoutMs;
         socket.NoDelay = true;
         return socket;
     }
@@ -123,7 +123,7 @@ internal sealed class FtpConnection : IDisposable
             var reply = Command(verb, argument);
             if (reply.Code != 125 && reply.Code != 150)
                 throw FtpReplyException.Refused(reply.Code, reply.Text);
-            return new NetworkStream(data, ownsSocket: true);
+            return new DeadlineStream(data, _deadline);
         }
         catch
         {
@@ -153,7 +153,7 @@ internal sealed class FtpConnection : IDisposable
         var socket = new Socket(address.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
         try
         {
-            using var cts = new CancellationTokenSource(_timeoutMs);
+            using var cts = new CancellationTokenSource(DeadlineStream.Remaining(_deadline));
             socket.ConnectAsync(new IPEndPoint(address, port), cts.Token).AsTask().GetAwaiter().GetResult();
         }
         catch (OperationCanceledException)
@@ -166,8 +166,6 @@ internal sealed class FtpConnection : IDisposable
             socket.Dispose();
             throw;
         }
-        socket.ReceiveTimeout = _timeoutMs;
-        socket.SendTimeout = _timeoutMs;
         return socket;
     }
 
@@ -265,13 +263,15 @@ internal sealed class FtpConnection : IDisposable
         return true;
     }
 
-    /// <summary>Says goodbye when the connection still stands; a failure here changes nothing.</summary>
+    /// <summary>Says goodbye when the connection still stands and the deadline allows; a failure here changes nothing.</summary>
     public void Quit()
     {
         try
         {
-            _control.ReceiveTimeout = Math.Min(_timeoutMs, 2000);
             Command("QUIT");
+        }
+        catch (TimeoutException)
+        {
         }
         catch (IOException)
         {

@@ -5,7 +5,7 @@ namespace FtpTest1;
 
 /// <summary>
 /// Small FTP client: one connection per operation, blocking the calling thread. Failures go to
-/// <see cref="Insert_Standard_ErrorLog"/>; the caller sees them only in the results.
+/// <see cref="Insert_Standard_ErrorLog"/> (the log) and show in the results.
 /// </summary>
 public class FtpWeb
 {
@@ -19,7 +19,7 @@ public class FtpWeb
     public string ftpPassword;
     public string ftpURI;
 
-    /// <summary>Time-out of connecting and of each read or write, in milliseconds.</summary>
+    /// <summary>Time-out of a whole operation (connecting, commands and transfer), in milliseconds.</summary>
     internal int TimeoutMilliseconds { get; set; } = 100_000;
 
     public FtpWeb(string FtpServerIP, string FtpRemotePath, string FtpUserID, string FtpPassword)
