@@ -20,13 +20,10 @@ public sealed class BattleSpeedUpComponent : IComponent, IEventExecuteSink, IBat
 
     private const int BuffPartId = 2;
 
-    /// <summary>How many masters still have living creatures.</summary>
-    private enum Owners
-    {
-        None,
-        One,
-        Several,
-    }
+    /// <summary>The answer of <see cref="onlyOneOwnEntity"/> when several masters have creatures.
+    /// It shares its value with master id 2, as the answer for none shares it with master id 1:
+    /// peers read them the same way, so a sole master 2 never gets the speed-up.</summary>
+    private const uint SEVERAL_MASTERS = 2;
 
     private readonly IBattleField m_battleField;
     private bool addBuff = true;
@@ -152,11 +149,11 @@ public sealed class BattleSpeedUpComponent : IComponent, IEventExecuteSink, IBat
             + " curOwnerCardMasterId: " + U(curOwnerCardMasterId), 0);
     }
 
-    /// <summary>How many masters have living creatures and, when exactly one, which. Kept apart
-    /// from the master id, so that no master id reads as "none" or "several".</summary>
-    private Owners onlyOneOwnEntity(out uint masterId)
+    /// <summary>The master when exactly one has living creatures; <see cref="ANY_MASTER"/> when none
+    /// has; <see cref="SEVERAL_MASTERS"/> when more have.</summary>
+    private uint onlyOneOwnEntity()
     {
-        masterId = 0;
+        uint masterId = 0;
         int count = 0;
         foreach (var pair in m_dictUserCreateTroop)
         {
@@ -167,15 +164,12 @@ public sealed class BattleSpeedUpComponent : IComponent, IEventExecuteSink, IBat
         if (count == 1)
         {
             m_battleField.Log(1, "onlyOneOwnEntity " + U(masterId), 0);
-            return Owners.One;
+            return masterId;
         }
-        masterId = 0;
-        return count == 0 ? Owners.None : Owners.Several;
+        return count == 0 ? ANY_MASTER : SEVERAL_MASTERS;
     }
 
-    /// <summary>The named player, or any player when the command named "any".</summary>
-    private bool MatchesOwner(Owners owners, uint master) =>
-        curOwnerCardMasterId == ANY_MASTER || (owners == Owners.One && master == curOwnerCardMasterId);
+    private bool MatchesOwner(uint master) => master == curOwnerCardMasterId || curOwnerCardMasterId == ANY_MASTER;
 
     private void AddEntityToMaster(uint entitySid)
     {
@@ -198,9 +192,9 @@ public sealed class BattleSpeedUpComponent : IComponent, IEventExecuteSink, IBat
         }
 
         if (curOwnerCardMasterId == 0) return;
-        Owners owners = onlyOneOwnEntity(out uint o);
-        if (owners == Owners.Several) return;
-        if (MatchesOwner(owners, o) && onlyOneOwnerCard && addBuff && owners == Owners.One
+        uint o = onlyOneOwnEntity();
+        if (o == SEVERAL_MASTERS) return;
+        if (MatchesOwner(o) && onlyOneOwnerCard && addBuff
             && m_dictUserCreateTroop.TryGetValue(o, out List<IEntity>? troop))
         {
             GrantAll(troop, "AddEntityToMaster Add Buf Success");
@@ -226,16 +220,16 @@ public sealed class BattleSpeedUpComponent : IComponent, IEventExecuteSink, IBat
             }
         }
 
-        Owners owners = onlyOneOwnEntity(out uint o);
-        if (owners == Owners.Several) return;
+        uint o = onlyOneOwnEntity();
+        if (o == SEVERAL_MASTERS) return;
 
         m_battleField.Log(1, "EntityDie onlyOneOwnerCard: " + B(onlyOneOwnerCard) + " addBuff: " + B(addBuff)
             + " enMasterId:" + U(o) + " curOwnerCardMasterId: " + U(curOwnerCardMasterId), 0);
 
         if (!onlyOneOwnerCard || !addBuff) return;
-        if (!MatchesOwner(owners, o)) return;
+        if (!MatchesOwner(o)) return;
 
-        if (owners == Owners.One && m_dictUserCreateTroop.TryGetValue(o, out List<IEntity>? troop))
+        if (m_dictUserCreateTroop.TryGetValue(o, out List<IEntity>? troop))
             GrantAll(troop, "EntityDie Add Buf Success" + U(o));
 
         // Sent even when nobody is left to receive the buff.

@@ -73,10 +73,9 @@ public sealed class CTrapManager : ITrapManager
             return;
         }
 
+        // The life timer keeps running: its next firing drops the stopped trap from the registry,
+        // and the timer's slot stays taken, which the order of other timers depends on.
         trap.StopTrap();
-        // A stopped trap's life timer has nothing left to do: left running it would fire once per
-        // life time until the field ends.
-        m_oBattleField.GetTimerManager()?.RemoveTimer(trap);
         m_lsWaitRemoveTrap.Add(trap);
 
         var report = m_oBattleField.GetReportContextManager().Pop<TrapRemoveReportContext>();

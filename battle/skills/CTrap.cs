@@ -12,7 +12,6 @@ public sealed class CTrap : ITrap, ITimerHandler_
     private readonly IBattleField? m_oBattleField;
     private readonly CreateTrapContext? m_oContext;
     private uint m_uiFrameInterval = 100;
-    private bool m_bTimerAdded;
 
     public CTrap(IBattleField oBattleField, uint uiTrapIndex, CreateTrapContext oContext)
     {
@@ -32,7 +31,7 @@ public sealed class CTrap : ITrap, ITimerHandler_
         m_bIsValid = true;
         if (m_oContext.LifeTime < 0 || (uint)m_oContext.LifeTime < m_uiFrameInterval)
             m_oContext.LifeTime = (int)m_uiFrameInterval;
-        m_bTimerAdded = m_oBattleField.GetTimerManager().AddTimer(this, LifeTimerId, m_oContext.LifeTime, "CTrap::Create");
+        m_oBattleField.GetTimerManager().AddTimer(this, LifeTimerId, m_oContext.LifeTime, "CTrap::Create");
         return true;
     }
 
@@ -42,17 +41,8 @@ public sealed class CTrap : ITrap, ITimerHandler_
 
     public bool IsValid() => m_bIsValid;
 
-    /// <summary>Ends the trap and its life timer, which would otherwise keep firing for a trap
-    /// the manager no longer holds.</summary>
-    public void StopTrap()
-    {
-        m_bIsValid = false;
-        if (m_bTimerAdded && m_oBattleField != null)
-        {
-            m_oBattleField.GetTimerManager().RemoveTimer(this, LifeTimerId);
-            m_bTimerAdded = false;
-        }
-    }
+    /// <summary>Ends the trap; its life timer goes on firing (see the trap manager).</summary>
+    public void StopTrap() => m_bIsValid = false;
 
     /// <summary>A trap has no effect inside the simulation between creation and removal.</summary>
     public void OnUpdate()

@@ -174,7 +174,8 @@ public class ComponentTests
 
     /// <summary>Runs a script of steps and returns the buff grants and speed-up reports it caused.
     /// Steps: "cmd less stop player", "make master" (a creature), "base master", "kill sid".</summary>
-    private static List<string> SpeedUp(params string[] steps)
+    /// <summary>The component's death line is added too when <paramref name="logs"/>.</summary>
+    private static List<string> SpeedUp(string[] steps, bool logs = false)
     {
         var w = WithDeath(out _);
         var speed = new BattleSpeedUpComponent(w);
@@ -183,6 +184,7 @@ public class ComponentTests
         w.SpeedUp = speed;
         var killer = w.Create(OpsWorld.Building, camp: 9, master: 0, x: 2500, y: 2500);
         var lines = new List<string>();
+        int logCount = 0;
         foreach (string step in steps)
         {
             w.Journal.Clear();
@@ -204,6 +206,9 @@ public class ComponentTests
                     break;
             }
             lines.AddRange(w.Journal.Where(l => l.StartsWith("buff ") || l.StartsWith("report speedup")).Select(l => step + ": " + l));
+            if (logs)
+                lines.AddRange(w.Logs.Skip(logCount).Where(l => l.text.StartsWith("EntityDie onlyOneOwnerCard")).Select(l => step + ": log " + l.text));
+            logCount = w.Logs.Count;
         }
         return lines;
     }
@@ -226,9 +231,13 @@ public class ComponentTests
             ["kill 2: report speedup 1 add True battle 1"]),
         Script("a death that leaves nobody while a player was named: nothing",
             ["make 7", "cmd 1 0 7", "kill 2"], []),
-        Script("master 2 alone gets the speed-up",
-            ["make 2", "make 3", "cmd 1 0 2", "kill 3", "make 2"],
-            ["kill 3: buff 2 30009/1 by 2", "kill 3: report speedup 2 add True battle 1", "make 2: buff 4 30009/1 by 4"]),
+        // "Several masters" reads 2: a sole master 2 looks like several and never gets it.
+        Script("master 2 alone never gets the speed-up",
+            ["make 2", "make 3", "cmd 1 0 2", "kill 3", "make 2"], []),
+        // "No master" reads 1, in the log too.
+        Script("a death that leaves nobody logs master 1",
+            ["make 7", "cmd 1 0 7", "kill 2"],
+            ["kill 2: log EntityDie onlyOneOwnerCard: True addBuff: True enMasterId:1 curOwnerCardMasterId: 7"]),
         Script("master 1 alone gets the speed-up meant for player 1",
             ["make 1", "make 3", "cmd 1 0 1", "kill 3"],
             ["kill 3: buff 2 30009/1 by 2", "kill 3: report speedup 1 add True battle 1"]),
@@ -251,7 +260,7 @@ public class ComponentTests
     [MemberData(nameof(SpeedUpScripts))]
     public void SpeedUpGoesToTheLastPlayerWithCardsAndCreatures(string name, string[] steps, string[] expected)
     {
-        var lines = SpeedUp(steps);
+        var lines = SpeedUp(steps, logs: expected.Any(l => l.Contains(": log ")));
         Assert.True(expected.SequenceEqual(lines), name + ": " + string.Join(" | ", lines));
     }
 }

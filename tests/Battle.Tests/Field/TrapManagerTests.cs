@@ -75,32 +75,39 @@ public class TrapManagerTests
         Assert.Equal([(0, "移除陷阱成功 TrapID = 7 SID = 267386881", 3)], w.Logs);
     }
 
-    [Fact]
-    public void LifeTimerRemovesTheTrapOnceAndFiresNoMore()
+    // The life timer repeats every ceil(life / 100) frames, counted from frame 0 where the trap was
+    // laid: its first firing stops and reports the trap, the second drops it from the registry, and
+    // it goes on firing at nothing until the field ends.
+    [Theory]
+    [InlineData(300, 3, 6)]
+    [InlineData(250, 3, 6)]
+    [InlineData(150, 2, 4)]
+    [InlineData(0, 1, 2)]
+    [InlineData(-20, 1, 2)]
+    public void LifeTimerStopsTheTrapThenDropsIt(int life, int reportFrame, int dropFrame)
     {
         var (w, traps) = World();
-        var trap = (CTrap)traps.CreateTrap(Lay(life: 300))!;
+        var trap = (CTrap)traps.CreateTrap(Lay(life: life))!;
         uint index = trap.GetTrapIndex();
         w.Journal.Clear();
 
         var removedAt = new List<uint>();
+        uint droppedAt = 0;
         for (int frame = 1; frame <= 20; frame++)
         {
             int before = w.Reported<TrapRemoveReportContext>().Count;
             w.RunFrame();
             if (w.Reported<TrapRemoveReportContext>().Count > before) removedAt.Add(w.Frame);
+            if (droppedAt == 0 && !traps.IsRegistered(index)) droppedAt = w.Frame;
         }
 
-        Assert.Equal([3u], removedAt);
+        Assert.Equal([(uint)reportFrame], removedAt);
+        Assert.Equal((uint)dropFrame, droppedAt);
         Assert.Equal(["report trapremove 0FF00001"], w.Journal);
-        // The life timer went with the trap: nothing is left to remove, and the stopped trap waits
-        // for the drain instead of being dropped by a later firing.
-        Assert.False(w.Timers.RemoveTimer(trap, 1));
-        Assert.True(traps.IsRegistered(index));
-
-        traps.OnUpdate();
-        Assert.False(traps.IsRegistered(index));
-        Assert.Equal((0, 0), (traps.TrapCount, traps.WaitingCount));
+        Assert.Equal(0, traps.TrapCount);
+        // The stopped trap stays on the waiting list (the field never drains it) and its timer runs on.
+        Assert.Equal(1, traps.WaitingCount);
+        Assert.True(w.Timers.RemoveTimer(trap, 1));
     }
 
     [Fact]

@@ -30,12 +30,12 @@ public class CTrapTests
     }
 
     [Theory]
-    // life time: frames until the removal is asked for
+    // life time: frames between two removal requests (the first one after that many frames)
     [InlineData(500, 5)]
     [InlineData(0, 1)]
     [InlineData(-20, 1)]
     [InlineData(150, 2)]
-    public void A_trap_is_removed_after_its_life_time_and_its_timer_ends_with_it(int lifeTime, int frames)
+    public void A_trap_asks_for_its_removal_every_life_time(int lifeTime, int frames)
     {
         var w = new SkillWorld();
         w.Scheme.TrapIds.Add(3);
@@ -45,21 +45,21 @@ public class CTrapTests
         Frames(w, 1);
         Assert.Equal(new[] { ((CTrap)trap).GetTrapIndex() }, w.Traps.Removed);
         Assert.False(((CTrap)trap).IsValid());
-        // The timer went with the trap: later frames ask for nothing more.
+        // Stopping the trap leaves its timer running: it asks again every life time.
         Frames(w, 20);
-        Assert.Single(w.Traps.RemoveCalls);
+        Assert.Equal((frames + 20) / frames, w.Traps.RemoveCalls.Count);
+        Assert.Single(w.Traps.Removed);
     }
 
     [Fact]
-    public void A_trap_stopped_early_leaves_no_timer_behind()
+    public void Only_the_life_timer_asks_for_the_removal()
     {
         var w = new SkillWorld();
         w.Scheme.TrapIds.Add(3);
         var trap = (CTrap)w.Traps.CreateTrap(new CreateTrapContext { TrapID = 3, LifeTime = 300 })!;
-        w.Traps.RemoveTrap(trap.GetTrapIndex());
-        Frames(w, 10);
-        Assert.Single(w.Traps.RemoveCalls);
         trap.OnTimer(new TimerInfo_ { timerId = 2 });
+        Assert.Empty(w.Traps.RemoveCalls);
+        trap.OnTimer(new TimerInfo_ { timerId = 1 });
         Assert.Single(w.Traps.RemoveCalls);
     }
 
