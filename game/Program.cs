@@ -72,6 +72,10 @@ public static class Program
             }
             RegisterComponents();
             var engine = new Engine.Engine(new EngineSettings { BuildScenes = scenes });
+            // Without its scenes or its scripts the program is not running: the run fails.
+            engine.Scenes.LoadFailed += reason => engine.Fail("a scene failed to load: " + reason);
+            Action<string> scriptsFailed = reason => engine.Fail("the scripts failed to start: " + reason);
+            LuaManager.StartFailed += scriptsFailed;
             try
             {
                 if (!engine.Scenes.LoadScene(0))
@@ -99,7 +103,11 @@ public static class Program
                 if (options.ScreenshotPath != null) Console.Out.WriteLine($"screenshot: {options.ScreenshotPath}");
                 return 0;
             }
-            finally { engine.Shutdown(); }
+            finally
+            {
+                LuaManager.StartFailed -= scriptsFailed;
+                engine.Shutdown();
+            }
         }
         finally { EngineLog.CloseFile(); }
     }

@@ -44,6 +44,9 @@ public sealed class LuaManager : Behaviour
         m_ScriptTextBytes = new Dictionary<string, byte[]>(StringComparer.Ordinal);
     }
 
+    /// <summary>Raised when the scripts cannot start: their bundle is missing or the entry module fails.</summary>
+    public static event Action<string>? StartFailed;
+
     protected override void Start() => StartTask(StartUp());
 
     private IEnumerator StartUp()
@@ -62,7 +65,10 @@ public sealed class LuaManager : Behaviour
         ExportList?.Invoke(Binding);
         InstallHelpers(env);
         if (!env.DoString("require \"init\"", "chunk", out string? strError))
+        {
+            StartFailed?.Invoke(strError ?? "Lua error");
             throw new LuaScriptException(strError ?? "Lua error");
+        }
         EngineObjectPool.PrintTraceBack = TraceBack;
         IsStarted = true;
     }
@@ -72,6 +78,7 @@ public sealed class LuaManager : Behaviour
         if (assets is null)
         {
             EngineLog.LogError($"LuaManager: the script bundle '{LuaScriptAssetBundleName}' could not be loaded");
+            StartFailed?.Invoke($"the script bundle '{LuaScriptAssetBundleName}' could not be loaded");
             return;
         }
         if (m_ScriptTextBytes is null)

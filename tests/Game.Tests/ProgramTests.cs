@@ -122,3 +122,50 @@ public class GameOptionTableTests
             Assert.Single(lines, l => l.Contains(" " + option.Name + " ") || l.Contains(" " + option.Name + ","));
     }
 }
+
+/// <summary>A run whose main scene or entry script fails is a failed run: exit 1 with the reason.</summary>
+[Collection(SampleBattleTests.Battles)]
+public class FailedStartTests
+{
+    private static string ScenesWithMain(string mainText)
+    {
+        var dir = Directory.CreateTempSubdirectory("zorv-scenes-").FullName;
+        var built = Path.Combine(AppContext.BaseDirectory, "scenes");
+        File.Copy(Path.Combine(built, "boot.scene"), Path.Combine(dir, "boot.scene"));
+        File.Copy(Path.Combine(built, "build.json"), Path.Combine(dir, "build.json"));
+        File.WriteAllText(Path.Combine(dir, "main.scene"), mainText);
+        return dir;
+    }
+
+    [Theory]
+    [InlineData("{ \"name\": \"main\", \"objects\": [ ")]                                                     // cut short
+    [InlineData("{ \"name\": \"main\", \"objects\": [ { \"name\": \"X\", \"components\": [ { \"type\": \"No.Such\" } ] } ] }")]
+    public void A_main_scene_that_does_not_load_fails_the_run(string mainText)
+    {
+        var dir = ScenesWithMain(mainText);
+        try
+        {
+            var error = new StringWriter();
+            int code = Program.Run(["--headless", "--frames", "900", "--scenes", dir], _ => null, error);
+            Assert.True(code == 1, error.ToString());
+            Assert.Contains("a scene failed to load", error.ToString());
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void An_entry_script_that_fails_fails_the_run()
+    {
+        var old = Zorv.Script.ScriptAssets.Loader;
+        Zorv.Script.ScriptAssets.Loader = new MemoryScripts(("init", "local x = nil\nx.broken = 1"));
+        try
+        {
+            var error = new StringWriter();
+            int code = Program.Run(["--headless", "--frames", "900"], _ => null, error);
+            Assert.True(code == 1, error.ToString());
+            Assert.Contains("the scripts failed to start: init:2:", error.ToString());
+            Assert.Contains("attempt to index a nil value", error.ToString());
+        }
+        finally { Zorv.Script.ScriptAssets.Loader = old; }
+    }
+}

@@ -27,17 +27,36 @@ public static class EngineLog
     public static void LogWarning(string message) => Write(EngineLogLevel.Warning, message);
     public static void LogError(string message) => Write(EngineLogLevel.Error, message);
 
-    /// <summary>Also appends every line to the file (created when missing); replaces an earlier file.</summary>
+    /// <summary>Once the file grows past this many bytes it is moved to "FILE.1" (replacing an older one) and started afresh.</summary>
+    public static long MaxFileBytes { get; set; } = 4 * 1024 * 1024;
+
+    private static string? s_path;
+    private static long s_fileBytes;
+
+    /// <summary>
+    /// Also appends every line, with its local date and time, to the file (created when missing);
+    /// replaces an earlier file. The file and its one older copy together stay within twice
+    /// <see cref="MaxFileBytes"/>.
+    /// </summary>
     public static void OpenFile(string path)
     {
-        var writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite),
-            new UTF8Encoding(false)) { AutoFlush = true };
+        string full = Path.GetFullPath(path);
         lock (s_lock)
         {
             s_file?.Dispose();
-            s_file = writer;
+            s_file = null;
+            var info = new FileInfo(full);
+            if (info.Exists && info.Length >= MaxFileBytes) MoveAside(full);
+            s_file = Open(full);
+            s_path = full;
+            s_fileBytes = s_file.BaseStream.Length;
         }
     }
+
+    private static StreamWriter Open(string path) =>
+        new(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
+
+    private static void MoveAside(string path) => File.Move(path, path + ".1", overwrite: true);
 
     public static void CloseFile()
     {
@@ -56,7 +75,7 @@ public static class EngineLog
         return new SinkHandle(sink);
     }
 
-    /// <summary>The text of a line as written to the console and the file.</summary>
+    /// <summary>The text of a line as written to the console; the file puts the date and time before it.</summary>
     public static string Format(EngineLogLevel level, string message) => level switch
     {
         EngineLogLevel.Warning => "[Warning] " + message,
@@ -78,11 +97,25 @@ public static class EngineLog
             }
             if (s_file != null)
             {
-                try { s_file.WriteLine(line); }
-                catch (Exception e) when (e is IOException or ObjectDisposedException)
+                try
+                {
+                    string stamped = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff ", System.Globalization.CultureInfo.InvariantCulture) + line;
+                    long bytes = Encoding.UTF8.GetByteCount(stamped) + Environment.NewLine.Length;
+                    if (s_fileBytes + bytes > MaxFileBytes && s_fileBytes > 0 && s_path != null)
+                    {
+                        s_file.Dispose();
+                        s_file = null;
+                        MoveAside(s_path);
+                        s_file = Open(s_path);
+                        s_fileBytes = 0;
+                    }
+                    s_file.WriteLine(stamped);
+                    s_fileBytes += bytes;
+                }
+                catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
                 {
                     // A broken log file must not take the caller down; keep the console.
-                    s_file.Dispose();
+                    s_file?.Dispose();
                     s_file = null;
                 }
             }

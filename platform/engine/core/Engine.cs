@@ -55,6 +55,16 @@ public sealed class Engine
     /// <summary>Asks the main loop to end after the current frame.</summary>
     public void Quit() => QuitRequested = true;
 
+    /// <summary>Why the engine was stopped by <see cref="Fail"/>; null otherwise.</summary>
+    public string? Failure { get; private set; }
+
+    /// <summary>Ends the main loop after the current frame as a failed run; the first reason is kept.</summary>
+    public void Fail(string reason)
+    {
+        Failure ??= reason;
+        QuitRequested = true;
+    }
+
     /// <summary>One whole frame without drawing.</summary>
     public void RunFrame()
     {

@@ -46,7 +46,7 @@ public static class EngineLoop
                 if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
             }
         }
-        return RunResult.Ok(frames);
+        return engine.Failure != null ? RunResult.Fail(engine.Failure, frames) : RunResult.Ok(frames);
     }
 
     private static RunResult RunWindow(Engine engine, RunOptions options)
@@ -78,6 +78,7 @@ public static class EngineLoop
                 Raylib.EndDrawing();
                 engine.FinishFrame();
             }
+            if (engine.Failure != null) return RunResult.Fail(engine.Failure, frames);
             if (screenshotError != null) return RunResult.Fail(screenshotError, frames);
             if (options.ScreenshotPath != null && frames < options.Frames)
                 return RunResult.Fail($"the window closed after {frames} frames, before the screenshot", frames);

@@ -40,7 +40,7 @@ public sealed class SceneLoadRequest : AsyncRequest
             {
                 var e = m_reading.Exception!.GetBaseException();
                 Finish(e.Message);
-                Zorv.Platform.EngineLog.LogError("scene load failed: " + e.Message);
+                engine.Scenes.ReportFailure(e.Message);
                 return false;
             }
             m_data = m_reading.Result;
@@ -52,7 +52,7 @@ public sealed class SceneLoadRequest : AsyncRequest
         }
         catch (SceneDataException e)
         {
-            Zorv.Platform.EngineLog.LogError("scene load failed: " + e.Message);
+            engine.Scenes.ReportFailure(e.Message);
             Finish(e.Message);
         }
         return false;

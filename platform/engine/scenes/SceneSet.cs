@@ -124,7 +124,7 @@ public sealed class SceneSet
         var list = m_engine.Settings.BuildScenes;
         if (buildIndex < 0 || buildIndex >= list.Count)
         {
-            EngineLog.LogError($"scene load failed: there is no scene with build index {buildIndex} ({list.Count} in the build list)");
+            ReportFailure($"there is no scene with build index {buildIndex} ({list.Count} in the build list)");
             return false;
         }
         string path = list[buildIndex];
@@ -132,7 +132,7 @@ public sealed class SceneSet
         try { data = ReadSceneFile(path); }
         catch (SceneDataException e)
         {
-            EngineLog.LogError("scene load failed: " + e.Message);
+            ReportFailure(e.Message);
             return false;
         }
         Queue(new SceneLoadRequest(null, data, SceneNameOf(path), path, buildIndex, mode));
@@ -153,10 +153,19 @@ public sealed class SceneSet
         return r;
     }
 
-    private static SceneLoadRequest Fail(string error)
+    private SceneLoadRequest Fail(string error)
     {
-        EngineLog.LogError("scene load failed: " + error);
+        ReportFailure(error);
         return SceneLoadRequest.Failed(error);
+    }
+
+    /// <summary>Raised with the reason each time a scene fails to load, after its log line.</summary>
+    public event Action<string>? LoadFailed;
+
+    internal void ReportFailure(string reason)
+    {
+        EngineLog.LogError("scene load failed: " + reason);
+        LoadFailed?.Invoke(reason);
     }
 
     internal static SceneData ReadSceneFile(string path)
