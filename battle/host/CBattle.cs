@@ -29,9 +29,8 @@ public sealed class CBattle : IBattle, IBattleReportSink
     private FirstFrameCommandData? m_firstFrameData;
     private BuildFieldReportContext? m_buildFieldReportContext;
 
-    // Battle thread only. Once a destroy command is grouped every later command is ignored: it
-    // would be discarded anyway, and a late frame-0 command must not run before the destroy.
-    private bool m_bDestroyReceived;
+    // Battle thread only: the number of the last frame that took a command (0 before any).
+    private int m_lastFrameNo;
     private readonly Stack<BattleFrameCommandData> m_freeFrameData = new();
 
     public CBattle(IBattleFieldFactory battleModule)
@@ -150,30 +149,15 @@ public sealed class CBattle : IBattle, IBattleReportSink
     // ---- battle thread ----
 
     /// <summary>Groups a command into its frame. A frame is complete when a command of another
-    /// frame number arrives or when it takes a destroy command.</summary>
+    /// frame number arrives or when it takes a destroy command; frame-0 commands make the first frame.</summary>
     public void AddFrameCommand(int nFrameNo, IFrameCommandContext context)
     {
-        if (IsWaiteRelease() || IsDestroyImmediately() || m_bDestroyReceived) return;
-        bool isDestroy = context.GetCommandType() == FrameCommandType.FrameCommandType_DestroyField;
+        if (IsWaiteRelease() || IsDestroyImmediately()) return;
 
         if (nFrameNo == 0)
         {
-            // A destroy without a frame number ends the battle after what has been received: it
-            // joins the frame being collected, so it can never wait in an open first frame for good.
-            if (isDestroy && m_curFrameData != null)
-            {
-                m_curFrameData.listCmdContext.Add(context);
-                CloseCurrentFrame();
-                m_bDestroyReceived = true;
-                return;
-            }
             m_firstFrameData ??= new FirstFrameCommandData();
             m_firstFrameData.listCmdContext.Add(context);
-            if (isDestroy)
-            {
-                m_firstFrameData.bFinished = true;
-                m_bDestroyReceived = true;
-            }
             return;
         }
 
@@ -185,11 +169,16 @@ public sealed class CBattle : IBattle, IBattleReportSink
             m_curFrameData.nFrameIndex = nFrameNo;
         }
         m_curFrameData.listCmdContext.Add(context);
-        if (isDestroy)
-        {
-            CloseCurrentFrame();
-            m_bDestroyReceived = true;
-        }
+        m_lastFrameNo = nFrameNo;
+        if (context.GetCommandType() == FrameCommandType.FrameCommandType_DestroyField) CloseCurrentFrame();
+    }
+
+    /// <summary>The scripts' destroy, which carries no frame number: it ends the frame being
+    /// collected, or forms a frame of its own after the last one, as a destroy frame command would.</summary>
+    public void AddDestroyCommand(DestroyFieldContext context)
+    {
+        int frameNo = m_curFrameData?.nFrameIndex ?? unchecked(m_lastFrameNo + 1);
+        AddFrameCommand(frameNo == 0 ? 1 : frameNo, context);
     }
 
     /// <summary>Runs every complete frame. True while the first frame is still open.</summary>
@@ -220,15 +209,9 @@ public sealed class CBattle : IBattle, IBattleReportSink
                 field.OnFrameStart();
                 first.bStarted = true;
             }
+            // A destroy among the first frame's commands is passed on like any other command.
             foreach (IFrameCommandContext command in first.listCmdContext)
-            {
-                if (command.GetCommandType() == FrameCommandType.FrameCommandType_DestroyField)
-                {
-                    destroyMet = true;
-                    break;
-                }
                 ExecuteCommand(field, 1, command);
-            }
             first.listCmdContext.Clear();
             if (!first.bFinished) return true;
             field.OnUpdate();

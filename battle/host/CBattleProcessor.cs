@@ -100,7 +100,7 @@ public sealed class CBattleProcessor : IBattleProcessor, IBattleEventOutputSink
     /// </summary>
     public bool DestroyBattle(DestroyFieldContext context)
     {
-        m_battleThread?.AddBattleCommand(context.WorldID, context.BattleRoomID, context.FieldID, 0, context);
+        m_battleThread?.AddBattleCommand(context.WorldID, context.BattleRoomID, context.FieldID, 0, new DestroyBattleCommand(context));
         return true;
     }
 

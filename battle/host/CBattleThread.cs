@@ -199,6 +199,12 @@ public sealed class CBattleThread : IBattleEventOutputSink
     {
         if (command.GetCustomCommandType() == CustomCommandType.AddBattleInst && command is AddBattleInstCommand add)
             HandleAddBattleInstCommand(add.battle);
+        else if (command.GetCustomCommandType() == CustomCommandType.DestroyBattle && command is DestroyBattleCommand destroy)
+        {
+            CBattle? battle = GetBattle(destroy.context.FieldID);
+            if (battle == null) EngineLog.LogError("OnCommand>> 战场不存在，nBattleID=" + destroy.context.FieldID);
+            else battle.AddDestroyCommand(destroy.context);
+        }
     }
 
     private void HandleAddBattleInstCommand(CBattle battle)

@@ -4,4 +4,5 @@ public enum CustomCommandType
 {
     None = 0,
     AddBattleInst = 1,
+    DestroyBattle = 2,
 }

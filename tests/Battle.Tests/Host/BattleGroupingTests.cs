@@ -20,11 +20,16 @@ public class BattleGroupingTests
     [InlineData("5:a 6:destroy 7:b x 8:c x", true, "start cmd:5:a update end start update end close =F =F")]
     [InlineData("3:empty 4:a x", true, "start update end =F")]
     [InlineData("3:a 4:b x field x", false, "=F start cmd:3:a update end =F")]
-    // a destroy without a frame number: in the open first frame, after an open frame, or alone
-    [InlineData("0:a x 0:destroy x", true, "start cmd:1:a =T update end close =F")]
-    [InlineData("0:a 0:destroy 0:b x", true, "start cmd:1:a update end close =F")]
-    [InlineData("3:a 0:destroy x", true, "start cmd:3:a update end close =F")]
-    [InlineData("0:destroy x", true, "start update end close =F")]
+    // a destroy of frame 0 is a first-frame command like any other: passed to the field
+    [InlineData("0:a 0:destroy 0:b 3:c x", true, "start cmd:1:a cmd:1:BattleInterface.DestroyFieldContext cmd:1:b update end =F")]
+    // commands after a destroy are grouped as ever: a frame-0 one opens a first frame, which runs
+    // before the queued frames and holds them back until it is complete
+    [InlineData("5:a 5:destroy 0:b x 6:c x", true, "start cmd:1:b =T update end start cmd:5:a update end close =F")]
+    // the scripts' destroy (D): it ends the open frame, or forms one after the last
+    [InlineData("0:a x D x", true, "start cmd:1:a =T update end start update end close =F")]
+    [InlineData("3:a D x", true, "start cmd:3:a update end close =F")]
+    [InlineData("D x", true, "start update end close =F")]
+    [InlineData("5:a 6:b D 7:c x", true, "start cmd:5:a update end start cmd:6:b update end close =F")]
     public void GroupsCommandsIntoFramesAndRunsCompleteOnes(string script, bool fieldAtStart, string expected)
     {
         var module = new FakeBattleModule();
@@ -42,6 +47,11 @@ public class BattleGroupingTests
                 bool pending = battle.OnExec();
                 if (field != null) log.AddRange(field.Calls.Skip(before));
                 log.Add(pending ? "=T" : "=F");
+                continue;
+            }
+            if (token == "D")
+            {
+                battle.AddDestroyCommand(new DestroyFieldContext { FieldID = 9 });
                 continue;
             }
             if (token == "field")
