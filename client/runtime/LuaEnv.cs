@@ -18,6 +18,12 @@ public delegate int LuaCSFunction(IntPtr L);
 /// (nothing that reaches the operating system: no io, no os.execute, no loading of native
 /// libraries or files), protected calls with a traceback, C# functions callable from Lua, and
 /// references to Lua functions that native code calls back.
+///
+/// The scripts come from a bundle that hot update can replace, so they are outside input: only
+/// text chunks load (a crafted binary chunk can corrupt the process), string.dump is gone, of
+/// the debug library only traceback is left, a userdata's metatable cannot be read from Lua, file
+/// probes stay inside the program's folders, and the state's memory is capped
+/// (<see cref="DefaultMemoryLimitBytes"/>): a runaway script fails with "not enough memory".
 /// </summary>
 public sealed unsafe class LuaEnv : IDisposable
 {
@@ -37,19 +43,45 @@ public sealed unsafe class LuaEnv : IDisposable
 
     private static readonly ConcurrentDictionary<IntPtr, LuaEnv> s_envs = new();
 
+    /// <summary>The memory cap of a new environment, in bytes (a setting).</summary>
+    public static long DefaultMemoryLimitBytes { get; set; } = 512L * 1024 * 1024;
+
+    // The cap counts only while Lua code runs under PCall and not inside a C# function it
+    // called: there a refused allocation is an ordinary Lua error. Anywhere else (set-up, C#
+    // pushing results) a memory error would unwind through managed frames or abort, so C# work,
+    // which is bounded per call, may go past the cap.
+    [ThreadStatic] private static int t_iEnforce;
+
+    private struct MemoryAccount
+    {
+        public long Used;
+        public long Limit;
+    }
+
     private readonly Lua m_lua;
     private readonly IntPtr m_hState;
+    private readonly MemoryAccount* m_pMemory;
     private readonly List<int> m_arrOwnIds = new();
     // Registry references dropped by collected callbacks; released on the main thread by Tick.
     private readonly ConcurrentQueue<int> m_releasedRefs = new();
     private bool m_bDisposed;
 
-    public LuaEnv()
+    public LuaEnv() : this(DefaultMemoryLimitBytes)
+    {
+    }
+
+    public LuaEnv(long memoryLimitBytes)
     {
         m_lua = new Lua(openLibs: false) { Encoding = Encoding.UTF8 };
         m_hState = m_lua.Handle;
+        m_pMemory = (MemoryAccount*)NativeMemory.AllocZeroed((nuint)sizeof(MemoryAccount));
+        m_pMemory->Limit = memoryLimitBytes;
+        // What the state holds so far came from the same C heap; count from there on.
+        m_pMemory->Used = (long)m_lua.GarbageCollector(LuaGC.Count, 0) * 1024 + m_lua.GarbageCollector(LuaGC.Countb, 0);
+        LuaNative.lua_setallocf(m_hState, &Allocate, m_pMemory);
         OpenLibraries();
         Bootstrap();
+        Sandbox();
         s_envs[m_hState] = this;
     }
 
@@ -58,6 +90,32 @@ public sealed unsafe class LuaEnv : IDisposable
 
     /// <summary>The raw main-thread state.</summary>
     public IntPtr L => m_hState;
+
+    /// <summary>The bytes the state holds now, and its cap.</summary>
+    public long MemoryUsedBytes => m_pMemory->Used;
+
+    public long MemoryLimitBytes => m_pMemory->Limit;
+
+    [UnmanagedCallersOnly]
+    private static void* Allocate(void* ud, void* ptr, nuint osize, nuint nsize)
+    {
+        var account = (MemoryAccount*)ud;
+        long old = ptr == null ? 0 : (long)osize;   // without a block, osize is a type tag
+        if (nsize == 0)
+        {
+            NativeMemory.Free(ptr);
+            account->Used -= old;
+            return null;
+        }
+        long grow = (long)nsize - old;
+        // Lua relies on a shrink never failing; only growth is refused.
+        if (grow > 0 && t_iEnforce > 0 && account->Used + grow > account->Limit)
+            return null;
+        void* p = NativeMemory.Realloc(ptr, nsize);
+        if (p != null)
+            account->Used += grow;
+        return p;
+    }
 
     public bool IsDisposed => m_bDisposed;
 
@@ -80,9 +138,16 @@ public sealed unsafe class LuaEnv : IDisposable
                 LuaNative.luaL_requiref(m_hState, pName, fnOpen, 1);
             LuaNative.lua_pop(m_hState, 1);
         }
+    }
+
+    private void Sandbox()
+    {
         // Keep only what stays inside the process: no file loading, no native modules, no
-        // module search on disk, and of os only the clock and the calendar.
+        // module search on disk, of os only the clock and the calendar, of debug only traceback,
+        // no binary chunks, and no access to a userdata's metatable (its __gc and __index are
+        // the binding's: calling or replacing them from Lua would forge or free object handles).
         RunTrusted("""
+            local probe = ...
             dofile, loadfile = nil, nil
             package.loadlib, package.path, package.cpath = nil, "", ""
             local s = package.searchers
@@ -90,7 +155,39 @@ public sealed unsafe class LuaEnv : IDisposable
             local o = os
             os = { clock = o.clock, date = o.date, time = o.time, difftime = o.difftime }
             package.loaded.os = os
-            """, "=sandbox");
+            debug = { traceback = debug.traceback }
+            package.loaded.debug = debug
+            string.dump = nil
+            local ld, gm, ty = load, getmetatable, type
+            load = function(chunk, name, mode, ...)
+              if select('#', ...) == 0 then return ld(chunk, name, "t") end
+              return ld(chunk, name, "t", (...))
+            end
+            getmetatable = function(v)
+              if ty(v) == "userdata" then return false end
+              return gm(v)
+            end
+            local gsub, find, concat = string.gsub, string.find, table.concat
+            package.searchpath = function(name, path, sep, rep)
+              sep, rep = sep or ".", rep or "/"
+              if sep ~= "" then name = gsub(name, gsub(sep, "%p", "%%%0"), (gsub(rep, "%%", "%%%%"))) end
+              local tried = {}
+              for template in string.gmatch(path, "[^;]+") do
+                local file = gsub(template, "%?", (gsub(name, "%%", "%%%%")))
+                if probe(file) then return file end
+                tried[#tried + 1] = "\n\tno file '" .. file .. "'"
+              end
+              return nil, concat(tried)
+            end
+            """, "=sandbox", 0, ProbeFile);
+    }
+
+    /// <summary>Whether a file a script names exists; a path outside the program's folders is an error.</summary>
+    private static int ProbeFile(IntPtr L)
+    {
+        string path = LuaMarshal.ToStringValue(L, 1) ?? throw new ArgumentException("the path must be a string");
+        LuaNative.lua_pushboolean(L, Utility.FileIsExist(path) ? 1 : 0);
+        return 1;
     }
 
     private void Bootstrap()
@@ -123,23 +220,20 @@ public sealed unsafe class LuaEnv : IDisposable
             throw new InvalidOperationException("Lua bootstrap failed: " + strError);
     }
 
-    private void RunTrusted(string strCode, string strChunkName, int nResults = 0)
+    private void RunTrusted(string strCode, string strChunkName, int nResults = 0, LuaCSFunction? argument = null)
     {
         LoadTrusted(strCode, strChunkName);
-        if (LuaNative.lua_pcall(m_hState, 0, nResults, 0) != LuaNative.LUA_OK)
+        if (argument != null)
+            PushFunction(argument);
+        if (LuaNative.lua_pcall(m_hState, argument == null ? 0 : 1, nResults, 0) != LuaNative.LUA_OK)
             throw new InvalidOperationException("Lua bootstrap failed: " + LuaNative.ToUtf8String(m_hState, -1));
     }
 
-    /// <summary>Loads a chunk (text or precompiled) onto the stack; on failure nothing is left on it.</summary>
+    /// <summary>Loads a text chunk onto the stack; on failure nothing is left on it.</summary>
     public bool Load(ReadOnlySpan<byte> chunk, string strChunkName, out string? strError)
     {
         IntPtr L = m_hState;
-        byte[] arrName = Encoding.UTF8.GetBytes(strChunkName + "\0");
-        byte dummy = 0;
-        int iStatus;
-        fixed (byte* p = chunk)
-        fixed (byte* pName = arrName)
-            iStatus = LuaNative.luaL_loadbufferx(L, p == null ? &dummy : p, (nuint)chunk.Length, pName, null);
+        int iStatus = LoadText(L, chunk, strChunkName);
         if (iStatus == LuaNative.LUA_OK)
         {
             strError = null;
@@ -148,6 +242,18 @@ public sealed unsafe class LuaEnv : IDisposable
         strError = LuaNative.ToUtf8String(L, -1) ?? "load error";
         LuaNative.lua_pop(L, 1);
         return false;
+    }
+
+    /// <summary>Loads a text chunk onto L's stack: the function, or the error message on failure.
+    /// A precompiled chunk is refused ("attempt to load a binary chunk").</summary>
+    public static int LoadText(IntPtr L, ReadOnlySpan<byte> chunk, string strChunkName)
+    {
+        byte[] arrName = Encoding.UTF8.GetBytes(strChunkName + "\0");
+        byte dummy = 0;
+        byte* pMode = stackalloc byte[] { (byte)'t', 0 };
+        fixed (byte* p = chunk)
+        fixed (byte* pName = arrName)
+            return LuaNative.luaL_loadbufferx(L, p == null ? &dummy : p, (nuint)chunk.Length, pName, pMode);
     }
 
     /// <summary>
@@ -191,7 +297,10 @@ public sealed unsafe class LuaEnv : IDisposable
         int iFunc = LuaNative.lua_gettop(L) - nArgs;
         LuaNative.lua_rawgetp(L, LuaNative.LUA_REGISTRYINDEX, TracebackKey);
         LuaNative.lua_rotate(L, iFunc, 1);
-        int iStatus = LuaNative.lua_pcall(L, nArgs, nResults, iFunc);
+        int iStatus;
+        t_iEnforce++;
+        try { iStatus = LuaNative.lua_pcall(L, nArgs, nResults, iFunc); }
+        finally { t_iEnforce--; }
         if (iStatus == LuaNative.LUA_OK)
         {
             // Drop the handler below the results.
@@ -277,6 +386,8 @@ public sealed unsafe class LuaEnv : IDisposable
     [UnmanagedCallersOnly]
     private static int Trampoline(IntPtr L)
     {
+        int iEnforce = t_iEnforce;
+        t_iEnforce = 0;
         try
         {
             int iId = (int)LuaNative.lua_tointegerx(L, LuaNative.lua_upvalueindex(1), null);
@@ -299,6 +410,10 @@ public sealed unsafe class LuaEnv : IDisposable
                 LuaNative.lua_pushnil(L);
             }
             return 2;
+        }
+        finally
+        {
+            t_iEnforce = iEnforce;
         }
     }
 
@@ -349,6 +464,7 @@ public sealed unsafe class LuaEnv : IDisposable
         m_bDisposed = true;
         s_envs.TryRemove(m_hState, out _);
         m_lua.Dispose();
+        NativeMemory.Free(m_pMemory);
         lock (s_lock)
         {
             foreach (int iId in m_arrOwnIds)

@@ -170,12 +170,7 @@ public sealed class LuaManager : Behaviour
             LuaNative.PushUtf8(L, "\n\tno module '" + strName + "' in the script bundle");
             return 2;
         }
-        byte[] arrChunkName = Encoding.UTF8.GetBytes("@" + strName + "\0");
-        byte dummy = 0;
-        int iStatus;
-        fixed (byte* p = arrBytes)
-        fixed (byte* pName = arrChunkName)
-            iStatus = LuaNative.luaL_loadbufferx(L, p == null ? &dummy : p, (nuint)arrBytes.Length, pName, null);
+        int iStatus = LuaEnv.LoadText(L, arrBytes, "@" + strName);
         if (iStatus != LuaNative.LUA_OK)
         {
             string strError = LuaNative.ToUtf8String(L, -1) ?? "load error";

@@ -150,6 +150,9 @@ public static unsafe partial class LuaNative
     public static partial void luaL_unref(IntPtr L, int t, int r);
 
     [LibraryImport(Lib)]
+    public static partial void lua_setallocf(IntPtr L, delegate* unmanaged<void*, void*, nuint, nuint, void*> f, void* ud);
+
+    [LibraryImport(Lib)]
     public static partial int luaL_loadbufferx(IntPtr L, byte* buff, nuint sz, byte* name, byte* mode);
 
     [LibraryImport(Lib)]

@@ -100,13 +100,9 @@ public static class PatchArchive
     /// file anywhere: such a target is refused before anything is moved.</summary>
     private static void RefuseLinks(string rootFull, string target)
     {
-        string path = rootFull.TrimEnd(Path.DirectorySeparatorChar);
-        foreach (string step in target[rootFull.Length..].Split(Path.DirectorySeparatorChar))
-        {
-            path = Path.Combine(path, step);
-            if (new FileInfo(path).LinkTarget != null)
-                throw new IOException($"[{path}] is a link; the patch does not follow links out of the persistent folder");
-        }
+        string? link = ConfinedPath.LinkOnTheWay(rootFull, target);
+        if (link != null)
+            throw new IOException($"[{link}] is a link; the patch does not follow links out of the persistent folder");
     }
 
     /// <summary>The entry's path relative to the folder, or none when it would lie outside it.</summary>
@@ -120,8 +116,7 @@ public static class PatchArchive
         return full[WithSeparator(rootFull).Length..];
     }
 
-    private static string WithSeparator(string path) =>
-        path.EndsWith(Path.DirectorySeparatorChar) ? path : path + Path.DirectorySeparatorChar;
+    private static string WithSeparator(string path) => ConfinedPath.WithSeparator(path);
 }
 
 /// <summary>The zip format's CRC-32 (reflected, polynomial 0xEDB88320).</summary>

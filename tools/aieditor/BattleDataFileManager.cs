@@ -37,8 +37,9 @@ public class BattleDataFileManager
     private bool mIsEditorState;
     internal int mFileCount;
 
-    /// <summary>The folder the save folders live in; the engine's persistent data folder unless set.</summary>
-    public static string? RootPath { get; set; }
+    /// <summary>The folder the save folders live in; the engine's persistent data folder unless set.
+    /// Not settable from the scripts: it decides where the editor writes.</summary>
+    public static string? RootPath { get; internal set; }
 
     /// <summary>The battle scheme the battle area is read from.</summary>
     internal static Func<IBattleScheme?> SchemeSource = () => GameSchemeMgr.Instance?.GetBattleScheme();

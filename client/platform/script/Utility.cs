@@ -50,21 +50,30 @@ public static class Utility
 
     public static string GetMacAddress() => "nomacaddress";
 
-    public static bool FileIsExist(string path) => File.Exists(path);
+    /// <summary>The scripts' files lie in the persistent and data folders; any other path
+    /// (one that leaves them, or goes through a link) is an error the script sees.</summary>
+    private static string ScriptFile(string path) =>
+        ConfinedPath.Resolve(path, GetPersistentDataPath(), AndroidDevice.Current.DataPath)
+        ?? throw new ArgumentException($"the path '{path}' is outside the persistent and data folders");
+
+    public static bool FileIsExist(string path) => !string.IsNullOrEmpty(path) && File.Exists(ScriptFile(path));
 
     public static string ReadTextFile(string path)
     {
-        if (!File.Exists(path))
+        if (string.IsNullOrEmpty(path))
+            return "";
+        string file = ScriptFile(path);
+        if (!File.Exists(file))
             return "";
         // The byte-order mark decides the encoding; UTF-8 without one.
-        return File.ReadAllText(path, new UTF8Encoding(false));
+        return File.ReadAllText(file, new UTF8Encoding(false));
     }
 
     public static bool WriteTextFile(string path, string szData)
     {
         if (string.IsNullOrEmpty(path))
             return false;
-        File.WriteAllText(path, szData ?? "", new UTF8Encoding(false));
+        File.WriteAllText(ScriptFile(path), szData ?? "", new UTF8Encoding(false));
         return true;
     }
 
@@ -79,7 +88,11 @@ public static class Utility
     public static string GetOperatingSystem() => AndroidDevice.Current.OperatingSystem;
 
     public static string[] SearchFiles(string path, string pattern)
-        => Directory.GetFiles(Path.Combine(AndroidDevice.Current.DataPath, path ?? ""), pattern, SearchOption.AllDirectories);
+    {
+        string folder = ConfinedPath.Resolve(Path.Combine(AndroidDevice.Current.DataPath, path ?? ""), AndroidDevice.Current.DataPath)
+            ?? throw new ArgumentException($"the folder '{path}' is outside the data folder");
+        return Directory.GetFiles(folder, pattern, SearchOption.AllDirectories);
+    }
 
     public static void CopyTextToClipboard(string text)
     {

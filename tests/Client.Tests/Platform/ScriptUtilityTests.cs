@@ -110,6 +110,7 @@ public sealed class ScriptUtilityTests : IDisposable
     [Fact]
     public void Text_files_round_trip_and_bad_paths_write_nothing()
     {
+        m_fx.Device.DataPath = m_dir;   // script files stay in the persistent and data folders
         string path = Path.Combine(m_dir, "save.txt");
         Assert.False(SU.FileIsExist(path));
         Assert.Equal("", SU.ReadTextFile(path));
@@ -123,7 +124,8 @@ public sealed class ScriptUtilityTests : IDisposable
         Assert.Equal("utf16 text", SU.ReadTextFile(path));
         Assert.ThrowsAny<IOException>(() => SU.WriteTextFile(Path.Combine(m_dir, "no", "such", "dir.txt"), "x"));
 
-        m_fx.Device.DataPath = m_dir;
+        Assert.Throws<ArgumentException>(() => SU.WriteTextFile(Path.Combine(m_dir, "..", "escaped.txt"), "x"));
+        Assert.Throws<ArgumentException>(() => SU.SearchFiles("..", "*"));
         Directory.CreateDirectory(Path.Combine(m_dir, "lua", "sub"));
         File.WriteAllText(Path.Combine(m_dir, "lua", "a.lua"), "");
         File.WriteAllText(Path.Combine(m_dir, "lua", "sub", "b.lua"), "");
