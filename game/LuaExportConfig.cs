@@ -31,6 +31,7 @@ public static class LuaExportConfig
         typeof(BattleArea), typeof(Bullet), typeof(Zorv.Game.Turret),
         typeof(Controller.CameraController), typeof(Zorv.UI.UIMakeHole), typeof(LayoutRect),
         typeof(Zorv.Game.PhysicsUtility), typeof(RaycastHit), typeof(System.Numerics.Vector3), typeof(Zorv.Game.SelectableObject), typeof(Zorv.Common.SelectableObjectBase),
+        typeof(SceneLua), typeof(BattleFieldChunkScript),
 
         // Object pools.
         typeof(EngineObjectPool), typeof(AutoReleaseToPool),

@@ -187,6 +187,12 @@ public static class Program
         ComponentRegistry.Register<TestAgentInitializer>();
         ComponentRegistry.Register<Zorv.Game.Turret>();
         ComponentRegistry.Register<Zorv.Game.SelectableObject>();
+        ComponentRegistry.Register<Scene.ChunkLoader>();
+        ComponentRegistry.Register<Scene.SceneChunkLoader>();
+        ComponentRegistry.Register<Scene.SceneChunkManager>();
+        ComponentRegistry.Register<Scene.BattleFieldChunkLoader>();
+        ComponentRegistry.Register<Scene.BattleFieldChunkManager>();
+        Scene.SceneChunkData.RegisterAssetKind();
         Zorv.Game.BulletTrack.RegisterAssetKind();
         LuaManager.ExportList = LuaExportConfig.Apply;
         EngineDevice.Attach(Zorv.Platform.Services.AndroidDevice.Current);

@@ -79,6 +79,47 @@ public sealed class PickingScriptTests : IDisposable
         Run("assert(Touched == 42, tostring(Touched))");
     }
 
+    [Fact]
+    public void Scripts_set_the_start_position_and_drive_the_chunk_facades()
+    {
+        SceneChunkManager.startPos = Vector3.Zero;
+        BattleFieldChunkManager.loadedCache.Clear();
+        try
+        {
+            Run("""
+                local U = CS.Zorv.Script.Utility
+                assert(U.GetSceneLoadingProgress() == 0, 'no chunk manager')
+                U.SetStartPosition(1000, 2000)
+                CS.Zorv.Script.SceneLua.RegisterReplaceTexture("grass", "snow")
+                CS.Zorv.Script.SceneLua.SwitchTexture()     -- no manager: nothing
+                CS.Zorv.Script.SceneLua.SetVignette(false)  -- no camera: nothing
+                local B = CS.Zorv.Script.BattleFieldChunkScript
+                B.LoadBattleFieldChunk(7)
+                B.LoadBattleFieldChunk(8)
+                B.UnloadBattleFieldChunk(7)
+                """);
+            Assert.Equal(new Vector3(10, 0, 20), SceneChunkManager.startPos);
+            Assert.Equal("snow", SceneChunkManager.GetReplaceTexture("grass"));
+            Assert.Equal([8], BattleFieldChunkManager.loadedCache);
+
+            var cameraObject = new SceneObject("MainCamera");
+            cameraObject.AddComponent<Zorv.Engine.Camera>();
+            var vignette = cameraObject.AddComponent<MeshRenderer>();
+            Run("CS.Zorv.Script.SceneLua.SetVignette(false)");
+            Assert.False(vignette.Enabled);
+            var manager = new SceneObject("Chunks").AddComponent<SceneChunkManager>();
+            manager.chunkToLoad.Add(new SceneObject("c").AddComponent<SceneChunkLoader>());
+            Run("assert(CS.Zorv.Script.Utility.GetSceneLoadingProgress() == 1)");
+        }
+        finally
+        {
+            SceneChunkManager.startPos = Vector3.Zero;
+            SceneChunkManager.replaceTexture = null;
+            SceneChunkManager.Instance = null;
+            BattleFieldChunkManager.loadedCache.Clear();
+        }
+    }
+
     private sealed class ZorvCityNodeProbe
     {
         public SelectableObjectBase.OnTouchHander Touched => ZorvCityNode.Touched;

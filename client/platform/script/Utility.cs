@@ -48,6 +48,13 @@ public static class Utility
 
     public static bool IsInEditor() => false;
 
+    /// <summary>The world map camera's start target (hundredths of a world unit; y is world z).</summary>
+    public static void SetStartPosition(float x, float y) => SceneLua.SetStartPosition(x, y);
+
+    /// <summary>The chunk manager's loading progress; 0 without a chunk manager.</summary>
+    public static float GetSceneLoadingProgress() =>
+        Scene.SceneChunkManager.Instance is { IsDestroyed: false } manager ? manager.GetLoadingProgress() : 0f;
+
     public static string GetMacAddress() => "nomacaddress";
 
     /// <summary>The scripts' files lie in the persistent and data folders; any other path

@@ -15,7 +15,28 @@ public sealed class MeshMaterial : EngineObject
     {
         Color = source.Color;
         RenderQueue = source.RenderQueue;
+        HideFlags = source.HideFlags;
+        foreach (var (id, texture) in source.m_textures) m_textures[id] = texture;
     }
+
+    private readonly Dictionary<int, Texture> m_textures = new();
+
+    /// <summary>Engine bookkeeping flags (0x04 not saved, 0x10 and 0x20 kept when unreferenced); the engine does not act on them.</summary>
+    public int HideFlags { get; set; }
+
+    /// <summary>The texture of a shader property (<see cref="Shader.PropertyToID"/>), or none.</summary>
+    public Texture? GetTexture(int nameId) => m_textures.TryGetValue(nameId, out var t) ? t : null;
+
+    public Texture? GetTexture(string name) => GetTexture(Shader.PropertyToID(name));
+
+    /// <summary>Sets or, with none, clears the texture of a shader property.</summary>
+    public void SetTexture(int nameId, Texture? texture)
+    {
+        if (texture == null) m_textures.Remove(nameId);
+        else m_textures[nameId] = texture;
+    }
+
+    public void SetTexture(string name, Texture? texture) => SetTexture(Shader.PropertyToID(name), texture);
 
     public Color Color { get; set; } = Color.White;
 

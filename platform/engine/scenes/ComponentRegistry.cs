@@ -16,6 +16,8 @@ public static class ComponentRegistry
         Register<SpriteRenderer>();
         Register<Camera>();
         Register<TextMesh>();
+        Register<MeshFilter>();
+        Register<MeshRenderer>();
         Register<BoxCollider>();
         Register<SphereCollider>();
         Register<PlaneCollider>();
