@@ -30,7 +30,9 @@ public sealed class CEntityPartFactory : IEntityPartFactory
 
     public void Release(uint fieldId)
     {
-        GridMapManager.Instance.RemoveMap(unchecked((int)fieldId));
+        // Only the field's own grid: another field with the same id may have registered its own since.
+        GridMap? map = m_pathFindingManager?.GridMap;
+        if (map != null) GridMapManager.Instance.RemoveMap(unchecked((int)fieldId), map);
         m_pathFindingManager = null;
     }
 }

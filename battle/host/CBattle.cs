@@ -104,11 +104,27 @@ public sealed class CBattle : IBattle, IBattleReportSink
 
     public void SetSilentFrameEndIndex(uint nFrameIndex) => m_battleFrameDataMgr?.SetSkipFrameEndIndex(nFrameIndex);
 
-    /// <summary>Main thread, after the battle thread gave the battle up. Does not close the field.</summary>
+    /// <summary>
+    /// Main thread, after the battle thread gave the battle up (or ended). Does not close the field;
+    /// a field that was never closed (dropped before the battle thread got to it) is disposed, which
+    /// reports nothing but gives back the process-wide path-planning and AI resources it holds, so
+    /// that they cannot reach a later battle.
+    /// </summary>
     public void Release()
     {
         Volatile.Write(ref m_bReleased, true);
-        Volatile.Write(ref m_battleField, null);
+        IBattleField? field = Interlocked.Exchange(ref m_battleField, null);
+        if (field is IDisposable disposable)
+        {
+            try
+            {
+                disposable.Dispose();
+            }
+            catch (Exception e)
+            {
+                EngineLog.LogError("Battle Exception on release, nBattleID=" + GetID() + ": " + e);
+            }
+        }
         m_battleFrameDataMgr?.Release();
         m_battleFrameDataMgr = null;
         m_queueFrameData?.Clear();

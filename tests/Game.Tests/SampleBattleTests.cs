@@ -15,7 +15,7 @@ public class SampleBattleTests
     /// </summary>
     public const string Battles = "battles in the process";
 
-    private static string RepoFolder()
+    internal static string RepoFolder()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
@@ -24,11 +24,11 @@ public class SampleBattleTests
         throw new InvalidOperationException("no Zorv.slnx above " + AppContext.BaseDirectory);
     }
 
-    private static string Content => Path.Combine(RepoFolder(), "content");
+    internal static string Content => Path.Combine(RepoFolder(), "content");
 
-    private static string SamplePath => Path.Combine(Content, "battles", "sample_battle.json");
+    internal static string SamplePath => Path.Combine(Content, "battles", "sample_battle.json");
 
-    private static readonly Lazy<SampleBattleContent> s_content = new(() => new SampleBattleContent
+    internal static readonly Lazy<SampleBattleContent> s_content = new(() => new SampleBattleContent
     {
         Scheme = BattleContentSources.Scheme(Content),
         Map = BattleContentSources.Map(Content, "sample_battle"),

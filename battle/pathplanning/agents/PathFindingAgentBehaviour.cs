@@ -160,7 +160,7 @@ public class PathFindingAgentBehaviour : IAgentBehaviour, IResetable
         var p = CustomMath.Vec3ToVec2(data.position);
         _aabb = new AABB(p - r, p + r);
         _dynamicQueryCallBack = DynamicTreeQueryCallback;
-        _map = GridMapManager.Instance.GetMap(data.mapId);
+        _map = data.pfm?.GridMap ?? GridMapManager.Instance.GetMap(data.mapId);
         // A unit that cannot move (top speed 0) gets no inverse rather than a division by zero.
         _invMaxSpeed = data.maxSpeed > Fixed.Zero ? (Fixed)1 / data.maxSpeed : Fixed.Zero;
         bool wasEnabled = _enabled;

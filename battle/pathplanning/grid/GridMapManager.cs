@@ -32,4 +32,13 @@ public class GridMapManager : Singleton<GridMapManager>
     {
         lock (_dicMap) _dicMap.Remove(id);
     }
+
+    /// <summary>Removes the registration of id only while it is that map: a later field with the same id may own the entry by now.</summary>
+    public void RemoveMap(int id, GridMap map)
+    {
+        lock (_dicMap)
+        {
+            if (_dicMap.TryGetValue(id, out var registered) && registered == map) _dicMap.Remove(id);
+        }
+    }
 }

@@ -33,6 +33,13 @@ public class PathFindingManager
         _curTime = 0;
     }
 
+    /// <summary>
+    /// The grid of this manager's field, made by its first unit. Agents plan on it rather than on
+    /// whatever the process-wide registry holds under the field id, which an earlier field with the
+    /// same id may have left there.
+    /// </summary>
+    public GridMap? GridMap { get; set; }
+
     public Fixed DeltaTime => _deltaTime;
     public int CurTime => _curTime;
     public EAgentLoopStep CurrentAgentLoopStep => _eCurrentAgentLoopStep;

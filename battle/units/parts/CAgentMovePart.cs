@@ -84,15 +84,19 @@ public sealed class CAgentMovePart : IMovePart, IEventExecuteSink
         }
 
         int fieldId = unchecked((int)_oBattleField.GetFieldID());
-        var gridMap = GridMapManager.Instance.GetMap(fieldId);
+        // The field's own grid once its first unit made it; a map another field left under the same
+        // id (one dropped without being closed, or one still closing) is not this field's.
+        var gridMap = _pfm != null ? _pfm.GridMap : GridMapManager.Instance.GetMap(fieldId);
         if (gridMap == null)
         {
             var area = _oBattleField.GetGameScheme()?.CastlePos_0(unchecked((int)_oBattleField.WorldID), unchecked((int)_oBattleField.FieldNo));
             if (area != null)
             {
                 GridMap.SetNodeSize((Fixed)NodeSize);
+                if (_pfm != null) GridMapManager.Instance.RemoveMap(fieldId);
                 gridMap = GridMapManager.Instance.CreateGridMap(area.battleAreaW / NodeSize, area.battleAreaH / NodeSize,
                     new FixedVector3((Fixed)area.battleAreaX, Fixed.Zero, (Fixed)area.battleAreaY), fieldId, _battleMap.IsTileBlocked);
+                if (_pfm != null) _pfm.GridMap = gridMap;
             }
             else
             {
