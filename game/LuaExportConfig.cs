@@ -13,28 +13,43 @@ using Zorv.Script;
 /// </summary>
 public static class LuaExportConfig
 {
-    /// <summary>Types with generated access from Lua.</summary>
+    /// <summary>Types with generated access from Lua, in their order; a repeated entry adds nothing.</summary>
     public static readonly List<Type> LuaCallCSharp =
     [
-        // Run time and engine.
+        // The run time, the engine and its UI toolkit.
         typeof(GC), typeof(object), typeof(EngineObject),
-        typeof(Keyframe), typeof(Color), typeof(Time),
+        typeof(System.Numerics.Vector2), typeof(System.Numerics.Vector3), typeof(System.Numerics.Vector4), typeof(System.Numerics.Quaternion),
+        typeof(Color), typeof(Ray), typeof(Bounds), typeof(Time),
         typeof(SceneObject), typeof(Component), typeof(Behaviour), typeof(Transform),
-        typeof(ScreenText), typeof(ScreenRectangle), typeof(TextAsset), typeof(Curve), typeof(CurveAsset),
-        typeof(List<int>), typeof(Action<string>),
-        typeof(EngineLog), typeof(SceneManager),
-
-        // Presentation.
-        typeof(Scene.TileMapUtil), typeof(Scene.TileBase),
-        typeof(Scene.ZorvCityNode), typeof(ZorvFogScript),
-        typeof(Zorv.Render.SpriteAnimate), typeof(Zorv.Render.SpriteBlinker), typeof(Zorv.Render.ScaleBlinker),
-        typeof(BattleArea), typeof(Bullet), typeof(Zorv.Game.Turret),
-        typeof(Controller.CameraController), typeof(Zorv.UI.UIMakeHole), typeof(LayoutRect),
-        typeof(Zorv.Game.PhysicsUtility), typeof(RaycastHit), typeof(System.Numerics.Vector3), typeof(Zorv.Game.SelectableObject), typeof(Zorv.Common.SelectableObjectBase),
-        typeof(SceneLua), typeof(BattleFieldChunkScript),
+        typeof(ScreenText), typeof(SpriteRenderer),
+        typeof(TextAsset),
+        typeof(Keyframe), typeof(Curve), typeof(CurveAsset),
+        typeof(Behaviour),
+        typeof(Renderer),
+        typeof(List<int>), typeof(List<System.Numerics.Vector2>), typeof(List<List<System.Numerics.Vector2>>), typeof(Action<string>),
+        typeof(EngineLog), typeof(Camera), typeof(Zorv.HotUpdate.SystemLanguage), typeof(RaycastHit), typeof(BattleCommon.Profiler), typeof(SceneManager),
+        typeof(UICanvas),
+        typeof(Input),
+        typeof(EngineEvent), typeof(EngineEvent<System.Numerics.Vector2>),
+        typeof(LayoutRect),
+        typeof(Selectable), typeof(UIText), typeof(UIImage),
+        typeof(UICanvas),
 
         // Object pools.
         typeof(EngineObjectPool), typeof(AutoReleaseToPool),
+
+        // Presentation.
+        typeof(Zorv.Render.OutlineTextMeshWrapper), typeof(Zorv.Render.SpriteAnimate), typeof(Zorv.Render.SpriteBlinker), typeof(Zorv.Render.ScaleBlinker),
+        typeof(Scene.TileBase), typeof(Scene.TileMapUtil),
+        typeof(Zorv.Game.CastleEntity), typeof(Zorv.Game.HealthBar), typeof(Zorv.Game.SelectableObject), typeof(Zorv.Game.PhysicsUtility),
+        typeof(global::Game.ControlScale),
+        typeof(Zorv.Game.PaopaoEntity), typeof(Zorv.Game.Turret),
+        typeof(Controller.CameraController),
+        typeof(Zorv.UI.ClickButton), typeof(Zorv.UI.DoubleClickButton), typeof(Zorv.UI.PressButton), typeof(Zorv.UI.SwipeOnScreen),
+        typeof(Zorv.UI.ClickedOnScreen), typeof(Zorv.UI.Zoomer), typeof(Zorv.UI.StateButton), typeof(Zorv.UI.ClickedOnUI),
+        typeof(Zorv.UI.Drag), typeof(Zorv.UI.InputHandler), typeof(Zorv.UI.GyroscopeInput), typeof(Zorv.UI.PreHeatToggle),
+        typeof(Zorv.UI.EventTriggerListener), typeof(Zorv.UI.UIMakeHole),
+        typeof(Scene.ZorvCityNode),
 
         // Battle contract.
         typeof(EntityCreateReportContext), typeof(EntityRemoveReportContext), typeof(EntityDieReportContext),
@@ -48,23 +63,10 @@ public static class LuaExportConfig
         typeof(AddPlayerContext), typeof(PlayerGameOverContext), typeof(UseCardContext), typeof(AddCardReportContext),
         typeof(BattleSpeedUpContext), typeof(BattleSpeedUpReportContext), typeof(IMapBlock), typeof(Vector2),
         typeof(EntityClass), typeof(ENTITYPROP),
-        typeof(BattleID), typeof(IBattleProcessor), typeof(CBattleProcessor), typeof(BuildFieldContext), typeof(BattlePlayerContext),
+        typeof(BattleID), typeof(IBattleProcessor), typeof(BuildFieldContext), typeof(BattlePlayerContext),
 
         // Scripts.
-        typeof(ObjectManager),
-        typeof(GameSchemeMgr), typeof(AIConfigMgr), typeof(BattleManager), typeof(BattleManager.MapBlockType),
-        typeof(LogReportContext), typeof(DestroyFieldReportContext),
-        typeof(HttpUtils),
-
-        // Platform services.
-        typeof(Orvex.OrvexSDK), typeof(Orvex.LoginErrorCode),
-        typeof(SoundEngineLua), typeof(ObjSound), typeof(UISound),
-        typeof(Zorv.Script.Utility),
-        typeof(GPS), typeof(GPS_STATE), typeof(Zorv.Script.WebView), typeof(global::Utility.FPSCounter),
-        typeof(global::Utility.NotchHelper), typeof(global::Utility.Rom),
-        typeof(GVocraVoice.GVocraEngine), typeof(Zorv.Platform.Services.VoiceEngine), typeof(Zorv.Platform.Services.AudioVolumeInfo),
-        typeof(PushMessageLuaBridge), typeof(InstallChannelReader), typeof(SocialLoginWrapper), typeof(GameServicesProxy),
-        typeof(Zorv.Platform.Services.SocialResult),
+        typeof(BattleManager), typeof(ZorvFogScript), typeof(BattleFieldChunkScript), typeof(ObjectManager), typeof(global::Utility.FPSCounter),
 
         // AI battle editor.
         typeof(Zorv.Script.AIEditor.AiEditManager), typeof(Zorv.Script.AIEditor.FrameManager),
@@ -72,43 +74,103 @@ public static class LuaExportConfig
         typeof(Zorv.Script.AIEditor.TEditCommondContext), typeof(Zorv.Script.AIEditor.BattleDataFileManager),
         typeof(Zorv.Script.AIEditor.TCreateBattleContext), typeof(Zorv.Script.AIEditor.IPlayer),
         typeof(Zorv.Script.AIEditor.IFrame), typeof(Zorv.Script.AIEditor.EnSceneObjectType),
+
+        typeof(BattleArea), typeof(HttpUtils), typeof(PushMessageLuaBridge),
     ];
 
-    /// <summary>Delegate types (and the enumerator interface) that Lua functions may become.</summary>
+    /// <summary>Delegate types (and the enumerator interface) that Lua functions may become; other entries add nothing.</summary>
     public static readonly List<Type> CSharpCallLua =
     [
+        // The run time's delegates.
         typeof(Action), typeof(Func<double, double, double>), typeof(Func<bool, int, string>),
         typeof(Action<string>), typeof(Action<double>), typeof(Action<float>), typeof(Action<EngineObject>),
+        // The UI toolkit's actions.
+        typeof(Action), typeof(Action<System.Numerics.Vector2>), typeof(Action<System.Numerics.Vector2, System.Numerics.Vector2>),
+        typeof(Action<bool>), typeof(Action<int>), typeof(Action<int, bool>), typeof(Action<float>), typeof(Action<string>),
         typeof(IEnumerator),
-        typeof(Scene.ZorvCityNode.RequireNameEventHangler), typeof(Zorv.Render.OnDirectionChange),
-        typeof(Zorv.Render.OnAnimationChange), typeof(Zorv.Render.OnAnimationStop),
-        typeof(Zorv.Script.CameraFollowTarget.CameraPositionChangedEvent),
-        typeof(Zorv.Common.SelectableObjectBase.OnTouchHander),
+        // Presentation.
+        typeof(Zorv.Render.OnDirectionChange), typeof(Zorv.Render.OnAnimationChange), typeof(Zorv.Game.CastleEntity.OnTouchHander),
+        typeof(Zorv.UI.Zoomer.OnZoomEventHandler), typeof(Zorv.UI.StateButton.ClickedEvent), typeof(Zorv.UI.ClickedOnUI.OnMouseClickEventHandler),
+        typeof(Zorv.UI.Drag.OnBeginDragCall), typeof(Zorv.UI.Drag.OnDragCall), typeof(Zorv.UI.Drag.OnEndDragCall), typeof(Zorv.UI.Drag.OnDropCall),
+        typeof(Zorv.UI.InputHandler.OnHandler), typeof(Zorv.UI.EventTriggerListener.VoidDelegate),
+        // Own.
+        typeof(Zorv.Script.AIEditor.AiEditManager.AIEditInitFinished), typeof(Zorv.Script.AIEditor.AiEditManager.MainThreadUpdate),
+        typeof(Zorv.Script.AIEditor.FrameManager.FrameManagerUpdate),
+        typeof(BattleArea.CalculateRegionPoints), typeof(BattleManager.OnBattleReportHandler),
+        typeof(Scene.ZorvCityNode.RequireNameEventHangler), typeof(Zorv.Script.CameraFollowTarget.CameraPositionChangedEvent),
+        typeof(ObjSound.OnGetSilence),
+        typeof(PushMessageLuaBridge.OnTokenReceivedHandler), typeof(PushMessageLuaBridge.OnMessageReceivedHandler),
     ];
 
     /// <summary>Value types passed by value without boxing.</summary>
     public static readonly List<Type> GCOptimize = [typeof(Vector2)];
 
-    /// <summary>Own types with generated access besides <see cref="LuaCallCSharp"/>.</summary>
+    /// <summary>
+    /// Members left out of the access given to Lua: a type's full name, a member name and, for one
+    /// overload, the full names of its parameter types.
+    /// </summary>
+    public static readonly List<List<string>> BlackList =
+    [
+        ["Zorv.HotUpdate.WebRequest", "movie"],
+        ["Zorv.Engine.Texture", "alphaIsTransparency"],
+        ["Zorv.Engine.Security", "GetChainOfTrustValue"],
+        ["Zorv.Engine.CanvasRenderer", "onRequestRebuild"],
+        ["Zorv.Engine.Light", "areaSize"],
+        ["Zorv.Engine.AnimatorOverrideController", "PerformOverrideClipListCleanup"],
+        ["Zorv.Engine.Application", "ExternalEval"],
+        ["Zorv.Engine.SceneObject", "networkView"],
+        ["Zorv.Engine.Component", "networkView"],
+        ["System.IO.FileInfo", "GetAccessControl", "System.Security.AccessControl.AccessControlSections"],
+        ["System.IO.FileInfo", "SetAccessControl", "System.Security.AccessControl.FileSecurity"],
+        ["System.IO.DirectoryInfo", "GetAccessControl", "System.Security.AccessControl.AccessControlSections"],
+        ["System.IO.DirectoryInfo", "SetAccessControl", "System.Security.AccessControl.DirectorySecurity"],
+        ["System.IO.DirectoryInfo", "CreateSubdirectory", "System.String", "System.Security.AccessControl.DirectorySecurity"],
+        ["System.IO.DirectoryInfo", "Create", "System.Security.AccessControl.DirectorySecurity"],
+        ["Zorv.Engine.Behaviour", "runInEditMode"],
+        ["Zorv.Engine.UIText", "OnRebuildRequested"],
+        ["Zorv.Engine.PostProcessingProfile", "monitor"],
+        ["Zorv.Engine.PostProcessingProfile", "monitors"],
+    ];
+
+    /// <summary>
+    /// Own types with generated access besides <see cref="LuaCallCSharp"/>: the script objects, the
+    /// I/O and network faces, the web, device and sound services, bullets, and the task waits; then
+    /// the script-facing services the scripts have always used.
+    /// </summary>
     public static readonly List<Type> AlsoCallCSharp =
     [
         typeof(BaseObject), typeof(IOSystem), typeof(EngineObjectExtension),
-        typeof(HTTPReq), typeof(Notice),
-        typeof(Zorv.Script.SimpleMove), typeof(Zorv.Script.CameraFollowTarget),
-        typeof(WaitSeconds), typeof(WaitRealSeconds), typeof(WaitUntil), typeof(WaitWhile), typeof(WaitFrameEnd), typeof(WaitFixedStep),
         typeof(Zorv.Net.Net), typeof(Zorv.Net.ServerInfo), typeof(Zorv.Net.ServerInfo.IpPort),
+        typeof(HTTPReq), typeof(Notice), typeof(Zorv.Script.Utility),
+        typeof(Zorv.Script.WebView), typeof(global::Utility.NotchHelper), typeof(global::Utility.Rom),
+        typeof(SoundEngineLua), typeof(Bullet), typeof(SceneLua), typeof(Zorv.Script.SimpleMove),
+        typeof(WaitFrameEnd), typeof(WaitFixedStep), typeof(WaitSeconds), typeof(WaitRealSeconds), typeof(WaitUntil), typeof(WaitWhile),
+
+        typeof(ScreenRectangle), typeof(CBattleProcessor), typeof(Zorv.Script.CameraFollowTarget), typeof(Zorv.Common.SelectableObjectBase),
+        typeof(GameSchemeMgr), typeof(AIConfigMgr), typeof(BattleManager.MapBlockType),
+        typeof(LogReportContext), typeof(DestroyFieldReportContext),
+        typeof(Orvex.OrvexSDK), typeof(Orvex.LoginErrorCode), typeof(ObjSound), typeof(UISound),
+        typeof(GPS), typeof(GPS_STATE),
+        typeof(GVocraVoice.GVocraEngine), typeof(Zorv.Platform.Services.VoiceEngine), typeof(Zorv.Platform.Services.AudioVolumeInfo),
+        typeof(InstallChannelReader), typeof(SocialLoginWrapper), typeof(GameServicesProxy), typeof(Zorv.Platform.Services.SocialResult),
     ];
 
-    /// <summary>Delegate types besides <see cref="CSharpCallLua"/>.</summary>
+    /// <summary>
+    /// Delegate types besides <see cref="CSharpCallLua"/>: timers and bullet hits, then the
+    /// callbacks of the services (sign-in, payment, push start, voice events, the updater) and of
+    /// the input widgets, which the scripts hand over as Lua functions.
+    /// </summary>
     public static readonly List<Type> AlsoCSharpCallLua =
     [
-        typeof(BaseObject.TimerCallback), typeof(BattleManager.OnBattleReportHandler),
-        typeof(BattleArea.CalculateRegionPoints), typeof(Bullet.OnBulletHitEventHandler),
-        typeof(Orvex.LoginCallback), typeof(Orvex.PayCallback), typeof(ObjSound.OnGetSilence),
-        // The sign-ins take the scripts' Lua functions as their callbacks.
-        typeof(SocialLoginWrapper.ResultCallback), typeof(GameServicesProxy.LoginCallback),
-        typeof(Zorv.Script.AIEditor.AiEditManager.AIEditInitFinished), typeof(Zorv.Script.AIEditor.AiEditManager.MainThreadUpdate),
-        typeof(Zorv.Script.AIEditor.FrameManager.FrameManagerUpdate),
+        typeof(BaseObject.TimerCallback), typeof(Bullet.OnBulletHitEventHandler),
+
+        typeof(Orvex.LoginCallback), typeof(Orvex.PayCallback),
+        typeof(SocialLoginWrapper.ResultCallback), typeof(GameServicesProxy.LoginCallback), typeof(PushMessageLuaBridge.StartHandler),
+        typeof(GVocraVoice.GVocraEngine.JoinRoomHandler), typeof(GVocraVoice.GVocraEngine.LeaveRoomHandler),
+        typeof(GVocraVoice.GVocraEngine.UserJoinRoomHandler), typeof(GVocraVoice.GVocraEngine.UserLeaveRoomHandler),
+        typeof(GVocraVoice.GVocraEngine.AudioRouteChangedHandler), typeof(GVocraVoice.GVocraEngine.VolumeIndicationHandler),
+        typeof(Zorv.Render.OnAnimationStop), typeof(Zorv.Game.PaopaoEntity.OnTouchHander), typeof(Zorv.Common.SelectableObjectBase.OnTouchHander),
+        typeof(Zorv.UI.GyroscopeInput.GetGyroscopeInput), typeof(Action<PointerEventData>),
         // The editor's script callbacks, set through AiEditManager.SetLuaSink and its siblings.
         typeof(Zorv.Script.AIEditor.LuaAiEditorSink.AddCommandHandler), typeof(Zorv.Script.AIEditor.LuaAiEditorSink.CreateBattleFieldHandler),
         typeof(Zorv.Script.AIEditor.LuaAiEditorSink.DestroyBattleFieldHandler), typeof(Zorv.Script.AIEditor.LuaAiEditorSink.AddPlayerHandler),
@@ -147,6 +209,7 @@ public static class LuaExportConfig
     {
         ArgumentNullException.ThrowIfNull(binding);
         binding.AddOwnAssemblies(OwnAssemblies());
+        binding.ExcludeMembers(BlackList);
         binding.Export(LuaCallCSharp.Concat(AlsoCallCSharp), CSharpCallLua.Concat(AlsoCSharpCallLua), GCOptimize);
     }
 }

@@ -146,6 +146,40 @@ public sealed unsafe class LuaBinding
         m_resolvedMetatables.Clear();
     }
 
+    private readonly List<string[]> m_blackList = new();
+
+    /// <summary>
+    /// Members left out of the access given to Lua: a type's full name, a member name and, for one
+    /// overload of a method, the full names of its parameter types. Give them before exporting.
+    /// </summary>
+    public void ExcludeMembers(IEnumerable<IReadOnlyList<string>> entries)
+    {
+        foreach (IReadOnlyList<string> e in entries)
+        {
+            if (e.Count < 2)
+                throw new ArgumentException("an excluded member is a type name and a member name, then parameter types");
+            m_blackList.Add(e.ToArray());
+        }
+    }
+
+    private bool IsBlack(Type t, MemberInfo m)
+    {
+        foreach (string[] e in m_blackList)
+        {
+            if (e[1] != m.Name || e[0] != t.FullName && e[0] != m.DeclaringType?.FullName)
+                continue;
+            if (e.Length == 2)
+                return true;
+            if (m is MethodBase mb)
+            {
+                ParameterInfo[] ps = mb.GetParameters();
+                if (ps.Length == e.Length - 2 && ps.Select((p, i) => p.ParameterType.FullName == e[i + 2]).All(b => b))
+                    return true;
+            }
+        }
+        return false;
+    }
+
     private int WalkNext(IntPtr L)
     {
         if (ToObjectOrNull(L, 1) is not LuaCollectionWalk walk)
@@ -206,6 +240,8 @@ public sealed unsafe class LuaBinding
             return ToCallback(L, idx);
         if (typeof(Delegate).IsAssignableFrom(t))
             return ToDelegate(L, idx, t);
+        if (LuaNative.lua_type(L, idx) == LuaNative.LUA_TTABLE && LuaTableConversion.Of(t) is { } conversion)
+            return conversion.FromTable(this, L, idx);
         return ToInstance(L, idx, t);
     }
 
@@ -217,7 +253,11 @@ public sealed unsafe class LuaBinding
         return n;
     }
 
-    private void ExportType(Type t)
+    /// <summary>
+    /// Exports t. A value view (a struct of the run time or a library, returned to Lua) gets its
+    /// fields and properties, read-only, and nothing else.
+    /// </summary>
+    private void ExportType(Type t, bool bValueView = false)
     {
         if (m_metatables.ContainsKey(t) || t.ContainsGenericParameters || t.IsByRefLike || t.IsPointer)
             return;
@@ -236,20 +276,25 @@ public sealed unsafe class LuaBinding
         if (!t.IsEnum)
         {
             foreach (MethodInfo m in t.GetMethods(Inst))
-                if (IsCallable(m))
+                if (!bValueView && IsCallable(m) && !IsBlack(t, m))
                     Add(methods, m.Name, m);
             foreach (PropertyInfo p in t.GetProperties(Inst))
-                AddProperty(t, p, getters, setters, isStatic: false);
+                if (!IsBlack(t, p))
+                    AddProperty(t, p, getters, setters, isStatic: false);
             foreach (FieldInfo f in t.GetFields(Inst))
-                AddField(t, f, getters, setters, isStatic: false);
+                if (!IsBlack(t, f))
+                    AddField(t, f, getters, setters, isStatic: false);
         }
+        if (bValueView)
+            setters.Clear();
         var events = new Dictionary<string, LuaCSFunction>();
-        if (!t.IsEnum)
+        if (!t.IsEnum && !bValueView)
         {
             foreach (EventInfo e in t.GetEvents(Inst))
-                AddEvent(t, e, events, isStatic: false);
+                if (!IsBlack(t, e))
+                    AddEvent(t, e, events, isStatic: false);
         }
-        if (!t.IsEnum)
+        if (!t.IsEnum && !bValueView)
         {
             var extensions = new Dictionary<string, List<MethodBase>>();
             foreach (MethodInfo m in m_extensionMethods)
@@ -264,6 +309,11 @@ public sealed unsafe class LuaBinding
         int iMeta = NewInstanceMetatable(t, strName, methods, getters, setters, events, t.IsEnum ? null : LuaCollectionView.Of(t));
         m_metatables[t] = iMeta;
         m_resolvedMetatables.Clear();
+        if (bValueView)
+        {
+            LuaNative.lua_settop(L, iTop);
+            return;
+        }
 
         // The class table: CS.<namespace>.<outer types>.<name>.
         PushClassTable(t);
@@ -285,7 +335,7 @@ public sealed unsafe class LuaBinding
         {
             var statics = new Dictionary<string, List<MethodBase>>();
             foreach (MethodInfo m in t.GetMethods(Stat))
-                if (IsCallable(m))
+                if (IsCallable(m) && !IsBlack(t, m))
                     Add(statics, m.Name, m);
             foreach (KeyValuePair<string, List<MethodBase>> kv in statics)
             {
@@ -294,10 +344,12 @@ public sealed unsafe class LuaBinding
                 LuaNative.lua_rawset(L, iClass);
             }
             foreach (PropertyInfo p in t.GetProperties(Stat))
-                AddProperty(t, p, sgetters, ssetters, isStatic: true);
+                if (!IsBlack(t, p))
+                    AddProperty(t, p, sgetters, ssetters, isStatic: true);
             var sevents = new Dictionary<string, LuaCSFunction>();
             foreach (EventInfo e in t.GetEvents(Stat))
-                AddEvent(t, e, sevents, isStatic: true);
+                if (!IsBlack(t, e))
+                    AddEvent(t, e, sevents, isStatic: true);
             foreach (KeyValuePair<string, LuaCSFunction> kv in sevents)
             {
                 LuaNative.PushUtf8(L, kv.Key);
@@ -306,6 +358,8 @@ public sealed unsafe class LuaBinding
             }
             foreach (FieldInfo f in t.GetFields(Stat))
             {
+                if (IsBlack(t, f))
+                    continue;
                 if (f.IsLiteral)
                 {
                     // Constants are plain values of the class table.
@@ -333,7 +387,7 @@ public sealed unsafe class LuaBinding
         LuaNative.PushUtf8(L, strName);
         LuaNative.lua_pcall(L, 2, 1, 0);
         SetField(iClassMeta, "__newindex");
-        List<MethodBase> ctors = t.IsEnum || t.IsAbstract ? new() : t.GetConstructors().Where(IsCallable).Cast<MethodBase>().ToList();
+        List<MethodBase> ctors = t.IsEnum || t.IsAbstract ? new() : t.GetConstructors().Where(c => IsCallable(c) && !IsBlack(t, c)).Cast<MethodBase>().ToList();
         if (ctors.Count > 0 || (t.IsValueType && !t.IsEnum))
         {
             m_env.PushFunction(BuildConstructor(t, ctors));
@@ -417,7 +471,7 @@ public sealed unsafe class LuaBinding
             {
                 if (m_eventHandlers.ContainsKey(key))
                     return 0;
-                if (!m_delegateFactories.TryGetValue(tHandler, out Func<LuaCallback, Delegate>? factory))
+                if (!TryDelegateFactory(tHandler, out Func<LuaCallback, Delegate>? factory))
                     throw new LuaArgumentException("a Lua function can't become a " + tHandler.FullName + ": that delegate type is not exported");
                 LuaCallback cb = ToCallback(L, iOp + 1)!;
                 Delegate handler = factory(cb);
@@ -759,6 +813,8 @@ public sealed unsafe class LuaBinding
             return Expression.Call(self, nameof(ToObject), null, L, i);
         if (typeof(Delegate).IsAssignableFrom(t))
             return Expression.Convert(Expression.Call(self, nameof(ToDelegate), null, L, i, Expression.Constant(t, typeof(Type))), t);
+        if (LuaTableConversion.Of(t) is not null)
+            return Expression.Convert(Expression.Call(self, nameof(Read), null, L, i, Expression.Constant(t, typeof(Type))), t);
         return Expression.Convert(Expression.Call(self, nameof(ToInstance), null, L, i, Expression.Constant(t, typeof(Type))), t);
     }
 
@@ -903,6 +959,8 @@ public sealed unsafe class LuaBinding
             return lt == LuaNative.LUA_TFUNCTION || lt == LuaNative.LUA_TNIL || (lt == LuaNative.LUA_TUSERDATA && t.IsInstanceOfType(ToObjectOrNull(L, idx)));
         if (lt == LuaNative.LUA_TNIL)
             return !t.IsValueType;
+        if (lt == LuaNative.LUA_TTABLE)
+            return LuaTableConversion.Of(t) is not null;
         return lt == LuaNative.LUA_TUSERDATA && t.IsInstanceOfType(ToObjectOrNull(L, idx));
     }
 
@@ -1031,6 +1089,16 @@ public sealed unsafe class LuaBinding
             iRef = NewInstanceMetatable(t, t.FullName ?? t.Name, null, getters, null, null, view);
             goto found;
         }
+        // Other structs (a rectangle of the run time, say) show their fields and properties.
+        if (t.IsValueType && !t.IsPrimitive && !t.IsEnum && t.IsVisible)
+        {
+            ExportType(t, bValueView: true);
+            if (m_metatables.TryGetValue(t, out int r))
+            {
+                iRef = r;
+                goto found;
+            }
+        }
         if (m_metatables.TryGetValue(typeof(object), out int o))
             iRef = o;
     found:
@@ -1119,7 +1187,7 @@ public sealed unsafe class LuaBinding
             return null;
         if (lt == LuaNative.LUA_TUSERDATA && ToObjectOrNull(L, idx) is Delegate d && tDelegate.IsInstanceOfType(d))
             return d;
-        if (!m_delegateFactories.TryGetValue(tDelegate, out Func<LuaCallback, Delegate>? factory))
+        if (!TryDelegateFactory(tDelegate, out Func<LuaCallback, Delegate>? factory))
             throw new LuaArgumentException("a Lua function can't become a " + tDelegate.FullName + ": that delegate type is not exported");
         return factory(ToCallback(L, idx)!);
     }
@@ -1242,6 +1310,18 @@ public sealed unsafe class LuaBinding
         }
 
         public void Pop(int n) => LuaNative.lua_pop(Binding.m_hState, n);
+    }
+
+    /// <summary>The factory of an exported delegate type; public delegate types of the program's own assemblies need no listing.</summary>
+    private bool TryDelegateFactory(Type tDelegate, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Func<LuaCallback, Delegate>? factory)
+    {
+        if (m_delegateFactories.TryGetValue(tDelegate, out factory))
+            return true;
+        if (!tDelegate.IsVisible || !m_ownAssemblies.Contains(tDelegate.Assembly) || !typeof(Delegate).IsAssignableFrom(tDelegate) || tDelegate.ContainsGenericParameters)
+            return false;
+        factory = BuildDelegateFactory(tDelegate);
+        m_delegateFactories[tDelegate] = factory;
+        return true;
     }
 
     private Func<LuaCallback, Delegate> BuildDelegateFactory(Type tDelegate)

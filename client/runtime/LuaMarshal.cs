@@ -7,7 +7,7 @@ namespace Zorv.Script;
 /// </summary>
 public static class LuaMarshal
 {
-    private static string Got(IntPtr L, int idx) => LuaNative.lua_type(L, idx) switch
+    public static string TypeName(IntPtr L, int idx) => LuaNative.lua_type(L, idx) switch
     {
         LuaNative.LUA_TNONE => "no value",
         LuaNative.LUA_TNIL => "nil",
@@ -22,7 +22,7 @@ public static class LuaMarshal
     };
 
     internal static LuaArgumentException Bad(IntPtr L, int idx, string strExpected)
-        => new(string.Format("bad argument #{0} ({1} expected, got {2})", idx, strExpected, Got(L, idx)));
+        => new(string.Format("bad argument #{0} ({1} expected, got {2})", idx, strExpected, TypeName(L, idx)));
 
     public static unsafe double ToDouble(IntPtr L, int idx)
     {

@@ -47,6 +47,12 @@ public static unsafe partial class LuaNative
     public static partial int lua_checkstack(IntPtr L, int n);
 
     [LibraryImport(Lib)]
+    public static partial ulong lua_rawlen(IntPtr L, int idx);
+
+    [LibraryImport(Lib)]
+    public static partial int lua_next(IntPtr L, int idx);
+
+    [LibraryImport(Lib)]
     [SuppressGCTransition]
     public static partial void lua_pushnumber(IntPtr L, double n);
 

@@ -49,4 +49,84 @@ public sealed class LuaExportConfigTests : IDisposable
         LuaNative.lua_settop(m_env.L, 0);
         Assert.Equal(1.25f, fn(0.5f));
     }
+
+    // The interface's lists, in their order, for the types the program has (names by hand).
+    private static readonly string[] s_callCSharp =
+    [
+        "System.GC", "System.Object", "Zorv.Engine.EngineObject",
+        "System.Numerics.Vector2", "System.Numerics.Vector3", "System.Numerics.Vector4", "System.Numerics.Quaternion",
+        "Zorv.Engine.Color", "Zorv.Engine.Ray", "Zorv.Engine.Bounds", "Zorv.Engine.Time",
+        "Zorv.Engine.SceneObject", "Zorv.Engine.Component", "Zorv.Engine.Behaviour", "Zorv.Engine.Transform",
+        "Zorv.Engine.ScreenText", "Zorv.Engine.SpriteRenderer", "Zorv.Engine.TextAsset",
+        "Zorv.Engine.Keyframe", "Zorv.Engine.Curve", "Zorv.Engine.CurveAsset", "Zorv.Engine.Behaviour", "Zorv.Engine.Renderer",
+        "List<Int32>", "List<Vector2>", "List<List<Vector2>>", "Action<String>",
+        "Zorv.Platform.EngineLog", "Zorv.Engine.Camera", "Zorv.HotUpdate.SystemLanguage", "Zorv.Engine.RaycastHit", "BattleCommon.Profiler", "Zorv.Engine.SceneManager",
+        "Zorv.Engine.UICanvas", "Zorv.Engine.Input", "Zorv.Engine.EngineEvent", "EngineEvent<Vector2>", "Zorv.Engine.LayoutRect",
+        "Zorv.Engine.Selectable", "Zorv.Engine.UIText", "Zorv.Engine.UIImage", "Zorv.Engine.UICanvas",
+        "Zorv.Base.EngineObjectPool", "Zorv.Base.AutoReleaseToPool",
+        "Zorv.Render.OutlineTextMeshWrapper", "Zorv.Render.SpriteAnimate", "Zorv.Render.SpriteBlinker", "Zorv.Render.ScaleBlinker",
+        "Scene.TileBase", "Scene.TileMapUtil", "Zorv.Game.CastleEntity", "Zorv.Game.HealthBar", "Zorv.Game.SelectableObject", "Zorv.Game.PhysicsUtility",
+        "Game.ControlScale", "Zorv.Game.PaopaoEntity", "Zorv.Game.Turret", "Controller.CameraController",
+        "Zorv.UI.ClickButton", "Zorv.UI.DoubleClickButton", "Zorv.UI.PressButton", "Zorv.UI.SwipeOnScreen", "Zorv.UI.ClickedOnScreen",
+        "Zorv.UI.Zoomer", "Zorv.UI.StateButton", "Zorv.UI.ClickedOnUI", "Zorv.UI.Drag", "Zorv.UI.InputHandler", "Zorv.UI.GyroscopeInput",
+        "Zorv.UI.PreHeatToggle", "Zorv.UI.EventTriggerListener", "Zorv.UI.UIMakeHole", "Scene.ZorvCityNode",
+        "BattleInterface.EntityCreateReportContext", "BattleInterface.EntityRemoveReportContext", "BattleInterface.EntityDieReportContext",
+        "BattleInterface.EntityMoveReportContext", "BattleInterface.EntityStopMoveReportContext", "BattleInterface.EntityInstantMoveReportContext",
+        "BattleInterface.EntityVisibilityReportContext", "BattleInterface.PropertyReportContext", "BattleInterface.PropertyReportContext+Enumerator",
+        "BattleInterface.TrapCreateReportContext", "BattleInterface.TrapRemoveReportContext", "BattleInterface.BuildFieldReportContext",
+        "BattleInterface.FrameEndReportContext", "BattleInterface.FrameStartReportContext", "BattleInterface.GameOverReportContext",
+        "BattleInterface.KOReportContext", "BattleInterface.DamageType", "BattleInterface.DamageReportContext", "BattleInterface.CureType",
+        "BattleInterface.CureReportContext", "BattleInterface.CardUseUpContext", "BattleInterface.FrameCommandType", "BattleInterface.IFrameCommandContext",
+        "BattleInterface.CreateEntityContext", "BattleInterface.EmptyFrameContext", "BattleInterface.DestroyFieldContext", "BattleInterface.BattleTimeOutContext",
+        "BattleInterface.AddPlayerContext", "BattleInterface.PlayerGameOverContext", "BattleInterface.UseCardContext", "BattleInterface.AddCardReportContext",
+        "BattleInterface.BattleSpeedUpContext", "BattleInterface.BattleSpeedUpReportContext", "BattleInterface.IMapBlock", "BattleInterface.Vector2",
+        "BattleInterface.EntityClass", "BattleInterface.ENTITYPROP",
+        "Zorv.Battle.BattleID", "Zorv.Battle.IBattleProcessor", "Zorv.Battle.BuildFieldContext", "Zorv.Battle.BattlePlayerContext",
+        "Zorv.Script.BattleManager", "Zorv.Script.ZorvFogScript", "Zorv.Script.BattleFieldChunkScript", "Zorv.Script.ObjectManager", "Utility.FPSCounter",
+        "Zorv.Script.AIEditor.AiEditManager", "Zorv.Script.AIEditor.FrameManager", "Zorv.Script.AIEditor.IBattlePlayerManager",
+        "Zorv.Script.AIEditor.IBattle", "Zorv.Script.AIEditor.TEditCommondContext", "Zorv.Script.AIEditor.BattleDataFileManager",
+        "Zorv.Script.AIEditor.TCreateBattleContext", "Zorv.Script.AIEditor.IPlayer", "Zorv.Script.AIEditor.IFrame", "Zorv.Script.AIEditor.EnSceneObjectType",
+        "Zorv.Script.BattleArea", "Zorv.Script.HttpUtils", "Zorv.Script.PushMessageLuaBridge",
+    ];
+
+    private static readonly string[] s_csharpCallLua =
+    [
+        "System.Action", "Func<Double, Double, Double>", "Func<Boolean, Int32, String>",
+        "Action<String>", "Action<Double>", "Action<Single>", "Action<EngineObject>",
+        "System.Action", "Action<Vector2>", "Action<Vector2, Vector2>", "Action<Boolean>", "Action<Int32>", "Action<Int32, Boolean>",
+        "Action<Single>", "Action<String>",
+        "System.Collections.IEnumerator",
+        "Zorv.Render.OnDirectionChange", "Zorv.Render.OnAnimationChange", "Zorv.Game.CastleEntity+OnTouchHander",
+        "Zorv.UI.Zoomer+OnZoomEventHandler", "Zorv.UI.StateButton+ClickedEvent", "Zorv.UI.ClickedOnUI+OnMouseClickEventHandler",
+        "Zorv.UI.Drag+OnBeginDragCall", "Zorv.UI.Drag+OnDragCall", "Zorv.UI.Drag+OnEndDragCall", "Zorv.UI.Drag+OnDropCall",
+        "Zorv.UI.InputHandler+OnHandler", "Zorv.UI.EventTriggerListener+VoidDelegate",
+        "Zorv.Script.AIEditor.AiEditManager+AIEditInitFinished", "Zorv.Script.AIEditor.AiEditManager+MainThreadUpdate",
+        "Zorv.Script.AIEditor.FrameManager+FrameManagerUpdate", "Zorv.Script.BattleArea+CalculateRegionPoints",
+        "Zorv.Script.BattleManager+OnBattleReportHandler", "Scene.ZorvCityNode+RequireNameEventHangler",
+        "Zorv.Script.CameraFollowTarget+CameraPositionChangedEvent", "Zorv.Script.ObjSound+OnGetSilence",
+        "Zorv.Script.PushMessageLuaBridge+OnTokenReceivedHandler", "Zorv.Script.PushMessageLuaBridge+OnMessageReceivedHandler",
+    ];
+
+    private static string NameOf(Type t) => t.IsGenericType
+        ? t.Name[..t.Name.IndexOf('`')] + "<" + string.Join(", ", t.GetGenericArguments().Select(a => a.IsGenericType ? NameOf(a) : a.Name)) + ">"
+        : t.FullName!;
+
+    [Fact]
+    public void The_lists_hold_the_interfaces_types_in_order_and_each_is_reachable_once()
+    {
+        Assert.Equal(s_callCSharp, LuaExportConfig.LuaCallCSharp.Select(NameOf));
+        Assert.Equal(s_csharpCallLua, LuaExportConfig.CSharpCallLua.Select(NameOf));
+        Assert.Equal([typeof(BattleInterface.Vector2)], LuaExportConfig.GCOptimize);
+        Assert.Equal(19, LuaExportConfig.BlackList.Count);
+        Assert.All(LuaExportConfig.BlackList, e => Assert.True(e.Count >= 2));
+
+        // Every delegate type of the lists takes a Lua function.
+        Run("function Any(...) return nil end");
+        foreach (Type t in LuaExportConfig.CSharpCallLua.Concat(LuaExportConfig.AlsoCSharpCallLua).Where(t => typeof(Delegate).IsAssignableFrom(t)))
+        {
+            m_env.GetGlobal("Any");
+            Assert.True(m_binding.ToDelegate(m_env.L, -1, t) is { } d && t.IsInstanceOfType(d), t.FullName);
+            LuaNative.lua_settop(m_env.L, 0);
+        }
+    }
 }

@@ -58,6 +58,16 @@ public class BoundCounter
     public float Tick(int id) => Ticked?.Invoke(id, 1f) ?? -1f;
 
     public static void DoReset() => Reset?.Invoke();
+    public static int Sum(int[] xs) => xs.Sum();
+    public static string Join(List<string> xs) => string.Join("+", xs);
+    public static string Pairs(Dictionary<string, int> d) => string.Join(",", d.OrderBy(kv => kv.Key).Select(kv => kv.Key + "=" + kv.Value));
+    public static List<int> Range(int n) => Enumerable.Range(10, n).ToList();
+    public static int[] Squares(int n) => Enumerable.Range(0, n).Select(i => i * i).ToArray();
+    public static Dictionary<string, List<int>> Groups() => new() { ["a"] = [1, 2], ["b"] = [] };
+    public static System.Drawing.RectangleF Area() => new(1.5f, 2, 30, 40);
+    public int Forbidden => 1;
+    public int Over(int a) => a;
+    public int Over(string s) => s.Length;
 }
 
 public sealed class BoundSpecial : BoundCounter
@@ -122,6 +132,61 @@ public sealed class LuaBindingTests : IDisposable
             assert(s.Extra == 7 and s:Add(3) == 3)
             assert(c:Bytes("\0\1\255") == "\255\1\0")
             """);
+    }
+
+    [Fact]
+    public void Tables_become_arrays_lists_and_dictionaries_and_returned_collections_read_by_length_index_and_pairs()
+    {
+        Run("""
+            local C = CS.Client.Tests.Runtime.BoundCounter
+            assert(C.Sum({1, 2, 3}) == 6 and C.Sum({}) == 0)
+            assert(C.Join({"x", "y"}) == "x+y")
+            assert(C.Pairs({b = 2, a = 1}) == "a=1,b=2")
+            local ok, err = pcall(C.Sum, {1, "two"})
+            assert(not ok and err:find("element 2", 1, true), err)
+            ok, err = pcall(C.Pairs, {a = "x"})
+            assert(not ok and err:find("value", 1, true), err)
+
+            local r = C.Range(3)
+            assert(#r == 3 and r.Count == 3 and r[0] == 10 and r[2] == 12 and r[3] == nil and r[-1] == nil)
+            local seen = {}
+            for i, v in pairs(r) do seen[#seen + 1] = i .. ":" .. v end
+            assert(table.concat(seen, " ") == "0:10 1:11 2:12")
+            local sq = C.Squares(4)
+            assert(#sq == 4 and sq.Length == 4 and sq[3] == 9)
+            local g = C.Groups()
+            assert(#g == 2 and #g.a == 2 and g.a[1] == 2 and #g.b == 0 and g.c == nil)
+            local keys = {}
+            for k, v in pairs(g) do keys[#keys + 1] = k .. #v end
+            table.sort(keys)
+            assert(table.concat(keys, ",") == "a2,b0")
+
+            local area = C.Area()
+            assert(area.X == 1.5 and area.Y == 2 and area.Width == 30 and area.Height == 40 and area.Right == 31.5)
+            ok = pcall(function() area.X = 3 end)
+            assert(not ok, "a returned struct is a copy: read-only")
+            """);
+    }
+
+    [Fact]
+    public void Excluded_members_get_no_access()
+    {
+        using var env = new LuaEnv();
+        var binding = new LuaBinding(env);
+        binding.ExcludeMembers([
+            ["Client.Tests.Runtime.BoundCounter", "Forbidden"],
+            ["Client.Tests.Runtime.BoundCounter", "Over", "System.String"],
+            ["Client.Tests.Runtime.BoundCounter", "Make"],
+        ]);
+        binding.Export([typeof(BoundCounter)], [], []);
+        Assert.True(env.DoString("""
+            local C = CS.Client.Tests.Runtime.BoundCounter
+            local c = C()
+            assert(c.Forbidden == nil and C.Make == nil)
+            assert(c:Over(5) == 5)
+            local ok, err = pcall(c.Over, c, "abc")
+            assert(not ok and err:find("integer expected"), err)
+            """, "=test", out string? strError), strError);
     }
 
     [Fact]
