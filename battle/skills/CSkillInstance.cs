@@ -123,14 +123,9 @@ public sealed partial class CSkillInstance : ISkillInstance
 
     public CreateEntityContext? getTheCall() => TakeLast(calls);
 
-    /// <summary>The latest command-flag result, handed out once: the owner applies each forced
-    /// re-target a single time instead of forcing the side onto the building in every frame.</summary>
-    public ChangeTargetReport? getChangeTargetReport()
-    {
-        ChangeTargetReport? report = m_oChangeTargetReport;
-        m_oChangeTargetReport = null;
-        return report;
-    }
+    /// <summary>The latest command-flag result. It stays: the damage handler forces the re-target
+    /// again at every handling until the use ends, as peers do.</summary>
+    public ChangeTargetReport? getChangeTargetReport() => m_oChangeTargetReport;
 
     private static T? TakeLast<T>(List<T>? list) where T : class
     {

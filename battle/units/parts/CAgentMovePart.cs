@@ -174,7 +174,8 @@ public sealed class CAgentMovePart : IMovePart, IEventExecuteSink
         var dest = Vec2ToVec3(ptDestPos);
         if (!_waiting) agent.stopMoving = false;
 
-        if (agent._targetPos != FixedVector3.MaxValue && map.GetGridNodeId(dest) == map.GetGridNodeId(agent._targetPos))
+        // No target yet (the marker) counts as the border cell the marker clamps to, as on peers.
+        if (map.GetGridNodeId(dest) == map.GetGridNodeId(agent._targetPos))
         {
             enResult = FindPathResult.enFound;
             return true;
@@ -355,8 +356,9 @@ public sealed class CAgentMovePart : IMovePart, IEventExecuteSink
         agent._defaultTargetPos = cell;
         agent._targetPos = cell;
         if (agent.agent != null) agent.agent.TargetPos = cell;
-        // The base stays the default target: clearing it would send every later fallback to the
-        // flow field of the map corner that the no-target marker clamps to.
+        // Then no default target: every later fallback to the flow field follows the field of the
+        // border cell this marker clamps to, as it does on peers.
+        agent._defaultTargetPos = FixedVector3.MaxValue;
         agent.ChangeAgentType(EAgentType.astar);
         agent.SetNewTargetPos(cell, false);
     }

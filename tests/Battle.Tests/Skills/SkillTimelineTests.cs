@@ -231,7 +231,7 @@ public class SkillTimelineTests
     }
 
     [Fact]
-    public void A_forced_retarget_is_handed_out_once()
+    public void A_forced_retarget_is_handed_out_at_every_handling()
     {
         var (w, a, v) = Duel();
         w.Add(1500, 1500, camp: 2, cls: 2);
@@ -244,11 +244,13 @@ public class SkillTimelineTests
         w.Skill(row);
         var inst = SkillDriver.Use(w, 11, a.GetSID(), [v.GetSID()]);
         inst.update();
-        Assert.NotNull(inst.getChangeTargetReport());
+        ChangeTargetReport? first = inst.getChangeTargetReport();
+        Assert.NotNull(first);
+        Assert.Same(first, inst.getChangeTargetReport());
         for (int i = 0; i < 3; i++)
         {
             inst.update();
-            Assert.Null(inst.getChangeTargetReport());
+            Assert.Same(first, inst.getChangeTargetReport());
         }
     }
 

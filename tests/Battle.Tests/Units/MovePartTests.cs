@@ -41,7 +41,9 @@ public class MovePartTests
         // The AI's order: go for the enemy.
         Assert.True(move.MoveToPos(PartsWorld.PosOf(near), out var result));
         Assert.Equal(FindPathResult.enFound, result);
-        Assert.Equal(new FixedVector3((Fixed)2050, Fixed.Zero, (Fixed)550), move.Agent!._defaultTargetPos);
+        // Aimed at the base's cell, then left without a default target (the marker).
+        Assert.Equal(new FixedVector3((Fixed)2050, Fixed.Zero, (Fixed)550), move.Agent!._targetPos);
+        Assert.Equal(FixedVector3.MaxValue, move.Agent._defaultTargetPos);
 
         var before = PartsWorld.PosOf(unit);
         var tiles = new List<Vector2> { Tile(before) };
@@ -124,7 +126,7 @@ public class MovePartTests
     }
 
     [Fact]
-    public void A_unit_whose_ordered_cell_is_walled_in_falls_back_to_the_enemy_base_not_to_the_map_corner()
+    public void A_unit_whose_ordered_cell_is_walled_in_falls_back_to_the_corner_the_no_target_marker_clamps_to()
     {
         using var w = new PartsWorld();
         var target = w.Spawn(PartsWorld.Base, 2650, 550, camp: 2);
@@ -134,28 +136,46 @@ public class MovePartTests
         w.Entities.RefreshPath();
         var unit = w.Spawn(PartsWorld.Creature, 350, 250);
         var move = PartsWorld.MoveOf(unit);
-        var baseCell = new FixedVector3((Fixed)2650, Fixed.Zero, (Fixed)550);
 
         Assert.True(move.MoveToPos(new Vector2(1050, 850), out _));
-        int maxY = 0;
         for (int frame = 0; frame < 260; frame++)
         {
             w.Step();
-            maxY = Math.Max(maxY, PartsWorld.PosOf(unit).y);
-            Assert.Equal(baseCell, move.Agent!._defaultTargetPos);
+            Assert.Equal(FixedVector3.MaxValue, move.Agent!._defaultTargetPos);
         }
 
+        // The blocked path sends it along the flow field of the default target, the marker: the
+        // grid's last cell (29, 9) of this 30 x 10 grid.
         Assert.Equal(EAgentType.flowFiled, move.Agent!.AgentType);
-        Assert.Equal(baseCell, move.Agent._targetPos);
+        Assert.Equal(FixedVector3.MaxValue, move.Agent._targetPos);
         var end = PartsWorld.PosOf(unit);
-        Assert.InRange(end.x, 2500, 2700);
-        Assert.InRange(end.y, 400, 650);
-        Assert.True(maxY < 700, "headed for the corner: y reached " + maxY);
+        Assert.InRange(end.x, 2800, 3000);
+        Assert.InRange(end.y, 800, 1000);
 
         // The walled-in cell is now known to be unreachable: a new order there is refused.
         Assert.False(move.MoveToPos(new Vector2(1050, 850), out var again));
         Assert.Equal(FindPathResult.enError, again);
         Assert.Equal(target.GetSID(), w.Entities.GetEntityListByClass(6)![0]);
+    }
+
+    // A unit that was never aimed has the no-target marker as its target, which counts as the grid's
+    // last cell: an order into that cell is taken as already there and leaves the agent idle.
+    [Theory]
+    [InlineData(2950, 950, false)]
+    [InlineData(2901, 999, false)]
+    [InlineData(2850, 950, true)]
+    [InlineData(2950, 850, true)]
+    public void An_order_into_the_cell_of_the_current_target_changes_nothing(int x, int y, bool aimed)
+    {
+        using var w = new PartsWorld();
+        w.Spawn(PartsWorld.Base, 2650, 550, camp: 2);
+        var unit = w.Spawn(PartsWorld.Creature, 350, 550);
+        var move = PartsWorld.MoveOf(unit);
+
+        Assert.True(move.MoveToPos(new Vector2(x, y), out var result));
+        Assert.Equal(FindPathResult.enFound, result);
+        Assert.Equal(aimed, move.Agent!.enabled);
+        Assert.Equal(aimed ? new FixedVector3((Fixed)2650, Fixed.Zero, (Fixed)550) : FixedVector3.MaxValue, move.Agent._targetPos);
     }
 
     public static IEnumerable<object[]> Bases => new[]
@@ -186,7 +206,8 @@ public class MovePartTests
 
         var cell = new FixedVector3((Fixed)cellX, Fixed.Zero, (Fixed)cellY);
         Assert.True(move.Agent.enabled);
-        Assert.Equal(cell, move.Agent._defaultTargetPos);
+        Assert.Equal(cell, move.Agent._targetPos);
+        Assert.Equal(FixedVector3.MaxValue, move.Agent._defaultTargetPos);
         Assert.Equal(new Vector2(cellX, cellY), move.GetPoint(0));
     }
 
@@ -245,7 +266,8 @@ public class MovePartTests
         if (placed)
         {
             Assert.Equal(CAgentMovePart.Vec2ToVec3(expected), move.Agent.position);
-            Assert.Equal(new FixedVector3((Fixed)2650, Fixed.Zero, (Fixed)550), move.Agent._defaultTargetPos);
+            Assert.Equal(new FixedVector3((Fixed)2650, Fixed.Zero, (Fixed)550), move.Agent._targetPos);
+            Assert.Equal(FixedVector3.MaxValue, move.Agent._defaultTargetPos);
         }
         // Callers report their own placement.
         Assert.Equal(reports, w.Sink.Reports.Count);
