@@ -115,7 +115,7 @@ public class SampleBattleTests
 
     private const string GoldenFile = "sample_battle.txt";
 
-    /// <summary>One line per report: its kind and its fields in name order, collections written out.</summary>
+    /// <summary>One line per report: its kind and its fields and properties in name order, collections written out.</summary>
     private static string Describe(ReportContext r)
     {
         static string Value(object? v) => v switch
@@ -128,10 +128,12 @@ public class SampleBattleTests
             IFormattable f => f.ToString(null, System.Globalization.CultureInfo.InvariantCulture),
             _ => v.ToString() ?? "",
         };
-        return SampleBattle.KindOf(r) + " " + string.Join(" ", r.GetType().GetProperties()
-            .Where(p => p.GetIndexParameters().Length == 0)
-            .OrderBy(p => p.Name, StringComparer.Ordinal)
-            .Select(p => p.Name + "=" + Value(p.GetValue(r))));
+        var members = r.GetType().GetProperties().Where(p => p.GetIndexParameters().Length == 0)
+            .Select(p => (p.Name, Value: p.GetValue(r)))
+            .Concat(r.GetType().GetFields().Where(f => !f.IsStatic).Select(f => (f.Name, Value: f.GetValue(r))));
+        return SampleBattle.KindOf(r) + " " + string.Join(" ", members
+            .OrderBy(m => m.Name, StringComparer.Ordinal)
+            .Select(m => m.Name + "=" + Value(m.Value)));
     }
 
     [Fact]
