@@ -202,7 +202,9 @@ public class BattleIndependenceTests
         "battle thread",
         "one host, one thread, after another battle",
         "one host, battle thread, after another battle",
-        "after a battle dropped half-way",
+        "after a battle dropped half-way or at its end",
+        "one host, one thread, right after the same battle was dropped",
+        "one host, battle thread, right after the same battle was dropped",
     ];
 
     [Theory]
@@ -226,13 +228,20 @@ public class BattleIndependenceTests
                 case "battle thread":
                     played = PlayOne(true, sample);
                     break;
-                case "after a battle dropped half-way":
-                    // dropped on its host and released with or without a pass in between, on either thread
+                case "after a battle dropped half-way or at its end":
+                    // dropped on its host and released with or without a pass in between, on either
+                    // thread; the last one is played past its end and released before its field closes
                     SampleBattleFile dropped = run % 3 == 0 ? s_other.Value : sample;
-                    Play(run % 2 == 1, [dropped], 150 + 100 * run, run % 2 == 0 ? 0 : 3);
+                    Play(run % 2 == 1, [dropped], run == 4 ? sample.LastFrame + 4 : 150 + 100 * run, run % 2 == 0 ? 0 : 3);
                     // its path grid (and with it its battle map) is not kept for the rest of the process
                     Assert.Null(GridMapManager.Instance.GetMap(unchecked((int)dropped.BattleId)));
                     played = PlayOne(run % 2 == 0, sample);
+                    break;
+                case "one host, one thread, right after the same battle was dropped":
+                case "one host, battle thread, right after the same battle was dropped":
+                    // the new battle of the same id is adopted while the dropped one still waits to be closed
+                    host.Play([sample], 100 + 97 * run, 0);
+                    played = host.Play([sample])[0];
                     break;
                 default:
                     // as the game keeps it: one processor and module for every battle, in turn with another
