@@ -60,6 +60,9 @@ public sealed class GameOptions
     /// <summary>Set by --battle: plays this battle file headless instead of opening the window; "" for the sample battle.</summary>
     public string? BattleFile { get; set; }
 
+    /// <summary>Set by --aieditor: the window opens the AI battle editor's scene instead of the boot scene.</summary>
+    public bool AiEditor { get; set; }
+
     public static bool TryParse(string[] args, out GameOptions options, out string problem) =>
         TryParse(args, Program.Options, out options, out problem);
 
@@ -89,6 +92,7 @@ public sealed class GameOptions
             problem = "--battle plays a battle without the window: drop --frames, --screenshot and --scenes";
             return false;
         }
+        if (options.AiEditor && options.BattleFile != null) { problem = "--aieditor opens the window: drop --battle"; return false; }
         if (options.ScreenshotPath != null && options.Headless) { problem = "--screenshot needs a window: drop --headless"; return false; }
         if (options.ScreenshotPath != null && options.Frames is not > 0) { problem = "--screenshot needs --frames N (N of 1 or more)"; return false; }
         return true;

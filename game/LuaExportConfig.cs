@@ -76,6 +76,8 @@ public static class LuaExportConfig
         typeof(Zorv.Script.AIEditor.IFrame), typeof(Zorv.Script.AIEditor.EnSceneObjectType),
 
         typeof(BattleArea), typeof(HttpUtils), typeof(PushMessageLuaBridge),
+        typeof(Zorv.Script.AIEditor.EditorCmdAddPlayer), typeof(Zorv.Script.AIEditor.AiEditorSceneView),
+        typeof(KeyCode), typeof(List<uint>),
     ];
 
     /// <summary>Delegate types (and the enumerator interface) that Lua functions may become; other entries add nothing.</summary>

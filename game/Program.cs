@@ -22,6 +22,7 @@ public static class Program
         GameOption.Number("--height", "H", 1, 8192, "window height in pixels (default 540)", (o, n) => o.Height = n),
         new GameOption("--battle", "[FILE.json]", "plays a battle file headless and logs its summary (default: the sample battle)",
             (o, v) => { o.BattleFile = string.IsNullOrEmpty(v) ? "" : Path.GetFullPath(v); return null; }) { ValueOptional = true },
+        GameOption.Flag("--aieditor", "opens the AI battle editor instead of the game", o => o.AiEditor = true),
     ];
 
     public static string Usage => GameOptions.Usage(Options);
@@ -78,9 +79,10 @@ public static class Program
             LuaManager.StartFailed += scriptsFailed;
             try
             {
-                if (!engine.Scenes.LoadScene(0))
+                if (options.AiEditor) SeedEditorFolder(engine.Settings.PersistentDataPath);
+                if (!(options.AiEditor ? engine.Scenes.LoadScene(AiEditorScene) : engine.Scenes.LoadScene(0)))
                 {
-                    error.WriteLine("the boot scene cannot be loaded (see the log)");
+                    error.WriteLine("the first scene cannot be loaded (see the log)");
                     return 1;
                 }
                 var result = EngineLoop.Run(engine, new RunOptions
@@ -110,6 +112,29 @@ public static class Program
             }
         }
         finally { EngineLog.CloseFile(); }
+    }
+
+    public const string AiEditorScene = "aieditor";
+
+    /// <summary>
+    /// The AI editor reads and saves its recordings in the writable data folder; on the first run it
+    /// starts with the sample recordings shipped beside the program.
+    /// </summary>
+    public static void SeedEditorFolder(string persistentFolder)
+    {
+        string target = Path.Combine(persistentFolder, Zorv.Script.AIEditor.BattleDataFileManager.RecodeFolder);
+        string source = Path.Combine(AppContext.BaseDirectory, "aieditor", Zorv.Script.AIEditor.BattleDataFileManager.RecodeFolder);
+        if (Directory.Exists(target) || !Directory.Exists(source)) return;
+        try
+        {
+            Directory.CreateDirectory(target);
+            foreach (string file in Directory.GetFiles(source, "*" + Zorv.Script.AIEditor.BattleDataFileManager.FileExtension))
+                File.Copy(file, Path.Combine(target, Path.GetFileName(file)));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.LogError($"the AI editor's folder {target} cannot be prepared: {e.Message}");
+        }
     }
 
     /// <summary>The sample battle file and the built content that headless battles read, next to the program.</summary>
@@ -186,6 +211,10 @@ public static class Program
         ComponentRegistry.Register<CrashReporterInitializer>();
         ComponentRegistry.Register<TestAgentInitializer>();
         ComponentRegistry.Register<Zorv.Game.Turret>();
+        ComponentRegistry.Register<Zorv.Script.AIEditor.AiEditManager>();
+        ComponentRegistry.Register<Zorv.Script.AIEditor.AiEditorSceneView>();
+        ComponentRegistry.Register<Zorv.Script.AIEditor.SceneGridController>();
+        ComponentRegistry.Register<Zorv.Script.AIEditor.EditorPathMarks>();
         ComponentRegistry.Register<Zorv.Game.SelectableObject>();
         ComponentRegistry.Register<Scene.ChunkLoader>();
         ComponentRegistry.Register<Scene.SceneChunkLoader>();

@@ -52,6 +52,7 @@ public class ProgramTests
     [InlineData("--headless", "--frames", "2", "--screenshot", "a.png")]
     [InlineData("--battle", "--frames", "2")]
     [InlineData("--battle", "b.json", "--screenshot", "a.png", "--frames", "1")]
+    [InlineData("--aieditor", "--battle")]
     public void BadOptionsExitWithUsage(params string[] args)
     {
         var error = new StringWriter();

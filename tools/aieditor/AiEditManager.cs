@@ -24,8 +24,8 @@ public class AiEditManager : Behaviour
 
     private LuaAiEditorSink? mLuaAiEditorSink;
 
-    /// <summary>The pointer input the editor reads each frame; none means no clicks.</summary>
-    public static IEditorPointer? Pointer { get; set; }
+    /// <summary>The pointer input the editor reads each frame: the engine's mouse unless replaced; none means no clicks.</summary>
+    public static IEditorPointer? Pointer { get; set; } = new EngineEditorPointer();
 
     internal IStateBase? CurrentState => mCurStateBase;
 
@@ -77,6 +77,10 @@ public class AiEditManager : Behaviour
         BattleDataFileManager store = BattleDataFileManager.Instance();
         store.SetEditBattleManagerSink(mEditBattleManager);
         store.ReadFile();
+        // Unloading cleared the edit actions; a reload brings them back, or the path and block
+        // states would find nothing to act on.
+        if (mEditBattleManager != null && ActionManager.Instance().GetAction(EnEditActionType.en_editActionType_DrawGrid) == null)
+            ActionManager.Instance().Create();
         SwitchState(En_TestBattle_Type.en_testBattle_type_battle);
         AIEditInitFinished? finished = InitFinished;
         if (finished != null)

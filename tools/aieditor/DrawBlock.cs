@@ -90,6 +90,9 @@ public sealed class DrawBlock : IActionBase, IDrawBlock
         block.SetBlocked(pos.x + xGrid, pos.y + yGrid, bBlocked);
         IBattleMap? map = EditorWorld.CurrentField()?.GetBattleMap();
         map?.SetTileFlag(new Vector2(xGrid, yGrid), bBlocked ? 1 : 0);
+        // The jump-point search reads distances baked from the tiles when the map loaded: bake
+        // them again, or the path test would walk through the painted block.
+        (map as BattleLogic.CBattleMap)?.JpsPlus.BakeMap();
     }
 
     public void SaveBlock() { }

@@ -4,7 +4,7 @@ namespace Zorv.Script.AIEditor;
 
 /// <summary>
 /// The primary mouse button, the UI hit test and the scene ray cast the editor reads each frame.
-/// The engine layer has no pointer input of its own yet, so the program (or a test) supplies it.
+/// In a running engine it is <see cref="EngineEditorPointer"/>; tests may put their own in its place.
 /// </summary>
 public interface IEditorPointer
 {

@@ -41,11 +41,24 @@ public sealed class SceneGridController : Behaviour
 
     public void SetBlockList(Dictionary<int, int> cells) => Replace(mBlockGridDic, cells);
 
-    public void SetGridPath(Dictionary<int, int> cells) => Replace(mPathGridDic, cells);
+    /// <summary>Grows whenever the path cells change, so a view redraws only then.</summary>
+    public int PathVersion { get; private set; }
+
+    public IEnumerable<int> PathCells => mPathGridDic.Keys;
+
+    public void SetGridPath(Dictionary<int, int> cells)
+    {
+        Replace(mPathGridDic, cells);
+        PathVersion++;
+    }
 
     public void SetGridPathWrong(Dictionary<int, int> cells) => Replace(mPathGridWrong, cells);
 
-    public void ClearPath() => mPathGridDic.Clear();
+    public void ClearPath()
+    {
+        mPathGridDic.Clear();
+        PathVersion++;
+    }
 
     public void ClearWrongPath() => mPathGridWrong.Clear();
 

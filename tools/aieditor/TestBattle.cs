@@ -6,6 +6,8 @@ namespace Zorv.Script.AIEditor;
 /// <summary>The battle state: edits and plays the frames of the current edited battle.</summary>
 public class TestBattle : IStateBase
 {
+    private const int MapUnitsPerTile = 100;
+
     internal Vector3 mCurPlaceMonsterPos;
     internal EditBattleManager? mBattleManager;
     private LuaAiEditorSink? mLuaAiEditorSink;
@@ -156,11 +158,13 @@ public class TestBattle : IStateBase
         }
         if (c.nCardID == 0 || players!.GetPlayer(master) is not IPlayer player)
             return;
+        // The clicked tile, truncated toward zero, in the battle's map units (100 to a tile): the
+        // card play and the save file carry battle positions.
         frames.AddFrameCommand(n, new CmdUseCardContext
         {
-            x = (int)point.X,
-            y = (int)point.Y,
-            z = (int)point.Z,
+            x = (int)point.X * MapUnitsPerTile,
+            y = (int)point.Y * MapUnitsPerTile,
+            z = (int)point.Z * MapUnitsPerTile,
             nCardID = c.nCardID,
             nCampID = player.GetCampID(),
             nFielNo = player.GetFieldNo(),

@@ -16,4 +16,9 @@ local id = ticker:AddTimer(1.0, function(elapsed)
 end)
 print("init: script object ticking, timer " .. id)
 
-require("battle_demo").start()
+-- The AI editor's scene holds the editor root; every other scene plays the sample battle.
+if CS.Zorv.Engine.SceneObject.Find("AiEditor") ~= nil then
+  require("aieditor").start()
+else
+  require("battle_demo").start()
+end

@@ -16,4 +16,10 @@ public interface IInputSource
     bool GyroEnabled { get; set; }
     /// <summary>Rotation rate in radians per second about the device axes.</summary>
     Vector3 GyroRotationRate { get; }
+
+    /// <summary>Whether the key is held; a source without a keyboard holds none.</summary>
+    bool GetKey(KeyCode key) => false;
+
+    /// <summary>Whether the key went down in this frame.</summary>
+    bool GetKeyDown(KeyCode key) => false;
 }

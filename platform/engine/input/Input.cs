@@ -24,6 +24,8 @@ public static class Input
     public static int touchCount => Source.Touches.Count;
     public static Touch GetTouch(int index) => Source.Touches[index];
     public static IReadOnlyList<Touch> touches => Source.Touches;
+    public static bool GetKey(KeyCode key) => Source.GetKey(key);
+    public static bool GetKeyDown(KeyCode key) => Source.GetKeyDown(key);
     public static int screenWidth => Source.ScreenWidth;
     public static int screenHeight => Source.ScreenHeight;
 }

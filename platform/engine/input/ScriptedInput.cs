@@ -15,6 +15,8 @@ public sealed class ScriptedInput : IInputSource
     private Latch m_scroll = new();
     private Vector2 m_scrollValue;
     private readonly List<Touch> m_touches = new();
+    private readonly HashSet<KeyCode> m_keys = new();
+    private readonly Dictionary<KeyCode, Latch> m_keyDown = new();
 
     public Vector2 MousePosition { get; set; }
     public int ScreenWidth { get; set; } = 1280;
@@ -42,6 +44,18 @@ public sealed class ScriptedInput : IInputSource
         m_scrollValue = new Vector2(x, y);
         m_scroll.Arm();
     }
+
+    public void PressKey(KeyCode key)
+    {
+        m_keys.Add(key);
+        if (!m_keyDown.TryGetValue(key, out var latch)) m_keyDown[key] = latch = new Latch();
+        latch.Arm();
+    }
+
+    public void ReleaseKey(KeyCode key) => m_keys.Remove(key);
+
+    public bool GetKey(KeyCode key) => m_keys.Contains(key);
+    public bool GetKeyDown(KeyCode key) => m_keyDown.TryGetValue(key, out var latch) && latch.Now();
 
     /// <summary>Replaces the touch list; it stays until replaced.</summary>
     public void SetTouches(params Touch[] touches)

@@ -19,6 +19,8 @@ internal sealed class RaylibInput : IInputSource
     public int ScreenHeight => Raylib.GetScreenHeight();
     public bool GyroEnabled { get; set; }
     public Vector3 GyroRotationRate => Vector3.Zero;
+    public bool GetKey(KeyCode key) => key != KeyCode.None && Raylib.IsKeyDown((KeyboardKey)(int)key);
+    public bool GetKeyDown(KeyCode key) => key != KeyCode.None && Raylib.IsKeyPressed((KeyboardKey)(int)key);
 
     public IReadOnlyList<Touch> Touches
     {

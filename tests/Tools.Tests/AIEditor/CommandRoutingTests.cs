@@ -254,7 +254,7 @@ public sealed class CommandRoutingTests : IDisposable
         m_engine.RunFrame();
         m_editor.DoCommand(1, Common(EditorCommandType.En_Editor_Command_Type_UseCard, card: 101));
         var placed = Assert.IsType<CmdUseCardContext>(Assert.Single(frames.GetFrameContextList(8)));
-        Assert.Equal((3, 0, 20, 101u, 1u, 2u, 1u), (placed.x, placed.y, placed.z, placed.nCardID, placed.nCampID, placed.nFielNo, placed.nMasterID));
+        Assert.Equal((300, 0, 2000, 101u, 1u, 2u, 1u), (placed.x, placed.y, placed.z, placed.nCardID, placed.nCampID, placed.nFielNo, placed.nMasterID));
         frames.SetEditFrameIndex(true, 7);
         m_editor.DoCommand(1, Common(EditorCommandType.En_Editor_Command_Type_UseCard, card: 102));
         Assert.Single(frames.GetFrameContextList(7));
