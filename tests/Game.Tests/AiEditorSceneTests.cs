@@ -26,6 +26,9 @@ public sealed class AiEditorSceneTests : IDisposable
         m_sink = EngineLog.AddSink((_, message) => { lock (m_log) m_log.Add(message); });
         Assert.True(BuildList.TryRead(Path.Combine(AppContext.BaseDirectory, "scenes"), out var scenes, out string problem), problem);
         Program.RegisterComponents();
+        // The bundle manager keeps process-wide state from any program run before in this process.
+        foreach (Type t in new[] { typeof(Zorv.AssetBundles.AssetBundleManager), typeof(Zorv.AssetBundles.AssetLoader) })
+            t.GetMethod("ResetState", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.Invoke(null, null);
         BattleDataFileManager.g_BattleFileManager = null;
         BattleDataFileManager.RootPath = null;
         AiEditManager.Pointer = new EngineEditorPointer();
@@ -69,7 +72,7 @@ public sealed class AiEditorSceneTests : IDisposable
             Frame();
             Thread.Sleep(2);
         }
-        lock (m_log) Assert.Fail("gave up waiting for " + what + "; the log ends:\n" + string.Join("\n", m_log.TakeLast(20)));
+        lock (m_log) Assert.Fail("gave up waiting for " + what + $" (loader ready {Zorv.AssetBundles.AssetLoader.IsReady}, scripts {Zorv.Script.LuaManager.Instance?.IsStarted}, pending {Zorv.Script.LuaManager.Instance?.PendingModuleCount}); the log ends:\n" + string.Join("\n", m_log.TakeLast(20)));
     }
 
     private void Key(KeyCode key)

@@ -17,7 +17,8 @@ end)
 print("init: script object ticking, timer " .. id)
 
 -- The AI editor's scene holds the editor root; every other scene plays the sample battle.
-if CS.Zorv.Engine.SceneObject.Find("AiEditor") ~= nil then
+local hasEditor = pcall(function() assert(CS.Zorv.Engine.SceneObject.Find("AiEditor") ~= nil) end)
+if hasEditor then
   require("aieditor").start()
 else
   require("battle_demo").start()
