@@ -72,7 +72,7 @@ public sealed class AiEditorSceneTests : IDisposable
             Frame();
             Thread.Sleep(2);
         }
-        lock (m_log) Assert.Fail("gave up waiting for " + what + $" (loader ready {Zorv.AssetBundles.AssetLoader.IsReady}, scripts {Zorv.Script.LuaManager.Instance?.IsStarted}, pending {Zorv.Script.LuaManager.Instance?.PendingModuleCount}); the log ends:\n" + string.Join("\n", m_log.TakeLast(20)));
+        lock (m_log) Assert.Fail("gave up waiting for " + what + $" (loader ready {Zorv.AssetBundles.AssetLoader.IsReady}, scripts {Zorv.Script.LuaManager.Instance?.IsStarted}, pending {Zorv.Script.LuaManager.Instance?.PendingModuleCount}); the log ends:\n" + string.Join("\n", m_log.Where(l => !l.StartsWith("init:")).TakeLast(60)));
     }
 
     private void Key(KeyCode key)
@@ -105,10 +105,10 @@ public sealed class AiEditorSceneTests : IDisposable
 
     private string PlayToDigest()
     {
-        int before = Logged("over: digest");
+        int before = Logged(", digest ");
         Key(KeyCode.P);
-        RunUntil(() => Logged("over: digest") > before, "the played battle's digest");
-        string line = LastLogged("over: digest")!;
+        RunUntil(() => Logged(", digest ") > before, "the played battle's digest");
+        string line = LastLogged(", digest ")!;
         return line[(line.LastIndexOf(' ') + 1)..];
     }
 
@@ -119,15 +119,15 @@ public sealed class AiEditorSceneTests : IDisposable
     public void The_editor_records_and_replays_by_clicks_and_its_block_brush_changes_a_tested_path()
     {
         WaitReady();
-        A_battle_recorded_by_clicks_replays_to_the_same_digest_after_saving_and_reading_back();
+        Key(KeyCode.N);                                   // a new battle with a player in each camp
+        Assert.Equal(1, AiEditorSceneView.Current!.BattleCount);
         A_block_painted_with_the_brush_changes_the_tested_path();
+        A_battle_recorded_by_clicks_replays_to_the_same_digest_after_saving_and_reading_back();
     }
 
     private void A_battle_recorded_by_clicks_replays_to_the_same_digest_after_saving_and_reading_back()
     {
-        Key(KeyCode.N);                                   // a new battle with a player in each camp
-        Assert.Equal(1, AiEditorSceneView.Current!.BattleCount);
-
+        Key(KeyCode.Escape);
         Key(KeyCode.Alpha1);                              // camp 1's player, card 101, frame 5
         for (int i = 0; i < 4; i++) Key(KeyCode.RightArrow);
         ClickGround(20.5f, 20.5f);
@@ -138,12 +138,13 @@ public sealed class AiEditorSceneTests : IDisposable
         Key(KeyCode.C);
         ClickGround(40.5f, 20.5f);
 
-        FrameManager frames = AiEditorSceneView.Current.Editor!.GetFrameManager()!;
+        FrameManager frames = AiEditorSceneView.Current!.Editor!.GetFrameManager()!;
         Assert.Equal(["card 101 at 2000,2000"], Cards(frames, 5));
         Assert.Equal(["card 201 at 2000,2000", "card 202 at 4000,2000"], Cards(frames, 6));
 
         string first = PlayToDigest();
-        Assert.True(AiEditorSceneView.Current.UnitCount > 0, "the played cards show units on the field");
+        // Three swordsmen made by card 101, and the three card plays.
+        Assert.Equal(6, AiEditorSceneView.Current.ReportCount);
         string again = PlayToDigest();
         Assert.Equal(first, again);
 

@@ -1,4 +1,8 @@
+using System.Globalization;
 using System.Numerics;
+using System.Reflection;
+using System.Security.Cryptography;
+using System.Text;
 using BattleInterface;
 using Zorv.Engine;
 
@@ -71,10 +75,31 @@ public sealed class AiEditorSceneView : Behaviour
 
     public int UnitCount => m_units.Count;
 
+    /// <summary>Reports in the digest since the view was last cleared.</summary>
+    public int ReportCount { get; private set; }
+
+    /// <summary>
+    /// MD5 (hex) of the reports seen since the view was last cleared, log lines left out: each report's
+    /// kind and its plain values in declaration order. Two plays of one recording give the same text; editor battles
+    /// have no flags, so their end brings no final report with a digest of its own.
+    /// </summary>
+    public string StreamDigest => Convert.ToHexStringLower(m_stream.GetCurrentHash());
+
+    private IncrementalHash m_stream = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+    private static readonly Dictionary<Type, MemberInfo[]> s_members = new();
+
     public IEnumerable<Vector3> UnitPositions => m_units.Values.Select(u => u.Transform.Position);
 
     public void OnReport(uint nBattleID, ReportContext? report)
     {
+        if (report == null)
+            return;
+        // Log lines carry the wall-clock time: they are left out of the digest.
+        if (report is not LogReportContext)
+        {
+            ReportCount++;
+            m_stream.AppendData(Encoding.UTF8.GetBytes(Describe(report)));
+        }
         switch (report)
         {
             case EntityCreateReportContext c:
@@ -95,9 +120,46 @@ public sealed class AiEditorSceneView : Behaviour
         }
     }
 
-    /// <summary>Takes every marker down, as when the battle is destroyed.</summary>
+    /// <summary>The report's kind and its plain values (numbers, texts, flags, positions), one line.</summary>
+    public static string Describe(ReportContext report)
+    {
+        var line = new StringBuilder(report.GetType().Name);
+        foreach (MemberInfo member in Members(report.GetType()))
+        {
+            object? value = member is PropertyInfo p ? p.GetValue(report) : ((FieldInfo)member).GetValue(report);
+            line.Append(' ').Append(member.Name).Append('=').Append(value switch
+            {
+                BattleInterface.Vector2 v => v.x.ToString(CultureInfo.InvariantCulture) + "," + v.y.ToString(CultureInfo.InvariantCulture),
+                IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
+                _ => value?.ToString() ?? "",
+            });
+        }
+        return line.Append('\n').ToString();
+    }
+
+    private static MemberInfo[] Members(Type type)
+    {
+        lock (s_members)
+        {
+            if (s_members.TryGetValue(type, out MemberInfo[]? members))
+                return members;
+            static bool Plain(Type t) => t.IsPrimitive || t.IsEnum || t == typeof(string) || t == typeof(BattleInterface.Vector2);
+            members = type.GetProperties(BindingFlags.Public | BindingFlags.Instance)
+                .Where(p => p.GetIndexParameters().Length == 0 && p.CanRead && Plain(p.PropertyType)).Cast<MemberInfo>()
+                .Concat(type.GetFields(BindingFlags.Public | BindingFlags.Instance).Where(f => Plain(f.FieldType)))
+                .OrderBy(m => m.MetadataToken)
+                .ToArray();
+            s_members[type] = members;
+            return members;
+        }
+    }
+
+    /// <summary>Takes every marker down and starts a new report digest, as when a battle field is made.</summary>
     public void Clear()
     {
+        m_stream.Dispose();
+        m_stream = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        ReportCount = 0;
         foreach (SceneObject unit in m_units.Values)
             EngineObject.Destroy(unit);
         m_units.Clear();
@@ -106,6 +168,7 @@ public sealed class AiEditorSceneView : Behaviour
     protected override void OnDestroy()
     {
         m_units.Clear();
+        m_stream.Dispose();
         if (Current == this)
             Current = null;
     }

@@ -28,7 +28,7 @@ local state = {
   plays = 0,
   playing = false,
   digest = nil,
-  digests = {},
+  endingHost = nil,
   hostId = {},
   message = "",
   world = 1,
@@ -113,15 +113,30 @@ local function endBattle(id)
   local e = BI.EmptyFrameContext()
   e.FrameIndex = LAST_FRAME + 3
   editor.manager:AddBattleCommand(2, ROOM, hostId, LAST_FRAME + 3, e)
+  state.endingHost = hostId
+  local destroy = BI.DestroyFieldContext()
+  destroy.BattleRoomID = ROOM
+  destroy.WorldID = state.world
+  destroy.FieldID = hostId
+  editor.manager:DestroyBattle(destroy)
 end
 
+-- Only the field being played is drawn and counted in the digest.
 local function onReport(hostId, report)
+  if hostId ~= state.hostId[editor.view.CurrentBattleId] then return end
   editor.view:OnReport(hostId, report)
-  local name = tostring(report)
-  if name:find("GameOverReportContext", 1, true) and report.realOver == 1 then
-    state.digest = report.md5
-    state.digests[#state.digests + 1] = report.md5
-    say("battle field %d over: digest %s", hostId, report.md5)
+end
+
+-- A played recording ends with its field: the destroy comes after every report, so the digest
+-- then covers the whole play.
+local function onBattleDestroyed(hostId)
+  for id, h in pairs(state.hostId) do
+    if h == hostId then state.hostId[id] = nil end
+  end
+  if hostId == state.endingHost then
+    state.endingHost = nil
+    state.digest = editor.view.StreamDigest
+    say("battle field %d played: %d reports, digest %s", hostId, editor.view.ReportCount, state.digest)
   end
 end
 
@@ -276,6 +291,7 @@ function editor.start()
   editor.manager = Script.BattleManager.GetInstance()
   local schemes = Script.GameSchemeMgr.Instance
   editor.manager.onBattleReport = onReport
+  editor.manager.onEventBattleDestroyed = onBattleDestroyed
   editor.root:SetLuaSink(onCreateBattleField, onDestroyBattleField, addCommand, nil, nil)
   editor.root:SetMouseClickOnBattleSink(onMouseClickBattle)
   editor.root.FrameUpdate = onFrame
