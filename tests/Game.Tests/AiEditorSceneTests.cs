@@ -30,7 +30,6 @@ public sealed class AiEditorSceneTests : IDisposable
         foreach (Type t in new[] { typeof(Zorv.AssetBundles.AssetBundleManager), typeof(Zorv.AssetBundles.AssetLoader) })
             t.GetMethod("ResetState", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.Invoke(null, null);
         BattleDataFileManager.g_BattleFileManager = null;
-        BattleDataFileManager.RootPath = null;
         AiEditManager.Pointer = new EngineEditorPointer();
         m_engine = new Engine(new EngineSettings { BuildScenes = scenes, Clock = m_clock, PersistentDataPath = m_data });
         m_engine.MakeCurrent();
