@@ -76,8 +76,6 @@ public static class LuaExportConfig
         typeof(Zorv.Script.AIEditor.IFrame), typeof(Zorv.Script.AIEditor.EnSceneObjectType),
 
         typeof(BattleArea), typeof(HttpUtils), typeof(PushMessageLuaBridge),
-        typeof(Zorv.Script.AIEditor.EditorCmdAddPlayer), typeof(Zorv.Script.AIEditor.AiEditorSceneView),
-        typeof(KeyCode), typeof(List<uint>),
     ];
 
     /// <summary>Delegate types (and the enumerator interface) that Lua functions may become; other entries add nothing.</summary>
@@ -155,6 +153,8 @@ public static class LuaExportConfig
         typeof(GPS), typeof(GPS_STATE),
         typeof(GVocraVoice.GVocraEngine), typeof(Zorv.Platform.Services.VoiceEngine), typeof(Zorv.Platform.Services.AudioVolumeInfo),
         typeof(InstallChannelReader), typeof(SocialLoginWrapper), typeof(GameServicesProxy), typeof(Zorv.Platform.Services.SocialResult),
+        // The AI editor scene's scripts: players added by hand, the scene's view and the keys they read.
+        typeof(Zorv.Script.AIEditor.EditorCmdAddPlayer), typeof(Zorv.Script.AIEditor.AiEditorSceneView), typeof(KeyCode), typeof(List<uint>),
     ];
 
     /// <summary>
