@@ -33,23 +33,30 @@ public sealed class PatchArchiveTests : IDisposable
         Assert.Equal(expected?.Replace('/', Path.DirectorySeparatorChar), PatchArchive.SafeRelativePath(name, root));
     }
 
-    [Fact]
-    public void AnArchiveThatUnpacksToMoreThanTheLimitInstallsNothing()
+    [Theory]
+    [InlineData("bytes", "more than 4096 bytes")]
+    [InlineData("entries", "6 entries, more than 5")]
+    public void AnArchiveBeyondALimitInstallsNothing(string limit, string message)
     {
         Directory.CreateDirectory(Root);
         File.WriteAllText(Path.Combine(Root, "a.bundle"), "old");
-        var data = UpdateWorld.Zip(("a.bundle", "new"), ("big.bundle", new string('x', 5000)));
-        long old = PatchArchive.MaxExtractedBytes;
-        PatchArchive.MaxExtractedBytes = 4096;
+        var data = limit == "bytes"
+            ? UpdateWorld.Zip(("a.bundle", "new"), ("big.bundle", new string('x', 5000)))
+            : UpdateWorld.Zip(Enumerable.Range(0, 6).Select(i => (i == 0 ? "a.bundle" : $"f{i}.bundle", "new")).ToArray());
+        (long bytes, int entries) = (PatchArchive.MaxExtractedBytes, PatchArchive.MaxEntries);
+        if (limit == "bytes") PatchArchive.MaxExtractedBytes = 4096;
+        else PatchArchive.MaxEntries = 5;
         try
         {
             var e = Assert.Throws<InvalidDataException>(() => PatchArchive.Extract(data, Root, Staging, 2048));
-            Assert.Contains("more than 4096 bytes", e.Message);
+            Assert.Contains(message, e.Message);
         }
-        finally { PatchArchive.MaxExtractedBytes = old; }
+        finally { (PatchArchive.MaxExtractedBytes, PatchArchive.MaxEntries) = (bytes, entries); }
         Assert.Equal("old", File.ReadAllText(Path.Combine(Root, "a.bundle")));
-        Assert.False(File.Exists(Path.Combine(Root, "big.bundle")));
+        Assert.Single(Directory.GetFiles(Root));
         Assert.False(Directory.Exists(Staging));
+        PatchArchive.Extract(data, Root, Staging, 2048);   // within the usual limits it installs
+        Assert.Equal("new", File.ReadAllText(Path.Combine(Root, "a.bundle")));
     }
 
     /// <summary>Alters the recorded CRC-32 or uncompressed size of the first entry, in both its headers.</summary>
@@ -79,23 +86,6 @@ public sealed class PatchArchiveTests : IDisposable
         Assert.Contains(message, e.Message);
         Assert.Equal("old", File.ReadAllText(Path.Combine(Root, "a.bundle")));
         Assert.False(File.Exists(Path.Combine(Root, "b.bundle")));
-    }
-
-    [Fact]
-    public void AnArchiveWithMoreEntriesThanTheLimitInstallsNothing()
-    {
-        var data = UpdateWorld.Zip(Enumerable.Range(0, 6).Select(i => ($"f{i}.bundle", "x")).ToArray());
-        int old = PatchArchive.MaxEntries;
-        PatchArchive.MaxEntries = 5;
-        try
-        {
-            var e = Assert.Throws<InvalidDataException>(() => PatchArchive.Extract(data, Root, Staging, 2048));
-            Assert.Contains("6 entries, more than 5", e.Message);
-        }
-        finally { PatchArchive.MaxEntries = old; }
-        Assert.False(File.Exists(Path.Combine(Root, "f0.bundle")));
-        PatchArchive.Extract(data, Root, Staging, 2048);
-        Assert.Equal("x", File.ReadAllText(Path.Combine(Root, "f5.bundle")));
     }
 
     [Theory]
