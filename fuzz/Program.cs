@@ -83,7 +83,7 @@ public static class Program
         }) { IsBackground = true };
         watchdog.Start();
 
-        long n = 0;
+        long n = 0, accepted = 0, seedsAccepted = 0;
         for (; n < count && clock.Elapsed.TotalSeconds < seconds; n++)
         {
             byte[] data = n < seeds.Count ? seeds[(int)n] : mutator.Next();
@@ -92,7 +92,11 @@ public static class Program
             Volatile.Write(ref started, Stopwatch.GetTimestamp());
             try
             {
-                target.Run(data);
+                if (target.Run(data))
+                {
+                    accepted++;
+                    if (n < seeds.Count) seedsAccepted++;
+                }
             }
             catch (Exception e) when (!target.Documented(e))
             {
@@ -114,7 +118,7 @@ public static class Program
                 Console.WriteLine($"{n} inputs, {clock.Elapsed.TotalSeconds:F0} s, {faults.Values.Sum()} faults");
         }
         File.Delete(current);
-        Console.WriteLine($"{target.Name}: {n} inputs in {clock.Elapsed.TotalSeconds:F1} s, seed {seed}, {seeds.Count} seeds; {faults.Count} kinds of fault ({faults.Values.Sum()} inputs)");
+        Console.WriteLine($"{target.Name}: {n} inputs in {clock.Elapsed.TotalSeconds:F1} s, seed {seed}, {seeds.Count} seeds ({seedsAccepted} read as good); {accepted} inputs read as good; {faults.Count} kinds of fault ({faults.Values.Sum()} inputs)");
         foreach (var (kind, times) in faults) Console.WriteLine($"  {times,8} x {kind}");
         return faults.Count == 0 ? 0 : 1;
     }

@@ -15,7 +15,8 @@ namespace Fuzz;
 
 /// <summary>
 /// One parser under test: where its seeds come from (files under the content folder, plus a few
-/// made here), tokens worth inserting, and how to feed it one input. An exception that
+/// made here), tokens worth inserting, and how to feed it one input (true when the parser took
+/// it as good input, to show how deep the inputs reach). An exception that
 /// <see cref="Documented"/> accepts is the parser's own "bad input" answer; any other is a fault.
 /// </summary>
 public sealed record Target(
@@ -23,7 +24,7 @@ public sealed record Target(
     string About,
     Func<string, IEnumerable<byte[]>> Seeds,
     byte[][] Dictionary,
-    Action<byte[]> Run,
+    Func<byte[], bool> Run,
     Func<Exception, bool> Documented);
 
 public static class Targets
@@ -53,25 +54,26 @@ public static class Targets
             root => Files(Path.Combine(root, "bundles", "battleai"), "*.meta"), s_json, MetaInput, _ => false),
         new("battle-file", "battle file of frame commands (Game --battle)",
             root => Files(Path.Combine(root, "battles"), "*.json"), s_json,
-            b => SampleBattleFile.Parse(Encoding.UTF8.GetString(b), "fuzz.json"), e => e is FormatException),
+            b => SampleBattleFile.Parse(Encoding.UTF8.GetString(b), "fuzz.json") != null, e => e is FormatException),
         new("curve", "animation curve asset",
             _ => [U("""{ "keys": [[0, 0, 0, 1], [0.5, 1], [1, 0, 1, 0]], "preWrap": "loop", "postWrap": "pingpong" }""")], s_json,
-            b => Curve.FromJson(b), e => e is FormatException),
+            b => Curve.FromJson(b) != null, e => e is FormatException),
         new("bullet-track", "bullet track asset (height curves)",
             _ => [U("""{ "curves": [ { "keys": [[0, 0], [0.5, 0.3], [1, 0]] }, { "keys": [[0, 0], [1, 0]], "postWrap": "clamp" } ] }""")], s_json,
-            b => BulletTrack.Parse("fuzz", b), e => e is FormatException),
+            b => BulletTrack.Parse("fuzz", b) != null, e => e is FormatException),
         new("update-doc", "update configuration, server list and patch list documents",
             root => Files(Path.Combine(root, "update"), "*.json"), s_json,
-            b => AssetsUpdator.ParseDocument(b, out _), _ => false),
+            b => AssetsUpdator.ParseDocument(b, out _) != null, _ => false),
         new("editor-save", "AI editor save file (the last line)",
             root => Files(Path.Combine(root, "aieditor"), "*.txt"), s_json, b =>
             {
                 string line = Encoding.UTF8.GetString(b).Split('\n').LastOrDefault(l => l.Trim().Length > 0) ?? "";
                 BattleDataFileManager.Validate(EditorJson.ReadStringArrays(line, "the document"));
+                return true;
             }, e => e is EditorDataException),
         new("scene", "scene data",
             root => Files(Path.Combine(root, "scenes"), "*.scene"), s_json,
-            b => SceneData.Parse(b, "fuzz"), e => e is SceneDataException),
+            b => SceneData.Parse(b, "fuzz") != null, e => e is SceneDataException),
         new("bundle", "asset bundle file (needs the built content: ./run.sh or ./test.sh)",
             root => Files(Path.Combine(root, "out", "AssetBundles"), "*").Where(b => b.Length < 4 << 20), Mutator.Tokens("PK\u0003\u0004", "PK\u0001\u0002", "bundle.json"),
             BundleInput(), e => e is BundleException),
@@ -83,12 +85,19 @@ public static class Targets
             DesignCsvInput(), e => e is DesignTableException),
         new("csvutil", "plain records as CSV (CsvUtil.LoadObjects)",
             root => Files(Path.Combine(root, "design"), "*.csv").Append(U("A,B,C\n1,x,2.5\n\"3\",\"y,z\",4\n")), Mutator.Tokens("\"", ",", "\n", "A", "B", "C"),
-            b => CsvUtil.LoadObjects<CsvRecord>(new StringReader(Encoding.UTF8.GetString(b)), strict: true), e => e is FormatException),
+            b => CsvUtil.LoadObjects<CsvRecord>(new StringReader(Encoding.UTF8.GetString(b)), strict: true) != null, e => e is FormatException),
         new("kcp", "reliable-UDP datagrams into a KCP session, then receive",
             _ => [KcpSeed()], [], KcpInput, _ => false),
         new("lua-load", "Lua chunk compiled by the script host (not run)",
             root => Files(Path.Combine(root, "bundles", "luascript"), "*.lua"), Mutator.Tokens("\u001bLua", "end", "function", "[[", "]]", "--[==[", "\\u{7FFFFFFF}", "\"", "'"),
             LuaInput(), _ => false),
+        new("dataset", "battle configuration data set (the .dsr file; the tables as built)",
+            root => Files(Path.Combine(root, "out", "battlescp"), "*.dsr"), s_json, DataSetInput(mutateTable: false), _ => false),
+        new("table", "battle configuration table files (the input replaces the table nearest its size)",
+            root => Files(Path.Combine(root, "out", "battlescp"), "*.bytes"), [], DataSetInput(mutateTable: true), _ => false),
+        new("ftp-reply", "FTP server replies: lines, then the passive-mode port of the last line",
+            _ => [U("220-tiny\r\n220 ready\r\n227 Entering Passive Mode (127,0,0,1,195,80)\r\n"), U("229 Entering Extended Passive Mode (|||50000|)\r\n")],
+            Mutator.Tokens("\r\n", "(", ")", "|", ",", "-", "255", "65536"), FtpReplyInput, e => e is IOException),
         new("map", "battle occupancy file (CMapBlock.Load)",
             root => Files(Path.Combine(root, "out"), "*.bytes").Where(b => b.Length < 4 << 20), [],
             b => new CMapBlock().Load(new BinaryReader(new MemoryStream(b))), _ => false),
@@ -106,7 +115,46 @@ public static class Targets
         public byte[]? ReadFile(string path, string extension) => files.TryGetValue(path + extension, out var b) ? b : null;
     }
 
-    private static Action<byte[]> TreeInput()
+    private sealed class MemoryFileSystem(Dictionary<string, byte[]> files) : basetools.IExternalFileSystem
+    {
+        public byte[]? ReadAllBytes(string path) => files.TryGetValue(Path.GetFileName(path), out var b) ? b : null;
+        public bool IsFileExist(string path) => files.ContainsKey(Path.GetFileName(path));
+        public string GetLastError() => "no such file";
+    }
+
+    private static Func<byte[], bool> DataSetInput(bool mutateTable)
+    {
+        string dir = Path.Combine(ContentRoot(), "out", "battlescp");
+        var built = Directory.Exists(dir)
+            ? Directory.GetFiles(dir).Order(StringComparer.Ordinal).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes)
+            : new Dictionary<string, byte[]>();
+        return b =>
+        {
+            var files = new Dictionary<string, byte[]>(built);
+            if (mutateTable)
+            {
+                string nearest = built.Where(kv => kv.Key.EndsWith(".bytes", StringComparison.Ordinal))
+                    .OrderBy(kv => Math.Abs(kv.Value.Length - b.Length)).ThenBy(kv => kv.Key, StringComparer.Ordinal).First().Key;
+                files[nearest] = b;
+            }
+            else
+                files[SchemeTables.BattleTables.DataSetName] = b;
+            var db = basetools.CBaseToolsExporter.CreateBaseToolsLib().CreateDataCenter();
+            return db.OpenDataSet("/fuzz/" + SchemeTables.BattleTables.DataSetName, "/fuzz", new MemoryFileSystem(files))
+                && new global::CBattleScheme().Create(db);
+        };
+    }
+
+    private static bool FtpReplyInput(byte[] b)
+    {
+        var reader = new FtpTest1.LineReader(new MemoryStream(b), FtpTest1.FtpConnection.MaxLineBytes);
+        string last = "";
+        for (string? line = reader.ReadLine(); line != null; line = reader.ReadLine()) last = line;
+        return (last.StartsWith("229", StringComparison.Ordinal) ? FtpTest1.FtpConnection.ParseExtendedPassivePort(last)
+            : FtpTest1.FtpConnection.ParsePassivePort(last)) > 0;
+    }
+
+    private static Func<byte[], bool> TreeInput()
     {
         string root = ContentRoot();
         byte[] meta = File.ReadAllBytes(Path.Combine(root, "bundles", "battleai", "BattleAI.meta"));
@@ -114,28 +162,29 @@ public static class Targets
         {
             var files = new Dictionary<string, byte[]> { ["Data/AI/BattleAI.meta"] = meta, ["Data/AI/fuzz.json"] = b };
             var ws = new Workspace { FileReader = new MemoryReader(files), FilePath = "Data/AI", MetaFile = "BattleAI.meta", Register = CEntityController.RegisterVocabulary };
-            ws.Load("fuzz");
+            return ws.Load("fuzz") != null;
         };
     }
 
-    private static void MetaInput(byte[] b)
+    private static bool MetaInput(byte[] b)
     {
         var files = new Dictionary<string, byte[]> { ["Data/AI/BattleAI.meta"] = b };
         var ws = new Workspace { FileReader = new MemoryReader(files), FilePath = "Data/AI", MetaFile = "BattleAI.meta", Register = CEntityController.RegisterVocabulary };
-        ws.Initialise();
+        return ws.Initialise();
     }
 
-    private static Action<byte[]> BundleInput()
+    private static Func<byte[], bool> BundleInput()
     {
         Engine? engine = null;
         return b =>
         {
             engine ??= new Engine(new EngineSettings());
             AssetBundle.LoadFromMemory(b).Unload(true);
+            return true;
         };
     }
 
-    private static Action<byte[]> PatchInput()
+    private static Func<byte[], bool> PatchInput()
     {
         string dir = Scratch("patch");
         string root = Path.Combine(dir, "Android");
@@ -144,6 +193,7 @@ public static class Targets
         {
             if (++n % 256 == 0 && Directory.Exists(root)) Directory.Delete(root, true);
             PatchArchive.Extract(b, root, root + ".unpack", 2048);
+            return true;
         };
     }
 
@@ -159,13 +209,13 @@ public static class Targets
         return ms.ToArray();
     }
 
-    private static Action<byte[]> DesignCsvInput()
+    private static Func<byte[], bool> DesignCsvInput()
     {
         string file = Path.Combine(Scratch("csv"), "Table.csv");
         return b =>
         {
             File.WriteAllBytes(file, b);
-            new CsvData().Load(file);
+            return new CsvData().Load(file);
         };
     }
 
@@ -191,7 +241,7 @@ public static class Targets
         return seed.ToArray();
     }
 
-    private static void KcpInput(byte[] b)
+    private static bool KcpInput(byte[] b)
     {
         var k = new Zorv.Net.KCP(7, (_, _) => { });
         k.NoDelay(1, 10, 2, true);
@@ -200,17 +250,19 @@ public static class Targets
         int at = 0;
         uint now = 0;
         var buffer = new byte[400_000];
+        int messages = 0;
         while (at + 2 <= b.Length)
         {
             int len = Math.Min(b[at] | b[at + 1] << 8, b.Length - at - 2);
             k.Input(b, at + 2, len);
             at += 2 + len;
             k.Update(now += 10);
-            while (k.Recv(buffer, 0, buffer.Length) >= 0) { }
+            while (k.Recv(buffer, 0, buffer.Length) >= 0) messages++;
         }
+        return messages > 0;
     }
 
-    private static Action<byte[]> LuaInput()
+    private static Func<byte[], bool> LuaInput()
     {
         LuaEnv? env = null;
         int n = 0;
@@ -221,8 +273,9 @@ public static class Targets
                 env?.Dispose();
                 env = new LuaEnv();
             }
-            if (env.Load(b, "=fuzz", out _))
-                LuaNative.lua_settop(env.L, 0);
+            bool ok = env.Load(b, "=fuzz", out _);
+            LuaNative.lua_settop(env.L, 0);
+            return ok;
         };
     }
 
