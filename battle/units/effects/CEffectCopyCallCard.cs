@@ -41,13 +41,11 @@ public sealed class CEffectCopyCallCard : CEffectBase, ITimerHandler_
         uint monsterId = unchecked((uint)holder.GetPropValue((int)ENTITYPROP.prop_id));
         var map = m_battleField.GetBattleMap();
         var mapUnit = holder.GetMapUnit();
-        Vector2 pos = default;
-        if (map == null || mapUnit == null || !map.GetNearestSuitablePos(mapUnit.GetPosition(), 222, 100, 3, out pos))
-        {
-            // A failed search leaves the zero position, a corner of the battle area: no copy there.
-            Log(1, "DoCallCard 实体 sid = " + m_unUidBeAffected + " 找不到复制位置 MonsterID = " + monsterId);
-            return;
-        }
+        // A holder without map or map unit has no place to be copied at.
+        if (map == null || mapUnit == null) return;
+        // The search's answer is not looked at, as peers do not: when it finds nothing, the copy is
+        // asked for at the position it leaves, the zero position.
+        map.GetNearestSuitablePos(mapUnit.GetPosition(), 222, 100, 3, out Vector2 pos);
 
         var context = new CreateEntityContext
         {

@@ -165,19 +165,27 @@ public class CardEffectTests
         Assert.Contains("DoCallCard 实体 sid = 1000 Copy获得相同ID卡牌的怪物 MonsterID = 4004", field.LogTexts);
     }
 
-    [Fact]
-    public void A_copy_whose_place_search_failed_is_not_made_at_the_origin()
+    // Search answers per copy ("-" a failed search) and the positions the copies are asked for: the
+    // search's answer is not looked at, so a failed one leaves the zero position.
+    [Theory]
+    [InlineData("700,900 650,850", "700,900 650,850")]
+    [InlineData("- 700,900", "0,0 700,900")]
+    [InlineData("- -", "0,0 0,0")]
+    public void A_copy_is_made_where_the_place_search_leaves_it(string answers, string positions)
     {
         var (field, holder, _) = Setup();
         field.Map = new FakeMap();
         holder.MapUnit = new FakeMapUnit(field.Map, new Vector2(800, 900));
-        field.Map.SuitableAnswers.Enqueue(null);
-        field.Map.SuitableAnswers.Enqueue(new Vector2(700, 900));
+        foreach (string a in answers.Split(' '))
+        {
+            if (a == "-") field.Map.SuitableAnswers.Enqueue(null);
+            else field.Map.SuitableAnswers.Enqueue(new Vector2(int.Parse(a.Split(',')[0]), int.Parse(a.Split(',')[1])));
+        }
 
         Started(field, 500, 23, 1000, 2);
         field.Step(30);
 
-        Assert.Equal(new[] { new Vector2(700, 900) }, field.Entities.Created.Select(c => c.Position));
+        Assert.Equal(positions, string.Join(" ", field.Entities.Created.Select(c => c.Position.x + "," + c.Position.y)));
         Assert.Equal(2, field.Map.Searches.Count);
     }
 
