@@ -64,13 +64,6 @@ public class FlowFieldManager
         foreach (var field in _dicFlowFields.Values) field.UpdateFlowField(false);
     }
 
-    /// <summary>The grid maps the fields lie on, each once, in key order.</summary>
-    public void CollectMaps(List<GridMap> maps)
-    {
-        foreach (var field in _dicFlowFields.Values)
-            if (!maps.Contains(field.Map)) maps.Add(field.Map);
-    }
-
     private void DropIfUnused(FlowField field, int key)
     {
         if (field.Agents.Count > 0) return;

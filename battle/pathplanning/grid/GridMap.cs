@@ -227,21 +227,6 @@ public class GridMap : IAStarMap
 
     public void AddObstacle(int x, int z) => AddObstacle(x + z * _size.x);
 
-    /// <summary>
-    /// Registers every blocked cell anew. The first flow field fills the tree once; barriers set
-    /// or cleared later would otherwise never reach the line tests.
-    /// </summary>
-    public void RebuildObstacles()
-    {
-        if (_dynamicObstaclesTree == null) return;
-        _dynamicObstaclesTree.Clear();
-        _obstacleHasSetUp = false;
-        for (int x = 0; x < _size.x; x++)
-        for (int z = 0; z < _size.y; z++)
-            if (!IsWalkable(x, z, false)) AddObstacle(x + z * _size.x);
-        _obstacleHasSetUp = true;
-    }
-
     public CircleObstacle GetObstaclesByProxyId(int proxyId)
     {
         int idx = _dynamicObstaclesTree!.GetUserData(proxyId);

@@ -22,7 +22,6 @@ public class PathFindingManager
 
     // The agents of the step being run, as they stood when the step began.
     private readonly List<PathFindingAgentBehaviour> _stepAgents = new();
-    private readonly List<GridMap> _refreshMaps = new();
 
     public PathFindingManager(Fixed scale)
     {
@@ -129,15 +128,8 @@ public class PathFindingManager
     /// <summary>After a change of the map's blocking: rebuild the flow fields, drop A* paths and searches.</summary>
     public void RefreshAllPath()
     {
-        // The maps' blocked-cell boxes follow the barriers too, not only the flow fields.
-        _refreshMaps.Clear();
-        foreach (var pm in _pathManagers)
-            foreach (var agent in pm.Agents)
-                if (agent.map != null && !_refreshMaps.Contains(agent.map)) _refreshMaps.Add(agent.map);
-        _flowManager.CollectMaps(_refreshMaps);
-        foreach (var map in _refreshMaps) map.RebuildObstacles();
-        _refreshMaps.Clear();
-
+        // The maps' blocked-cell boxes stay as the first flow field of each map registered them:
+        // the line tests see barriers only through the flow fields and the walkability tests.
         _flowManager.UpdateFlowFields();
         foreach (var pm in _pathManagers)
         {

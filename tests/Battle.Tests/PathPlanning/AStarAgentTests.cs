@@ -114,7 +114,7 @@ public class AStarAgentTests
         // From (26, 6) the lines to points 3 (26, 2) and 4 (25, 1) cross the blocked cell (26, 4);
         // the line to point 5 (24, 2) passes beside it. The window 3 to 7 is tested from 3 upward.
         blocked[26, 4] = true;
-        sim.Map.RebuildObstacles();
+        sim.Map.AddObstacle(26, 4);
         b.position = Cell(26, 6);
         a.SetDesiredPosOrVelocity(Fixed.One, null, false);
         Assert.Equal(5, a.Toward);
@@ -128,7 +128,7 @@ public class AStarAgentTests
 
         // Every point of the window hidden: the path is cleared and the agent holds its place.
         blocked[25, 5] = blocked[26, 5] = blocked[27, 5] = true;
-        sim.Map.RebuildObstacles();
+        for (int x = 25; x <= 27; x++) sim.Map.AddObstacle(x, 5);
         sim.Pfm.Update(300);
         a.Toward = 5;
         b.position = Cell(26, 6);
@@ -154,7 +154,7 @@ public class AStarAgentTests
         a.RunningPath[0] = Cell(1, 1);
         Assert.True(a.IsNearTargetPos());
 
-        sim.Map.RebuildObstacles();
+        sim.Map.AddObstacle(1, 1);
         var proxy = sim.Map.ObstacleTree!.Root;
         for (int i = 0; i < 21; i++) a.CircleObstacles.Add(new CircleObstacleAngleData(new FixedVector2(i, 0), Fixed.One));
         Assert.False(a.ObstacleRayCastCallback(proxy));
