@@ -55,14 +55,6 @@ public class FlowField
     public Fixed Cost(int x, int z) => _gridDijkstraCost[x, z];
     public bool HasLineOfSight(int x, int z) => _gridLOS[x, z];
 
-    /// <summary>Takes the field over for another map or destination (reuse of a dropped field).</summary>
-    internal void Rebind(GridMap map, FixedVector3 destination)
-    {
-        _gridMap = map;
-        _allAgents.Clear();
-        IniFlowField(map.Size.x, map.Size.y, destination);
-    }
-
     public void IniFlowField(int w, int h, FixedVector3 destination)
     {
         _gridWidth = w;

@@ -307,23 +307,31 @@ public class SteeringTests
         sim.Release();
     }
 
-    [Fact]
-    public void UnusedFlowFieldsAreDropped()
+    // A flow field stays once made, followed or not: (destinations taken in turn by one unit, then
+    // whether a second unit joins and leaves) -> fields held.
+    [Theory]
+    [InlineData(1, false, 1)]
+    [InlineData(5, false, 5)]
+    [InlineData(200, false, 200)]
+    [InlineData(5, true, 6)]
+    public void FlowFieldsStayForTheLifeOfTheManager(int destinations, bool second, int fields)
     {
         var sim = new CrowdSimulation(new bool[16, 16]);
-        var u = sim.AddUnit(GridFixture.Centre(new IInt2(1, 1)), GridFixture.Centre(new IInt2(14, 14)), astar: false);
+        var u = sim.AddUnit(GridFixture.Centre(new IInt2(1, 1)), GridFixture.Centre(new IInt2(0, 0)), astar: false);
         var fm = sim.Pfm.FlowManager;
-        for (int i = 0; i < 200; i++)
+        for (int i = 0; i < destinations; i++)
         {
             var dest = GridFixture.Centre(new IInt2(i % 16, (i / 16) % 16));
             u._defaultTargetPos = dest;
             u.agent!.TargetPos = dest;
-            Assert.Equal(1, fm.Count);
         }
-        var other = sim.AddUnit(GridFixture.Centre(new IInt2(3, 3)), GridFixture.Centre(new IInt2(2, 9)), astar: false);
-        Assert.Equal(2, fm.Count);
-        other.OnDisable();
-        Assert.Equal(1, fm.Count);
+        if (second)
+        {
+            var other = sim.AddUnit(GridFixture.Centre(new IInt2(3, 3)), GridFixture.Centre(new IInt2(2, 9)), astar: false);
+            other.OnDisable();
+            Assert.Empty(fm.GetField(sim.Map.GetGridNodeId(GridFixture.Centre(new IInt2(2, 9))))!.Agents);
+        }
+        Assert.Equal(fields, fm.Count);
         sim.Release();
     }
 
