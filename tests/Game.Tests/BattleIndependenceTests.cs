@@ -261,10 +261,10 @@ public class BattleIndependenceTests
         Played first = s_firstSample.Value;
         Played other = s_firstOther.Value;
         using var host = new Host(battleThread);
-        for (int run = 0; run < 2; run++)
+        for (int run = 0; run < 5; run++)
         {
             // either order in the processor's list
-            Played[] both = run == 0 ? host.Play([s_sample.Value, s_other.Value]) : host.Play([s_other.Value, s_sample.Value]).Reverse().ToArray();
+            Played[] both = run % 2 == 0 ? host.Play([s_sample.Value, s_other.Value]) : host.Play([s_other.Value, s_sample.Value]).Reverse().ToArray();
             AssertSameRun(first, both[0], $"run {run}, the sample battle");
             AssertSameRun(other, both[1], $"run {run}, the other battle");
         }
