@@ -38,7 +38,7 @@ fi
 needs_window() {
   local a
   for a in "$@"; do
-    case "$a" in --help|-h|--headless|--battle) return 1 ;; esac
+    case "$a" in --help|-h|--headless|--summary) return 1 ;; esac
   done
   return 0
 }
@@ -53,11 +53,8 @@ start() {
 }
 
 args=("$@")
-if [ ${#args[@]} -eq 0 ]; then
-  # The sample battle first, headless through the battle processor; its summary goes to the log.
-  dotnet "$game" --battle || exit $?
-  if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
-    args=(--frames 120 --screenshot "$root/content/out/screenshot.png")
-  fi
+if [ ${#args[@]} -eq 0 ] && [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
+  # Nobody watches a virtual display: the sample battle plays through at 4x and its pictures stay in content/out/.
+  args=(--shots "$root/content/out")
 fi
 start "${args[@]}"

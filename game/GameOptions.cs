@@ -57,7 +57,13 @@ public sealed class GameOptions
     public int Width { get; set; } = 960;
     public int Height { get; set; } = 540;
 
-    /// <summary>Set by --battle: plays this battle file headless instead of opening the window; "" for the sample battle.</summary>
+    /// <summary>Set by --battle: the battle file the window draws.</summary>
+    public string? WatchFile { get; set; }
+
+    /// <summary>Set by --shots: where the pictures of the battle go.</summary>
+    public string? ShotsFolder { get; set; }
+
+    /// <summary>Set by --summary: plays this battle file headless instead of opening the window; "" for the sample battle.</summary>
     public string? BattleFile { get; set; }
 
     /// <summary>Set by --aieditor: the window opens the AI battle editor's scene instead of the boot scene.</summary>
@@ -87,12 +93,18 @@ public sealed class GameOptions
             string? p = option.Apply(options, value);
             if (p != null) { problem = p; return false; }
         }
-        if (options.BattleFile != null && (options.Frames != null || options.ScreenshotPath != null || options.ScenesFolder != null))
+        if (options.BattleFile != null && (options.Frames != null || options.ScreenshotPath != null || options.ScenesFolder != null
+                                           || options.WatchFile != null || options.ShotsFolder != null))
         {
-            problem = "--battle plays a battle without the window: drop --frames, --screenshot and --scenes";
+            problem = "--summary plays a battle without the window: drop --frames, --screenshot, --scenes, --battle and --shots";
             return false;
         }
-        if (options.AiEditor && options.BattleFile != null) { problem = "--aieditor opens the window: drop --battle"; return false; }
+        if (options.AiEditor && (options.BattleFile != null || options.WatchFile != null || options.ShotsFolder != null))
+        {
+            problem = "--aieditor opens the editor: drop --summary, --battle and --shots";
+            return false;
+        }
+        if (options.ShotsFolder != null && options.Headless) { problem = "--shots needs a window: drop --headless"; return false; }
         if (options.ScreenshotPath != null && options.Headless) { problem = "--screenshot needs a window: drop --headless"; return false; }
         if (options.ScreenshotPath != null && options.Frames is not > 0) { problem = "--screenshot needs --frames N (N of 1 or more)"; return false; }
         return true;

@@ -155,6 +155,8 @@ public static class LuaExportConfig
         typeof(InstallChannelReader), typeof(SocialLoginWrapper), typeof(GameServicesProxy), typeof(Zorv.Platform.Services.SocialResult),
         // The AI editor scene's scripts: players added by hand, the scene's view and the keys they read.
         typeof(Zorv.Script.AIEditor.EditorCmdAddPlayer), typeof(Zorv.Script.AIEditor.AiEditorSceneView), typeof(KeyCode), typeof(List<uint>),
+        // The battle view's frame stream.
+        typeof(Zorv.Game.BattleFrameStream),
     ];
 
     /// <summary>
@@ -165,6 +167,7 @@ public static class LuaExportConfig
     public static readonly List<Type> AlsoCSharpCallLua =
     [
         typeof(BaseObject.TimerCallback), typeof(Bullet.OnBulletHitEventHandler),
+        typeof(Zorv.Game.BattleFrameStream.CommandHandler), typeof(Zorv.Game.BattleFrameStream.FrameHandler),
 
         typeof(Orvex.LoginCallback), typeof(Orvex.PayCallback),
         typeof(SocialLoginWrapper.ResultCallback), typeof(GameServicesProxy.LoginCallback), typeof(PushMessageLuaBridge.StartHandler),

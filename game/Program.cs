@@ -20,7 +20,9 @@ public static class Program
         GameOption.Path("--log", "FILE", "writes the log to FILE (default: zorv.log next to the program)", (o, v) => o.LogPath = v),
         GameOption.Number("--width", "W", 1, 8192, "window width in pixels (default 960)", (o, n) => o.Width = n),
         GameOption.Number("--height", "H", 1, 8192, "window height in pixels (default 540)", (o, n) => o.Height = n),
-        new GameOption("--battle", "[FILE.json]", "plays a battle file headless and logs its summary (default: the sample battle)",
+        GameOption.Path("--battle", "FILE.json", "watches a battle file in the window (default: the sample battle)", (o, v) => o.WatchFile = v),
+        GameOption.Path("--shots", "FOLDER", "plays the battle at 4x, keeps pictures of a few moments in FOLDER and ends after the game over", (o, v) => o.ShotsFolder = v, folder: true),
+        new GameOption("--summary", "[FILE.json]", "plays a battle file headless and logs its summary (default: the sample battle)",
             (o, v) => { o.BattleFile = string.IsNullOrEmpty(v) ? "" : Path.GetFullPath(v); return null; }) { ValueOptional = true },
         GameOption.Flag("--aieditor", "opens the AI battle editor instead of the game", o => o.AiEditor = true),
     ];
@@ -30,6 +32,9 @@ public static class Program
     /// <summary>Set to "1" by run.sh when it starts the program on a virtual display of its own.</summary>
     public const string VirtualDisplayVariable = "ZORV_VIRTUAL_DISPLAY";
     public const int VirtualDisplayFrames = 120;
+
+    /// <summary>A battle pictured with --shots ends with its game over; this many frames end it otherwise.</summary>
+    public const int ShotsFrameLimit = 20000;
 
     public static int Main(string[] args) => Run(args, Environment.GetEnvironmentVariable, Console.Error);
 
@@ -58,6 +63,10 @@ public static class Program
         {
             EngineLog.Log($"Zorv client {Version}, log in {Path.GetFullPath(logPath)}");
             if (options.BattleFile != null) return PlayBattle(options.BattleFile);
+            // Scene 1 draws this battle from its frame stream.
+            BattleFrameStream.DefaultFile = options.WatchFile ?? SampleBattlePath;
+            BattleFrameStream.ShotsFolder = options.ShotsFolder;
+            if (options.ShotsFolder != null) options.Frames ??= ShotsFrameLimit;
             if (!options.Headless && environment(VirtualDisplayVariable) == "1")
             {
                 // Nobody sees a window on a virtual display: run a few seconds and keep its picture.
@@ -278,7 +287,9 @@ public static class Program
         ComponentRegistry.Register<global::Zorv.UI.StateButton>();
         ComponentRegistry.Register<global::Zorv.UI.SwipeOnScreen>();
         ComponentRegistry.Register<global::Zorv.UI.Zoomer>();
+        ComponentRegistry.Register<Zorv.Game.BattleFrameStream>();
         Zorv.Game.BulletTrack.RegisterAssetKind();
+        Zorv.Render.SpriteAnimationAsset.RegisterAssetKind();
         LuaManager.ExportList = LuaExportConfig.Apply;
         EngineDevice.Attach(Zorv.Platform.Services.AndroidDevice.Current);
     }

@@ -19,7 +19,11 @@ public static class BundleBuilder
         Directory.CreateDirectory(outDir);
         try
         {
-            var names = BundleFolderPacker.PackAll(dir, outDir, PlatformFolder);
+            // The art is drawn here, into folders packed beside the hand-written ones.
+            string art = Path.Combine(dst, "art");
+            var drawn = ContentBuilder.Art.ArtGenerator.WriteAll(art, Path.Combine(src, "maps"));
+            Console.WriteLine($"art: {drawn.Count} bundle folders drawn under {art}");
+            var names = BundleFolderPacker.PackAll([dir, art], outDir, PlatformFolder);
             foreach (var name in names) Console.WriteLine($"bundle: {Path.Combine(dir, name)} -> {Path.Combine(outDir, name)}");
             Console.WriteLine($"bundle manifest: {Path.Combine(outDir, PlatformFolder)} ({names.Count} bundles)");
             return true;

@@ -50,9 +50,10 @@ public class ProgramTests
     [InlineData("--bogus")]
     [InlineData("--screenshot", "a.png")]
     [InlineData("--headless", "--frames", "2", "--screenshot", "a.png")]
-    [InlineData("--battle", "--frames", "2")]
-    [InlineData("--battle", "b.json", "--screenshot", "a.png", "--frames", "1")]
-    [InlineData("--aieditor", "--battle")]
+    [InlineData("--summary", "--frames", "2")]
+    [InlineData("--summary", "b.json", "--screenshot", "a.png", "--frames", "1")]
+    [InlineData("--aieditor", "--summary")]
+    [InlineData("--aieditor", "--battle", "b.json")]
     public void BadOptionsExitWithUsage(params string[] args)
     {
         var error = new StringWriter();
@@ -60,38 +61,63 @@ public class ProgramTests
         Assert.Contains("usage:", error.ToString());
     }
 
+    /// <summary>
+    /// The window plays the sample battle from its frame stream through the scripts' view and keeps
+    /// three pictures; the game over the view reports carries the digest of the headless run.
+    /// </summary>
     [Fact]
-    public void WindowRunsSixtyFramesOfTheBootSceneAndWritesAScreenshotThatShowsIt()
+    public void WindowPlaysTheSampleBattleInArtWithTheHeadlessDigestAndKeepsPicturesOfIt()
     {
         Assert.True(!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
                     !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")),
             "this test opens a window: run it under a display (./test.sh uses xvfb-run)");
-        var dir = Directory.CreateTempSubdirectory("zorv-shot-").FullName;
+        var dir = Directory.CreateTempSubdirectory("zorv-shots-").FullName;
         try
         {
-            var png = Path.Combine(dir, "boot.png");
+            string headlessLog = Path.Combine(dir, "headless.log"), windowLog = Path.Combine(dir, "window.log");
+            Assert.Equal(0, Program.Run(["--summary", "--log", headlessLog], Environment.GetEnvironmentVariable, new StringWriter()));
             var error = new StringWriter();
-            Assert.True(Program.Run(["--frames", "60", "--screenshot", png], Environment.GetEnvironmentVariable, error) == 0, error.ToString());
-            Assert.Equal("", error.ToString());
+            Assert.True(Program.Run(["--shots", dir, "--log", windowLog], Environment.GetEnvironmentVariable, error) == 0, error.ToString());
 
-            var image = PngImage.Read(png);
-            Assert.Equal((960, 540), (image.Width, image.Height));
-            Assert.Equal((24, 24, 32, 255), image[10, 10]);        // background
-            Assert.Equal((0x2a, 0x6f, 0xdb, 255), image[400, 180]); // banner
-            // The sample world: ground diamonds, and where the front house covers the back one the front house shows.
-            Assert.Contains(image[330, 395], new (byte, byte, byte, byte)[] { (0x5f, 0x8f, 0x3e, 255), (0x6f, 0xa3, 0x4a, 255) });
-            Assert.Equal((0xd9, 0x84, 0x3b, 255), image[440, 300]); // back house
-            Assert.Equal((0xc8, 0x55, 0x3d, 255), image[440, 385]); // front house over the back one
-            Assert.Equal((24, 24, 32, 255), image[900, 500]);       // beside the world
-            // The title is drawn over the banner: white pixels inside its box.
-            int white = 0;
-            for (int y = 110; y < 170; y++)
-                for (int x = 104; x < 260; x++)
-                    if (image[x, y] == (255, 255, 255, 255)) white++;
-            Assert.InRange(white, 300, 6000);
+            string headlessDigest = Digest(File.ReadAllText(headlessLog), @"digest ([0-9A-F]{32})");
+            string windowDigest = Digest(File.ReadAllText(windowLog), @"battle view: game over at frame \d+, winner \d+, digest ([0-9A-F]{32})");
+            Assert.Equal(headlessDigest, windowDigest);
+
+            var shots = new[] { "battle-frame0060.png", "battle-frame0220.png", "battle-game-over.png" }
+                .Select(n => PngImage.Read(Path.Combine(dir, n))).ToArray();
+            foreach (var shot in shots)
+            {
+                Assert.Equal((960, 540), (shot.Width, shot.Height));
+                // drawn art, not flat quads: a flat ground and a few unit colours would give some ten
+                var colours = new HashSet<(byte, byte, byte, byte)>();
+                for (int y = 0; y < shot.Height; y += 3)
+                    for (int x = 0; x < shot.Width; x += 3) colours.Add(shot[x, y]);
+                Assert.True(colours.Count > 40, $"only {colours.Count} colours");
+            }
+            // units moved between the moments
+            Assert.True(Differing(shots[0], shots[1]) > 500);
+            // the banner's panel is behind the winner's line in the middle of the last picture
+            Assert.Equal((0x1c, 0x2a, 0x4a), Rgb(shots[2][160, 312]));
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    private static string Digest(string log, string pattern)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(log, pattern);
+        Assert.True(m.Success, "no digest in the log: " + pattern);
+        return m.Groups[1].Value;
+    }
+
+    private static int Differing(PngImage a, PngImage b)
+    {
+        int n = 0;
+        for (int y = 40; y < a.Height; y += 2)
+            for (int x = 0; x < a.Width; x += 2) if (a[x, y] != b[x, y]) n++;
+        return n;
+    }
+
+    private static (byte, byte, byte) Rgb((byte R, byte G, byte B, byte A) p) => (p.R, p.G, p.B);
 }
 
 public class GameOptionTableTests
@@ -100,10 +126,10 @@ public class GameOptionTableTests
     public void RelativePathsAreTakenFromTheCurrentFolderAndTheBattleValueIsOptional()
     {
         string cwd = Directory.GetCurrentDirectory();
-        Assert.True(GameOptions.TryParse(["--log", "a/z.log", "--battle"], out var o, out string problem), problem);
+        Assert.True(GameOptions.TryParse(["--log", "a/z.log", "--summary"], out var o, out string problem), problem);
         Assert.Equal(Path.Combine(cwd, "a", "z.log"), o.LogPath);
         Assert.Equal("", o.BattleFile);
-        Assert.True(GameOptions.TryParse(["--battle", "b.json", "--log", "x.log"], out o, out problem), problem);
+        Assert.True(GameOptions.TryParse(["--summary", "b.json", "--log", "x.log"], out o, out problem), problem);
         Assert.Equal(Path.Combine(cwd, "b.json"), o.BattleFile);
         Assert.True(GameOptions.TryParse(["--frames", "2", "--screenshot", "s.png", "--scenes", "sc"], out o, out problem), problem);
         Assert.Equal((Path.Combine(cwd, "s.png"), Path.Combine(cwd, "sc")), (o.ScreenshotPath, o.ScenesFolder));

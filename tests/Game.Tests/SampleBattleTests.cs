@@ -204,6 +204,6 @@ public class SampleBattleTests
     [Fact]
     public void A_battle_file_that_cannot_be_read_ends_the_program_with_an_error()
     {
-        Assert.Equal(1, Zorv.Game.Program.Run(["--battle", Path.Combine(Path.GetTempPath(), "no-such-battle-" + Guid.NewGuid() + ".json"), "--log", Path.Combine(Path.GetTempPath(), "zorv-battle-test.log")], _ => null, new StringWriter()));
+        Assert.Equal(1, Zorv.Game.Program.Run(["--summary", Path.Combine(Path.GetTempPath(), "no-such-battle-" + Guid.NewGuid() + ".json"), "--log", Path.Combine(Path.GetTempPath(), "zorv-battle-test.log")], _ => null, new StringWriter()));
     }
 }

@@ -68,6 +68,9 @@ public sealed class SpriteAnimate : Behaviour, ISkeleton
         m_ForbidFlip = values.GetBool("forbidFlip", m_ForbidFlip);
         m_Pivot = values.GetVector2("pivot", m_Pivot);
         m_NormalMoveSpeed = values.GetFloat("normalMoveSpeed", m_NormalMoveSpeed);
+        // Animation assets: "name" in the template's own bundle, or "bundle:name".
+        m_IdleAnimation = values.GetAsset<SpriteAnimation>("idleAnimation") ?? m_IdleAnimation;
+        if (values.Has("animations")) m_SpriteAnimations = values.GetAssets<SpriteAnimation>("animations");
     }
 
     protected override void Awake()

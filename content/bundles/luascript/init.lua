@@ -16,10 +16,15 @@ local id = ticker:AddTimer(1.0, function(elapsed)
 end)
 print("init: script object ticking, timer " .. id)
 
--- The AI editor's scene holds the editor root; every other scene plays the sample battle.
+-- The AI editor's scene holds the editor root; with a battle to watch the window draws it;
+-- otherwise the demo battle runs and counts its reports.
 local hasEditor = pcall(function() assert(CS.Zorv.Engine.SceneObject.Find("AiEditor") ~= nil) end)
+local game = CS.Zorv.Game
+local stream = game and game.BattleFrameStream and game.BattleFrameStream.Instance
 if hasEditor then
   require("aieditor").start()
+elseif stream ~= nil and stream.IsLoaded then
+  require("battle_view").start(stream)
 else
   require("battle_demo").start()
 end

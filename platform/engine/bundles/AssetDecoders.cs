@@ -3,13 +3,14 @@ namespace Zorv.Engine;
 /// <summary>Turns the bytes of a bundle asset into an engine object, by the asset's kind; runs on the engine's thread.</summary>
 public delegate EngineObject AssetDecoder(string name, byte[] bytes, AssetBundle bundle);
 
-/// <summary>The asset kinds a bundle may hold. Built in: "text", "curve", "object" (a template) and "manifest".</summary>
+/// <summary>The asset kinds a bundle may hold. Built in: "text", "texture" (a PNG image), "curve", "object" (a template) and "manifest".</summary>
 public static class AssetDecoders
 {
     private static readonly object s_lock = new();
     private static readonly Dictionary<string, AssetDecoder> s_decoders = new(StringComparer.Ordinal)
     {
         ["text"] = (name, bytes, _) => new TextAsset(name, bytes),
+        [Texture.AssetKind] = (name, bytes, _) => Texture.FromPng(name, bytes),
         ["curve"] = (name, bytes, _) =>
         {
             try { return new CurveAsset(name, Curve.FromJson(bytes)); }
@@ -18,7 +19,7 @@ public static class AssetDecoders
         ["object"] = (name, bytes, bundle) =>
         {
             var data = ObjectData.Parse(bytes, bundle.Name + "/" + name);
-            var obj = SceneBuilder.Build(data, null, null, $"template '{bundle.Name}/{name}'");
+            var obj = SceneBuilder.Build(data, null, null, $"template '{bundle.Name}/{name}'", bundle);
             if (string.IsNullOrEmpty(obj.Name)) obj.Name = name;
             return obj;
         },

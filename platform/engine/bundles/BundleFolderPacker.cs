@@ -9,7 +9,7 @@ namespace Zorv.Engine;
 /// "name.variant" is a variant of "name"); an
 /// optional "bundle.source.json" gives { "variant": "...", "dependencies": [...] }. Files become
 /// assets named by their path below the folder without the last extension: ".scene" files are
-/// scenes, ".curve" curves, ".object" object templates, everything else text assets.
+/// scenes, ".curve" curves, ".object" object templates, ".png" textures, ".anim" sprite animations, everything else text assets.
 /// </summary>
 public static class BundleFolderPacker
 {
@@ -58,6 +58,8 @@ public static class BundleFolderPacker
                 case ".scene": packer.AddScene(assetName, data); break;
                 case ".curve": Curve.FromJson(data); packer.AddAsset(assetName, "curve", data); break;
                 case ".object": ObjectData.Parse(data, rel); packer.AddAsset(assetName, "object", data); break;
+                case ".png": packer.AddAsset(assetName, Texture.AssetKind, data); break;
+                case ".anim": packer.AddAsset(assetName, "spriteanim", data); break;
                 default: packer.AddAsset(assetName, "text", data); break;
             }
         }
@@ -68,11 +70,17 @@ public static class BundleFolderPacker
     /// Packs every folder below <paramref name="sourceRoot"/> into <paramref name="outputFolder"/>
     /// and writes the manifest bundle <paramref name="manifestName"/> listing them. Returns the bundle names.
     /// </summary>
-    public static List<string> PackAll(string sourceRoot, string outputFolder, string manifestName)
+    public static List<string> PackAll(string sourceRoot, string outputFolder, string manifestName) =>
+        PackAll([sourceRoot], outputFolder, manifestName);
+
+    /// <summary>As above, for the folders below several roots, all in one manifest.</summary>
+    public static List<string> PackAll(IReadOnlyList<string> sourceRoots, string outputFolder, string manifestName)
     {
         var entries = new List<ManifestEntry>();
         var names = new List<string>();
-        foreach (var dir in Directory.GetDirectories(sourceRoot).OrderBy(d => d, StringComparer.Ordinal))
+        var dirs = sourceRoots.Where(Directory.Exists).SelectMany(Directory.GetDirectories)
+            .OrderBy(d => Path.GetFileName(d), StringComparer.Ordinal).ThenBy(d => d, StringComparer.Ordinal);
+        foreach (var dir in dirs)
         {
             var packer = PackFolder(dir);
             packer.WriteTo(Path.Combine(outputFolder, packer.FullName));

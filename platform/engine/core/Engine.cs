@@ -20,6 +20,8 @@ public sealed class Engine
     private readonly List<AsyncRequest> m_requests = new();
     private readonly List<Drawable> m_drawables = new();
     private readonly List<Drawable> m_drawOrder = new();
+    private long[] m_drawKeys = [];
+    private Drawable[] m_drawItems = [];
     private readonly List<Camera> m_cameras = new();
     private readonly List<Renderer> m_visibilityPass = new();
     private bool m_inFrame;
@@ -49,6 +51,20 @@ public sealed class Engine
     public TaskRunner Tasks { get; }
     public SceneSet Scenes { get; }
     public BundleRegistry Bundles { get; }
+
+    private readonly Queue<string> m_screenshots = new();
+
+    /// <summary>
+    /// Asks the window to keep a picture of the next frame it draws in a PNG file; without a window
+    /// the request is dropped with a log line.
+    /// </summary>
+    public void RequestScreenshot(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        m_screenshots.Enqueue(path);
+    }
+
+    internal bool TryTakeScreenshotRequest(out string path) => m_screenshots.TryDequeue(out path!);
 
     public bool QuitRequested { get; private set; }
 
@@ -316,14 +332,26 @@ public sealed class Engine
     /// <summary>Enabled drawables on active objects, in drawing order (sort order, then enable order).</summary>
     public IReadOnlyList<Drawable> DrawList()
     {
-        // A stable insertion sort into a reused list: equal orders keep the order in which they were enabled.
-        m_drawOrder.Clear();
-        foreach (var d in m_drawables)
+        // Keyed by (sort order, enable position): equal orders keep the order in which they were
+        // enabled, and thousands of drawables sort in n log n into reused arrays.
+        int n = m_drawables.Count;
+        if (m_drawKeys.Length < n)
         {
-            int i = m_drawOrder.Count;
-            while (i > 0 && m_drawOrder[i - 1].SortOrder > d.SortOrder) i--;
-            m_drawOrder.Insert(i, d);
+            m_drawKeys = new long[Math.Max(n, m_drawKeys.Length * 2)];
+            m_drawItems = new Drawable[m_drawKeys.Length];
         }
+        bool sorted = true;
+        for (int i = 0; i < n; i++)
+        {
+            var d = m_drawables[i];
+            m_drawKeys[i] = ((long)d.SortOrder << 32) | (uint)i;
+            m_drawItems[i] = d;
+            if (i > 0 && m_drawKeys[i] < m_drawKeys[i - 1]) sorted = false;
+        }
+        if (!sorted) Array.Sort(m_drawKeys, m_drawItems, 0, n);
+        m_drawOrder.Clear();
+        for (int i = 0; i < n; i++) m_drawOrder.Add(m_drawItems[i]);
+        Array.Clear(m_drawItems, 0, n);
         return m_drawOrder;
     }
 

@@ -103,6 +103,19 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    /// <summary>The first component whose type has this full or short name (scripts cannot name generic types), or none.</summary>
+    public Component? GetComponent(string typeName)
+    {
+        ArgumentNullException.ThrowIfNull(typeName);
+        foreach (var c in m_components)
+        {
+            if (c.IsDestroyed) continue;
+            for (var t = c.GetType(); t != null && t != typeof(Component); t = t.BaseType)
+                if (t.FullName == typeName || t.Name == typeName) return c;
+        }
+        return null;
+    }
+
     public bool TryGetComponent<T>([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? component) where T : class
         => (component = GetComponent<T>()) != null;
 

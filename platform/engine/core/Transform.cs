@@ -107,6 +107,9 @@ public sealed class Transform : Component
 
     public void Translate(Vector3 delta) => Position += delta;
 
+    /// <summary>The world position from three numbers, for callers without vector values (scripts).</summary>
+    public void SetPosition(float x, float y, float z) => Position = new Vector3(x, y, z);
+
     public void LookAt(Vector3 worldTarget) => Rotation = Zorv.Engine.Rotation.LookRotation(worldTarget - Position);
 
     /// <summary>

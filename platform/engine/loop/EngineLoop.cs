@@ -39,6 +39,7 @@ public static class EngineLoop
         {
             manual?.Advance(frameTime);
             engine.RunFrame();
+            while (engine.TryTakeScreenshotRequest(out string shot)) EngineLog.Log($"screenshot {shot} not taken: no window");
             frames++;
             if (pace)
             {
@@ -64,6 +65,7 @@ public static class EngineLoop
             if (!Raylib.IsWindowReady()) return RunResult.Fail("the window could not be opened");
             if (options.TargetFps > 0) Raylib.SetTargetFPS(options.TargetFps);
             Input.Source = new RaylibInput();
+            RaylibSurface.WindowOpened();
             var surface = new RaylibSurface();
             string? screenshotError = null;
             while (!engine.QuitRequested && (options.Frames == null || frames < options.Frames) && !Raylib.WindowShouldClose())
@@ -75,6 +77,11 @@ public static class EngineLoop
                 frames++;
                 if (options.ScreenshotPath != null && frames == options.Frames)
                     screenshotError = Screenshot(options.ScreenshotPath);
+                while (engine.TryTakeScreenshotRequest(out string shot))
+                {
+                    string? problem = Screenshot(shot);
+                    if (problem != null) EngineLog.LogError(problem);
+                }
                 Raylib.EndDrawing();
                 engine.FinishFrame();
             }
@@ -86,7 +93,11 @@ public static class EngineLoop
         }
         finally
         {
-            if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+            if (Raylib.IsWindowReady())
+            {
+                RaylibSurface.WindowClosing();
+                Raylib.CloseWindow();
+            }
             Volatile.Write(ref s_windowOpen, 0);
         }
     }

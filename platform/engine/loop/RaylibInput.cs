@@ -22,6 +22,7 @@ internal sealed class RaylibInput : IInputSource
     public bool GetKey(KeyCode key) => key != KeyCode.None && Raylib.IsKeyDown((KeyboardKey)(int)key);
     public bool GetKeyDown(KeyCode key) => key != KeyCode.None && Raylib.IsKeyPressed((KeyboardKey)(int)key);
 
+
     public IReadOnlyList<Touch> Touches
     {
         get

@@ -11,4 +11,16 @@ public interface IDrawSurface
     /// <summary>A filled triangle, corners in either winding.</summary>
     void FillTriangle(System.Numerics.Vector2 a, System.Numerics.Vector2 b, System.Numerics.Vector2 c, Color color) =>
         throw new NotSupportedException($"{GetType().Name} cannot draw triangles");
+
+    /// <summary>
+    /// A region of a texture (pixels, y from the top) mapped onto a quad tinted by <paramref name="tint"/>:
+    /// <paramref name="bottomLeft"/> shows the region's bottom-left pixel, and so on around; mirrored
+    /// left to right with <paramref name="flipX"/>. Surfaces that draw no pictures fill the quad with the tint.
+    /// </summary>
+    void DrawTexturedQuad(Texture texture, Rect region, System.Numerics.Vector2 bottomLeft, System.Numerics.Vector2 bottomRight,
+        System.Numerics.Vector2 topRight, System.Numerics.Vector2 topLeft, Color tint, bool flipX)
+    {
+        FillTriangle(bottomLeft, bottomRight, topRight, tint);
+        FillTriangle(bottomLeft, topRight, topLeft, tint);
+    }
 }

@@ -4,8 +4,12 @@ namespace Zorv.Engine;
 
 /// <summary>
 /// Draws its sprite's rectangle (local units around the pivot, in the object's x-y plane) through the
-/// main camera, filled with its colour; textures carry no pixels of their own yet. Scene values:
-/// "texture" (name), "rect" [x, y, width, height], "color", "sortingOrder", "material".
+/// main camera: the sprite's region of its texture tinted by the colour (alpha included), mirrored
+/// left to right when flipped; a texture without pixels fills the rectangle with the colour. Scene values:
+/// "texture" (name of a pixel-less texture), "rect" [x, y, width, height], or "sprite" (a texture asset,
+/// "name" in the template's bundle or "bundle:name") with "region" [x, y, width, height] in pixels
+/// (whole image by default), "pixelsPerUnit" (100) and "pivot" [x, y] (0..1, default [0.5, 0]);
+/// "color", "sortingOrder", "material".
 /// </summary>
 public sealed class SpriteRenderer : Renderer
 {
@@ -16,6 +20,17 @@ public sealed class SpriteRenderer : Renderer
     {
         base.ApplySceneValues(values);
         Color = values.GetColor("color", Color);
+        var image = values.GetAsset<Texture>("sprite");
+        if (image != null)
+        {
+            var region = values.GetFloats("region", [0, 0, image.Width, image.Height]);
+            if (region.Length != 4) throw new SceneDataException("SpriteRenderer: \"region\" is [x, y, width, height] in pixels");
+            float ppu = values.GetFloat("pixelsPerUnit", 100f);
+            var pivot = values.GetVector2("pivot", new Vector2(0.5f, 0f));
+            try { Sprite = Sprite.Create(image, new Rect(region[0], region[1], region[2], region[3]), ppu, pivot.X, pivot.Y); }
+            catch (ArgumentOutOfRangeException e) { throw new SceneDataException("SpriteRenderer: " + e.Message); }
+            return;
+        }
         var texture = values.GetString("texture");
         if (texture == null) return;
         if (texture.Length == 0) throw new SceneDataException("SpriteRenderer: \"texture\" names a texture");
@@ -62,7 +77,11 @@ public sealed class SpriteRenderer : Renderer
         var b = camera.WorldToScreenPoint(corners[1]);
         var c = camera.WorldToScreenPoint(corners[2]);
         var d = camera.WorldToScreenPoint(corners[3]);
-        surface.FillTriangle(a, b, c, Color);
-        surface.FillTriangle(a, c, d, Color);
+        if (Sprite!.Texture.HasPixels) surface.DrawTexturedQuad(Sprite.Texture, Sprite.TextureRect, a, b, c, d, Color, this.GetFlipX());
+        else
+        {
+            surface.FillTriangle(a, b, c, Color);
+            surface.FillTriangle(a, c, d, Color);
+        }
     }
 }

@@ -9,7 +9,7 @@ internal static class SceneBuilder
     /// Builds <paramref name="data"/> as a root of <paramref name="scene"/> (which must not be loaded
     /// yet), as a child of <paramref name="parent"/>, or detached when both are none.
     /// </summary>
-    public static SceneObject Build(ObjectData data, Scene? scene, Transform? parent, string where)
+    public static SceneObject Build(ObjectData data, Scene? scene, Transform? parent, string where, AssetBundle? bundle = null)
     {
         string name = data.Name ?? "";
         var obj = parent == null && scene != null ? new SceneObject(name, scene) : SceneObject.CreateDetached(name);
@@ -33,13 +33,13 @@ internal static class SceneBuilder
                 catch (SceneDataException e) { throw new SceneDataException($"{objWhere}: {e.Message}"); }
                 if (comp is Behaviour b) b.SetEnabledRaw(c.Enabled);
                 obj.AddComponent(comp);
-                try { comp.ApplyValues(new SceneValues(c.Values, compWhere)); }
+                try { comp.ApplyValues(new SceneValues(c.Values, compWhere, bundle)); }
                 catch (SceneDataException) { throw; }
                 catch (Exception e) { throw new SceneDataException($"{compWhere}: its values could not be applied: {e.Message}", e); }
             }
         }
         if (data.Children != null)
-            foreach (var child in data.Children) Build(child, null, t, where);
+            foreach (var child in data.Children) Build(child, null, t, where, bundle);
         return obj;
     }
 }

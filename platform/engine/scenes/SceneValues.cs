@@ -13,11 +13,14 @@ public sealed class SceneValues
     private static readonly Dictionary<string, JsonElement> s_empty = new();
     private readonly IReadOnlyDictionary<string, JsonElement> m_values;
     private readonly string m_where;
+    private readonly AssetBundle? m_bundle;
 
-    public SceneValues(IReadOnlyDictionary<string, JsonElement>? values, string where)
+    /// <param name="bundle">The bundle a template is made from: asset references without a bundle name look there.</param>
+    public SceneValues(IReadOnlyDictionary<string, JsonElement>? values, string where, AssetBundle? bundle = null)
     {
         m_values = values ?? s_empty;
         m_where = where;
+        m_bundle = bundle;
     }
 
     public static SceneValues Empty { get; } = new(null, "");
@@ -127,5 +130,49 @@ public sealed class SceneValues
         if (!m_values.TryGetValue(key, out var v)) return defaultValue;
         try { return Curve.FromJson(v); }
         catch (FormatException e) { throw Bad(key, "a curve: " + e.Message); }
+    }
+
+    /// <summary>
+    /// The asset a value names: "name" in the bundle the template comes from, or "bundle:name" in a
+    /// loaded bundle; none when the key is absent or null. A missing asset or one of another kind fails.
+    /// </summary>
+    public T? GetAsset<T>(string key) where T : EngineObject
+    {
+        var reference = GetString(key);
+        return reference == null ? null : ResolveAsset<T>(key, reference);
+    }
+
+    /// <summary>A list of asset references, each as <see cref="GetAsset{T}"/>.</summary>
+    public T[] GetAssets<T>(string key) where T : EngineObject
+    {
+        var references = GetStrings(key);
+        var result = new T[references.Length];
+        for (int i = 0; i < references.Length; i++) result[i] = ResolveAsset<T>(key, references[i]);
+        return result;
+    }
+
+    private T ResolveAsset<T>(string key, string reference) where T : EngineObject
+    {
+        int colon = reference.IndexOf(':');
+        AssetBundle? bundle;
+        string name;
+        if (colon >= 0)
+        {
+            string bundleName = reference[..colon];
+            name = reference[(colon + 1)..];
+            bundle = Engine.CurrentOrNull?.Bundles.Get(bundleName);
+            if (bundle == null) throw Bad(key, $"an asset of a loaded bundle: bundle '{bundleName}' is not loaded");
+        }
+        else
+        {
+            name = reference;
+            bundle = m_bundle;
+            if (bundle == null) throw Bad(key, $"\"bundle:asset\" (only templates from a bundle name assets of their own bundle), not '{reference}'");
+        }
+        EngineObject? asset;
+        try { asset = bundle.LoadAsset(name); }
+        catch (BundleException e) { throw Bad(key, $"a usable asset '{reference}': {e.Message}"); }
+        if (asset == null) throw Bad(key, $"an asset of bundle '{bundle.Name}': it has no asset '{name}'");
+        return asset as T ?? throw Bad(key, $"a {typeof(T).Name} asset, but '{reference}' is a {asset.GetType().Name}");
     }
 }

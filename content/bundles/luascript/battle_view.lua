@@ -1,0 +1,469 @@
+-- The battle drawn from its reports: the frame stream (the server's frames) goes to the battle
+-- host, and the report handler builds and drives the views: units with their animations and
+-- health bars, projectiles, hit and death effects, the game-over banner.
+local view = {}
+
+local Script = CS.Zorv.Script
+local Battle = CS.Zorv.Battle
+local Engine = CS.Zorv.Engine
+local Pool = CS.Zorv.Base.EngineObjectPool
+
+local ART = "battleart"
+local TILE = 0.01          -- world units per map unit: a tile is 100 map units
+local FRAME = 0.1          -- seconds of battle time per logic frame
+
+-- What the view saw and shows; tests read it.
+local state = {
+  units = {},              -- by unit sid
+  bullets = 0,             -- in flight
+  bulletsFired = 0,
+  reports = 0,
+  frame = 0,               -- last logic frame whose reports arrived
+  gameOver = nil,
+  ready = false,
+  groundTiles = 0,
+  errors = {},
+}
+view.state = state
+
+local function say(fmt, ...)
+  print("battle_view: " .. string.format(fmt, ...))
+end
+
+-- The art of a unit: buildings and bases by class, figures by their unit type.
+local FIGURES = { [1001] = "melee", [1011] = "melee", [1006] = "melee", [1002] = "ranged",
+                  [1003] = "flyer", [1005] = "hero", [3001] = "crate" }
+local CAMP_TINT = { [1] = { 205, 220, 255 }, [2] = { 255, 205, 196 } }
+local BAR_COLOUR = { [1] = { 96, 160, 255 }, [2] = { 240, 88, 72 } }
+
+local function kindOf(report)
+  local class = report.EntityType
+  if class & 4 ~= 0 then return "base" end
+  if class & 2 ~= 0 then return "tower" end
+  if class & 8 ~= 0 then return "crate" end
+  return FIGURES[report.EntityID] or "melee"
+end
+
+-- Timed calls on battle time (they wait while the battle is paused).
+local later = {}
+local function after(seconds, fn) later[#later + 1] = { t = seconds, fn = fn } end
+
+local function runLater(dt)
+  local i = 1
+  while i <= #later do
+    local c = later[i]
+    c.t = c.t - dt
+    if c.t <= 0 then
+      table.remove(later, i)
+      local ok, err = pcall(c.fn)
+      if not ok then say("timed call failed: %s", tostring(err)) end
+    else
+      i = i + 1
+    end
+  end
+end
+
+-- A short effect at a ground point and height, given back to its pool when done.
+local function effect(name, x, z, height, seconds)
+  Pool.GetAsync(ART, name, function(obj)
+    local tile = obj:GetComponent("TileBase")
+    tile.altitude = height
+    tile:SetPosition(x, z)
+    after(seconds, function() Pool.Release(obj) end)
+  end, false)
+end
+
+-- ---- unit views
+
+local function place(u)
+  if u.tile then u.tile:SetPosition(u.x, u.z) end
+end
+
+local function attach(u, obj)
+  if u.removed then Pool.Release(obj) return end
+  u.obj = obj
+  u.tile = obj:GetComponent("TileBase")
+  u.anim = obj:GetComponent("SpriteAnimate")
+  u.renderer = obj:GetComponent("SpriteRenderer")
+  local barObj = obj.Transform:Find("HealthBar")
+  u.bar = barObj and barObj.SceneObject:GetComponent("HealthBar")
+  local tint = CAMP_TINT[u.camp]
+  if tint and u.renderer then u.renderer.Color = Engine.Color(tint[1], tint[2], tint[3], 255) end
+  if u.bar then
+    u.bar:NoneBlinkRender("HealthBar")
+    local c = BAR_COLOUR[u.camp] or { 90, 220, 100 }
+    u.bar:SetColor32(c[1], c[2], c[3], 255)
+    u.bar:SetAmount(u.maxHp > 0 and u.hp / u.maxHp or 1, u.hp, u.maxHp)
+  end
+  place(u)
+  if u.facing then u.anim:SetForward(u.facing[1], u.facing[2]) end
+  if u.dead then
+    u.anim:SetIdleAnimation("die")
+    if u.bar then u.bar:ShowHpBar(false) end
+  elseif u.moving then
+    u.anim:Play("walk", 1)
+  end
+end
+
+local function onCreate(r)
+  local sid = r.Sid
+  local old = state.units[sid]
+  if old and old.obj then Pool.Release(old.obj) end
+  local p = r.Position
+  local u = { sid = sid, kind = kindOf(r), camp = r.CampID, hp = r.Hp, maxHp = r.Hp,
+              x = p.x * TILE, z = p.y * TILE, t = 1 }
+  u.fromX, u.fromZ, u.toX, u.toZ = u.x, u.z, u.x, u.z
+  state.units[sid] = u
+  Pool.GetAsync(ART, "unit_" .. u.kind, function(obj) attach(u, obj) end, false)
+end
+
+local function face(u, dx, dz)
+  if dx == 0 and dz == 0 then return end
+  u.facing = { dx, dz }
+  if u.anim then u.anim:SetForward(dx, dz) end
+end
+
+-- A step of a logic frame: drawn as a walk from where the unit is shown to its new position
+-- over the next logic frame, at the window's frame rate.
+local function onMove(r)
+  local u = state.units[r.Sid]
+  if not u or u.dead then return end
+  u.fromX, u.fromZ = u.x, u.z
+  u.toX, u.toZ = r.X * TILE, r.Y * TILE
+  u.t = 0
+  face(u, r.destX, r.destY)
+  if not u.moving then
+    u.moving = true
+    if u.anim then u.anim:Play("walk", 1) end
+  end
+end
+
+local function onStop(r)
+  local u = state.units[r.Sid]
+  if not u then return end
+  u.moving = false
+  if u.anim and not u.dead then u.anim:MoveEnd() end
+end
+
+local function onInstantMove(r)
+  local u = state.units[r.Sid]
+  if not u then return end
+  u.x, u.z = r.X * TILE, r.Y * TILE
+  u.fromX, u.fromZ, u.toX, u.toZ, u.t = u.x, u.z, u.x, u.z, 1
+  place(u)
+end
+
+local function onUseSkill(r)
+  local u = state.units[r.Sid]
+  if not u or u.dead then return end
+  local target = state.units[r.TargetSid]
+  if target then face(u, target.x - u.x, target.z - u.z) end
+  u.moving = false
+  if u.anim then u.anim:Play("attack", 1) end
+end
+
+local function heightOf(u, share)
+  local h = (u.kind == "tower" or u.kind == "base") and 2.2 or (u.kind == "flyer" and 1.4 or 1.0)
+  return h * share
+end
+
+local function onBullet(r)
+  local owner = state.units[r.OwnerSid]
+  local target = state.units[r.TargetSid]
+  local sx, sz, sy
+  if owner then sx, sz, sy = owner.x, owner.z, heightOf(owner, 0.8) else return end
+  local tp = r.TargetPosition
+  local tx, tz = tp.x * TILE, tp.y * TILE
+  if target then tx, tz = target.x, target.z end
+  local b = Script.Bullet()
+  b:SetPosition(sx, sy, sz)
+  b:SetTargetPosition(tx, target and heightOf(target, 0.5) or 0.3, tz)
+  if target and target.anim then b:SetTarget(target.anim) end
+  b:SetSpeed(owner.kind == "tower" and 14 or 11)
+  state.bullets = state.bullets + 1
+  state.bulletsFired = state.bulletsFired + 1
+  b.onBulletHit = function()
+    state.bullets = state.bullets - 1
+    local hx, hz = tx, tz
+    if target and not target.removed then hx, hz = target.x, target.z end
+    effect("fx_hit", hx, hz, target and heightOf(target, 0.5) or 0.3, 0.45)
+    b:Dispose()
+  end
+  b:LoadRes((owner.kind == "tower" or owner.kind == "base" or owner.kind == "hero") and "bullet_bolt" or "bullet_arrow")
+end
+
+local function setHp(u, hp)
+  u.hp = math.max(0, math.min(hp, math.max(u.maxHp, hp)))
+  if u.hp > u.maxHp then u.maxHp = u.hp end
+  if u.bar then u.bar:SetAmount(u.maxHp > 0 and u.hp / u.maxHp or 0, u.hp, u.maxHp) end
+end
+
+local function onDamage(r)
+  local u = state.units[r.TargetSid]
+  if not u then return end
+  setHp(u, u.hp - r.HP)
+  if u.bar then u.bar:PlayBlink(0.25) end
+end
+
+local function onCure(r)
+  local u = state.units[r.TargetSid]
+  if not u then return end
+  setHp(u, u.hp + r.HP)
+  effect("fx_hit", u.x, u.z, heightOf(u, 0.6), 0.3)
+end
+
+-- Buffs: a unit under any buff is drawn brighter and golden.
+local function markBuffs(u)
+  if not u.renderer then return end
+  local tint = CAMP_TINT[u.camp] or { 255, 255, 255 }
+  if (u.buffs or 0) > 0 then
+    u.renderer.Color = Engine.Color(255, 236, 150, 255)
+  else
+    u.renderer.Color = Engine.Color(tint[1], tint[2], tint[3], 255)
+  end
+end
+
+local function onAddBuff(r)
+  local u = state.units[r.SidBeAffected]
+  if not u then return end
+  u.buffs = (u.buffs or 0) + 1
+  markBuffs(u)
+end
+
+local function onRemoveBuff(r)
+  local u = state.units[r.SidBeAffected]
+  if not u then return end
+  u.buffs = math.max(0, (u.buffs or 0) - 1)
+  markBuffs(u)
+end
+
+local function release(u)
+  if u.obj then Pool.Release(u.obj) end
+  u.obj, u.tile, u.anim, u.bar, u.renderer = nil, nil, nil, nil, nil
+end
+
+local function onDie(r)
+  local u = state.units[r.Sid]
+  if not u or u.dead then return end
+  u.dead = true
+  u.moving = false
+  u.t = 1
+  setHp(u, 0)
+  if u.anim then u.anim:SetIdleAnimation("die") end
+  if u.bar then u.bar:ShowHpBar(false) end
+  effect("fx_death", u.x, u.z, heightOf(u, 0.3), 0.5)
+  -- buildings leave their ruins; figures go after their fall
+  if u.kind ~= "base" and u.kind ~= "tower" then
+    after(1.6, function()
+      release(u)
+      if state.units[u.sid] == u then state.units[u.sid] = nil end
+    end)
+  end
+end
+
+local function onRemove(r)
+  local u = state.units[r.Sid]
+  if not u then return end
+  if u.dead and (u.kind == "base" or u.kind == "tower") then return end
+  u.removed = true
+  if not u.dead then
+    release(u)
+    state.units[r.Sid] = nil
+  end
+end
+
+-- ---- banner and status
+
+local function hud(name)
+  local obj = Engine.SceneObject.Find("Hud/" .. name)
+  return obj and obj:GetComponent(name == "Banner" and "ScreenRectangle" or "ScreenText")
+end
+
+local function showBanner(over)
+  local w, h = Engine.Input.screenWidth, Engine.Input.screenHeight
+  local banner, text, digest = hud("Banner"), hud("BannerText"), hud("BannerDigest")
+  if banner then
+    banner.X, banner.Y, banner.Width, banner.Height = w * 0.5 - 330, h * 0.5 - 70, 660, 120
+  end
+  if text then
+    text.Text = string.format("Game over - player %d wins (castle %d)", over.winner, over.castle)
+    text.X, text.Y = w * 0.5 - 310, h * 0.5 - 52
+  end
+  if digest then
+    digest.Text = "digest " .. over.md5 .. "  at frame " .. over.frame
+    digest.X, digest.Y = w * 0.5 - 310, h * 0.5 + 6
+  end
+end
+
+local function onGameOver(r)
+  -- the first final report decides; later time-outs repeat it
+  if r.realOver ~= 1 or state.gameOver then return end
+  local over = { winner = r.Winner, castle = r.WinnerCastleId, md5 = r.md5, frame = r.curFrameNo, type = r.gameOverType }
+  state.gameOver = over
+  say("game over at frame %d: winner %d, castle %d, digest %s", over.frame, over.winner, over.castle, over.md5)
+  showBanner(over)
+  if view.stream then view.stream:ReportResult(over.frame, over.winner, over.md5) end
+end
+
+local handlers = {
+  EntityCreate = onCreate, EntityMove = onMove, EntityStopMove = onStop, EntityInstantMove = onInstantMove,
+  EntityUseSkill = onUseSkill, SkillCreateBullet = onBullet, Damage = onDamage, Cure = onCure,
+  AddBuff = onAddBuff, RemoveBuff = onRemoveBuff, EntityDie = onDie, EntityRemove = onRemove,
+  GameOver = onGameOver,
+}
+
+local kinds = {}
+local function kindName(report)
+  local name = tostring(report)
+  local kind = kinds[name]
+  if not kind then
+    kind = name:match("([%w_]+)ReportContext") or name
+    kinds[name] = kind
+  end
+  return kind
+end
+
+function view.onReport(battleId, report)
+  state.reports = state.reports + 1
+  local kind = kindName(report)
+  if kind == "FrameStart" then state.frame = report.uiFrameNum end
+  local h = handlers[kind]
+  if h then
+    local ok, err = pcall(h, report)
+    if not ok and #state.errors < 20 then
+      state.errors[#state.errors + 1] = kind .. ": " .. tostring(err)
+      say("%s report failed: %s", kind, tostring(err))
+    end
+  elseif kind == "Log" and report.Level >= 2 then
+    say("battle %d error: %s", battleId, report.Content)
+  end
+end
+
+-- ---- per window frame: walks between logic frames, timed calls, the status line
+
+local function tick(dt)
+  runLater(dt)
+  local step = dt / FRAME
+  for _, u in pairs(state.units) do
+    if u.t < 1 then
+      u.t = math.min(1, u.t + step)
+      u.x = u.fromX + (u.toX - u.fromX) * u.t
+      u.z = u.fromZ + (u.toZ - u.fromZ) * u.t
+      place(u)
+    end
+  end
+  local status = hud("Status")
+  if status and view.stream then
+    local s = view.stream
+    status.Text = string.format("frame %d   speed %dx%s   units %d   [Space] pause  [1][2][4] speed  [G] grid",
+      s.NextFrame - 1, math.floor(s.Speed), s.Paused and "  PAUSED" or "", view.liveUnits())
+  end
+  if Engine.Input.GetKeyDown(Engine.KeyCode.G) then
+    local overlays = Engine.SceneObject.Find("Overlays")
+    local grid = overlays and overlays.Transform:Find("BattleGrid")
+    if grid then grid.SceneObject:SetActive(not grid.SceneObject.ActiveSelf) end
+  end
+end
+
+function view.liveUnits()
+  local n = 0
+  for _, u in pairs(state.units) do if not u.dead then n = n + 1 end end
+  return n
+end
+
+-- ---- ground: the map's layout text, one tile a cell
+
+local GROUND = { ["."] = "ground_grass_a", ["~"] = "ground_water", ["="] = "ground_path", ["#"] = "ground_wall" }
+
+local function layGround(text)
+  local rows = {}
+  for line in text:gmatch("[^\n]+") do rows[#rows + 1] = line end
+  local height = #rows
+  for r, line in ipairs(rows) do
+    local y = height - r            -- the top line is the highest y
+    for x = 0, #line - 1 do
+      local ch = line:sub(x + 1, x + 1)
+      local name = GROUND[ch] or "ground_grass_a"
+      if name == "ground_grass_a" and (x * 7 + y * 13) % 5 < 2 then name = "ground_grass_b" end
+      Pool.GetAsync(ART, name, function(obj)
+        obj.Transform:SetPosition(x + 0.5, 0, y + 0.5)
+        state.groundTiles = state.groundTiles + 1
+      end, false)
+    end
+  end
+  return #(rows[1] or ""), height
+end
+
+-- ---- start
+
+local function startBattle(manager, stream)
+  local ctx = Battle.BuildFieldContext()
+  ctx.BattleRoomID = stream.Room
+  ctx.WorldID = stream.World
+  ctx.FieldID = stream.BattleId
+  ctx.FieldNo = stream.FieldNo
+  ctx.RandSeed = stream.Seed
+  ctx.MasterID = stream.Master
+  manager:CreateBattle(ctx)
+  local processor = manager:GetBattleProcessor()
+  if not processor:IsBattleExist(stream.BattleId) then
+    say("battle %d was not created (see the log)", stream.BattleId)
+    return
+  end
+  local player = Battle.BattlePlayerContext()
+  player.nWorld = stream.World
+  player.nRoomID = stream.Room
+  player.nBattleID = stream.BattleId
+  player.nCastleID = stream.FieldNo
+  player.dbid = stream.Master
+  processor:AddPlayer(player)
+  -- The server's frames, as they arrive, go to the battle host.
+  stream.onCommand = function(world, room, battleId, frame, command)
+    manager:AddBattleCommand(world, room, battleId, frame, command)
+  end
+  state.ready = true
+  stream:Play()
+  say("playing battle %d: frames 1 to %d", stream.BattleId, stream.LastFrame + 1)
+end
+
+function view.start(stream)
+  view.stream = stream
+  local manager = Script.BattleManager.GetInstance()
+  local schemes = Script.GameSchemeMgr.Instance
+  if manager == nil or schemes == nil then
+    say("no battle manager or configuration manager in the scene")
+    return
+  end
+  manager.onBattleReport = view.onReport
+  manager.onEventBattleCreated = function(id, battleID) say("battle %d created", id) end
+  manager.onEventBattleDestroyed = function(id) say("battle %d destroyed", id) end
+
+  local camera = Engine.SceneObject.Find("MainCamera")
+  view.camera = camera and camera:GetComponent("CameraController")
+
+  view.ticker = Script.BaseObject()
+  view.ticker:SetUpdateTimer(tick)
+
+  Script.IOSystem.LoadAssetAsync(ART, "ground/sample_battle", function(asset)
+    local w, h = layGround(asset.Text)
+    if view.camera then view.camera:SetPosition(w * 0.5, h * 0.5) end
+    say("ground of %d x %d tiles", w, h)
+  end)
+
+  local pending = 3
+  local function ready()
+    pending = pending - 1
+    if pending > 0 then return end
+    manager:SetUp()
+    local block = "maps/sample_battle"
+    manager:LoadBattleBlockData(stream.World, block, block, function(ok)
+      say("occupancy of world %d loaded: %s", stream.World, tostring(ok))
+      if ok then startBattle(manager, stream) end
+    end)
+  end
+  schemes:Init(ready)
+  schemes:InitBattleScheme(ready)
+  Script.AIConfigMgr.Instance:Init("Data/AI", "battleai", ready)
+end
+
+return view
