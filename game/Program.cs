@@ -34,7 +34,7 @@ public static class Program
     public const int VirtualDisplayFrames = 120;
 
     /// <summary>A battle pictured with --shots ends with its game over; this many frames end it otherwise.</summary>
-    public const int ShotsFrameLimit = 20000;
+    public const int ShotsFrameLimit = 6000;
 
     public static int Main(string[] args) => Run(args, Environment.GetEnvironmentVariable, Console.Error);
 

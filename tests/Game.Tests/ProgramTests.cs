@@ -76,11 +76,25 @@ public class ProgramTests
         {
             string headlessLog = Path.Combine(dir, "headless.log"), windowLog = Path.Combine(dir, "window.log");
             Assert.Equal(0, Program.Run(["--summary", "--log", headlessLog], Environment.GetEnvironmentVariable, new StringWriter()));
-            var error = new StringWriter();
-            Assert.True(Program.Run(["--shots", dir, "--log", windowLog], Environment.GetEnvironmentVariable, error) == 0, error.ToString());
+            // The window runs in a program of its own, as run.sh starts it: nothing of this process's earlier tests is in it.
+            var start = new ProcessStartInfo("dotnet", [typeof(Program).Assembly.Location, "--shots", dir, "--log", windowLog])
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+            };
+            using (var p = Process.Start(start)!)
+            {
+                p.OutputDataReceived += (_, _) => { };
+                p.BeginOutputReadLine();
+                string stderr = p.StandardError.ReadToEnd();
+                Assert.True(p.WaitForExit(600_000), "the window run did not end");
+                Assert.True(p.ExitCode == 0, stderr);
+            }
 
             string headlessDigest = Digest(File.ReadAllText(headlessLog), @"digest ([0-9A-F]{32})");
-            string windowDigest = Digest(File.ReadAllText(windowLog), @"battle view: game over at frame \d+, winner \d+, digest ([0-9A-F]{32})");
+            string window = File.ReadAllText(windowLog);
+            string windowDigest = Digest(window, @"battle view: game over at frame \d+, winner \d+, digest ([0-9A-F]{32})",
+                string.Join("\n", window.Split('\n').Where(l => !l.Contains("frameNo=")).TakeLast(40)));
             Assert.Equal(headlessDigest, windowDigest);
 
             var shots = new[] { "battle-frame0060.png", "battle-frame0220.png", "battle-game-over.png" }
@@ -102,10 +116,10 @@ public class ProgramTests
         finally { Directory.Delete(dir, true); }
     }
 
-    private static string Digest(string log, string pattern)
+    private static string Digest(string log, string pattern, string? shown = null)
     {
         var m = System.Text.RegularExpressions.Regex.Match(log, pattern);
-        Assert.True(m.Success, "no digest in the log: " + pattern);
+        Assert.True(m.Success, "no digest in the log: " + pattern + "\n" + shown);
         return m.Groups[1].Value;
     }
 
