@@ -182,7 +182,7 @@ public class BattleIndependenceTests
         }
     }
 
-    /// <summary>The battles on a host of their own, which is released at once after them (as the benchmark and the game's --battle do).</summary>
+    /// <summary>The battles on a host of their own, which is released at once after them (as the benchmark and the game's --summary do).</summary>
     private static Played[] Play(bool battleThread, SampleBattleFile[] files, int stopAt = 0, int updatesAfterDrop = 3)
     {
         using var host = new Host(battleThread);
@@ -289,7 +289,7 @@ public class BattleIndependenceTests
         AssertSameRun(first, battleThread.Finish()[0], "the host with the battle thread");
     }
 
-    /// <summary>The first run here is held against a process that plays nothing else: the game's --battle.</summary>
+    /// <summary>The first run here is held against a process that plays nothing else: the game's --summary.</summary>
     [Fact]
     public async Task The_first_run_is_what_a_fresh_process_plays()
     {
@@ -299,7 +299,7 @@ public class BattleIndependenceTests
         string dir = Directory.CreateTempSubdirectory("zorv-battle-").FullName;
         try
         {
-            var start = new ProcessStartInfo("dotnet", [program, "--battle", "--log", Path.Combine(dir, "zorv.log")])
+            var start = new ProcessStartInfo("dotnet", [program, "--summary", "--log", Path.Combine(dir, "zorv.log")])
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
