@@ -67,7 +67,8 @@ public static class Program
             BattleFrameStream.DefaultFile = options.WatchFile ?? SampleBattlePath;
             BattleFrameStream.ShotsFolder = options.ShotsFolder;
             if (options.ShotsFolder != null) options.Frames ??= ShotsFrameLimit;
-            if (!options.Headless && environment(VirtualDisplayVariable) == "1")
+            // A pictured battle keeps its own pictures and ends with its game over.
+            if (!options.Headless && options.ShotsFolder == null && environment(VirtualDisplayVariable) == "1")
             {
                 // Nobody sees a window on a virtual display: run a few seconds and keep its picture.
                 options.Frames ??= VirtualDisplayFrames;
