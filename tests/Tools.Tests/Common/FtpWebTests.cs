@@ -44,7 +44,7 @@ public sealed class FtpWebTests : IDisposable
     }
 
     [Fact]
-    public void Refused_login_fails_every_operation_quietly_and_sends_nothing_after_it()
+    public void Refused_login_fails_every_operation_and_sends_nothing_after_it()
     {
         using var server = new TinyFtpServer();
         server.Files["pub/a.txt"] = [1, 2, 3];
@@ -149,8 +149,10 @@ public sealed class FtpWebTests : IDisposable
     }
 
     [Fact]
-    public void A_connection_dropped_mid_download_keeps_the_part_received_and_reports_failure_only_in_results()
+    public void A_connection_dropped_mid_download_keeps_the_part_received_and_reports_the_failure()
     {
+        var log = new List<string>();
+        using var sink = Zorv.Platform.EngineLog.AddSink((_, line) => { lock (log) log.Add(line); });
         var content = new byte[10000];
         new Random(5).NextBytes(content);
         using (var server = new TinyFtpServer { DropOn = "RETR" })
@@ -160,6 +162,8 @@ public sealed class FtpWebTests : IDisposable
             ftp.Download(_dir, "big.bin");
             var got = File.ReadAllBytes(Path.Combine(_dir, "big.bin"));
             Assert.Equal(content.AsSpan(0, content.Length / 2).ToArray(), got);
+            lock (log)
+                Assert.Contains(log, l => l.Contains("FtpWeb: Download Error --> ", StringComparison.Ordinal));
         }
         using (var server = new TinyFtpServer { DropOn = "USER" })
         {
