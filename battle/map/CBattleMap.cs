@@ -12,8 +12,8 @@ public sealed partial class CBattleMap : IBattleMap
     public static readonly int ZOOM_VALUE = BattleMapDef.ZOOM_VALUE;
 
     // Battle areas come from configuration rows, and every tile carries the path finders' baked
-    // data; a grid beyond 512 x 512 tiles is a bad row, not a reason to allocate gigabytes.
-    public const int MAX_TILE_COUNT = 1 << 18;
+    // data; a grid beyond 2048 x 2048 tiles would exhaust the memory of a device.
+    public const int MAX_TILE_COUNT = 1 << 22;
 
     private int m_nUnitsNum;
     private CMapTile[,] m_arrTiles = new CMapTile[0, 0];
@@ -50,8 +50,11 @@ public sealed partial class CBattleMap : IBattleMap
 
     public bool LoadMap(Vector2 ptOrigin, int nWidth, int nHeight, int nTileWidth, int nTileHeight, IMapBlock? blockData)
     {
-        if (nWidth < 0 || nHeight < 0 || nTileWidth <= 0 || nTileHeight <= 0
-            || (long)((nWidth + (long)nTileWidth - 1) / nTileWidth) * ((nHeight + (long)nTileHeight - 1) / nTileHeight) > MAX_TILE_COUNT)
+        // Tile counts in 32 bits as peers compute them: an area of -50 has no tiles and loads. Refused
+        // only what would fail there (no tile size, a negative count) or exhaust memory.
+        int wTiles = nTileWidth > 0 ? unchecked(nWidth + nTileWidth - 1) / nTileWidth : -1;
+        int hTiles = nTileHeight > 0 ? unchecked(nHeight + nTileHeight - 1) / nTileHeight : -1;
+        if (wTiles < 0 || hTiles < 0 || (long)wTiles * hTiles > MAX_TILE_COUNT)
         {
             PrintLog(2, "LoadMap 非法参数 width=" + nWidth + " height=" + nHeight + " tileWidth=" + nTileWidth
                 + " tileHeight=" + nTileHeight);

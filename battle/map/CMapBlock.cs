@@ -15,9 +15,9 @@ public sealed class CMapBlock : IMapBlock
 
     public const int VERSION = 0;
 
-    // Occupancy files come from bundles: a side above this is treated as a bad file rather than
-    // an allocation of gigabytes. World maps are a few thousand cells a side.
-    public const int MAX_GRID_SIDE = 16384;
+    // A new grid larger than this is refused rather than allocated: it would exhaust the memory
+    // of a device. World maps are a few thousand cells a side (16384 a side is 33.5 MB).
+    public const int MAX_BLOCK_BYTES = 1 << 28;
 
     private int gridWidth;
     private int gridHeight;
@@ -39,10 +39,14 @@ public sealed class CMapBlock : IMapBlock
     {
         gridWidth = width;
         gridHeight = height;
-        if (width > 0 && height > 0 && width <= MAX_GRID_SIDE && height <= MAX_GRID_SIDE)
+        if (width > 0 && height > 0)
         {
-            blocksData = new byte[height * GetRowBytes(width)];
-            return true;
+            long bytes = (long)height * GetRowBytes(width);
+            if (bytes <= MAX_BLOCK_BYTES)
+            {
+                blocksData = new byte[bytes];
+                return true;
+            }
         }
         SetErrorMsg("网格长度非法 {0} - {1}", width, height);
         return false;
@@ -55,8 +59,9 @@ public sealed class CMapBlock : IMapBlock
     public bool IsValid() => gridWidth > 0 && gridHeight > 0 && blocksData != null;
 
     /// <summary>
-    /// Reads an occupancy file. False for a wrong version, sizes out of range, or fewer row bytes
-    /// than the header promises (the rows that were there are kept and answer their bits).
+    /// Reads an occupancy file. False for a wrong version or fewer row bytes than the header asks
+    /// for (the rows that were there are kept and answer their bits); the count asked for is
+    /// height x (width / 8 + 1) in 32 bits, so a width of -8 asks for nothing and loads.
     /// </summary>
     public bool Load(BinaryReader reader)
     {
@@ -70,37 +75,34 @@ public sealed class CMapBlock : IMapBlock
             }
             gridWidth = reader.ReadInt32();
             gridHeight = reader.ReadInt32();
-            if (gridWidth <= 0 || gridHeight <= 0 || gridWidth > MAX_GRID_SIDE || gridHeight > MAX_GRID_SIDE)
-            {
-                // Nothing of a grid this size is trustworthy: drop old data so every cell answers blocked.
-                blocksData = null;
-                SetErrorMsg("加载占位文件失败: {0}", string.Format(CultureInfo.InvariantCulture,
-                    "grid size {0} x {1} out of range 1..{2}", gridWidth, gridHeight, MAX_GRID_SIDE));
-                return false;
-            }
-            int wanted = checked(gridHeight * GetRowBytes(gridWidth));
-            int toRead = wanted;
-            Stream stream = reader.BaseStream;
-            if (stream.CanSeek)
-            {
-                long present = stream.Length - stream.Position;
-                if (present < toRead)
-                    toRead = (int)Math.Max(present, 0);
-            }
-            blocksData = reader.ReadBytes(toRead);
-            if (blocksData.Length != wanted)
-            {
-                SetErrorMsg("加载占位文件失败: {0}", string.Format(CultureInfo.InvariantCulture,
-                    "file holds {0} of {1} row bytes", blocksData.Length, wanted));
-                return false;
-            }
-            return true;
+            int wanted = unchecked(gridHeight * GetRowBytes(gridWidth));
+            blocksData = ReadRows(reader, wanted);
+            return blocksData.Length == wanted;
         }
-        catch (Exception e) when (e is IOException or ArgumentException or OverflowException or ObjectDisposedException)
+        catch (Exception e) when (e is IOException or ArgumentException or ObjectDisposedException)
         {
             SetErrorMsg("加载占位文件失败: {0}", e.Message);
             return false;
         }
+    }
+
+    /// <summary>The reader's ReadBytes, without allocating what the stream does not hold: a header
+    /// asking for gigabytes of a short file gets the bytes that are there.</summary>
+    private static byte[] ReadRows(BinaryReader reader, int count)
+    {
+        Stream stream = reader.BaseStream;
+        if (count < 0 || (stream.CanSeek && stream.Length - stream.Position >= count))
+            return reader.ReadBytes(count);
+        var rows = new MemoryStream();
+        var chunk = new byte[81920];
+        for (int left = count; left > 0;)
+        {
+            int n = reader.Read(chunk, 0, Math.Min(chunk.Length, left));
+            if (n == 0) break;
+            rows.Write(chunk, 0, n);
+            left -= n;
+        }
+        return rows.ToArray();
     }
 
     public bool IsBlocked(int x, int y)
@@ -108,8 +110,9 @@ public sealed class CMapBlock : IMapBlock
         // The bounds include width and height themselves: x = width reads the row's padding bit.
         if (x < 0 || x > gridWidth || y < 0 || y > gridHeight)
             return true;
-        long index = (long)y * GetRowBytes(gridWidth) + x / 8;
-        if (blocksData == null || index >= blocksData.Length)
+        // In 32 bits as peers compute it; an index that wraps negative would read before the data.
+        int index = unchecked(y * GetRowBytes(gridWidth) + x / 8);
+        if (blocksData == null || index < 0 || index >= blocksData.Length)
             return true;
         return (blocksData[index] & BITMASK[x % 8]) != 0;
     }
@@ -131,8 +134,8 @@ public sealed class CMapBlock : IMapBlock
     {
         if (x < 0 || x > gridWidth || y < 0 || y > gridHeight || blocksData == null)
             return;
-        long index = (long)y * GetRowBytes(gridWidth) + x / 8;
-        if (index >= blocksData.Length)
+        int index = unchecked(y * GetRowBytes(gridWidth) + x / 8);
+        if (index < 0 || index >= blocksData.Length)
             return;
         if (blocked)
             blocksData[index] |= BITMASK[x % 8];

@@ -53,20 +53,26 @@ public class CBattleMapTests
         Assert.True(map.IsBlock(0, 2));
     }
 
+    // Tile counts are (size + tile - 1) / tile in 32 bits: an area of -50 has no tiles and loads;
+    // refused are a tile size of 0 or less, a negative count and a grid too large for memory.
     [Theory]
-    [InlineData(300, 200, 0, 100)]
-    [InlineData(300, 200, 100, -1)]
-    [InlineData(-300, 200, 100, 100)]
-    [InlineData(300, -1, 100, 100)]
-    [InlineData(int.MaxValue, int.MaxValue, 1, 1)]
-    public void LoadMapRefusesGeometryThatCannotMakeAGrid(int w, int h, int tw, int th)
+    [InlineData(300, 200, 0, 100, false, 0)]
+    [InlineData(300, 200, 100, -1, false, 0)]
+    [InlineData(-300, 200, 100, 100, false, 0)]
+    [InlineData(300, -250, 100, 100, false, 0)]
+    [InlineData(-50, 200, 100, 100, true, 0)]
+    [InlineData(300, -99, 100, 100, true, 3)]
+    [InlineData(int.MaxValue, int.MaxValue, 1, 1, false, 0)]
+    [InlineData(300000, 100, 100, 100, true, 3000)]
+    public void LoadMapMakesTheGridTheTileCountsGive(int w, int h, int tw, int th, bool loads, int width)
     {
         var field = new MapTestField();
         var map = new CBattleMap(field);
-        Assert.False(map.LoadMap(Vector2.ZERO, w, h, tw, th, null));
-        Assert.Equal(0, map.GetWidth());
-        Assert.Single(field.Logs);
-        Assert.Null(map.AddUnit(Vector2.ZERO));
+        Assert.Equal(loads, map.LoadMap(Vector2.ZERO, w, h, tw, th, null));
+        Assert.Equal(width, map.GetWidth());
+        Assert.Equal(loads ? 0 : 1, field.Logs.Count);
+        // A unit finds a tile only on a grid with tiles.
+        Assert.Equal(map.GetWidth() > 0 && map.GetHeight() > 0, map.AddUnit(Vector2.ZERO) != null);
     }
 
     [Fact]

@@ -116,21 +116,22 @@ public class CMapBlockTests
         Assert.False(block.IsAreaBlocked(0, 0, 20, 10));
     }
 
+    // A new grid is refused only for a size of 0 or less, or one whose bytes would exhaust memory.
     [Theory]
-    [InlineData(0, 5)]
-    [InlineData(5, 0)]
-    [InlineData(-3, 4)]
-    [InlineData(CMapBlock.MAX_GRID_SIDE + 1, 4)]
-    [InlineData(4, int.MaxValue)]
-    public void InitRejectsBadSizes(int width, int height)
+    [InlineData(0, 5, false)]
+    [InlineData(5, 0, false)]
+    [InlineData(-3, 4, false)]
+    [InlineData(16385, 4, true)]
+    [InlineData(4, int.MaxValue, false)]
+    public void InitTakesEveryPositiveSizeThatFitsInMemory(int width, int height, bool ok)
     {
         var block = new CMapBlock();
-        Assert.False(block.Init(width, height));
-        Assert.Equal($"网格长度非法 {width} - {height}", block.errorMsg);
+        Assert.Equal(ok, block.Init(width, height));
+        Assert.Equal(ok ? "" : $"网格长度非法 {width} - {height}", block.errorMsg);
         Assert.Equal(width, block.GetWidth());
         Assert.Equal(height, block.GetHeight());
-        Assert.False(block.IsValid());
-        Assert.True(block.IsBlocked(0, 0));
+        Assert.Equal(ok, block.IsValid());
+        Assert.Equal(!ok, block.IsBlocked(0, 0));
     }
 
     [Fact]
@@ -151,7 +152,7 @@ public class CMapBlockTests
         // 16 x 4 promises 12 row bytes; only the first two rows are there.
         var (block, ok) = Load(File(0, 16, 4, 0x40, 0, 0, 0, 0, 0));
         Assert.False(ok);
-        Assert.StartsWith("加载占位文件失败: ", block.errorMsg);
+        Assert.Equal("", block.errorMsg);       // short data: false, no error text
         Assert.True(block.IsBlocked(1, 0));
         Assert.False(block.IsBlocked(0, 0));
         Assert.False(block.IsBlocked(5, 1));
@@ -169,28 +170,33 @@ public class CMapBlockTests
         Assert.True(block.IsBlocked(0, 1));
     }
 
-    public static TheoryData<byte[]> BadFiles => new()
+    // Header (width, height, row bytes present) -> result, error text, valid (sizes above 0 and data,
+    // even empty), (0, 0) and (1, 1) blocked.
+    // The rows asked for are height x (width / 8 + 1) in 32 bits; a negative count is the reader's
+    // error, a short file is false without a text.
+    public static TheoryData<byte[], bool, string, bool, bool, bool> Headers => new()
     {
-        File(0, -8, 4),                       // negative width: no row bytes at all
-        File(0, 8, -3),                       // negative row byte count
-        File(0, 0, 5, 0, 0, 0, 0, 0),         // empty grid
-        File(0, 5, 0),
-        File(0, int.MaxValue, int.MaxValue),  // would overflow height x row bytes
-        File(0, 100000, 100000),              // over the size cap
-        new byte[] { 0, 0, 0, 0, 16, 0 },     // header cut short
-        Array.Empty<byte>(),
+        { File(0, -8, 4), true, "", false, true, true },                          // 0 row bytes: loads, empty
+        { File(0, 8, -3), false, "加载占位文件失败: ", false, true, true },          // -6 bytes asked for
+        { File(0, 0, 5, 0, 0, 0, 0, 0), true, "", false, false, true },           // 1 byte a row; x 0 is within bounds
+        { File(0, 5, 0), true, "", false, true, true },                            // nothing to read, no data
+        { File(0, int.MaxValue, int.MaxValue), false, "加载占位文件失败: ", false, true, true }, // the count wraps negative
+        { File(0, 100000, 100000), false, "", true, true, true },                // 1,250,100,000 bytes asked for, none there
+        { new byte[] { 0, 0, 0, 0, 16, 0 }, false, "加载占位文件失败: ", false, true, true }, // header cut short
+        { Array.Empty<byte>(), false, "加载占位文件失败: ", false, true, true },
     };
 
     [Theory]
-    [MemberData(nameof(BadFiles))]
-    public void BadFilesFailToLoadAndAnswerBlocked(byte[] file)
+    [MemberData(nameof(Headers))]
+    public void HeadersLoadAsTheRowCountTheyAskFor(byte[] file, bool loads, string error, bool valid, bool blocked00, bool blocked11)
     {
         var (block, ok) = Load(file);
-        Assert.False(ok);
-        Assert.StartsWith("加载占位文件失败: ", block.errorMsg);
-        Assert.False(block.IsValid());
-        Assert.True(block.IsBlocked(0, 0));
-        Assert.True(block.IsBlocked(1, 1));
+        Assert.Equal(loads, ok);
+        if (error.Length == 0) Assert.Equal("", block.errorMsg);
+        else Assert.StartsWith(error, block.errorMsg);
+        Assert.Equal(valid, block.IsValid());
+        Assert.Equal(blocked00, block.IsBlocked(0, 0));
+        Assert.Equal(blocked11, block.IsBlocked(1, 1));
     }
 
     private sealed class NoSeekStream(byte[] bytes) : Stream
