@@ -209,12 +209,20 @@ public static class LuaExportConfig
 
     private static readonly HashSet<string> s_packageAssemblies = ["KeraLua", "Raylib-cs"];
 
-    /// <summary>Exports the lists into a Lua environment's binding.</summary>
-    public static void Apply(LuaBinding binding)
+    /// <summary>Exports the lists into a Lua environment's binding, through the access code written at build time.</summary>
+    public static void Apply(LuaBinding binding) => Apply(binding, useGeneratedAccess: true);
+
+    /// <summary>
+    /// Exports the lists; without the access code written at build time the binding builds every
+    /// type's access itself by reflection (the start-up benchmark compares the two).
+    /// </summary>
+    public static void Apply(LuaBinding binding, bool useGeneratedAccess)
     {
         ArgumentNullException.ThrowIfNull(binding);
         binding.AddOwnAssemblies(OwnAssemblies());
         binding.ExcludeMembers(BlackList);
+        if (useGeneratedAccess)
+            LuaExportConfigAccess.Register(binding);
         binding.Export(LuaCallCSharp.Concat(AlsoCallCSharp), CSharpCallLua.Concat(AlsoCSharpCallLua), GCOptimize);
     }
 }

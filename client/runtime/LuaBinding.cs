@@ -106,6 +106,11 @@ public sealed unsafe class LuaBinding
         // Extension methods of exported static classes become methods of the types they extend.
         foreach (Type t in list)
         {
+            if (m_generated.TryGetValue(t, out LuaGeneratedType? g))
+            {
+                m_generatedExtensions.AddRange(g.Extensions);
+                continue;
+            }
             if (!t.IsAbstract || !t.IsSealed || !t.IsDefined(typeof(System.Runtime.CompilerServices.ExtensionAttribute), false))
                 continue;
             foreach (MethodInfo m in t.GetMethods(BindingFlags.Public | BindingFlags.Static))
@@ -120,6 +125,22 @@ public sealed unsafe class LuaBinding
     }
 
     private readonly List<MethodInfo> m_extensionMethods = new();
+    private readonly List<(string Name, Type Target, LuaOverload[] Overloads)> m_generatedExtensions = new();
+    private readonly Dictionary<Type, LuaGeneratedType> m_generated = new();
+
+    /// <summary>Access code made at build time for a type; exporting the type then uses it instead of building its own.</summary>
+    public void AddGenerated(LuaGeneratedType access) => m_generated[access.Type] = access;
+
+    /// <summary>A delegate factory made at build time: it turns a Lua function into a delegate of that type.</summary>
+    public void AddDelegateFactory(Type tDelegate, Func<LuaCallback, Delegate> factory) => m_delegateFactories[tDelegate] = factory;
+
+    private readonly List<Type> m_reflected = new();
+
+    /// <summary>Types and delegate types whose access was built at run time (by reflection and compiling), in order.</summary>
+    public IReadOnlyList<Type> BuiltAtRunTime => m_reflected;
+
+    /// <summary>Whether the type's access is code made at build time.</summary>
+    public bool HasGeneratedAccess(Type t) => m_generated.ContainsKey(t);
 
     /// <summary>
     /// Delegate types that Lua functions may become, and the enumerator interface, which a Lua
@@ -131,8 +152,9 @@ public sealed unsafe class LuaBinding
         {
             if (t == typeof(System.Collections.IEnumerator))
                 m_bEnumerators = true;
-            if (typeof(Delegate).IsAssignableFrom(t) && t != typeof(Delegate) && t != typeof(MulticastDelegate) && !t.ContainsGenericParameters)
-                m_delegateFactories.TryAdd(t, BuildDelegateFactory(t));
+            if (typeof(Delegate).IsAssignableFrom(t) && t != typeof(Delegate) && t != typeof(MulticastDelegate) && !t.ContainsGenericParameters
+                && !m_delegateFactories.ContainsKey(t))
+                m_delegateFactories[t] = BuildDelegateFactory(t);
         }
     }
 
@@ -261,6 +283,12 @@ public sealed unsafe class LuaBinding
     {
         if (m_metatables.ContainsKey(t) || t.ContainsGenericParameters || t.IsByRefLike || t.IsPointer)
             return;
+        if (m_generated.TryGetValue(t, out LuaGeneratedType? generated))
+        {
+            ExportGenerated(generated, bValueView || generated.IsValueView);
+            return;
+        }
+        m_reflected.Add(t);
         IntPtr L = m_hState;
         int iTop = LuaNative.lua_gettop(L);
         LuaNative.lua_checkstack(L, 16);
@@ -305,8 +333,11 @@ public sealed unsafe class LuaBinding
             // Called as o:Name(...): the object is the extension method's first argument.
             foreach (KeyValuePair<string, List<MethodBase>> kv in extensions)
                 events[kv.Key] = BuildDispatcher(t, kv.Key, kv.Value, iFirstArg: 1);
+            foreach (KeyValuePair<string, List<MethodBase>> kv in methods)
+                events.TryAdd(kv.Key, BuildDispatcher(t, kv.Key, kv.Value, iFirstArg: 2));
+            AddGeneratedExtensions(t, events, getters);
         }
-        int iMeta = NewInstanceMetatable(t, strName, methods, getters, setters, events, t.IsEnum ? null : LuaCollectionView.Of(t));
+        int iMeta = NewInstanceMetatable(t, strName, null, getters, setters, events, t.IsEnum ? null : LuaCollectionView.Of(t));
         m_metatables[t] = iMeta;
         m_resolvedMetatables.Clear();
         if (bValueView)
@@ -374,7 +405,15 @@ public sealed unsafe class LuaBinding
             }
         }
 
-        // Class metatable: static properties and fields, and construction by calling the class.
+        List<MethodBase> ctors = t.IsEnum || t.IsAbstract ? new() : t.GetConstructors().Where(c => IsCallable(c) && !IsBlack(t, c)).Cast<MethodBase>().ToList();
+        SetClassMetatable(iClass, strName, sgetters, ssetters, ctors.Count > 0 || (t.IsValueType && !t.IsEnum) ? BuildConstructor(t, ctors) : null);
+        LuaNative.lua_settop(L, iTop);
+    }
+
+    /// <summary>Class metatable: static properties and fields, and construction by calling the class.</summary>
+    private void SetClassMetatable(int iClass, string strName, Dictionary<string, LuaCSFunction> sgetters, Dictionary<string, LuaCSFunction> ssetters, LuaCSFunction? ctor)
+    {
+        IntPtr L = m_hState;
         LuaNative.lua_createtable(L, 0, 4);
         int iClassMeta = LuaNative.lua_gettop(L);
         PushHelper("index");
@@ -387,14 +426,100 @@ public sealed unsafe class LuaBinding
         LuaNative.PushUtf8(L, strName);
         LuaNative.lua_pcall(L, 2, 1, 0);
         SetField(iClassMeta, "__newindex");
-        List<MethodBase> ctors = t.IsEnum || t.IsAbstract ? new() : t.GetConstructors().Where(c => IsCallable(c) && !IsBlack(t, c)).Cast<MethodBase>().ToList();
-        if (ctors.Count > 0 || (t.IsValueType && !t.IsEnum))
+        if (ctor is not null)
         {
-            m_env.PushFunction(BuildConstructor(t, ctors));
+            m_env.PushFunction(ctor);
             SetField(iClassMeta, "__call");
         }
         LuaNative.lua_setmetatable(L, iClass);
+    }
+
+    /// <summary>Exports a type through its access code made at build time: no reflection, nothing compiled.</summary>
+    private void ExportGenerated(LuaGeneratedType g, bool bValueView)
+    {
+        Type t = g.Type;
+        IntPtr L = m_hState;
+        int iTop = LuaNative.lua_gettop(L);
+        LuaNative.lua_checkstack(L, 16);
+        string strName = t.FullName ?? t.Name;
+
+        var getters = new Dictionary<string, LuaCSFunction>();
+        var setters = new Dictionary<string, LuaCSFunction>();
+        var fns = new Dictionary<string, LuaCSFunction>();
+        foreach ((string name, LuaCSFunction fn) in g.Getters)
+            getters.TryAdd(name, fn);
+        if (!bValueView)
+        {
+            foreach ((string name, LuaCSFunction fn) in g.Setters)
+                setters.TryAdd(name, fn);
+            foreach ((string name, LuaOverload[] overloads) in g.Methods)
+                fns.TryAdd(name, BuildDispatcher(t, name, overloads, iFirstArg: 2));
+            foreach (LuaEventAccess e in g.Events)
+                AddEvent(e, strName + "." + e.Name, fns, isStatic: false);
+            AddGeneratedExtensions(t, fns, getters);
+        }
+        int iMeta = NewInstanceMetatable(t, strName, null, getters, setters, fns, t.IsEnum ? null : LuaCollectionView.Of(t));
+        m_metatables[t] = iMeta;
+        m_resolvedMetatables.Clear();
+        if (bValueView)
+        {
+            LuaNative.lua_settop(L, iTop);
+            return;
+        }
+
+        PushClassTable(t);
+        int iClass = LuaNative.lua_gettop(L);
+        foreach ((string name, long v) in g.EnumValues)
+        {
+            LuaNative.PushUtf8(L, name);
+            LuaNative.lua_pushinteger(L, v);
+            LuaNative.lua_rawset(L, iClass);
+        }
+        foreach ((string name, LuaOverload[] overloads) in g.StaticMethods)
+        {
+            LuaNative.PushUtf8(L, name);
+            m_env.PushFunction(BuildDispatcher(t, name, overloads, iFirstArg: 1));
+            LuaNative.lua_rawset(L, iClass);
+        }
+        var sevents = new Dictionary<string, LuaCSFunction>();
+        foreach (LuaEventAccess e in g.StaticEvents)
+            AddEvent(e, strName + "." + e.Name, sevents, isStatic: true);
+        foreach (KeyValuePair<string, LuaCSFunction> kv in sevents)
+        {
+            LuaNative.PushUtf8(L, kv.Key);
+            m_env.PushFunction(kv.Value);
+            LuaNative.lua_rawset(L, iClass);
+        }
+        foreach ((string name, object? v) in g.Constants)
+        {
+            LuaNative.PushUtf8(L, name);
+            PushAny(L, v);
+            LuaNative.lua_rawset(L, iClass);
+        }
+        var sgetters = new Dictionary<string, LuaCSFunction>();
+        var ssetters = new Dictionary<string, LuaCSFunction>();
+        foreach ((string name, LuaCSFunction fn) in g.StaticGetters)
+            sgetters.TryAdd(name, fn);
+        foreach ((string name, LuaCSFunction fn) in g.StaticSetters)
+            ssetters.TryAdd(name, fn);
+        SetClassMetatable(iClass, strName, sgetters, ssetters, g.Constructors.Count > 0 ? BuildDispatcher(t, "new", g.Constructors.ToArray(), iFirstArg: 2) : null);
         LuaNative.lua_settop(L, iTop);
+    }
+
+    /// <summary>Extension methods of exported static classes (access made at build time) become methods of the types they extend.</summary>
+    private void AddGeneratedExtensions(Type t, Dictionary<string, LuaCSFunction> fns, Dictionary<string, LuaCSFunction> getters)
+    {
+        var byName = new Dictionary<string, List<LuaOverload>>();
+        foreach ((string name, Type target, LuaOverload[] overloads) in m_generatedExtensions)
+        {
+            if (!target.IsAssignableFrom(t) || fns.ContainsKey(name) || getters.ContainsKey(name))
+                continue;
+            if (!byName.TryGetValue(name, out List<LuaOverload>? list))
+                byName[name] = list = new();
+            list.AddRange(overloads);
+        }
+        foreach (KeyValuePair<string, List<LuaOverload>> kv in byName)
+            fns[kv.Key] = BuildDispatcher(t, kv.Key, kv.Value.ToArray(), iFirstArg: 1);
     }
 
     private static void Add(Dictionary<string, List<MethodBase>> d, string strName, MethodBase m)
@@ -442,7 +567,7 @@ public sealed unsafe class LuaBinding
     }
 
     // Lua functions subscribed to events, so that "-" finds the delegate "+" added.
-    private readonly Dictionary<(object? Target, EventInfo Event, IntPtr Function), (Delegate Handler, LuaCallback Callback)> m_eventHandlers = new();
+    private readonly Dictionary<(object? Target, string Event, IntPtr Function), (Delegate Handler, LuaCallback Callback)> m_eventHandlers = new();
 
     /// <summary>
     /// An event E becomes a function: obj:E("+", fn) subscribes the Lua function fn (as the
@@ -459,14 +584,22 @@ public sealed unsafe class LuaBinding
         Expression? target = isStatic ? null : Expression.Convert(o, t);
         Action<object?, Delegate> add = Expression.Lambda<Action<object?, Delegate>>(Expression.Call(target, e.AddMethod, Expression.Convert(d, tHandler)), o, d).Compile();
         Action<object?, Delegate> remove = Expression.Lambda<Action<object?, Delegate>>(Expression.Call(target, e.RemoveMethod, Expression.Convert(d, tHandler)), o, d).Compile();
+        AddEvent(new LuaEventAccess(e.Name, tHandler, add, remove), t.FullName + "." + e.Name, events, isStatic);
+    }
+
+    private void AddEvent(LuaEventAccess access, string strEventKey, Dictionary<string, LuaCSFunction> events, bool isStatic)
+    {
         int iOp = isStatic ? 1 : 2;
-        events.TryAdd(e.Name, L =>
+        Type tHandler = access.HandlerType;
+        Action<object?, Delegate> add = access.Add;
+        Action<object?, Delegate> remove = access.Remove;
+        events.TryAdd(access.Name, L =>
         {
             object? self = isStatic ? null : ToSelf(L);
             string? strOp = LuaMarshal.ToStringValue(L, iOp);
             if (LuaNative.lua_type(L, iOp + 1) != LuaNative.LUA_TFUNCTION)
                 throw LuaMarshal.Bad(L, iOp + 1, "function");
-            var key = (self, e, LuaNative.lua_topointer(L, iOp + 1));
+            var key = (self, strEventKey, LuaNative.lua_topointer(L, iOp + 1));
             if (strOp == "+")
             {
                 if (m_eventHandlers.ContainsKey(key))
@@ -488,7 +621,7 @@ public sealed unsafe class LuaBinding
                 }
                 return 0;
             }
-            throw new LuaArgumentException("bad argument #" + iOp + " to event " + e.Name + " ('+' or '-' expected)");
+            throw new LuaArgumentException("bad argument #" + iOp + " to event " + access.Name + " ('+' or '-' expected)");
         });
     }
 
@@ -621,9 +754,10 @@ public sealed unsafe class LuaBinding
 
         if (bValue)
         {
-            m_env.PushFunction(ValueFunction(nameof(ValueToText), t));
+            bool bKnown = m_valueTexts.TryGetValue(t, out var texts);
+            m_env.PushFunction(bKnown ? texts.Text : ValueFunction(nameof(ValueToText), t));
             SetField(iMeta, "__tostring");
-            m_env.PushFunction(ValueFunction(nameof(ValueEquals), t));
+            m_env.PushFunction(bKnown ? texts.Equal : ValueFunction(nameof(ValueEquals), t));
             SetField(iMeta, "__eq");
         }
         else
@@ -661,6 +795,12 @@ public sealed unsafe class LuaBinding
     {
         foreach (Type t in types.Distinct())
         {
+            if (m_valueMetas.ContainsKey(t) && !m_metatables.ContainsKey(t))
+            {
+                // Registered by access code made at build time.
+                ExportType(t);
+                continue;
+            }
             if (!t.IsValueType || t.IsEnum || t.IsPrimitive || m_valueMetas.ContainsKey(t) || m_metatables.ContainsKey(t)
                 || (bool)typeof(System.Runtime.CompilerServices.RuntimeHelpers).GetMethod(nameof(System.Runtime.CompilerServices.RuntimeHelpers.IsReferenceOrContainsReferences))!
                     .MakeGenericMethod(t).Invoke(null, null)!)
@@ -702,6 +842,29 @@ public sealed unsafe class LuaBinding
             throw LuaMarshal.Bad(L, idx, typeof(T).Name);
         return *(T*)LuaNative.lua_touserdata(L, idx);
     }
+
+    /// <summary>A value type passed by value, registered by access code made at build time (export it with the value types).</summary>
+    public void AddValueType<T>() where T : unmanaged
+    {
+        if (m_valueMetas.ContainsKey(typeof(T)) || m_metatables.ContainsKey(typeof(T)))
+            return;
+        LuaNative.lua_createtable(m_hState, 0, 8);
+        int iRef = LuaNative.luaL_ref(m_hState, LuaNative.LUA_REGISTRYINDEX);
+        m_valueMetas[typeof(T)] = iRef;
+        m_valuePushers[typeof(T)] = (L, o) => PushValue(L, (T)o, iRef);
+        m_valueBoxers[typeof(T)] = (L, idx) => *(T*)LuaNative.lua_touserdata(L, idx);
+        m_valueTexts[typeof(T)] = (ValueToText<T>, ValueEquals<T>);
+    }
+
+    private readonly Dictionary<Type, (LuaCSFunction Text, LuaCSFunction Equal)> m_valueTexts = new();
+
+    public T ToValue<T>(IntPtr L, int idx) where T : unmanaged => ToValue<T>(L, idx, m_valueMetas[typeof(T)]);
+
+    public void PushValue<T>(IntPtr L, T value) where T : unmanaged => PushValue(L, value, m_valueMetas[typeof(T)]);
+
+    /// <summary>An enumerator argument: a Lua object may stand in when the enumerator interface is exported.</summary>
+    public System.Collections.IEnumerator? ToEnumeratorArg(IntPtr L, int idx)
+        => m_bEnumerators ? ToEnumerator(L, idx) : (System.Collections.IEnumerator?)ToInstance(L, idx, typeof(System.Collections.IEnumerator));
 
     public void PushValue<T>(IntPtr L, T value, int iMetaRef) where T : unmanaged
     {
@@ -869,8 +1032,7 @@ public sealed unsafe class LuaBinding
     }
 
     private LuaCSFunction BuildDispatcher(Type t, string strName, List<MethodBase> overloads, int iFirstArg)
-    {
-        Candidate[] cands = overloads
+        => BuildDispatcher(t, strName, overloads
             .OrderBy(m => m.GetParameters().Length)
             .Select(m => new Candidate
             {
@@ -878,7 +1040,16 @@ public sealed unsafe class LuaBinding
                 ParamTypes = m.GetParameters().Select(p => p.ParameterType).ToArray(),
                 Required = m.GetParameters().Count(p => !p.HasDefaultValue),
             })
-            .ToArray();
+            .ToArray(), iFirstArg);
+
+    private LuaCSFunction BuildDispatcher(Type t, string strName, LuaOverload[] overloads, int iFirstArg)
+        => BuildDispatcher(t, strName, overloads
+            .OrderBy(o => o.ParameterTypes.Length)
+            .Select(o => new Candidate { Fn = o.Fn, ParamTypes = o.ParameterTypes, Required = o.Required })
+            .ToArray(), iFirstArg);
+
+    private LuaCSFunction BuildDispatcher(Type t, string strName, Candidate[] cands, int iFirstArg)
+    {
         if (cands.Length == 1)
             return cands[0].Fn;
         string strWhat = (t.FullName ?? t.Name) + "." + strName;
@@ -1063,7 +1234,7 @@ public sealed unsafe class LuaBinding
         // Public types of the program's own assemblies are reachable without being listed.
         for (Type? c = t; c is not null && c != typeof(object); c = c.BaseType)
         {
-            if (c.IsVisible && m_ownAssemblies.Contains(c.Assembly) && !c.IsByRefLike)
+            if (c.IsVisible && !c.IsArray && m_ownAssemblies.Contains(c.Assembly) && !c.IsByRefLike)
             {
                 ExportType(c);
                 if (m_metatables.TryGetValue(c, out int r))
@@ -1326,6 +1497,7 @@ public sealed unsafe class LuaBinding
 
     private Func<LuaCallback, Delegate> BuildDelegateFactory(Type tDelegate)
     {
+        m_reflected.Add(tDelegate);
         MethodInfo invoke = tDelegate.GetMethod("Invoke")!;
         ParameterInfo[] ps = invoke.GetParameters();
         if (ps.Any(p => !IsSupported(p.ParameterType)) || !IsSupported(invoke.ReturnType) && invoke.ReturnType != typeof(void))

@@ -15,8 +15,15 @@ public abstract class LuaCollectionView
     /// <summary>A walk of the collection for pairs.</summary>
     public abstract LuaCollectionWalk Walk(object collection);
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, LuaCollectionView?> s_byType = new();
+
+    /// <summary>Registers the view of a collection type (access code made at build time does, so that none is made at run time).</summary>
+    public static void Register(Type t, LuaCollectionView view) => s_byType[t] = view;
+
     /// <summary>The view of a closed collection type, or null when it is no readable collection.</summary>
-    public static LuaCollectionView? Of(Type t)
+    public static LuaCollectionView? Of(Type t) => s_byType.GetOrAdd(t, Make);
+
+    private static LuaCollectionView? Make(Type t)
     {
         if (t.IsArray && t.GetArrayRank() != 1)
             return null;

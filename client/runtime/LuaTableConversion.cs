@@ -13,6 +13,9 @@ public abstract class LuaTableConversion
 
     public abstract object FromTable(LuaBinding binding, IntPtr L, int idx);
 
+    /// <summary>Registers the conversion to a collection type (access code made at build time does, so that none is made at run time).</summary>
+    public static void Register(Type t, LuaTableConversion conversion) => s_byType[t] = conversion;
+
     /// <summary>The conversion to t, or null when t is no array, list or dictionary type a table can become.</summary>
     public static LuaTableConversion? Of(Type t) => s_byType.GetOrAdd(t, Make);
 

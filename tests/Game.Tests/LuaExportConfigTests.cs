@@ -120,6 +120,10 @@ public sealed class LuaExportConfigTests : IDisposable
         Assert.Equal(19, LuaExportConfig.BlackList.Count);
         Assert.All(LuaExportConfig.BlackList, e => Assert.True(e.Count >= 2));
 
+        // All of it is access code made at build time.
+        Assert.All(LuaExportConfig.LuaCallCSharp.Concat(LuaExportConfig.AlsoCallCSharp), t => Assert.True(m_binding.HasGeneratedAccess(t), t.FullName));
+        Assert.Empty(m_binding.BuiltAtRunTime);
+
         // Every delegate type of the lists takes a Lua function.
         Run("function Any(...) return nil end");
         foreach (Type t in LuaExportConfig.CSharpCallLua.Concat(LuaExportConfig.AlsoCSharpCallLua).Where(t => typeof(Delegate).IsAssignableFrom(t)))
@@ -128,5 +132,6 @@ public sealed class LuaExportConfigTests : IDisposable
             Assert.True(m_binding.ToDelegate(m_env.L, -1, t) is { } d && t.IsInstanceOfType(d), t.FullName);
             LuaNative.lua_settop(m_env.L, 0);
         }
+        Assert.Empty(m_binding.BuiltAtRunTime);
     }
 }

@@ -203,6 +203,8 @@ public sealed class ReportScriptTests : IDisposable
         }
 
         Assert.Empty(m_mismatches);
+        // Every report kind, map and list was read through access code made at build time.
+        Assert.Empty(m_binding.BuiltAtRunTime);
         Assert.Equal(LuaNative.LUA_TNUMBER, m_env.GetGlobal("MapEntries"));
         foreach (string kind in new[] { "SkillMove", "AddBuff", "RemoveBuff", "EntityUseSkill", "SkillCreateBullet", "UseCard", "PopoTalk",
                      "GameOver", "Damage", "Cure", "EntityCreate", "EntityDie", "EntityMove", "EntityStopMove", "KO", "TrapCreate", "TrapRemove", "Log" })

@@ -24,6 +24,7 @@ public sealed class ScriptInterfaceTests : IDisposable
 
     public void Dispose()
     {
+        Assert.Empty(m_binding.BuiltAtRunTime);
         PushMessageLuaBridge.HandleTokenReceived = null;
         PushMessageLuaBridge.HandleMessageReceived = null;
         m_env.Dispose();
