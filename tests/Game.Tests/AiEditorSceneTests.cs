@@ -126,7 +126,7 @@ public sealed class AiEditorSceneTests : IDisposable
 
     private void A_battle_recorded_by_clicks_replays_to_the_same_digest_after_saving_and_reading_back()
     {
-        Key(KeyCode.Escape);
+        Key(KeyCode.Space);
         Key(KeyCode.Alpha1);                              // camp 1's player, card 101, frame 5
         for (int i = 0; i < 4; i++) Key(KeyCode.RightArrow);
         ClickGround(20.5f, 20.5f);
@@ -162,7 +162,7 @@ public sealed class AiEditorSceneTests : IDisposable
 
     private void A_block_painted_with_the_brush_changes_the_tested_path()
     {
-        Key(KeyCode.Escape);
+        Key(KeyCode.Space);
         RunUntil(() => Zorv.Script.BattleManager.GetInstance()!.GetBattleProcessor()!.GetBattle(BattleDataFileManager.Instance().GetBattleID())?.GetBattleField()?.GetBattleMap() != null,
             "the battle field's map");
         var grid = SceneObject.Find("GridObject(Clone)")!.GetComponent<SceneGridController>()!;

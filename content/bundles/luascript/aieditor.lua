@@ -14,7 +14,7 @@ local Key = Engine.KeyCode
 local BATTLE, PATH, BLOCK = 1, 2, 3
 local CMD = { Grid = 3, Block = 4, AddFrame = 5, Save = 6, UseCard = 8, EditFrame = 9, PlayFrame = 10,
               AddBattle = 11, SwitchBattle = 12, FramePlay = 13, TestPath = 14, EditBlock = 15,
-              SwitchCampPlayer = 17, BattleOver = 19 }
+              SwitchCampPlayer = 17, BattleOver = 19, OperateCard = 21 }
 local CARDS = { 101, 102, 103, 201, 202 }
 local ROOM = 1
 local MAP = 1
@@ -254,7 +254,7 @@ local keys = {
   { Key.P, play }, { Key.S, function() command(BATTLE, CMD.Save, nil) say("saved") end },
   { Key.R, reload },
   { Key.B, function() setMode(BLOCK) end }, { Key.T, function() setMode(PATH) end },
-  { Key.Escape, function() setMode(BATTLE) end },
+  { Key.Space, function() setMode(BATTLE) end },
 }
 
 local function onFrame()
