@@ -19,6 +19,10 @@ public class CsvData
 
     // Where each row read from the file started, for error texts; rows built later have none.
     private readonly Dictionary<string[], int> m_sourceLines = new(ReferenceEqualityComparer.Instance);
+
+    // Each row's text as read with a copy of its cells: a row saved with the cells it was read with
+    // is written back as that text, byte for byte, whatever quoting the designer's tool chose.
+    private readonly Dictionary<string[], (string Text, string[] Cells)> m_readText = new(ReferenceEqualityComparer.Instance);
     private string m_name = "";
 
     public int HeaderLineCount => headerLines.Count;
@@ -65,12 +69,14 @@ public class CsvData
         headerLines.Clear();
         dataLines.Clear();
         m_sourceLines.Clear();
+        m_readText.Clear();
         byte[] bytes = File.ReadAllBytes(fileName);
         string text = DesignCsvFormat.Decode(bytes, fileName);
         foreach (var row in DesignCsvFormat.ReadRows(text))
         {
             (IsHeaderRow(row.Cells) ? headerLines : dataLines).Add(row.Cells);
             m_sourceLines[row.Cells] = row.Line;
+            m_readText[row.Cells] = (row.Text, (string[])row.Cells.Clone());
         }
         fieldNameToColIndex_.Clear();
         if (headerLines.Count > 0)
@@ -94,7 +100,7 @@ public class CsvData
     public bool Save()
     {
         if (string.IsNullOrEmpty(csvFile)) return false;
-        DesignCsvFormat.WriteRows(csvFile, headerLines.Concat(dataLines));
+        DesignCsvFormat.WriteRows(csvFile, headerLines.Concat(dataLines), TextAsRead);
         return true;
     }
 
@@ -235,6 +241,18 @@ public class CsvData
         }
         row[col] = value;
         return row;
+    }
+
+    /// <summary>A row rebuilt from a row read: it is written as the read text while its cells stay those read.</summary>
+    internal void KeepReadText(string[] rebuilt, string[] old)
+    {
+        if (m_readText.TryGetValue(old, out var read)) m_readText[rebuilt] = read;
+    }
+
+    private string? TextAsRead(string?[] row)
+    {
+        var cells = (string[])(object)row;
+        return m_readText.TryGetValue(cells, out var read) && read.Cells.AsSpan().SequenceEqual(cells) ? read.Text : null;
     }
 
     /// <summary>The file line a row was read from, 0 for a row built in memory.</summary>

@@ -10,8 +10,8 @@ namespace CityTools;
 /// </summary>
 internal static class DesignCsvFormat
 {
-    /// <summary>One row as read, with the physical line it starts on (1-based).</summary>
-    internal readonly record struct Row(string[] Cells, int Line);
+    /// <summary>One row as read, with the physical line it starts on (1-based) and its text as it stood (lines joined by LF).</summary>
+    internal readonly record struct Row(string[] Cells, int Line, string Text);
 
     private static readonly Lazy<Encoding> s_gbk = new(() =>
     {
@@ -123,7 +123,7 @@ internal static class DesignCsvFormat
                 var tabCells = tab.Cells();
                 if (tabCells.Count > 1) cells = tabCells;
             }
-            rows.Add(new Row(cells.ToArray(), rowLine));
+            rows.Add(new Row(cells.ToArray(), rowLine, sb.ToString()));
         }
         return rows;
     }
@@ -225,14 +225,17 @@ internal static class DesignCsvFormat
     /// Writes the rows as GBK into a temporary file beside <paramref name="path"/> and then puts it
     /// in place, so that a failed save leaves the old file whole.
     /// </summary>
-    internal static void WriteRows(string path, IEnumerable<string?[]> rows)
+    internal static void WriteRows(string path, IEnumerable<string?[]> rows) => WriteRows(path, rows, _ => null);
+
+    /// <summary>Writes the rows; a row whose text <paramref name="textOf"/> gives is written as that text.</summary>
+    internal static void WriteRows(string path, IEnumerable<string?[]> rows, Func<string?[], string?> textOf)
     {
         var bytes = new List<byte>(4096);
         int line = 0;
         foreach (var row in rows)
         {
             line++;
-            string text = FormatRow(row) + "\n";
+            string text = (textOf(row) ?? FormatRow(row)) + "\n";
             try
             {
                 bytes.AddRange(Gbk.GetBytes(text));

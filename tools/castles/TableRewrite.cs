@@ -47,6 +47,7 @@ internal static class TableRewrite
         if (old == null) return row;
         if (old.Length > row.Length) Array.Resize(ref row, old.Length);
         for (int i = 0; i < old.Length; i++) row[i] = old[i] ?? "";
+        table.KeepReadText(row, old);
         return row;
     }
 

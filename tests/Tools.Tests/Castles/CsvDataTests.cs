@@ -155,6 +155,21 @@ public sealed class CsvDataTests
         Assert.True(files.Logged(EngineLogLevel.Error, "'nothere' not found"));
     }
 
+    [Fact]
+    public void A_save_writes_untouched_rows_back_as_they_were_read_and_edited_rows_in_the_table_format()
+    {
+        using var files = new DesignFiles();
+        const string text = "{int}id,{string}name,{int}x\n{name}编号,名称,X\n1,\"plain\",10\n2,\"北门,有护城河\",20\n3,\t\"two\nlines\",30\n";
+        var table = files.Load("t.csv", text);
+        Assert.True(table.SetValue("x", 25, ["id", 2]));
+        Assert.True(table.Save());
+        // Row 1 keeps its needless quotes, row 3 its space and line break; row 2 is written anew.
+        Assert.Equal("{int}id,{string}name,{int}x\n{name}编号,名称,X\n1,\"plain\",10\n2,\"北门,有护城河\",25\n3,\t\"two\nlines\",30\n", files.Read("t.csv"));
+        Assert.True(table.SetValue("x", 10, ["id", 1]));
+        Assert.True(table.Save());
+        Assert.Contains("1,\"plain\",10\n", files.Read("t.csv"));
+    }
+
     // Id-list cell -> ids; null marks a cell that must fail.
     [Theory]
     [InlineData("3#5", new[] { 3, 5 })]
