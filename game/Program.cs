@@ -225,6 +225,16 @@ public static class Program
         ComponentRegistry.Register<Zorv.Script.AIEditor.AiEditorSceneView>();
         ComponentRegistry.Register<Zorv.Script.AIEditor.SceneGridController>();
         ComponentRegistry.Register<Zorv.Script.AIEditor.EditorPathMarks>();
+        ComponentRegistry.Register<CityTools.CityTroops>();
+        ComponentRegistry.Register<CityTools.CityToolsRoot>();
+        ComponentRegistry.Register<CityTools.RCastle>();
+        ComponentRegistry.Register<CityTools.RTroopTypeTag>();
+        ComponentRegistry.Register<CityTools.RCastleTroops>();
+        ComponentRegistry.Register<CityTools.RCastleMonster>();
+        ComponentRegistry.Register<CityTools.RMonster>();
+        ComponentRegistry.Register<CityTools.RSkinInfo>();
+        ComponentRegistry.Register<CityTools.RMainTower>();
+        ComponentRegistry.Register<CityTools.RCastlePos>();
         ComponentRegistry.Register<Zorv.Game.SelectableObject>();
         ComponentRegistry.Register<Scene.ChunkLoader>();
         ComponentRegistry.Register<Scene.SceneChunkLoader>();
