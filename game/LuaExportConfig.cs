@@ -8,8 +8,10 @@ using Zorv.Script;
 
 /// <summary>
 /// The shape of the scripts' programming interface: the types with generated access, the
-/// delegate types Lua functions may become, and the value types passed without boxing. Types
-/// that the program does not have (yet) are not listed.
+/// delegate types Lua functions may become, and the value types passed without boxing. The
+/// binding also reaches public types of the program's own assemblies that are not listed, but a
+/// Lua function becomes only a delegate type listed here. Engine and run-time types this program
+/// does not have are left out.
 /// </summary>
 public static class LuaExportConfig
 {

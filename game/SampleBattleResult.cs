@@ -35,6 +35,17 @@ public sealed class SampleBattleResult
 
     public bool Success => Failure == null && Created && Destroyed && Digest != null;
 
+    /// <summary>What ended the battle, in words, for a final report's game-over type.</summary>
+    public static string GameOverTypeName(int type) => type switch
+    {
+        1 => "a flag fell",
+        2 => "time-out",
+        3 => "cards used up with no player unit left",
+        4 => "a player's game over",
+        5 => "interim report",
+        _ => "unknown ending",
+    };
+
     /// <summary>The summary lines for the log (a failure is logged apart, as an error).</summary>
     public IEnumerable<string> Summary(string name)
     {
@@ -42,7 +53,7 @@ public sealed class SampleBattleResult
         yield return FormattableString.Invariant($"sample battle {name}: {FramesSent} frames in {Elapsed.TotalMilliseconds:F0} ms ({FramesSent / seconds:F0} frames/s)");
         yield return $"sample battle {name}: {Reports} reports: " + string.Join(" ", ReportsByKind.Select(k => k.Key + "=" + k.Value));
         if (Digest != null)
-            yield return $"sample battle {name}: game over at frame {GameOverFrame}, type {GameOverType}: winner {Winner}, castle {WinnerCastleId}, digest {Digest}"
+            yield return $"sample battle {name}: game over at frame {GameOverFrame}, {GameOverTypeName(GameOverType)} (type {GameOverType}): winner {Winner}, castle {WinnerCastleId}, digest {Digest}"
                 + (FinalReports > 1 ? $" ({FinalReports} final reports)" : "");
         else
             yield return $"sample battle {name}: no final game-over report";

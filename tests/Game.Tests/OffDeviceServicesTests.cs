@@ -24,7 +24,7 @@ internal sealed class MemoryScripts(params (string Name, string Source)[] module
 }
 
 /// <summary>
-/// On this machine there is no SDK bridge, no sign-in, no location hardware and no web view: the
+/// On this machine there is no SDK bridge, no sign-in, no location hardware, no web view and no voice engine: the
 /// scripts, through the Lua host and the program's export list, never see a success.
 /// </summary>
 [Collection(SampleBattleTests.Battles)]
@@ -37,6 +37,7 @@ public sealed class OffDeviceServicesTests : IDisposable
     private readonly IScriptAssetLoader m_oldLoader = ScriptAssets.Loader;
     private readonly (AndroidDevice, LocationService, SocialSignIn, GameServicesSignIn, bool) m_old =
         (AndroidDevice.Current, LocationService.Current, SocialSignIn.Current, GameServicesSignIn.Current, WebViewPlugin.Available);
+    private readonly bool m_bOldVoice = VoiceEngine.Available;
 
     public OffDeviceServicesTests()
     {
@@ -46,6 +47,7 @@ public sealed class OffDeviceServicesTests : IDisposable
         SocialSignIn.Current = SocialSignIn.ThisMachine();
         GameServicesSignIn.Current = GameServicesSignIn.ThisMachine();
         WebViewPlugin.Available = false;
+        VoiceEngine.Available = false;
         Zorv.Game.Program.RegisterComponents();
         m_sink = EngineLog.AddSink((level, text) => { lock (m_logged) m_logged.Add((level, text)); });
     }
@@ -55,6 +57,7 @@ public sealed class OffDeviceServicesTests : IDisposable
         m_engine.Shutdown();
         m_sink.Dispose();
         ScriptAssets.Loader = m_oldLoader;
+        VoiceEngine.Available = m_bOldVoice;
         (AndroidDevice.Current, LocationService.Current, SocialSignIn.Current, GameServicesSignIn.Current, WebViewPlugin.Available) = m_old;
     }
 
@@ -74,6 +77,9 @@ public sealed class OffDeviceServicesTests : IDisposable
         Web:Create("page")
         Web:Load("https://example.com/")
         Channel = CS.Zorv.Script.InstallChannelReader.getChannel()
+        local voice = CS.GVocraVoice.GVocraEngine.Instance
+        voice:Init("app-1")
+        Join = voice:GetRtcEngine():JoinChannel("room-1", 0)
         """;
 
     [Fact]
@@ -100,12 +106,15 @@ public sealed class OffDeviceServicesTests : IDisposable
             assert(Gps:IsFinished() and not Gps:IsSuc())
             assert(Gps.State == CS.GPS_STATE.FAIL, tostring(Gps.State))
             assert(Channel == "")
+            assert(Join < 0, tostring(Join))
             """, "=check", out string? error), error);
 
         string[] lines;
         lock (m_logged) lines = m_logged.Select(l => l.Text).ToArray();
         Assert.Contains("Orvex SDK: Android and iOS only", lines);
         Assert.Contains("Something wrong in webview loading: " + WebViewPlugin.NotAvailableError, lines);
+        Assert.Contains($"onError callback {VoiceEngine.NotAvailableCode} {VoiceEngine.NotAvailableError} Unknown", lines);
+        Assert.DoesNotContain(lines, l => l.StartsWith("mRtcEngine.OnJoinChannelSuccess", StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.StartsWith("Orvex Login:", StringComparison.Ordinal) || l.StartsWith("onSuccess", StringComparison.Ordinal));
         var page = SceneObject.Find("page")!.GetComponent<WebViewObject>()!.Plugin;
         Assert.False(page.IsShowing);

@@ -58,8 +58,8 @@ public sealed class GVocraEngine : Behaviour
     protected override void Awake()
     {
         // Process-wide display settings, taken when the singleton is first created.
-        AndroidDevice.Current.VSyncCount = 0;
-        AndroidDevice.Current.TargetFrameRate = 30;
+        DisplaySettings.VSyncCount = 0;
+        DisplaySettings.TargetFrameRate = 30;
     }
 
     public int Init(string appId)

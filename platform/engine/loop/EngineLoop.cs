@@ -31,19 +31,22 @@ public static class EngineLoop
         // A manual clock runs flat out, one target frame time per frame; a real clock is paced to
         // the target rate like a window.
         var manual = engine.TimeState.Clock as ManualClock;
-        double frameTime = 1.0 / (options.TargetFps > 0 ? options.TargetFps : 60);
         bool pace = manual == null && options.TargetFps > 0;
         int frames = 0;
         var watch = Stopwatch.StartNew();
+        double due = 0;   // when the next frame may start, in seconds of the run
         while (!engine.QuitRequested && (options.Frames == null || frames < options.Frames))
         {
+            // The game may change the target rate while it runs.
+            double frameTime = 1.0 / DisplaySettings.EffectiveFrameRate(options.TargetFps);
             manual?.Advance(frameTime);
             engine.RunFrame();
             while (engine.TryTakeScreenshotRequest(out string shot)) EngineLog.Log($"screenshot {shot} not taken: no window");
             frames++;
+            due += frameTime;
             if (pace)
             {
-                double wait = frames * frameTime - watch.Elapsed.TotalSeconds;
+                double wait = due - watch.Elapsed.TotalSeconds;
                 if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
             }
         }
@@ -63,13 +66,14 @@ public static class EngineLoop
                 return RunResult.Fail("the window library cannot be loaded: " + e.Message);
             }
             if (!Raylib.IsWindowReady()) return RunResult.Fail("the window could not be opened");
-            if (options.TargetFps > 0) Raylib.SetTargetFPS(options.TargetFps);
             Input.Source = new RaylibInput();
             RaylibSurface.WindowOpened();
             var surface = new RaylibSurface();
             string? screenshotError = null;
+            int appliedFps = 0, appliedVSync = -1;
             while (!engine.QuitRequested && (options.Frames == null || frames < options.Frames) && !Raylib.WindowShouldClose())
             {
+                ApplyDisplaySettings(options, ref appliedFps, ref appliedVSync);
                 engine.UpdateFrame();
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(RaylibSurface.ToRaylib(options.Background));
@@ -99,6 +103,24 @@ public static class EngineLoop
                 Raylib.CloseWindow();
             }
             Volatile.Write(ref s_windowOpen, 0);
+        }
+    }
+
+    /// <summary>Hands the game's display settings to the window when they changed.</summary>
+    private static void ApplyDisplaySettings(RunOptions options, ref int appliedFps, ref int appliedVSync)
+    {
+        int fps = options.TargetFps > 0 || DisplaySettings.TargetFrameRate > 0 ? DisplaySettings.EffectiveFrameRate(options.TargetFps) : 0;
+        if (fps != appliedFps)
+        {
+            Raylib.SetTargetFPS(fps);
+            appliedFps = fps;
+        }
+        int vsync = DisplaySettings.VSyncCount > 0 ? 1 : 0;
+        if (vsync != appliedVSync)
+        {
+            if (vsync == 1) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            appliedVSync = vsync;
         }
     }
 

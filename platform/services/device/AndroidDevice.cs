@@ -113,10 +113,6 @@ public sealed class AndroidDevice
     /// <summary>Asked by the game to quit.</summary>
     public bool QuitRequested { get; set; }
 
-    /// <summary>Display settings the game sets: vertical sync count and target frame rate.</summary>
-    public int VSyncCount { get; set; } = 1;
-    public int TargetFrameRate { get; set; } = -1;
-
     private void NeedAndroid(string what)
     {
         if (!IsAndroid)

@@ -29,11 +29,18 @@ public readonly record struct RtcStats(uint duration, uint users);
 /// <summary>
 /// The real-time voice engine: channels, remote users, volume indications, audio routes. Events
 /// are queued by the engine and delivered by <see cref="Poll"/> on the caller's thread, in order.
-/// A stand-in: no audio flows; channel operations and the simulated remote side queue the events a
-/// real engine would raise.
+/// This machine has no voice engine: a join fails with <see cref="NotAvailableError"/> (an error
+/// event and a negative result). Where a test sets <see cref="Available"/>, no audio flows but
+/// channel operations and the simulated remote side queue the events a real engine would raise.
 /// </summary>
 public sealed class VoiceEngine
 {
+    public const int NotAvailableCode = 7;
+    public const string NotAvailableError = "no voice engine on this platform";
+
+    /// <summary>Whether the platform has a voice engine; off on this machine.</summary>
+    public static bool Available { get; set; }
+
     /// <summary>Makes the engine for an application id; replace it to hand out another engine.</summary>
     public static Func<string, VoiceEngine> Factory { get; set; } = appId => new VoiceEngine(appId);
 
@@ -109,6 +116,11 @@ public sealed class VoiceEngine
         {
             Queue(() => OnError?.Invoke(2, "invalid channel name"));
             return -2;
+        }
+        if (!Available)
+        {
+            Queue(() => OnError?.Invoke(NotAvailableCode, NotAvailableError));
+            return -NotAvailableCode;
         }
         bool bRejoin = m_strChannel == channelName;
         m_strChannel = channelName;

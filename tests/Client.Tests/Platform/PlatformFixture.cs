@@ -11,7 +11,7 @@ public sealed class PlatformCollection
     public const string Name = "Platform services";
 }
 
-/// <summary>An engine on a manual clock, a fresh stand-in SDK and phone (with a web view), and the log lines of this thread's work.</summary>
+/// <summary>An engine on a manual clock, a fresh stand-in SDK and phone (with a web view and a voice engine), and the log lines of this thread's work.</summary>
 public sealed class PlatformFixture : IDisposable
 {
     public readonly ManualClock Clock = new();
@@ -23,6 +23,7 @@ public sealed class PlatformFixture : IDisposable
     private readonly OrvexPlatformSDK m_oldSdk = OrvexPlatformSDK.Current;
     private readonly AndroidDevice m_oldDevice = AndroidDevice.Current;
     private readonly bool m_bOldWebView = WebViewPlugin.Available;
+    private readonly bool m_bOldVoice = VoiceEngine.Available;
 
     public PlatformFixture()
     {
@@ -32,6 +33,7 @@ public sealed class PlatformFixture : IDisposable
         OrvexPlatformSDK.Current = Sdk;
         AndroidDevice.Current = Device;
         WebViewPlugin.Available = true;
+        VoiceEngine.Available = true;
         m_sink = EngineLog.AddSink((level, text) =>
         {
             lock (m_logged)
@@ -70,5 +72,6 @@ public sealed class PlatformFixture : IDisposable
         OrvexPlatformSDK.Current = m_oldSdk;
         AndroidDevice.Current = m_oldDevice;
         WebViewPlugin.Available = m_bOldWebView;
+        VoiceEngine.Available = m_bOldVoice;
     }
 }

@@ -24,11 +24,24 @@ public sealed class VoiceChatTests : IDisposable
     [Fact]
     public void The_singleton_announces_itself_and_sets_the_display_once()
     {
-        m_fx.Device.VSyncCount = 1;
-        m_fx.Device.TargetFrameRate = 60;
+        DisplaySettings.VSyncCount = 1;
+        DisplaySettings.TargetFrameRate = -1;
+        try
+        {
+            GVocraEngine voice0 = GVocraEngine.Instance;
+            Assert.Equal((0, 30), (DisplaySettings.VSyncCount, DisplaySettings.TargetFrameRate));
+            // The main loop now runs at 30 frames a second: 30 frames are one second of game time.
+            double start = m_fx.Clock.Now;
+            Assert.True(EngineLoop.Run(m_fx.Engine, new RunOptions { Headless = true, Frames = 30, TargetFps = 60 }).Success);
+            Assert.Equal(1.0, m_fx.Clock.Now - start, 9);
+        }
+        finally
+        {
+            DisplaySettings.VSyncCount = 1;
+            DisplaySettings.TargetFrameRate = -1;
+        }
         GVocraEngine voice = GVocraEngine.Instance;
         Assert.Same(voice, GVocraEngine.Instance);
-        Assert.Equal((0, 30), (m_fx.Device.VSyncCount, m_fx.Device.TargetFrameRate));
         Assert.Equal(["startEvent(openSDK, ver=GVocraVoice)"], m_fx.Sdk.Calls.Where(c => c.StartsWith("startEvent")));
         EngineObject.DestroyNow(voice.SceneObject);
         Assert.NotSame(voice, GVocraEngine.Instance);
