@@ -53,7 +53,7 @@ public sealed class SampleBattleResult
         yield return FormattableString.Invariant($"sample battle {name}: {FramesSent} frames in {Elapsed.TotalMilliseconds:F0} ms ({FramesSent / seconds:F0} frames/s)");
         yield return $"sample battle {name}: {Reports} reports: " + string.Join(" ", ReportsByKind.Select(k => k.Key + "=" + k.Value));
         if (Digest != null)
-            yield return $"sample battle {name}: game over at frame {GameOverFrame}, {GameOverTypeName(GameOverType)} (type {GameOverType}): winner {Winner}, castle {WinnerCastleId}, digest {Digest}"
+            yield return $"sample battle {name}: game over at frame {GameOverFrame}, type {GameOverType} ({GameOverTypeName(GameOverType)}): winner {Winner}, castle {WinnerCastleId}, digest {Digest}"
                 + (FinalReports > 1 ? $" ({FinalReports} final reports)" : "");
         else
             yield return $"sample battle {name}: no final game-over report";

@@ -106,7 +106,7 @@ public class SampleBattleTests
             Assert.Equal(direct.curFrameNo, hosted.GameOverFrame);
             Assert.Equal(direct.gameOverType, hosted.GameOverType);
             // The sample ends when a flag falls (the KO report), long before its time-out command.
-            Assert.Contains(", a flag fell (type 1): winner ", hosted.Summary("s").ElementAt(2));
+            Assert.Contains(", type 1 (a flag fell): winner ", hosted.Summary("s").ElementAt(2));
             Assert.Equal(1, hosted.PlayersAdded);
             // Every report of the field's frames reaches the handler once.
             foreach (var (kind, n) in kinds)
