@@ -118,6 +118,7 @@ public static class Program
                 Console.WriteLine($"{n} inputs, {clock.Elapsed.TotalSeconds:F0} s, {faults.Values.Sum()} faults");
         }
         File.Delete(current);
+        Targets.RemoveScratch();
         Console.WriteLine($"{target.Name}: {n} inputs in {clock.Elapsed.TotalSeconds:F1} s, seed {seed}, {seeds.Count} seeds ({seedsAccepted} read as good); {accepted} inputs read as good; {faults.Count} kinds of fault ({faults.Values.Sum()} inputs)");
         foreach (var (kind, times) in faults) Console.WriteLine($"  {times,8} x {kind}");
         return faults.Count == 0 ? 0 : 1;

@@ -39,9 +39,16 @@ public static class Targets
 
     private static byte[] U(string s) => Encoding.UTF8.GetBytes(s);
 
+    private static readonly string s_scratch = Path.Combine(Path.GetTempPath(), "zorv-fuzz-" + Environment.ProcessId);
+
+    public static void RemoveScratch()
+    {
+        if (Directory.Exists(s_scratch)) Directory.Delete(s_scratch, true);
+    }
+
     private static string Scratch(string name)
     {
-        string dir = Path.Combine(Path.GetTempPath(), "zorv-fuzz-" + Environment.ProcessId, name);
+        string dir = Path.Combine(s_scratch, name);
         Directory.CreateDirectory(dir);
         return dir;
     }
