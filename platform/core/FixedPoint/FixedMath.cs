@@ -30,37 +30,35 @@ public static class FixedMath
         return Fixed.FromRaw((long)ISqrt((UInt128)(ulong)raw << Fixed.FractionBits));
     }
 
-    /// <summary>Floor of the square root of a 128-bit integer (digit by digit, no floating point).</summary>
+    /// <summary>
+    /// Floor of the square root of a 128-bit integer. A floating-point estimate is corrected with
+    /// exact integer arithmetic, so the answer is the exact floor whatever the estimate's rounding.
+    /// </summary>
     internal static ulong ISqrt(UInt128 n)
     {
-        if (n == 0) return 0;
         if (n <= ulong.MaxValue) return ISqrt64((ulong)n);
-        int shift = (127 - (int)UInt128.LeadingZeroCount(n)) & ~1;
-        UInt128 bit = (UInt128)1 << shift;
-        UInt128 res = 0;
-        while (bit != 0)
+        double estimate = Math.Sqrt((double)n);
+        // 2^64 (the root of a value near 2^128) does not fit; the correction below walks down.
+        ulong r = estimate >= 18446744073709551615.0 ? ulong.MaxValue : (ulong)estimate;
+        if (r >= 1UL << 52)
         {
-            UInt128 t = res + bit;
-            if (n >= t) { n -= t; res = (res >> 1) + bit; }
-            else res >>= 1;
-            bit >>= 2;
+            // Above 2^52 the estimate can be thousands off; one integer Newton step brings it to +-1.
+            UInt128 s = ((UInt128)r + n / r) >> 1;
+            r = s > ulong.MaxValue ? ulong.MaxValue : (ulong)s;
         }
-        return (ulong)res;
+        while ((UInt128)r * r > n) r--;
+        while (r < ulong.MaxValue && (UInt128)(r + 1) * (r + 1) <= n) r++;
+        return r;
     }
 
     private static ulong ISqrt64(ulong n)
     {
-        int shift = (63 - System.Numerics.BitOperations.LeadingZeroCount(n)) & ~1;
-        ulong bit = 1UL << shift;
-        ulong res = 0;
-        while (bit != 0)
-        {
-            ulong t = res + bit;
-            if (n >= t) { n -= t; res = (res >> 1) + bit; }
-            else res >>= 1;
-            bit >>= 2;
-        }
-        return res;
+        // Below 2^64 the root is below 2^32 and the estimate is within one of it.
+        ulong r = (ulong)Math.Sqrt(n);
+        if (r > uint.MaxValue) r = uint.MaxValue;
+        while (r * r > n) r--;
+        while (r < uint.MaxValue && (r + 1) * (r + 1) <= n) r++;
+        return r;
     }
 
     /// <summary>Absolute value; |MinValue| saturates to MaxValue.</summary>
