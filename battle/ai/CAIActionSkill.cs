@@ -171,15 +171,23 @@ public sealed class CAIActionSkill
             return false;
         }
 
+        // Without an attack priority the filter only filters, so the search may stop at the range;
+        // with one it notes the first unit met that has the priority, and every unit must be met.
+        bool pureFilter = enAttackPriority == EnAttackPriority.NONE;
         if (ai.GetPriorityDictCount() == 0)
         {
-            var nearest = oBattleMap.GetNearestUnit(ptPos, nRange, Filter);
+            var nearest = pureFilter
+                ? oBattleMap.GetNearestUnitInRange(ptPos, nRange, Filter)
+                : oBattleMap.GetNearestUnit(ptPos, nRange, Filter);
             if (noted != 0) return noted;
             return nearest?.GetEntity()?.GetSID() ?? 0;
         }
 
         m_searchList.Clear();
-        oBattleMap.GetNearestUnit(ptPos, nRange, Filter, m_searchList, ai.GetPriorityDictCount() + 1);
+        if (pureFilter)
+            oBattleMap.GetNearestUnitInRange(ptPos, nRange, Filter, m_searchList, ai.GetPriorityDictCount() + 1);
+        else
+            oBattleMap.GetNearestUnit(ptPos, nRange, Filter, m_searchList, ai.GetPriorityDictCount() + 1);
         if (noted != 0) return noted;
         int best = int.MinValue;
         uint choice = 0;

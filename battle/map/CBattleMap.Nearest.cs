@@ -23,23 +23,37 @@ public sealed partial class CBattleMap
         m_oKdTree.IsValid = true;
     }
 
-    public IMapUnit? GetNearestUnit(Vector2 center, int range, EntityFilterDelegate? filter)
+    public IMapUnit? GetNearestUnit(Vector2 center, int range, EntityFilterDelegate? filter) =>
+        Nearest(center, range, filter, long.MaxValue);
+
+    // With a side-effect-free filter the search can start from the range as the best distance
+    // found so far: what lies beyond it would be refused anyway.
+    public IMapUnit? GetNearestUnitInRange(Vector2 center, int range, EntityFilterDelegate? filter) =>
+        Nearest(center, range, filter, range <= 0 ? long.MaxValue : (long)range * range);
+
+    public bool GetNearestUnitInRange(Vector2 center, int range, EntityFilterDelegate? filter, List<IMapUnit> result, int count) =>
+        Nearest(center, range, filter, result, count, range == 0 ? long.MaxValue : (long)range * range);
+
+    public bool GetNearestUnit(Vector2 center, int range, EntityFilterDelegate? filter, List<IMapUnit> result, int count) =>
+        Nearest(center, range, filter, result, count, long.MaxValue);
+
+    private IMapUnit? Nearest(Vector2 center, int range, EntityFilterDelegate? filter, long bound)
     {
         EnsureKdTree();
         KdNode.CheckPoint found = default;
-        if (!m_oKdTree.FindNearestOld(center, ref found, filter))
+        if (!m_oKdTree.FindNearestOld(center, ref found, filter, bound))
             return null;
         if (range <= 0 || (long)range * range >= found.nDistancePow2)
             return m_oKdTree.GetUnitByIndex(found.iNodeIdx);
         return null;
     }
 
-    public bool GetNearestUnit(Vector2 center, int range, EntityFilterDelegate? filter, List<IMapUnit> result, int count)
+    private bool Nearest(Vector2 center, int range, EntityFilterDelegate? filter, List<IMapUnit> result, int count, long bound)
     {
         result.Clear();
         EnsureKdTree();
         m_vecCheckPoints.Clear();
-        if (!m_oKdTree.FindNearest(center, filter, m_vecCheckPoints, count))
+        if (!m_oKdTree.FindNearest(center, filter, m_vecCheckPoints, count, bound))
             return false;
         long rangePow2 = (long)range * range;
         foreach (KdNode.CheckPoint cp in m_vecCheckPoints)

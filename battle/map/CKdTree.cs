@@ -180,16 +180,26 @@ public sealed class CKdTree
     public IMapUnit GetUnitByIndex(int iIdx) => m_elements[m_oTree[iIdx].iDataIdx];
 
     /// <summary>The one nearest unit that passes the filter (true excludes).</summary>
-    public bool FindNearestOld(Vector2 ptLoc, ref KdNode.CheckPoint outResult, EntityFilterDelegate? filter)
+    public bool FindNearestOld(Vector2 ptLoc, ref KdNode.CheckPoint outResult, EntityFilterDelegate? filter) =>
+        FindNearestOld(ptLoc, ref outResult, filter, long.MaxValue);
+
+    /// <summary>
+    /// The one nearest unit no further than the root of <paramref name="nMaxDistPow2"/> away. The
+    /// answer is the one the unbounded search gives when that one is within the bound, but subtrees
+    /// beyond the bound are not visited, so the filter must not have side effects.
+    /// </summary>
+    public bool FindNearestOld(Vector2 ptLoc, ref KdNode.CheckPoint outResult, EntityFilterDelegate? filter, long nMaxDistPow2)
     {
         outResult = new KdNode.CheckPoint(KdNode.INVALID_NODE, 0);
         if (m_nBuiltCount == 0)
             return false;
-        VisitOne(1, ptLoc, ref outResult, filter);
+        VisitOne(1, ptLoc, ref outResult, filter, nMaxDistPow2);
         return outResult.iNodeIdx != KdNode.INVALID_NODE;
     }
 
-    private void VisitOne(int i, Vector2 q, ref KdNode.CheckPoint result, EntityFilterDelegate? filter)
+    // With the bound at long.MaxValue this is the plain search: nothing is refused and nothing is
+    // cut before a first unit is found.
+    private void VisitOne(int i, Vector2 q, ref KdNode.CheckPoint result, EntityFilterDelegate? filter, long bound)
     {
         KdNode node = m_oTree[i];
         IMapUnit unit = m_elements[node.iDataIdx];
@@ -209,30 +219,39 @@ public sealed class CKdTree
             far = node.GetRightChild();
         }
         if (near != KdNode.INVALID_NODE)
-            VisitOne(near, q, ref result, filter);
+            VisitOne(near, q, ref result, filter, bound);
         if (filter == null || !filter(unit.GetEntity()!))
         {
             long dist = DistancePow2(p, q);
-            if (result.iNodeIdx == KdNode.INVALID_NODE || dist < result.nDistancePow2)
+            if (result.iNodeIdx == KdNode.INVALID_NODE ? dist <= bound : dist < result.nDistancePow2)
                 result = new KdNode.CheckPoint(i, dist);
         }
         long split = (long)qk - pk;
-        if (result.iNodeIdx != KdNode.INVALID_NODE && result.nDistancePow2 < split * split)
+        long best = result.iNodeIdx != KdNode.INVALID_NODE ? result.nDistancePow2 : bound;
+        if (best < split * split)
             return;
         if (far != KdNode.INVALID_NODE)
-            VisitOne(far, q, ref result, filter);
+            VisitOne(far, q, ref result, filter, bound);
     }
 
     /// <summary>Up to <paramref name="nFindNum"/> nearest units passing the filter, nearest first.</summary>
-    public bool FindNearest(Vector2 ptLoc, EntityFilterDelegate? filter, List<KdNode.CheckPoint> outResult, int nFindNum)
+    public bool FindNearest(Vector2 ptLoc, EntityFilterDelegate? filter, List<KdNode.CheckPoint> outResult, int nFindNum) =>
+        FindNearest(ptLoc, filter, outResult, nFindNum, long.MaxValue);
+
+    /// <summary>
+    /// Up to <paramref name="nFindNum"/> nearest units no further than the root of
+    /// <paramref name="nMaxDistPow2"/>: the unbounded answer's units within the bound, in its order.
+    /// Subtrees beyond the bound are not visited, so the filter must not have side effects.
+    /// </summary>
+    public bool FindNearest(Vector2 ptLoc, EntityFilterDelegate? filter, List<KdNode.CheckPoint> outResult, int nFindNum, long nMaxDistPow2)
     {
         if (m_nBuiltCount == 0)
             return false;
-        VisitMany(1, ptLoc, filter, outResult, nFindNum);
+        VisitMany(1, ptLoc, filter, outResult, nFindNum, nMaxDistPow2);
         return outResult.Count > 0;
     }
 
-    private void VisitMany(int i, Vector2 q, EntityFilterDelegate? filter, List<KdNode.CheckPoint> list, int nFindNum)
+    private void VisitMany(int i, Vector2 q, EntityFilterDelegate? filter, List<KdNode.CheckPoint> list, int nFindNum, long bound)
     {
         KdNode node = m_oTree[i];
         IMapUnit unit = m_elements[node.iDataIdx];
@@ -252,10 +271,10 @@ public sealed class CKdTree
             far = node.GetRightChild();
         }
         if (near != KdNode.INVALID_NODE)
-            VisitMany(near, q, filter, list, nFindNum);
-        if (filter == null || !filter(unit.GetEntity()!))
+            VisitMany(near, q, filter, list, nFindNum, bound);
+        long dist;
+        if ((filter == null || !filter(unit.GetEntity()!)) && (dist = DistancePow2(p, q)) <= bound)
         {
-            long dist = DistancePow2(p, q);
             int at = list.Count;
             for (int k = 0; k < list.Count; k++)
             {
@@ -270,10 +289,11 @@ public sealed class CKdTree
                 list.RemoveAt(list.Count - 1);
         }
         long split = (long)qk - pk;
-        if (list.Count == nFindNum && list[^1].nDistancePow2 < split * split)
+        long split2 = split * split;
+        if ((list.Count == nFindNum && list[^1].nDistancePow2 < split2) || bound < split2)
             return;
         if (far != KdNode.INVALID_NODE)
-            VisitMany(far, q, filter, list, nFindNum);
+            VisitMany(far, q, filter, list, nFindNum, bound);
     }
 
     private static long DistancePow2(Vector2 a, Vector2 b)

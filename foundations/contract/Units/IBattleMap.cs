@@ -31,6 +31,20 @@ public interface IBattleMap
 
     bool GetNearestUnit(Vector2 center, int range, EntityFilterDelegate? filter, List<IMapUnit> result, int count);
 
+    /// <summary>
+    /// The same answer as <see cref="GetNearestUnit(Vector2, int, EntityFilterDelegate?)"/>, for a
+    /// filter without side effects: a map may then leave units out of range unvisited.
+    /// </summary>
+    IMapUnit? GetNearestUnitInRange(Vector2 center, int range, EntityFilterDelegate? filter) =>
+        GetNearestUnit(center, range, filter);
+
+    /// <summary>
+    /// The same answer as <see cref="GetNearestUnit(Vector2, int, EntityFilterDelegate?, List{IMapUnit}, int)"/>,
+    /// for a filter without side effects: a map may then leave units out of range unvisited.
+    /// </summary>
+    bool GetNearestUnitInRange(Vector2 center, int range, EntityFilterDelegate? filter, List<IMapUnit> result, int count) =>
+        GetNearestUnit(center, range, filter, result, count);
+
     void InvalidateKdTree();
 
     void FixPos(ref Vector2 ptPos);

@@ -74,6 +74,38 @@ public class CKdTreeTests
         }
     }
 
+    // The search bounded by the range must give the very units (not just equal distances) of the
+    // plain search, ties included, since the first unit met among equals is the answer.
+    [Theory]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    public void RangeBoundedSearchGivesTheSameUnitsAsThePlainOne(int seed)
+    {
+        var (map, _) = RandomFixture(seed, seed == 6 ? 1200 : 500);
+        var rng = new Random(seed * 104729);
+        EntityFilterDelegate oddOut = e => e.GetSID() % 2 == 1;
+        EntityFilterDelegate mostOut = e => e.GetSID() % 7 != 0;
+        var plain = new List<IMapUnit>();
+        var bounded = new List<IMapUnit>();
+        for (int q = 0; q < 600; q++)
+        {
+            // Lattice points as centres make equal distances common.
+            Vector2 c = q % 4 == 0 ? new(rng.Next(0, 30) * 200 + 100, rng.Next(0, 20) * 200)
+                                   : new(rng.Next(-500, 6500), rng.Next(-500, 4500));
+            int range = (q % 5) switch { 0 => 0, 1 => -rng.Next(1, 800), 2 => 200 * rng.Next(1, 8), _ => rng.Next(1, 2500) };
+            EntityFilterDelegate? filter = (q % 3) switch { 0 => null, 1 => oddOut, _ => mostOut };
+
+            Assert.Same(map.GetNearestUnit(c, range, filter), map.GetNearestUnitInRange(c, range, filter));
+
+            int n = 1 + q % 12;
+            bool anyPlain = map.GetNearestUnit(c, range, filter, plain, n);
+            bool anyBounded = map.GetNearestUnitInRange(c, range, filter, bounded, n);
+            Assert.Equal(anyPlain, anyBounded);
+            Assert.Equal(plain, bounded);
+        }
+    }
+
     [Fact]
     public void ThreeUnitsInARowSplitOnX()
     {
