@@ -158,7 +158,7 @@ public static class LuaExportConfig
         // The AI editor scene's scripts: players added by hand, the scene's view and the keys they read.
         typeof(Zorv.Script.AIEditor.EditorCmdAddPlayer), typeof(Zorv.Script.AIEditor.AiEditorSceneView), typeof(KeyCode), typeof(List<uint>),
         // The battle view's frame stream.
-        typeof(Zorv.Game.BattleFrameStream),
+        typeof(Zorv.Game.BattleFrameStream), typeof(EventSystem),
     ];
 
     /// <summary>

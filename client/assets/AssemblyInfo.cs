@@ -1,3 +1,4 @@
 using System.Runtime.CompilerServices;
 
 [assembly: InternalsVisibleTo("Client.Tests")]
+[assembly: InternalsVisibleTo("Game.Tests")]

@@ -39,6 +39,7 @@ public static class ArtGenerator
         Effects(art);
         Ui(art);
         Cards(art);
+        CardBar(art);
         var folders = new List<string> { art };
         foreach (var (name, anim) in new[] { ("bullet_arrow", "fxanim/arrow"), ("bullet_bolt", "fxanim/bolt") })
         {
@@ -322,6 +323,33 @@ public static class ArtGenerator
             sheet.Draw(icon, i * 64, 0);
         }
         WritePng(Path.Combine(art, "ui", "cards.png"), sheet);
+    }
+
+    /// <summary>The bar of the player's cards along the bottom of a 960 × 540 window: one button per card.</summary>
+    private static void CardBar(string art)
+    {
+        int[] cards = [101, 102, 103, 104, 105];
+        var children = new List<object>();
+        for (int i = 0; i < cards.Length; i++)
+        {
+            int icon = Array.FindIndex(CardIcons, c => c.Card == cards[i]);
+            children.Add(new
+            {
+                name = "Card_" + cards[i],
+                components = new object[]
+                {
+                    new { type = "Zorv.Engine.LayoutRect", values = new { anchoredPosition = new[] { 300f + i * 72, 466f }, sizeDelta = new[] { 64f, 64f }, pivot = new[] { 0f, 0f } } },
+                    new { type = "Zorv.Engine.UIImage", values = new { sprite = "ui/cards", region = new[] { icon * 64, 0, 64, 64 } } },
+                    new { type = "Zorv.UI.ClickButton" },
+                },
+            });
+        }
+        WriteJson(Path.Combine(art, "cardbar.object"), new
+        {
+            name = "CardBar",
+            components = new object[] { new { type = "Zorv.Engine.UICanvas" } },
+            children,
+        });
     }
 
     private static float[][] Repeat(float[] v, int n) => Enumerable.Repeat(v, n).ToArray();

@@ -6,7 +6,9 @@ local view = {}
 local Script = CS.Zorv.Script
 local Battle = CS.Zorv.Battle
 local Engine = CS.Zorv.Engine
-local Pool = CS.Zorv.Base.EngineObjectPool
+-- Views come from the engine object pool; a test may hand the view another.
+view.pool = CS.Zorv.Base.EngineObjectPool
+local Pool = setmetatable({}, { __index = function(_, k) return view.pool[k] end })
 
 local ART = "battleart"
 local TILE = 0.01          -- world units per map unit: a tile is 100 map units
@@ -23,6 +25,8 @@ local state = {
   ready = false,
   groundTiles = 0,
   errors = {},
+  cardsPlayed = {},        -- the plays sent as requests: card, x, y (map units), frame
+  selectedCard = nil,
 }
 view.state = state
 
@@ -110,7 +114,7 @@ local function onCreate(r)
   local old = state.units[sid]
   if old and old.obj then Pool.Release(old.obj) end
   local p = r.Position
-  local u = { sid = sid, kind = kindOf(r), camp = r.CampID, hp = r.Hp, maxHp = r.Hp,
+  local u = { sid = sid, kind = kindOf(r), camp = r.CampID, hp = r.Hp, maxHp = r.Hp, card = r.CardID,
               x = p.x * TILE, z = p.y * TILE, t = 1 }
   u.fromX, u.fromZ, u.toX, u.toZ = u.x, u.z, u.x, u.z
   state.units[sid] = u
@@ -274,9 +278,15 @@ end
 
 -- ---- banner and status
 
+local huds = {}
 local function hud(name)
-  local obj = Engine.SceneObject.Find("Hud/" .. name)
-  return obj and obj:GetComponent(name == "Banner" and "ScreenRectangle" or "ScreenText")
+  local found = huds[name]
+  if found == nil or found:IsNull() then
+    local obj = Engine.SceneObject.Find("Hud/" .. name)
+    found = obj and obj:GetComponent(name == "Banner" and "ScreenRectangle" or "ScreenText")
+    huds[name] = found
+  end
+  return found
 end
 
 local function showBanner(over)
@@ -339,10 +349,113 @@ function view.onReport(battleId, report)
   end
 end
 
+-- ---- playing cards: a button of the bar picks a card, a click on a legal tile sends the play
+-- as a request; the battle shows it when the server's frame brings it back, like any other play.
+
+view.player = { camp = 1, master = 1001, fieldNo = 1 }
+view.cards = { 101, 102, 103, 104, 105 }
+view.mapW, view.mapH = 60, 40
+
+-- The own side of the river, on free ground.
+function view.isLegalTile(x, z)
+  if x < 0 or z < 0 or x >= view.mapW or z >= view.mapH then return false end
+  if x >= view.mapW * 0.45 then return false end
+  local block = view.block
+  if block ~= nil and block:IsBlocked(math.floor(x), math.floor(z)) then return false end
+  return true
+end
+
+function view.selectCard(card)
+  state.selectedCard = card
+  if view.cardButtons then
+    for id, image in pairs(view.cardButtons) do
+      image.color = id == card and Engine.Color(255, 240, 120, 255) or Engine.Color(255, 255, 255, 255)
+    end
+  end
+  local grid = view.gridObject and view.gridObject()
+  if grid then grid:SetActive(card ~= nil) end
+end
+
+-- Sends the selected card to the tile at the ground point (x, z), its centre in map units.
+function view.playCard(card, x, z)
+  if not view.stream or not view.isLegalTile(x, z) then
+    say("card %d: (%.1f, %.1f) is not a legal tile", card, x, z)
+    return false
+  end
+  local mx, my = math.floor(x) * 100 + 50, math.floor(z) * 100 + 50
+  local p = view.player
+  local frame = view.stream.NextFrame
+  if not view.stream:RecordUseCard(card, p.camp, p.master, p.fieldNo, mx, my) then return false end
+  state.cardsPlayed[#state.cardsPlayed + 1] = { card = card, x = mx, y = my, frame = frame }
+  say("card %d played at (%d, %d) for frame %d", card, mx, my, frame)
+  view.selectCard(nil)
+  return true
+end
+
+-- The bar: one button per card, from the art bundle's template.
+function view.showCardBar()
+  Pool.GetAsync(ART, "cardbar", function(bar)
+    view.cardBar = bar
+    view.cardButtons = {}
+    for _, id in ipairs(view.cards) do
+      local t = bar.Transform:Find("Card_" .. id)
+      if t then
+        local button = t.SceneObject:GetComponent("ClickButton")
+        view.cardButtons[id] = t.SceneObject:GetComponent("UIImage")
+        button.onClick:AddListener(function()
+          if state.selectedCard == id then view.selectCard(nil) else view.selectCard(id) end
+        end)
+      end
+    end
+  end, false)
+end
+
+local function overUi()
+  local es = Engine.EventSystem.current
+  return es ~= nil and es:IsPointerOverGameObject(-1)
+end
+
+local function clickTile()
+  if state.selectedCard == nil or not Engine.Input.GetMouseButtonDown(0) or overUi() then return end
+  local m = Engine.Input.mousePosition
+  local p = CS.Zorv.Game.PhysicsUtility.ScreenPosToWorldPos(m.X, m.Y, -1)
+  view.playCard(state.selectedCard, p.X, p.Z)
+end
+
+-- ---- camera: drag to pan, wheel to zoom
+
+local drag = nil
+local function moveCamera()
+  local cam = view.camera
+  if not cam then return end
+  local m = Engine.Input.mousePosition
+  if Engine.Input.GetMouseButtonDown(1) or (Engine.Input.GetMouseButtonDown(0) and state.selectedCard == nil and not overUi()) then
+    local c = cam:GetPosition()
+    drag = { x = m.X, y = m.Y, cx = c.X, cy = c.Y }
+  elseif drag and not (Engine.Input.GetMouseButton(0) or Engine.Input.GetMouseButton(1)) then
+    drag = nil
+  end
+  local camera = cam.Camera
+  if drag and camera then
+    -- a screen pixel is 1 / pixels-per-unit; the view's right is (1, -1) / sqrt 2 on the ground, its up
+    -- (1, 1) / sqrt 2 stretched by the camera's tilt
+    local ppu = camera.PixelsPerUnit
+    local dx, dy = (m.X - drag.x) / ppu, (m.Y - drag.y) / ppu / 0.6613
+    local r = 0.70710678
+    cam:SetPosition(drag.cx - dx * r + dy * r, drag.cy + dx * r + dy * r)
+  end
+  local wheel = Engine.Input.mouseScrollDelta.Y
+  if wheel ~= 0 and camera then
+    camera.OrthographicSize = math.max(4, math.min(20, camera.OrthographicSize * (wheel > 0 and 0.9 or 1.1)))
+  end
+end
+
 -- ---- per window frame: walks between logic frames, timed calls, the status line
 
 local function tick(dt)
   runLater(dt)
+  clickTile()
+  moveCamera()
   local step = dt / FRAME
   for _, u in pairs(state.units) do
     if u.t < 1 then
@@ -352,8 +465,11 @@ local function tick(dt)
       place(u)
     end
   end
-  local status = hud("Status")
+  -- the status line every tenth window frame (also while paused): it need not cost every frame
+  view.statusTicks = (view.statusTicks or 9) + 1
+  local status = view.statusTicks >= 10 and hud("Status")
   if status and view.stream then
+    view.statusTicks = 0
     local s = view.stream
     status.Text = string.format("frame %d   speed %dx%s   units %d   [Space] pause  [1][2][4] speed  [G] grid",
       s.NextFrame - 1, math.floor(s.Speed), s.Paused and "  PAUSED" or "", view.liveUnits())
@@ -364,6 +480,8 @@ local function tick(dt)
     if grid then grid.SceneObject:SetActive(not grid.SceneObject.ActiveSelf) end
   end
 end
+
+view.tick = tick
 
 function view.liveUnits()
   local n = 0
@@ -440,6 +558,12 @@ function view.start(stream)
 
   local camera = Engine.SceneObject.Find("MainCamera")
   view.camera = camera and camera:GetComponent("CameraController")
+  view.gridObject = function()
+    local overlays = Engine.SceneObject.Find("Overlays")
+    local grid = overlays and overlays.Transform:Find("BattleGrid")
+    return grid and grid.SceneObject
+  end
+  view.showCardBar()
 
   view.ticker = Script.BaseObject()
   view.ticker:SetUpdateTimer(tick)
@@ -458,6 +582,7 @@ function view.start(stream)
     local block = "maps/sample_battle"
     manager:LoadBattleBlockData(stream.World, block, block, function(ok)
       say("occupancy of world %d loaded: %s", stream.World, tostring(ok))
+      view.block = manager:GetBattleMapBlockInfo()
       if ok then startBattle(manager, stream) end
     end)
   end

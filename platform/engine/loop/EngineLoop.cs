@@ -53,9 +53,13 @@ public static class EngineLoop
         return engine.Failure != null ? RunResult.Fail(engine.Failure, frames) : RunResult.Ok(frames);
     }
 
+    internal static bool TryClaimWindow() => Interlocked.Exchange(ref s_windowOpen, 1) == 0;
+
+    internal static void ReleaseWindow() => Volatile.Write(ref s_windowOpen, 0);
+
     private static RunResult RunWindow(Engine engine, RunOptions options)
     {
-        if (Interlocked.Exchange(ref s_windowOpen, 1) == 1) return RunResult.Fail("a window is open already: one window per process");
+        if (!TryClaimWindow()) return RunResult.Fail("a window is open already: one window per process");
         int frames = 0;
         try
         {

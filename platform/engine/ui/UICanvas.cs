@@ -5,7 +5,8 @@ namespace Zorv.Engine;
 /// <summary>
 /// Draws the UI graphics below it after the world (a high sort order), in hierarchy order so later
 /// siblings lie on top, which is also the order the event system hits them in. Overlay: world x-y are
-/// window pixels. Meshes are filled with their vertex colour times the canvas tint.
+/// window pixels. Meshes are filled with their vertex colour times the canvas tint; an image whose sprite
+/// has pixels shows them over its rectangle, tinted by its colour.
 /// </summary>
 public sealed class UICanvas : Drawable
 {
@@ -25,6 +26,16 @@ public sealed class UICanvas : Drawable
                 var r = g.rectTransform.Rect;
                 var p = t.TransformPoint(new Vector3(r.XMin, r.YMin, 0));
                 surface.DrawText(text.text, p.X, p.Y, text.fontSize, Tint(g.color, g.canvasColor));
+                continue;
+            }
+            if (g is UIImage { overrideSprite: { Texture.HasPixels: true } sprite })
+            {
+                // y grows downwards on the canvas: the rectangle's top is its y minimum
+                var r = g.rectTransform.Rect;
+                surface.DrawTexturedQuad(sprite.Texture, sprite.TextureRect,
+                    Flat(t.TransformPoint(new Vector3(r.XMin, r.YMax, 0))), Flat(t.TransformPoint(new Vector3(r.XMax, r.YMax, 0))),
+                    Flat(t.TransformPoint(new Vector3(r.XMax, r.YMin, 0))), Flat(t.TransformPoint(new Vector3(r.XMin, r.YMin, 0))),
+                    Tint(g.color, g.canvasColor), false);
                 continue;
             }
             var mesh = g.Mesh;

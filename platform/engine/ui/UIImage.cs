@@ -3,7 +3,8 @@ namespace Zorv.Engine;
 /// <summary>
 /// A UI graphic that fills its layout rectangle with a sprite (or plain colour without one).
 /// <see cref="overrideSprite"/>, when set, is shown instead of <see cref="sprite"/>.
-/// Scene values: "texture" with "rect" (x, y, width, height) for the sprite, plus the graphic's.
+/// Scene values: "texture" with "rect" (x, y, width, height) for the sprite, or "sprite" (a texture asset,
+/// "name" in the template's bundle or "bundle:name") with "region" [x, y, width, height] in pixels; plus the graphic's.
 /// </summary>
 public class UIImage : UIGraphic
 {
@@ -25,6 +26,15 @@ public class UIImage : UIGraphic
     protected override void ApplySceneValues(SceneValues values)
     {
         base.ApplySceneValues(values);
+        var image = values.GetAsset<Texture>("sprite");
+        if (image != null)
+        {
+            var g = values.GetFloats("region", [0, 0, image.Width, image.Height]);
+            if (g.Length != 4) throw new SceneDataException("UIImage: \"region\" is [x, y, width, height] in pixels");
+            try { m_sprite = new Sprite(image, new Rect(0, 0, g[2], g[3]), new Rect(g[0], g[1], g[2], g[3])); }
+            catch (ArgumentOutOfRangeException e) { throw new SceneDataException("UIImage: " + e.Message); }
+            return;
+        }
         var texture = values.GetString("texture");
         if (string.IsNullOrEmpty(texture)) return;
         var r = values.GetFloats("rect");

@@ -1,0 +1,183 @@
+using System.Numerics;
+using BattleInterface;
+using BenchmarkDotNet.Attributes;
+using Zorv.AssetBundles;
+using Zorv.Engine;
+using Zorv.Game;
+using Zorv.Render;
+using Zorv.Script;
+using Vector2 = System.Numerics.Vector2;
+
+namespace Bench.Presentation;
+
+/// <summary>
+/// The scripts' battle view in a window with 200 live units walking (their move reports every
+/// sixth window frame, one logic frame), against the same sprites drawn straight through the
+/// window library in the same run (goal: at least 0.8 of its frame rate); and the cost of one
+/// report from the battle to the view. Run under a display: xvfb-run dotnet run -c Release
+/// --project bench -- --filter '*BattleView*'.
+/// </summary>
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
+public class BattleViewBench
+{
+    private const int Units = 200;
+    private const float Step = 1f / 60;
+    private static readonly Color Background = new(24, 24, 32);
+
+    private sealed class Recorder : IDrawSurface
+    {
+        public readonly List<TexturedQuad> Quads = new();
+        public int Width => 960;
+        public int Height => 540;
+        public void FillRectangle(float x, float y, float width, float height, Color color) { }
+        public void DrawText(string text, float x, float y, int size, Color color) { }
+        public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) { }
+        public void DrawTexturedQuad(Texture texture, Rect region, Vector2 bl, Vector2 br, Vector2 tr, Vector2 tl, Color tint, bool flipX) =>
+            Quads.Add(new TexturedQuad(texture, region, bl, br, tr, tl, tint));
+    }
+
+    private readonly ManualClock m_clock = new();
+    private Zorv.Engine.Engine m_engine = null!;
+    private EngineWindow? m_window;
+    private LuaEnv m_env = null!;
+    private LuaBinding m_binding = null!;
+    private List<TexturedQuad> m_quads = null!;
+    private EntityMoveReportContext[] m_moves = null!;
+    private int m_frame;
+
+    [GlobalSetup(Targets = [nameof(StraightDrawingFrame), nameof(BattleViewFrame)])]
+    public void SetupWindow()
+    {
+        SetupView();
+        m_window = EngineWindow.Open(960, 540, "battle view bench");
+    }
+
+    // The report cost needs no window.
+    [GlobalSetup(Target = nameof(ReportToView))]
+    public void SetupView()
+    {
+        Zorv.Game.Program.RegisterComponents();
+        m_engine = new Zorv.Engine.Engine(new EngineSettings
+        {
+            Clock = m_clock,
+            StreamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets"),
+            PersistentDataPath = Directory.CreateTempSubdirectory("zorv-bench-").FullName,
+        });
+        var cameraObject = new SceneObject("MainCamera");
+        cameraObject.Transform.Position = new Vector3(-9.4354f, 24.4903f, -9.4354f);
+        cameraObject.Transform.Rotation = Rotation.Euler(48.59f, 45, 0);
+        cameraObject.AddComponent<Camera>().OrthographicSize = 13;
+        cameraObject.AddComponent<Scene.TileMapSorting>();
+        new SceneObject("Animators").AddComponent<AnimateUpdate>();
+        new SceneObject("AssetLoader").AddComponent<AssetLoader>();
+        new SceneObject("Scripts").AddComponent<MainLoop>();
+        Pump(() => AssetLoader.IsReady);
+
+        m_env = new LuaEnv();
+        m_binding = new LuaBinding(m_env);
+        LuaExportConfig.Apply(m_binding);
+        Run("View = (function()\n" + File.ReadAllText(ScriptPath()) + "\nend)() OnReport = View.onReport Tick = View.tick");
+
+        // 200 swordsmen and archers of both camps in a block on either side of the river
+        m_moves = new EntityMoveReportContext[Units];
+        for (int i = 0; i < Units; i++)
+        {
+            int x = 2000 + (i % 20) * 100, y = 1000 + (i / 20) * 200;
+            Report(new EntityCreateReportContext { Sid = (uint)(i + 1), EntityType = 1, EntityID = i % 3 == 0 ? 1002u : 1001u, CampID = i % 2 == 0 ? 1u : 2u, Hp = 620, Position = new BattleInterface.Vector2(x, y) });
+            m_moves[i] = new EntityMoveReportContext { Sid = (uint)(i + 1), X = x, Y = y, destX = 16, destY = 0, Speed = 160 };
+        }
+        Pump(() => LuaTrue("(function() local n = 0 for _, u in pairs(View.state.units) do if u.anim then n = n + 1 end end return n == " + Units + " end)()"));
+
+        // the sprites of one view frame, for the straight drawing
+        var recorder = new Recorder();
+        m_clock.Advance(Step);
+        m_engine.UpdateFrame();
+        m_engine.Render(recorder);
+        m_engine.FinishFrame();
+        m_quads = recorder.Quads;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        m_window?.Dispose();
+        m_env.Dispose();
+        m_engine.Shutdown();
+    }
+
+    private static string ScriptPath()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            string p = Path.Combine(dir.FullName, "content", "bundles", "luascript", "battle_view.lua");
+            if (File.Exists(p)) return p;
+        }
+        throw new FileNotFoundException("battle_view.lua not found above " + AppContext.BaseDirectory);
+    }
+
+    private void Run(string code)
+    {
+        if (!m_env.DoString(code, "=bench", out string? error)) throw new InvalidOperationException(error);
+    }
+
+    private readonly List<int> m_answer = new();
+
+    private bool LuaTrue(string condition)
+    {
+        m_answer.Clear();
+        m_binding.PushAny(m_env.L, m_answer);
+        m_env.SetGlobal("Answer");
+        Run($"if ({condition}) then Answer:Add(1) end");
+        return m_answer.Count == 1;
+    }
+
+    private void Pump(Func<bool> done)
+    {
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (!done())
+        {
+            if (DateTime.UtcNow > until) throw new TimeoutException("the bench's set-up did not finish");
+            m_clock.Advance(Step);
+            m_engine.RunFrame();
+            Thread.Sleep(1);
+        }
+    }
+
+    private void Call(string function, object a, object? b = null)
+    {
+        m_env.GetGlobal(function);
+        m_binding.PushAny(m_env.L, a);
+        if (b != null) m_binding.PushAny(m_env.L, b);
+        if (!m_env.PCall(b != null ? 2 : 1, 0, out string? error)) throw new InvalidOperationException(error);
+    }
+
+    private void Report(ReportContext report) => Call("OnReport", 1001u, report);
+
+    /// <summary>The same sprites, straight through the library.</summary>
+    [Benchmark(Baseline = true)]
+    public void StraightDrawingFrame() => m_window!.DrawQuads(m_quads, Background);
+
+    /// <summary>A window frame of the view: every sixth, a logic frame's move reports; walks, animation, sort, draw.</summary>
+    [Benchmark]
+    public void BattleViewFrame()
+    {
+        if (m_frame++ % 6 == 0)
+        {
+            // back and forth along x, a step of 16 map units per logic frame
+            int dir = (m_frame / 120) % 2 == 0 ? 16 : -16;
+            foreach (var m in m_moves)
+            {
+                m.X += dir;
+                m.destX = dir;
+                Report(m);
+            }
+        }
+        Call("Tick", Step);
+        m_clock.Advance(Step);
+        m_window!.Frame(m_engine, Background);
+    }
+
+    /// <summary>One report from the battle to the view: a move of a live unit through the scripts' handler.</summary>
+    [Benchmark]
+    public void ReportToView() => Report(m_moves[m_frame++ % Units]);
+}

@@ -1,0 +1,247 @@
+using System.Numerics;
+using BattleInterface;
+using BattleLogic;
+using Scene;
+using Zorv.AssetBundles;
+using Zorv.Base;
+using Zorv.Battle;
+using Zorv.Engine;
+using Zorv.Game;
+using Zorv.Render;
+using Zorv.Script;
+using Vector2 = System.Numerics.Vector2;
+
+namespace Game.Tests;
+
+/// <summary>
+/// The scripts' battle view on an engine of its own: the built art bundle through the real asset
+/// loader and object pool, the isometric camera of scene 1, reports handed to the view's handler.
+/// </summary>
+[Collection(SampleBattleTests.Battles)]
+public sealed class BattleViewScriptTests : IDisposable
+{
+    private const float Step = 1f / 60;
+
+    private sealed class Surface : IDrawSurface
+    {
+        public readonly List<(Texture Texture, Rect Region, Vector2 BL, Vector2 BR, Vector2 TR, Vector2 TL)> Quads = new();
+        public int Width => 960;
+        public int Height => 540;
+        public void FillRectangle(float x, float y, float width, float height, Color color) { }
+        public void DrawText(string text, float x, float y, int size, Color color) { }
+        public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) { }
+        public void DrawTexturedQuad(Texture texture, Rect region, Vector2 bl, Vector2 br, Vector2 tr, Vector2 tl, Color tint, bool flipX) =>
+            Quads.Add((texture, region, bl, br, tr, tl));
+    }
+
+    private readonly ManualClock m_clock = new();
+    private readonly Engine m_engine;
+    private readonly LuaEnv m_env = new();
+    private readonly LuaBinding m_binding;
+    private readonly Surface m_surface = new();
+    private readonly Camera m_camera;
+    private readonly ScriptedInput m_input = new() { ScreenWidth = 960, ScreenHeight = 540 };
+    private readonly IInputSource m_oldInput = Input.Source;
+    private readonly string m_persistent = Directory.CreateTempSubdirectory("zorv-view-").FullName;
+
+    public BattleViewScriptTests()
+    {
+        Program.RegisterComponents();
+        AssetBundleManager.ResetState();
+        EngineObjectPool.ResetState();
+        m_engine = new Engine(new EngineSettings
+        {
+            Clock = m_clock,
+            StreamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets"),
+            PersistentDataPath = m_persistent,
+        });
+        Input.Source = m_input;
+        var cameraObject = new SceneObject("MainCamera");
+        cameraObject.Transform.Position = new Vector3(-9.4354f, 24.4903f, -9.4354f);
+        cameraObject.Transform.Rotation = Rotation.Euler(48.59f, 45, 0);
+        m_camera = cameraObject.AddComponent<Camera>();
+        m_camera.OrthographicSize = 13;
+        new SceneObject("Animators").AddComponent<AnimateUpdate>();
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        var ground = new SceneObject("GroundPlane") { Layer = 8 };
+        ground.AddComponent<PlaneCollider>();
+        new SceneObject("AssetLoader").AddComponent<AssetLoader>();
+        new SceneObject("Scripts").AddComponent<MainLoop>(); // the script objects' ticks and the object pools
+        Pump(() => AssetLoader.IsReady, "the asset loader did not get ready");
+
+        m_binding = new LuaBinding(m_env);
+        LuaExportConfig.Apply(m_binding);
+        string source = File.ReadAllText(Path.Combine(SampleBattleTests.RepoFolder(), "content", "bundles", "luascript", "battle_view.lua"));
+        Run("View = (function()\n" + source + "\nend)()");
+        m_viewLoaded = true;
+    }
+
+    private readonly bool m_viewLoaded;
+
+    public void Dispose()
+    {
+        m_env.Dispose();
+        m_engine.Shutdown();
+        // The bundle manager and the pools are process-wide: they go with this engine.
+        AssetBundleManager.ResetState();
+        EngineObjectPool.ResetState();
+        Input.Source = m_oldInput;
+        Directory.Delete(m_persistent, true);
+    }
+
+    private void Run(string code) => Assert.True(m_env.DoString(code, "=test", out string? error), error);
+
+    private void Frame(Action? beforeTick = null)
+    {
+        m_clock.Advance(Step);
+        m_surface.Quads.Clear();
+        m_engine.UpdateFrame();
+        beforeTick?.Invoke();
+        if (m_viewLoaded) Run($"View.tick({Step.ToString(System.Globalization.CultureInfo.InvariantCulture)})");
+        m_engine.Render(m_surface);
+        m_engine.FinishFrame();
+    }
+
+    private void Pump(Func<bool> done, string what, int frames = 600, Action? beforeTick = null)
+    {
+        for (int i = 0; i < frames && !done(); i++)
+        {
+            Frame(beforeTick);
+            if (!done()) Thread.Sleep(1);
+        }
+        if (!done())
+        {
+            // what the view holds, for the failure's message
+            var seen = new SceneObject("Seen").AddComponent<ScreenText>();
+            m_binding.PushAny(m_env.L, seen);
+            m_env.SetGlobal("Seen");
+            Run("local t = {} for sid, u in pairs(View.state.units) do t[#t + 1] = string.format('%d card %s camp %s at %.2f,%.2f frame %s', sid, tostring(u.card), tostring(u.camp), u.x, u.z, tostring(u.createdFrame)) end " +
+                "for _, e in ipairs(View.state.errors) do t[#t + 1] = e end t[#t + 1] = 'frame ' .. tostring(View.state.frame) Seen.Text = table.concat(t, '\\n')");
+            Assert.Fail(what + "\n" + seen.Text);
+        }
+    }
+
+    // The scripts answer through a list they can reach: one element for true.
+    private readonly List<int> m_answer = new();
+
+    private bool Lua(string condition)
+    {
+        m_answer.Clear();
+        m_binding.PushAny(m_env.L, m_answer);
+        m_env.SetGlobal("Answer");
+        Run($"if ({condition}) then Answer:Add(1) end");
+        return m_answer.Count == 1;
+    }
+
+    private void Report(ReportContext report)
+    {
+        m_binding.PushAny(m_env.L, report);
+        m_env.SetGlobal("R");
+        Run("View.onReport(1001, R)");
+    }
+
+    /// <summary>The screen point the drawn quad puts at the sprite's pivot (the unit's feet: x 0.5, y 4/64 of the frame).</summary>
+    private static Vector2 Feet((Texture Texture, Rect Region, Vector2 BL, Vector2 BR, Vector2 TR, Vector2 TL) q) =>
+        q.BL + (q.BR - q.BL) * 0.5f + (q.TL - q.BL) * (4f / 64f);
+
+    private Vector2 Projected(float mapX, float mapY) => m_camera.WorldToScreenPoint(new Vector3(mapX * 0.01f, 0, mapY * 0.01f));
+
+    [Fact]
+    public void A_walking_unit_is_drawn_at_the_camera_projection_of_its_battle_position()
+    {
+        Report(new EntityCreateReportContext { Sid = 7, EntityType = 1, EntityID = 1001, CampID = 1, Hp = 620, Position = new BattleInterface.Vector2(2000, 2000) });
+        Pump(() => Lua("View.state.units[7].anim ~= nil"), "the unit's view did not arrive from the pool");
+        Frame();
+        var standing = Assert.Single(m_surface.Quads, q => q.Texture.Name == "units/melee");
+        Assert.True(Vector2.Distance(Projected(2000, 2000), Feet(standing)) < 1f, $"{Feet(standing)} vs {Projected(2000, 2000)}");
+
+        int x = 2000, y = 2000;
+        for (int step = 1; step <= 4; step++)
+        {
+            int nx = x + 60, ny = y + 40;
+            Report(new EntityMoveReportContext { Sid = 7, X = nx, Y = ny, destX = 60, destY = 40, Speed = 160 });
+            for (int f = 1; f <= 6; f++)
+            {
+                Frame();
+                var q = Assert.Single(m_surface.Quads, q => q.Texture.Name == "units/melee");
+                // 6 window frames make one 100 ms logic frame: the walk is interpolated between the two positions
+                float share = f / 6f;
+                var expected = Projected(x + (nx - x) * share, y + (ny - y) * share);
+                Assert.True(Vector2.Distance(expected, Feet(q)) < 1f, $"step {step}, frame {f}: drawn at {Feet(q)}, battle position at {expected}");
+                // a walk frame: rows 3 to 5 of the sheet (idle, walk, attack, die × 3 directions)
+                Assert.InRange((int)(q.Region.Y / 64), 3, 5);
+            }
+            (x, y) = (nx, ny);
+        }
+    }
+
+    [Fact]
+    public void A_card_played_by_clicking_comes_back_through_the_frame_stream_and_creates_its_units()
+    {
+        var streamObject = new SceneObject("FrameStream");
+        var stream = streamObject.AddComponent<BattleFrameStream>();
+        Assert.True(stream.Load(Program.SampleBattlePath), stream.Error);
+        var file = SampleBattleFile.Load(Program.SampleBattlePath);
+        var content = SampleBattleContent.FromBuiltFolder(Program.BattleContentFolder, file.Map);
+        var processor = new CBattleProcessor(new CBattleModule(CBattleFieldServices.Instance));
+        processor.Create(true);
+        try
+        {
+            var sink = new Sink(this);
+            processor.SetBattleEventSink(sink);
+            processor.SetScheme(content.Scheme);
+            processor.SetFileManager(content.AIFiles);
+            processor.SetMapBlock(stream.World, content.Map);
+            processor.CreateBattle(new BuildFieldContext { BattleRoomID = stream.Room, WorldID = stream.World, FieldID = stream.BattleId, FieldNo = stream.FieldNo, RandSeed = stream.Seed, MasterID = stream.Master }, true);
+            processor.AddPlayer(new BattlePlayerContext { nWorld = stream.World, nRoomID = stream.Room, nBattleID = stream.BattleId, nCastleID = stream.FieldNo, dbid = stream.Master });
+            // The commands go to the battle host as the server's frames would; the view only asks.
+            stream.onCommand = (w, r, b, f, c) => processor.AddBattleCommand(w, r, b, f, c);
+            m_binding.PushAny(m_env.L, stream);
+            m_env.SetGlobal("S");
+            Run("View.stream = S View.showCardBar()");
+            Assert.True(stream.Play());
+
+            void Tick() => processor.OnUpdate();
+            void Frames(int n) { for (int i = 0; i < n; i++) Frame(Tick); }
+            // after frame 35 the card is off the cooldown of its play in frame 5, until its next play in frame 60
+            Pump(() => stream.NextFrame > 40 && Lua("View.cardButtons ~= nil and View.cardButtons[101] ~= nil"), "the card bar did not come", beforeTick: Tick);
+
+            // press the first card's button (at 300, 466, 64 pixels square), then the tile (15, 20)
+            m_input.MoveTo(332, 498);
+            m_input.Press();
+            Frames(1);
+            m_input.Release();
+            Frames(1);
+            Assert.True(Lua("View.state.selectedCard == 101"), "the button did not pick the card");
+            var tile = m_camera.WorldToScreenPoint(new Vector3(15.5f, 0, 20.5f));
+            m_input.MoveTo(tile.X, tile.Y);
+            m_input.Press();
+            Frames(1);
+            m_input.Release();
+            Assert.True(Lua("#View.state.cardsPlayed == 1 and View.state.cardsPlayed[1].x == 1550 and View.state.cardsPlayed[1].y == 2050"),
+                "the click did not send the play");
+            Assert.True(Lua("View.state.selectedCard == nil"));
+            // nothing is applied locally: no unit stands there until the frame comes back
+            Assert.True(Lua("(function() for _, u in pairs(View.state.units) do if u.card == 101 and math.abs(u.x - 15.5) < 0.01 then return false end end return true end)()"));
+
+            // the play's frame is sent, the battle creates the card's three swordsmen (offsets 0, +100, -100 in x)
+            Pump(() => Lua("(function() local n = 0 for _, u in pairs(View.state.units) do " +
+                           "if u.card == 101 and u.camp == 1 and u.anim ~= nil " +
+                           "and math.abs(u.z - 20.5) < 0.3 and math.abs(u.x - 15.5) < 1.3 then n = n + 1 end end return n == 3 end)()"),
+                "the card's units did not appear", 900, Tick);
+        }
+        finally
+        {
+            processor.DestroyAllBattleImmediately();
+            processor.Release();
+        }
+    }
+
+    private sealed class Sink(BattleViewScriptTests test) : IBattleEventSinkEx
+    {
+        public void OnBattleEvent(uint nBattleID, ReportContext context) => test.Report(context);
+        public void OnBattleCreated(uint nBattleID, BattleID battleID) { }
+        public void OnBattleDestroy(uint nBattleID) { }
+        public void OnBattlePlayerUpdate(uint nBattleID, uint nFieldNo) { }
+    }
+}
