@@ -69,6 +69,9 @@ public sealed class GameOptions
     /// <summary>Set by --aieditor: the window opens the AI battle editor's scene instead of the boot scene.</summary>
     public bool AiEditor { get; set; }
 
+    /// <summary>Set by --castles: the window opens the castle layout editor's scene instead of the boot scene.</summary>
+    public bool CastleEditor { get; set; }
+
     public static bool TryParse(string[] args, out GameOptions options, out string problem) =>
         TryParse(args, Program.Options, out options, out problem);
 

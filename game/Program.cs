@@ -25,6 +25,7 @@ public static class Program
         new GameOption("--summary", "[FILE.json]", "plays a battle file headless and logs its summary (default: the sample battle)",
             (o, v) => { o.BattleFile = string.IsNullOrEmpty(v) ? "" : Path.GetFullPath(v); return null; }) { ValueOptional = true },
         GameOption.Flag("--aieditor", "opens the AI battle editor instead of the game", o => o.AiEditor = true),
+        GameOption.Flag("--castles", "opens the castle layout editor on the sample design tables instead of the game", o => o.CastleEditor = true),
     ];
 
     public static string Usage => GameOptions.Usage(Options);
@@ -90,7 +91,10 @@ public static class Program
             try
             {
                 if (options.AiEditor) SeedEditorFolder(engine.Settings.PersistentDataPath);
-                if (!(options.AiEditor ? engine.Scenes.LoadScene(AiEditorScene) : engine.Scenes.LoadScene(0)))
+                bool loaded = options.AiEditor ? engine.Scenes.LoadScene(AiEditorScene)
+                    : options.CastleEditor ? engine.Scenes.LoadScene(CastleEditorScene)
+                    : engine.Scenes.LoadScene(0);
+                if (!loaded)
                 {
                     error.WriteLine("the first scene cannot be loaded (see the log)");
                     return 1;
@@ -125,6 +129,7 @@ public static class Program
     }
 
     public const string AiEditorScene = "aieditor";
+    public const string CastleEditorScene = "castles";
 
     /// <summary>
     /// The AI editor reads and saves its recordings in the writable data folder; on the first run it
@@ -235,6 +240,17 @@ public static class Program
         ComponentRegistry.Register<CityTools.RSkinInfo>();
         ComponentRegistry.Register<CityTools.RMainTower>();
         ComponentRegistry.Register<CityTools.RCastlePos>();
+        ComponentRegistry.Register<CityTools.CastleEditorView>();
+        ComponentRegistry.Register<CityTools.City>();
+        ComponentRegistry.Register<CityTools.CityArea>();
+        ComponentRegistry.Register<CityTools.Polygon>();
+        ComponentRegistry.Register<CityTools.VertexIdentity>();
+        ComponentRegistry.Register<CityTools.CityConnection>();
+        ComponentRegistry.Register<CityTools.CityConnectionSetting>();
+        ComponentRegistry.Register<CityTools.OwnershipTool>();
+        ComponentRegistry.Register<CityTools.CityOwnership>();
+        ComponentRegistry.Register<CityTools.AreaTitle>();
+        ComponentRegistry.Register<Zorv.Game.SampleCityLinks>();
         ComponentRegistry.Register<Zorv.Game.SelectableObject>();
         ComponentRegistry.Register<Scene.ChunkLoader>();
         ComponentRegistry.Register<Scene.SceneChunkLoader>();
