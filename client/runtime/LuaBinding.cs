@@ -371,7 +371,7 @@ public sealed unsafe class LuaBinding
             foreach (KeyValuePair<string, List<MethodBase>> kv in statics)
             {
                 LuaNative.PushUtf8(L, kv.Key);
-                m_env.PushFunction(BuildDispatcher(t, kv.Key, kv.Value, iFirstArg: 1));
+                m_env.PushFunction(BuildDispatcher(t, kv.Key, kv.Value, iFirstArg: 1), bAtMostOneResult: true);
                 LuaNative.lua_rawset(L, iClass);
             }
             foreach (PropertyInfo p in t.GetProperties(Stat))
@@ -428,7 +428,7 @@ public sealed unsafe class LuaBinding
         SetField(iClassMeta, "__newindex");
         if (ctor is not null)
         {
-            m_env.PushFunction(ctor);
+            m_env.PushFunction(ctor, bAtMostOneResult: true);
             SetField(iClassMeta, "__call");
         }
         LuaNative.lua_setmetatable(L, iClass);
@@ -478,7 +478,7 @@ public sealed unsafe class LuaBinding
         foreach ((string name, LuaOverload[] overloads) in g.StaticMethods)
         {
             LuaNative.PushUtf8(L, name);
-            m_env.PushFunction(BuildDispatcher(t, name, overloads, iFirstArg: 1));
+            m_env.PushFunction(BuildDispatcher(t, name, overloads, iFirstArg: 1), bAtMostOneResult: true);
             LuaNative.lua_rawset(L, iClass);
         }
         var sevents = new Dictionary<string, LuaCSFunction>();
@@ -666,7 +666,7 @@ public sealed unsafe class LuaBinding
                     return inner(l);
                 };
             }
-            m_env.PushFunction(fn);
+            m_env.PushFunction(fn, bAtMostOneResult: true);
             LuaNative.lua_rawset(L, iTable);
         }
     }
@@ -699,7 +699,7 @@ public sealed unsafe class LuaBinding
             foreach (KeyValuePair<string, List<MethodBase>> kv in methods)
             {
                 LuaNative.PushUtf8(L, kv.Key);
-                m_env.PushFunction(BuildDispatcher(t, kv.Key, kv.Value, iFirstArg: 2));
+                m_env.PushFunction(BuildDispatcher(t, kv.Key, kv.Value, iFirstArg: 2), bAtMostOneResult: true);
                 LuaNative.lua_rawset(L, iMethods);
             }
         }
@@ -708,7 +708,7 @@ public sealed unsafe class LuaBinding
             foreach (KeyValuePair<string, LuaCSFunction> kv in events)
             {
                 LuaNative.PushUtf8(L, kv.Key);
-                m_env.PushFunction(kv.Value);
+                m_env.PushFunction(kv.Value, bAtMostOneResult: true);
                 LuaNative.lua_rawset(L, iMethods);
             }
         }

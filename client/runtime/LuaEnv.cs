@@ -204,7 +204,11 @@ public sealed unsafe class LuaEnv : IDisposable
               if ... == SENT then err((sel(2, ...)), 0) end
               return ...
             end
-            return function(cf) return function(...) return check(cf(...)) end end
+            return function(cf, one)
+              -- A function of at most one result needs no second vararg call.
+              if one then return function(...) local r, e = cf(...) if r == SENT then err(e, 0) end return r end end
+              return function(...) return check(cf(...)) end
+            end
             """, "=wrap");
         LuaNative.lua_pushlightuserdata(L, ErrorSentinel);
         LuaNative.lua_getglobal(L, "error");
@@ -318,9 +322,10 @@ public sealed unsafe class LuaEnv : IDisposable
 
     /// <summary>
     /// Pushes a Lua function that calls <paramref name="fn"/>. The delegate stays referenced until
-    /// the environment is disposed.
+    /// the environment is disposed. A function that returns at most one value may say so: its Lua
+    /// function is cheaper to call, and gives one value (nil for none).
     /// </summary>
-    public void PushFunction(LuaCSFunction fn)
+    public void PushFunction(LuaCSFunction fn, bool bAtMostOneResult = false)
     {
         ArgumentNullException.ThrowIfNull(fn);
         IntPtr L = m_hState;
@@ -330,8 +335,9 @@ public sealed unsafe class LuaEnv : IDisposable
         LuaNative.lua_rawgetp(L, LuaNative.LUA_REGISTRYINDEX, WrapKey);
         LuaNative.lua_pushinteger(L, iId);
         LuaNative.lua_pushcclosure(L, &Trampoline, 1);
+        LuaNative.lua_pushboolean(L, bAtMostOneResult ? 1 : 0);
         // wrap(cf) only builds a closure; it raises nothing but memory errors.
-        if (LuaNative.lua_pcall(L, 1, 1, 0) != LuaNative.LUA_OK)
+        if (LuaNative.lua_pcall(L, 2, 1, 0) != LuaNative.LUA_OK)
             throw new InvalidOperationException("Lua wrap failed: " + LuaNative.ToUtf8String(L, -1));
     }
 
