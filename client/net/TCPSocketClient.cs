@@ -176,7 +176,9 @@ public sealed class TCPSocketClient : ISocketClient
         {
             while (!m_Abort && socket.Connected)
             {
-                int n = socket.Receive(pb.buffer, pb.len, BufferSize - pb.len, SocketFlags.None);
+                // A full buffer holds the start of a frame longer than it: the receive yields nothing,
+                // and the connection ends as a close, as the scripts have always seen it.
+                int n = pb.len < BufferSize ? socket.Receive(pb.buffer, pb.len, BufferSize - pb.len, SocketFlags.None) : 0;
                 if (n < 1)
                 {
                     m_socketSink?.OnClose(m_nSocketID);
@@ -220,8 +222,9 @@ public sealed class TCPSocketClient : ISocketClient
 
     /// <summary>
     /// Delivers every whole frame held in the buffer, in order, and moves the remainder to the
-    /// front of the other buffer. A frame too long for the receive buffer, or a compressed payload
-    /// that does not decode into the decompression array, fails with <see cref="InvalidDataException"/>.
+    /// front of the other buffer. A frame too long for the receive buffer is never whole: the bytes
+    /// wait until the buffer is full (then the receive thread closes). A compressed payload that
+    /// does not decode into the decompression array fails with <see cref="InvalidDataException"/>.
     /// </summary>
     internal void CutFrames(PacketBuffer pb, byte[] decompress)
     {
@@ -231,8 +234,6 @@ public sealed class TCPSocketClient : ISocketClient
         {
             int word = buf[offset] | buf[offset + 1] << 8;
             int payload = word & 0x7FFF;
-            if (payload > MaxPayloadSize)
-                throw new InvalidDataException("frame length " + payload + " exceeds the receive buffer (" + MaxPayloadSize + " bytes)");
             if (pb.len - offset - PacketHeaderSize < payload)
                 break;
             if ((word & CompressFlag) != 0)

@@ -31,9 +31,10 @@ public sealed class TcpFramingTests
             { "several frames in one read", [PacketBytes.Concat(hello, big, PacketBytes.Frame(Session))], [Hello, Big, Session], false },
             { "one and a half frames, then the rest", [PacketBytes.Concat(hello, hello[..7]), hello[7..]], [Hello, Hello], false },
             { "largest frame that fits the buffer", [max], [max[2..]], false },
-            { "length beyond the receive buffer", [[0xFF, 0x1F, 1, 2, 3]], [], true },
-            { "compressed length beyond the receive buffer", [[0xFF, 0x9F]], [], true },
-            { "good frame, then a bad length", [PacketBytes.Concat(hello, [0x00, 0x7F])], [Hello], true },
+            // A frame longer than the buffer never completes: its bytes wait (the full buffer closes).
+            { "length beyond the receive buffer", [[0xFF, 0x1F, 1, 2, 3]], [], false },
+            { "compressed length beyond the receive buffer", [[0xFF, 0x9F]], [], false },
+            { "good frame, then a length beyond the buffer", [PacketBytes.Concat(hello, [0x00, 0x7F])], [Hello], false },
             { "bad compressed data", [PacketBytes.RawFrame(garbage, compressed: true)], [], true },
             { "empty compressed payload", [PacketBytes.RawFrame([], compressed: true)], [], true },
             { "compressed output beyond 32768 bytes", [PacketBytes.CompressedFrame(PacketBytes.Repetitive(32769))], [], true },

@@ -104,6 +104,31 @@ public sealed class TcpLoopbackTests : IDisposable
         Assert.DoesNotContain(m_sink.Lines, l => l.StartsWith("receive"));
     }
 
+    // Frames of the largest length word: the first 8192 bytes fill the receive buffer without a whole
+    // frame, and the connection ends as a close (reason 2 for the scripts), not as an error; whatever
+    // else the peer sends is not read.
+    [Theory]
+    [InlineData(8191, false)]
+    [InlineData(8191, true)]
+    [InlineData(0x7FFF, false)]
+    public void A_frame_longer_than_the_receive_buffer_closes_the_connection_once_the_buffer_is_full(int length, bool compressed)
+    {
+        Connect();
+        int word = length | (compressed ? 0x8000 : 0);
+        var bytes = new byte[TCPSocketClient.BufferSize + 100];
+        bytes[0] = (byte)word;
+        bytes[1] = (byte)(word >> 8);
+        m_server!.Send(bytes, 0, 4000, SocketFlags.None);
+        Thread.Sleep(50);
+        Assert.DoesNotContain(m_sink.Lines, l => l.StartsWith("close") || l.StartsWith("error"));
+        m_server.Send(bytes, 4000, bytes.Length - 4000, SocketFlags.None);
+
+        Assert.True(m_sink.WaitFor("close 3"));
+        Assert.DoesNotContain(m_sink.Lines, l => l.StartsWith("error") || l.StartsWith("receive"));
+        m_client.Disconnect();
+        Assert.True(SpinWait.SpinUntil(m_client.CanClose, 5000));
+    }
+
     [Fact]
     public void A_connect_to_a_closed_port_fails()
     {
