@@ -197,5 +197,34 @@ public static class Utility
 
     public static bool IsObjNull(EngineObject? obj) => EngineObject.IsGone(obj);
 
+    /// <summary>
+    /// Sends a fresh pointer event of the current event system to the handlers on go itself, chosen
+    /// by nType and go's widget: 2 press-button down, 3 press-button up, 4 state-button up; -1 a click
+    /// for a clickable widget, else press-button down, else state-button up. Anything else sends nothing.
+    /// </summary>
+    public static void ExecuteUIEvents(SceneObject? go, int nType)
+    {
+        if (go == null || EngineObject.IsGone(go)) return;
+        var data = new PointerEventData(EventSystem.current);
+        bool press = go.GetComponent<Zorv.UI.PressButton>() != null;
+        bool state = go.GetComponent<Zorv.UI.StateButton>() != null;
+        bool clickable = go.GetComponents<Component>().Any(c => c is Selectable and IPointerClickHandler);
+        switch (nType)
+        {
+            case 2 when press: Down(go, data); break;
+            case 3 when press: Up(go, data); break;
+            case 4 when state: Up(go, data); break;
+            case -1 when clickable: ExecuteEvents.Execute<IPointerClickHandler>(go, data, (h, d) => h.OnPointerClick((PointerEventData)d)); break;
+            case -1 when press: Down(go, data); break;
+            case -1 when state: Up(go, data); break;
+        }
+    }
+
+    private static void Down(SceneObject go, PointerEventData data) =>
+        ExecuteEvents.Execute<IPointerDownHandler>(go, data, (h, d) => h.OnPointerDown((PointerEventData)d));
+
+    private static void Up(SceneObject go, PointerEventData data) =>
+        ExecuteEvents.Execute<IPointerUpHandler>(go, data, (h, d) => h.OnPointerUp((PointerEventData)d));
+
     public static string NewGUID() => Guid.NewGuid().ToString("D");
 }

@@ -3,7 +3,7 @@ using Zorv.Engine;
 namespace Zorv.Script;
 
 /// <summary>Plays its table sound when the pointer goes down on its UI element.</summary>
-public sealed class UISound : Behaviour
+public sealed class UISound : Behaviour, IPointerDownHandler
 {
     public uint soundID;
 
@@ -15,6 +15,6 @@ public sealed class UISound : Behaviour
 
     protected override void Start() => SoundEmitter.Ensure(SceneObject);
 
-    /// <summary>The UI element's pointer-down handler.</summary>
-    public void OnPointerDown(object? eventData) => SoundPlayback.Play(soundID, SceneObject);
+    /// <summary>The UI element's pointer-down handler: the event system calls it when a press lands on the element.</summary>
+    public void OnPointerDown(PointerEventData eventData) => SoundPlayback.Play(soundID, SceneObject);
 }

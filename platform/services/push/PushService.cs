@@ -23,10 +23,22 @@ public sealed class PushMessage
     public IDictionary<string, string> Data { get; init; } = new Dictionary<string, string>();
 }
 
-/// <summary>An error of the push service with its own code.</summary>
-public sealed class PushServiceException(int errorCode, string message) : Exception(message)
+/// <summary>The push service's error codes.</summary>
+public enum PushErrorCode
 {
-    public int ErrorCode { get; } = errorCode;
+    None = 0,
+    Unknown = 1,
+    MissingInstanceId = 2,
+    ServiceNotAvailable = 3,
+    InvalidParameters = 4,
+    PermissionDenied = 5,
+    TokenRequestFailed = 6,
+}
+
+/// <summary>An error of the push service with its own code.</summary>
+public sealed class PushServiceException(PushErrorCode errorCode, string message) : Exception(message)
+{
+    public PushErrorCode ErrorCode { get; } = errorCode;
 }
 
 /// <summary>

@@ -117,12 +117,12 @@ public sealed class PlatformGlueTests : IDisposable
         Assert.Single(m_fx.Logged(_ => true), l => l.Level == EngineLogLevel.Error && l.Text.Contains("UnavailableUpdaterequired"));
 
         m_push.Dependencies = DependencyStatus.Available;
-        m_push.PermissionFailure = new AggregateException(new PushServiceException(3, "permission denied"), new InvalidOperationException("other"));
+        m_push.PermissionFailure = new AggregateException(new PushServiceException(PushErrorCode.PermissionDenied, "permission denied"), new InvalidOperationException("other"));
         PushMessageLuaBridge.Start();
         Settle();
         string[] lines = m_fx.Logged(_ => true).Select(l => l.Text).SkipWhile(t => !t.StartsWith("RequestPermissionAsync")).ToArray();
         Assert.Equal("RequestPermissionAsync encounted an error.", lines[0]);
-        Assert.StartsWith("Error.3: " + typeof(PushServiceException).FullName + ": permission denied", lines[1]);
+        Assert.StartsWith("Error.PermissionDenied: " + typeof(PushServiceException).FullName + ": permission denied", lines[1]);
         Assert.StartsWith(typeof(InvalidOperationException).FullName + ": other", lines[2]);
 
         Assert.False(client.LogTaskCompletion(Task.FromCanceled(new CancellationToken(true)), "Op"));

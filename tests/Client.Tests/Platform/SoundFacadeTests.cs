@@ -166,7 +166,7 @@ public sealed class SoundFacadeTests : IDisposable
         uiSound.soundID = 1;
         m_fx.Frame();
         Assert.NotNull(ui.GetComponent<SoundEmitter>());
-        uiSound.OnPointerDown(null);
+        uiSound.OnPointerDown(new PointerEventData(null));
         replayed.SetActive(false);
         replayed.SetActive(true);
         m_fx.Frame();
