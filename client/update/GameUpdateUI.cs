@@ -16,7 +16,7 @@ namespace Zorv.HotUpdate;
 public sealed class GameUpdateUI : Behaviour
 {
     /// <summary>Where the SDK and analytics events go; the SDK bridge plugs in here.</summary>
-    public static IUpdateScreenServices Services { get; set; } = new LoggingUpdateScreenServices();
+    public static IUpdateScreenServices Services { get; set; } = new PlatformUpdateScreenServices();
 
     /// <summary>The application's store page (a setting).</summary>
     public static string StorePageUrl { get; set; } = "https://play.google.com/store/apps/details?id=com.zorv.game";
@@ -70,8 +70,12 @@ public sealed class GameUpdateUI : Behaviour
         AssetsUpdator.OnCompleted += OnUpdateComplete;
         reinstallMsgBox?.SetActive(false);
         tips?.SetActive(false);
-        // Our engine has no pointer events yet: the button's click handler is downloadNewVersion.
-        _ = btnDownload;
+        // The button's click listener: a pointer click on it opens the download page.
+        if (btnDownload != null)
+        {
+            var trigger = btnDownload.GetComponent<EventTrigger>() ?? btnDownload.AddComponent<EventTrigger>();
+            trigger.Entry(EventTrigger.EventTriggerType.PointerClick).AddListener(_ => downloadNewVersion());
+        }
     }
 
     protected override void OnDestroy()

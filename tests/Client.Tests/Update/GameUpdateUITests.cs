@@ -165,7 +165,10 @@ public sealed class GameUpdateUITests : IDisposable
         w.RunUntil(() => w.Completed);
         var screen = SceneObject.FindAll<GameUpdateUI>().Single();
         m_services.Calls.Clear();
-        screen.downloadNewVersion();
+        // A pointer click on the button, as the event system delivers it, while the reinstall box shows it.
+        var button = SceneObject.Find("HotUpdate")!.Transform.Find("Box/Download")!.SceneObject;
+        button.Transform.Parent!.SceneObject.SetActive(true);
+        Assert.True(ExecuteEvents.Execute<IPointerClickHandler>(button, new PointerEventData(EventSystem.current), (h, d) => h.OnPointerClick((PointerEventData)d)));
         Assert.Equal([expected.Replace("{STORE}", GameUpdateUI.StorePageUrl)], m_services.Calls);
         if (error != null) Assert.Contains(m_log, l => l.level == EngineLogLevel.Error && l.text == error);
     }
