@@ -49,7 +49,7 @@ public class SampleBattleTests
     private static (GameOverReportContext Final, Dictionary<string, int> Kinds) RunDirectly(SampleBattleFile file, SampleBattleContent content) =>
         RunDirectly(file, content, out _);
 
-    private static (GameOverReportContext Final, Dictionary<string, int> Kinds) RunDirectly(SampleBattleFile file, SampleBattleContent content, out List<string> stream)
+    internal static (GameOverReportContext Final, Dictionary<string, int> Kinds) RunDirectly(SampleBattleFile file, SampleBattleContent content, out List<string> stream)
     {
         var module = new CBattleModule(CBattleFieldServices.Instance);
         module.SetGameScheme(content.Scheme);
@@ -118,7 +118,7 @@ public class SampleBattleTests
     private const string GoldenFile = "sample_battle.txt";
 
     /// <summary>One line per report: its kind and its fields and properties in name order, collections written out.</summary>
-    private static string Describe(ReportContext r)
+    internal static string Describe(ReportContext r)
     {
         static string Value(object? v) => v switch
         {
