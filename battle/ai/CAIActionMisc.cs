@@ -1,3 +1,4 @@
+using System.Globalization;
 using BattleCommon;
 using BattleInterface;
 
@@ -115,7 +116,8 @@ public static class CAIActionMisc
         if (best == null) return;
 
         var pos = best.GetMapUnit()!.GetPosition();
-        field.Log(0, "[Move]: sid=" + oEntity.GetSID() + " Target:Base sid=" + best.GetSID() + "  pos=" + pos, 2);
+        // One string for the line, no pieces: this line comes for many units every frame.
+        field.Log(0, string.Create(CultureInfo.InvariantCulture, $"[Move]: sid={oEntity.GetSID()} Target:Base sid={best.GetSID()}  pos=({pos.x}, {pos.y})"), 2);
         var result = FindPathResult.enFound;
         MoveToDestPos(oEntity, ref pos, ref result);
     }

@@ -157,19 +157,17 @@ public sealed class CAIActionSkill
     {
         var master = m_oMaster!;
         if (master.GetPart(AIPartId) is not IAIPart ai) return 0;
-        int searchType = m_stSkillData.stProp.SearchType;
-        uint noted = 0;
-        var centre = ptPos;
-        bool Filter(IEntity c)
-        {
-            if (c == null || c.GetEntityState() != EnEntityState.ALIVE || c.IsFilter()) return true;
-            if ((ExternalHelper.GetSkillTargetType(master, c) & ~searchType) != 0) return true;
-            if (enAttackPriority != EnAttackPriority.NONE && noted == 0
-                && (nDistanceMax == NoDistanceCap || CAIActionMisc.GetEntityDistance(c, master) <= nDistanceMax)
-                && __CheckTargetPriority(oBattleMap, ref centre, nRange, c, enAttackPriority))
-                noted = c.GetSID();
-            return false;
-        }
+        // The filter's state lives in fields and the filter is one delegate made once, so a search
+        // allocates nothing; a search runs to its end before the next, so the fields are never shared.
+        m_filterMaster = master;
+        m_filterSearchType = m_stSkillData.stProp.SearchType;
+        m_filterNoted = 0;
+        m_filterCentre = ptPos;
+        m_filterMap = oBattleMap;
+        m_filterRange = nRange;
+        m_filterPriority = enAttackPriority;
+        m_filterDistanceMax = nDistanceMax;
+        EntityFilterDelegate filter = m_fnSearchFilter ??= SearchFilter;
 
         // Without an attack priority the filter only filters, so the search may stop at the range;
         // with one it notes the first unit met that has the priority, and every unit must be met.
@@ -177,17 +175,20 @@ public sealed class CAIActionSkill
         if (ai.GetPriorityDictCount() == 0)
         {
             var nearest = pureFilter
-                ? oBattleMap.GetNearestUnitInRange(ptPos, nRange, Filter)
-                : oBattleMap.GetNearestUnit(ptPos, nRange, Filter);
-            if (noted != 0) return noted;
+                ? oBattleMap.GetNearestUnitInRange(ptPos, nRange, filter)
+                : oBattleMap.GetNearestUnit(ptPos, nRange, filter);
+            m_filterMap = null;
+            if (m_filterNoted != 0) return m_filterNoted;
             return nearest?.GetEntity()?.GetSID() ?? 0;
         }
 
         m_searchList.Clear();
         if (pureFilter)
-            oBattleMap.GetNearestUnitInRange(ptPos, nRange, Filter, m_searchList, ai.GetPriorityDictCount() + 1);
+            oBattleMap.GetNearestUnitInRange(ptPos, nRange, filter, m_searchList, ai.GetPriorityDictCount() + 1);
         else
-            oBattleMap.GetNearestUnit(ptPos, nRange, Filter, m_searchList, ai.GetPriorityDictCount() + 1);
+            oBattleMap.GetNearestUnit(ptPos, nRange, filter, m_searchList, ai.GetPriorityDictCount() + 1);
+        m_filterMap = null;
+        uint noted = m_filterNoted;
         if (noted != 0) return noted;
         int best = int.MinValue;
         uint choice = 0;
@@ -203,6 +204,29 @@ public sealed class CAIActionSkill
         }
         m_searchList.Clear();
         return choice;
+    }
+
+    private EntityFilterDelegate? m_fnSearchFilter;
+    private IEntity? m_filterMaster;
+    private int m_filterSearchType;
+    private uint m_filterNoted;
+    private Vector2 m_filterCentre;
+    private IBattleMap? m_filterMap;
+    private int m_filterRange;
+    private EnAttackPriority m_filterPriority;
+    private int m_filterDistanceMax;
+
+    // True leaves the unit out. With an attack priority it also notes the first unit met that has it.
+    private bool SearchFilter(IEntity c)
+    {
+        var master = m_filterMaster!;
+        if (c == null || c.GetEntityState() != EnEntityState.ALIVE || c.IsFilter()) return true;
+        if ((ExternalHelper.GetSkillTargetType(master, c) & ~m_filterSearchType) != 0) return true;
+        if (m_filterPriority != EnAttackPriority.NONE && m_filterNoted == 0
+            && (m_filterDistanceMax == NoDistanceCap || CAIActionMisc.GetEntityDistance(c, master) <= m_filterDistanceMax)
+            && __CheckTargetPriority(m_filterMap!, ref m_filterCentre, m_filterRange, c, m_filterPriority))
+            m_filterNoted = c.GetSID();
+        return false;
     }
 
     private bool __CheckTargetPriority(IBattleMap oBattleMap, ref Vector2 ptPos, int nRange, IEntity oEntity, EnAttackPriority enPriority) =>
@@ -295,8 +319,7 @@ public sealed class CAIActionSkill
                     var result = FindPathResult.enFound;
                     CAIActionMisc.MoveToDestPos(m_oMaster, ref dest, ref result);
                     var cur = m_oMaster.GetMapUnit()?.GetPosition() ?? new Vector2(0, 0);
-                    field.Log(0, "[AI-MoveToPos]: ptDestPos=" + dest + "  Targetsid=" + target + "  enResult = " + result
-                        + "  sid=" + self + " cur pos=(" + cur.x + ", " + cur.y + ")", 2);
+                    field.Log(0, $"[AI-MoveToPos]: ptDestPos={dest}  Targetsid={target}  enResult = {result}  sid={self} cur pos=({cur.x}, {cur.y})", 2);
                     if (m_oMaster.GetPart(AIPartId) is IAIPart ai)
                     {
                         if (result == FindPathResult.enFound) ai.RemoveTargetPriority(target);

@@ -178,9 +178,34 @@ public sealed class CBattleField : IBattleField, IDisposable
         var log = m_reportContextMgr.Pop<LogReportContext>();
         log.Level = iLevel;
         log.SourceType = iSourceType;
-        log.Content = "[" + SystemClock.UtcDateText() + " " + SystemClock.LocalTimeText() + " frameNo="
-            + m_uiCurFrameNo.ToString(CultureInfo.InvariantCulture) + "] " + strContent;
+        log.Content = LogLine(SystemClock.UtcNow, SystemClock.LocalNow, m_uiCurFrameNo, strContent);
         FireReport(log);
+    }
+
+    private const string LogFramePrefix = " frameNo=";
+
+    // "[yyyy-MM-dd HH:mm:ss frameNo=N] text" written straight into the one string of the line:
+    // lines come every frame, and building them from pieces made most of a frame's garbage.
+    private static string LogLine(DateTime utc, DateTime local, uint frame, string? text)
+    {
+        text ??= "";
+        int digits = 1;
+        for (uint rest = frame; rest >= 10; rest /= 10) digits++;
+        int length = 1 + 10 + 1 + 8 + LogFramePrefix.Length + digits + 2 + text.Length;
+        return string.Create(length, (utc, local, frame, text), static (span, line) =>
+        {
+            span[0] = '[';
+            line.utc.TryFormat(span.Slice(1, 10), out _, "yyyy-MM-dd", CultureInfo.InvariantCulture);
+            span[11] = ' ';
+            line.local.TryFormat(span.Slice(12, 8), out _, "HH:mm:ss", CultureInfo.InvariantCulture);
+            LogFramePrefix.AsSpan().CopyTo(span.Slice(20));
+            int at = 20 + LogFramePrefix.Length;
+            line.frame.TryFormat(span.Slice(at), out int written, default, CultureInfo.InvariantCulture);
+            at += written;
+            span[at++] = ']';
+            span[at++] = ' ';
+            line.text.AsSpan().CopyTo(span.Slice(at));
+        });
     }
 
     public void Close()

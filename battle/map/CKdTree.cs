@@ -220,10 +220,22 @@ public sealed class CKdTree
         }
         if (near != KdNode.INVALID_NODE)
             VisitOne(near, q, ref result, filter, bound);
-        if (filter == null || !filter(unit.GetEntity()!))
+        if (bound == long.MaxValue)
         {
+            if (filter == null || !filter(unit.GetEntity()!))
+            {
+                long dist = DistancePow2(p, q);
+                if (result.iNodeIdx == KdNode.INVALID_NODE || dist < result.nDistancePow2)
+                    result = new KdNode.CheckPoint(i, dist);
+            }
+        }
+        else
+        {
+            // The bounded search has a filter without side effects: ask it only about a unit
+            // that would be taken.
             long dist = DistancePow2(p, q);
-            if (result.iNodeIdx == KdNode.INVALID_NODE ? dist <= bound : dist < result.nDistancePow2)
+            if ((result.iNodeIdx == KdNode.INVALID_NODE ? dist <= bound : dist < result.nDistancePow2)
+                && (filter == null || !filter(unit.GetEntity()!)))
                 result = new KdNode.CheckPoint(i, dist);
         }
         long split = (long)qk - pk;
@@ -272,8 +284,12 @@ public sealed class CKdTree
         }
         if (near != KdNode.INVALID_NODE)
             VisitMany(near, q, filter, list, nFindNum, bound);
-        long dist;
-        if ((filter == null || !filter(unit.GetEntity()!)) && (dist = DistancePow2(p, q)) <= bound)
+        long dist = DistancePow2(p, q);
+        // A bounded search has a filter without side effects: it is not asked about a unit that
+        // would not make the list (beyond the bound, or behind a full list's last).
+        bool wanted = bound == long.MaxValue
+            || (dist <= bound && (list.Count < nFindNum || (list.Count > 0 && dist < list[^1].nDistancePow2)));
+        if (wanted && (filter == null || !filter(unit.GetEntity()!)))
         {
             int at = list.Count;
             for (int k = 0; k < list.Count; k++)

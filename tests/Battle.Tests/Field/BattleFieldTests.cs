@@ -122,6 +122,27 @@ public class BattleFieldTests
         Assert.Matches(new Regex(@"^\[\d{4}-\d{2}-\d{2} \d{2}:\d{2}:\d{2} frameNo=37\] something failed$"), log.Content);
     }
 
+    // The line is written in one go now; it must read exactly as the concatenation it replaced.
+    [Fact]
+    public void LogLinesReadAsClockFrameAndTextJoined()
+    {
+        var utc = new DateTime(2024, 12, 31, 23, 59, 58, DateTimeKind.Utc);
+        var local = new DateTime(2025, 1, 1, 7, 5, 9, DateTimeKind.Local);
+        using var clock = Zorv.Platform.SystemClock.Use(() => utc, () => local);
+        var rig = new FieldRig();
+        var cases = new (int frames, string? text)[] { (0, "loading"), (9, ""), (1, null), (10, "战场ID=21cur frame= 10"), (90, "x"), (900, " [Filter-Multi]: a] b") };
+        foreach (var (frames, text) in cases)
+        {
+            for (int i = 0; i < frames; i++) rig.Field.OnFrameStart();
+            rig.Field.Log(0, text!, 2);
+            uint frame = rig.Field.GetCurFrameNo();
+            string expected = "[" + utc.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture) + " "
+                + local.ToString("HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture) + " frameNo="
+                + frame.ToString(System.Globalization.CultureInfo.InvariantCulture) + "] " + text;
+            Assert.Equal(expected, ((LogReportContext)rig.Sink.Reports[^1]).Content);
+        }
+    }
+
     [Fact]
     public void CloseRunsOnceAndReportsTheDestroy()
     {
