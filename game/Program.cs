@@ -251,6 +251,7 @@ public static class Program
         ComponentRegistry.Register<CityTools.CityOwnership>();
         ComponentRegistry.Register<CityTools.AreaTitle>();
         ComponentRegistry.Register<Zorv.Game.SampleCityLinks>();
+        ComponentRegistry.Register<DragUIController>();
         ComponentRegistry.Register<Zorv.Game.SelectableObject>();
         ComponentRegistry.Register<Scene.ChunkLoader>();
         ComponentRegistry.Register<Scene.SceneChunkLoader>();

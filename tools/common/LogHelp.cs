@@ -14,6 +14,13 @@ public class LogHelp
     /// <summary>The time of the previous line (the zero date before the first <see cref="Reset"/>).</summary>
     public DateTime last;
 
+    /// <summary>The system clipboard's text, through the engine's text facility.</summary>
+    public static string clipboard
+    {
+        get => Zorv.Engine.SystemClipboard.Text;
+        set => Zorv.Engine.SystemClipboard.Text = value;
+    }
+
     public void Reset()
     {
         var now = SystemClock.LocalNow;

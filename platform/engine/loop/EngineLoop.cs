@@ -9,6 +9,9 @@ public static class EngineLoop
 {
     private static int s_windowOpen;
 
+    /// <summary>Whether a window run is under way in this process.</summary>
+    public static bool IsWindowOpen => Volatile.Read(ref s_windowOpen) == 1;
+
     public static RunResult Run(Engine engine, RunOptions options)
     {
         ArgumentNullException.ThrowIfNull(engine);
