@@ -72,6 +72,9 @@ public sealed class GameOptions
     /// <summary>Set by --castles: the window opens the castle layout editor's scene instead of the boot scene.</summary>
     public bool CastleEditor { get; set; }
 
+    /// <summary>The scene opened first instead of the boot scene (its name in the build list), or none.</summary>
+    public string? StartScene { get; set; }
+
     public static bool TryParse(string[] args, out GameOptions options, out string problem) =>
         TryParse(args, Program.Options, out options, out problem);
 

@@ -52,6 +52,7 @@ public static class LuaExportConfig
         typeof(Zorv.UI.Drag), typeof(Zorv.UI.InputHandler), typeof(Zorv.UI.GyroscopeInput), typeof(Zorv.UI.PreHeatToggle),
         typeof(Zorv.UI.EventTriggerListener), typeof(Zorv.UI.UIMakeHole),
         typeof(Scene.ZorvCityNode),
+        typeof(Zorv.Common.SelectableObjectBase), typeof(Zorv.Game.PatrolEntity),
 
         // Battle contract.
         typeof(EntityCreateReportContext), typeof(EntityRemoveReportContext), typeof(EntityDieReportContext),

@@ -26,6 +26,7 @@ public static class Program
             (o, v) => { o.BattleFile = string.IsNullOrEmpty(v) ? "" : Path.GetFullPath(v); return null; }) { ValueOptional = true },
         GameOption.Flag("--aieditor", "opens the AI battle editor instead of the game", o => o.AiEditor = true),
         GameOption.Flag("--castles", "opens the castle layout editor on the sample design tables instead of the game", o => o.CastleEditor = true),
+        GameOption.Flag("--worldmap", "opens the world map (streamed chunks, fog, cities, castles, patrols) instead of the boot scene", o => o.StartScene = "worldmap"),
     ];
 
     public static string Usage => GameOptions.Usage(Options);
@@ -93,6 +94,7 @@ public static class Program
                 if (options.AiEditor) SeedEditorFolder(engine.Settings.PersistentDataPath);
                 bool loaded = options.AiEditor ? engine.Scenes.LoadScene(AiEditorScene)
                     : options.CastleEditor ? engine.Scenes.LoadScene(CastleEditorScene)
+                    : options.StartScene != null ? engine.Scenes.LoadScene(options.StartScene)
                     : engine.Scenes.LoadScene(0);
                 if (!loaded)
                 {
@@ -253,6 +255,8 @@ public static class Program
         ComponentRegistry.Register<Zorv.Game.SampleCityLinks>();
         ComponentRegistry.Register<DragUIController>();
         ComponentRegistry.Register<Zorv.Game.SelectableObject>();
+        ComponentRegistry.Register<Zorv.Game.CastleEntity>();
+        ComponentRegistry.Register<Zorv.Game.PatrolEntity>();
         ComponentRegistry.Register<Scene.ChunkLoader>();
         ComponentRegistry.Register<Scene.SceneChunkLoader>();
         ComponentRegistry.Register<Scene.SceneChunkManager>();

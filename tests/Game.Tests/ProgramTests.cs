@@ -209,4 +209,15 @@ public class FailedStartTests
         }
         finally { Zorv.Script.ScriptAssets.Loader = old; }
     }
+
+    [Fact]
+    public void The_world_map_scene_starts_its_scripts()
+    {
+        var lines = new List<string>();
+        using var sink = Zorv.Platform.EngineLog.AddSink((_, m) => { if (m.StartsWith("worldmap:")) lock (lines) lines.Add(m); });
+        var error = new StringWriter();
+        int code = Program.Run(["--worldmap", "--headless", "--frames", "300"], _ => null, error);
+        Assert.True(code == 0, error.ToString());
+        lock (lines) Assert.Contains("worldmap: started", lines);
+    }
 }

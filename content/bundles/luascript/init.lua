@@ -17,14 +17,17 @@ end)
 print("init: script object ticking, timer " .. id)
 
 -- The AI editor's scene holds the editor root; with a battle to watch the window draws it;
--- otherwise the demo battle runs and counts its reports.
+-- the world map's scene is named so; otherwise the demo battle runs and counts its reports.
 local hasEditor = pcall(function() assert(CS.Zorv.Engine.SceneObject.Find("AiEditor") ~= nil) end)
 local game = CS.Zorv.Game
 local stream = game and game.BattleFrameStream and game.BattleFrameStream.Instance
+local isWorldMap = pcall(function() assert(CS.Zorv.Engine.SceneManager.ActiveScene.Name == "worldmap") end)
 if hasEditor then
   require("aieditor").start()
 elseif stream ~= nil and stream.IsLoaded then
   require("battle_view").start(stream)
+elseif isWorldMap then
+  require("worldmap").start()
 else
   require("battle_demo").start()
 end

@@ -73,16 +73,16 @@ public static class BundleFolderPacker
     public static List<string> PackAll(string sourceRoot, string outputFolder, string manifestName) =>
         PackAll([sourceRoot], outputFolder, manifestName);
 
-    /// <summary>As above, for the folders below several roots, all in one manifest.</summary>
-    public static List<string> PackAll(IReadOnlyList<string> sourceRoots, string outputFolder, string manifestName)
+    /// <summary>As above, for the folders below several roots and the <paramref name="more"/> bundles made in code, all in one manifest.</summary>
+    public static List<string> PackAll(IReadOnlyList<string> sourceRoots, string outputFolder, string manifestName, IEnumerable<BundlePacker>? more = null)
     {
         var entries = new List<ManifestEntry>();
         var names = new List<string>();
         var dirs = sourceRoots.Where(Directory.Exists).SelectMany(Directory.GetDirectories)
             .OrderBy(d => Path.GetFileName(d), StringComparer.Ordinal).ThenBy(d => d, StringComparer.Ordinal);
-        foreach (var dir in dirs)
+        var packers = dirs.Select(d => PackFolder(d));
+        foreach (var packer in more == null ? packers : packers.Concat(more))
         {
-            var packer = PackFolder(dir);
             packer.WriteTo(Path.Combine(outputFolder, packer.FullName));
             names.Add(packer.FullName);
             entries.Add(packer.ToManifestEntry());
