@@ -216,7 +216,7 @@ public class FailedStartTests
         var lines = new List<string>();
         using var sink = Zorv.Platform.EngineLog.AddSink((_, m) => { if (m.StartsWith("worldmap:")) lock (lines) lines.Add(m); });
         var error = new StringWriter();
-        int code = Program.Run(["--worldmap", "--headless", "--frames", "300"], _ => null, error);
+        int code = Program.Run(["--worldmap", "--headless", "--frames", "900"], _ => null, error);
         Assert.True(code == 0, error.ToString());
         lock (lines) Assert.Contains("worldmap: started", lines);
     }
