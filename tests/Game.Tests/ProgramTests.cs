@@ -211,13 +211,27 @@ public class FailedStartTests
     }
 
     [Fact]
-    public void The_world_map_scene_starts_its_scripts()
+    public void The_world_map_scene_holds_the_streamed_grid_the_fog_cities_castles_and_patrols()
     {
-        var lines = new List<string>();
-        using var sink = Zorv.Platform.EngineLog.AddSink((_, m) => { if (m.StartsWith("worldmap:")) lock (lines) lines.Add(m); });
-        var error = new StringWriter();
-        int code = Program.Run(["--worldmap", "--headless", "--frames", "900"], _ => null, error);
-        Assert.True(code == 0, error.ToString());
-        lock (lines) Assert.Contains("worldmap: started", lines);
+        Program.RegisterComponents();
+        Assert.True(BuildList.TryRead(Path.Combine(AppContext.BaseDirectory, "scenes"), out var scenes, out string problem), problem);
+        var engine = new Zorv.Engine.Engine(new Zorv.Engine.EngineSettings { BuildScenes = scenes, Clock = new Zorv.Engine.ManualClock() });
+        try
+        {
+            Assert.True(engine.Scenes.LoadScene("worldmap"));
+            engine.RunFrame();
+            var root = Zorv.Engine.SceneObject.Find("WorldMap")!;
+            var chunks = root.Transform.Find("Chunks")!.SceneObject;
+            Assert.False(chunks.ActiveSelf);                       // the scripts start the streaming
+            var loaders = chunks.GetComponentsInChildren<Scene.SceneChunkLoader>(true);
+            Assert.Equal(14 * 14, loaders.Count);                  // 12 x 12 and a ring of sea
+            Assert.All(loaders, l => Assert.Equal(l.chunkData!.data.Sum(e => e.instance.Count), l.chunkData.instanceCount));
+            var cities = root.GetComponentsInChildren<Scene.ZorvCityNode>(true);
+            Assert.Equal(7, cities.Count);
+            Assert.All(cities, c => Assert.NotEmpty(c.cityPixel));
+            Assert.Equal(3, root.GetComponentsInChildren<Zorv.Game.CastleEntity>(true).Count);
+            Assert.Equal(4, root.GetComponentsInChildren<Zorv.Game.PatrolEntity>(true).Count);
+        }
+        finally { engine.Shutdown(); }
     }
 }
