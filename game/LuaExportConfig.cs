@@ -52,7 +52,6 @@ public static class LuaExportConfig
         typeof(Zorv.UI.Drag), typeof(Zorv.UI.InputHandler), typeof(Zorv.UI.GyroscopeInput), typeof(Zorv.UI.PreHeatToggle),
         typeof(Zorv.UI.EventTriggerListener), typeof(Zorv.UI.UIMakeHole),
         typeof(Scene.ZorvCityNode),
-        typeof(Zorv.Common.SelectableObjectBase), typeof(Zorv.Game.PatrolEntity),
 
         // Battle contract.
         typeof(EntityCreateReportContext), typeof(EntityRemoveReportContext), typeof(EntityDieReportContext),
@@ -146,7 +145,7 @@ public static class LuaExportConfig
         typeof(Zorv.Net.Net), typeof(Zorv.Net.ServerInfo), typeof(Zorv.Net.ServerInfo.IpPort),
         typeof(HTTPReq), typeof(Notice), typeof(Zorv.Script.Utility),
         typeof(Zorv.Script.WebView), typeof(global::Utility.NotchHelper), typeof(global::Utility.Rom),
-        typeof(SoundEngineLua), typeof(Bullet), typeof(SceneLua), typeof(Zorv.Script.SimpleMove),
+        typeof(SoundEngineLua), typeof(Bullet), typeof(SceneLua), typeof(Zorv.Script.SimpleMove), typeof(Zorv.Game.PatrolEntity),
         typeof(WaitFrameEnd), typeof(WaitFixedStep), typeof(WaitSeconds), typeof(WaitRealSeconds), typeof(WaitUntil), typeof(WaitWhile),
 
         typeof(ScreenRectangle), typeof(CBattleProcessor), typeof(Zorv.Script.CameraFollowTarget), typeof(Zorv.Common.SelectableObjectBase),
