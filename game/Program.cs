@@ -257,6 +257,11 @@ public static class Program
         ComponentRegistry.Register<Zorv.Game.SelectableObject>();
         ComponentRegistry.Register<Zorv.Game.CastleEntity>();
         ComponentRegistry.Register<Zorv.Game.PatrolEntity>();
+        ComponentRegistry.Register<Zorv.UI.Draggable>();
+        ComponentRegistry.Register<Zorv.UI.DraggableImage>();
+        ComponentRegistry.Register<Zorv.UI.DropZone>();
+        ComponentRegistry.Register<Zorv.UI.Joystick>();
+        ComponentRegistry.Register<Zorv.UI.DragOnScreen>();
         ComponentRegistry.Register<Scene.ChunkLoader>();
         ComponentRegistry.Register<Scene.SceneChunkLoader>();
         ComponentRegistry.Register<Scene.SceneChunkManager>();

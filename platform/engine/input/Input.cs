@@ -28,4 +28,7 @@ public static class Input
     public static bool GetKeyDown(KeyCode key) => Source.GetKeyDown(key);
     public static int screenWidth => Source.ScreenWidth;
     public static int screenHeight => Source.ScreenHeight;
+
+    /// <summary>Pixels per inch of the screen (a desktop monitor's unless told otherwise).</summary>
+    public static float screenDpi { get; set; } = 96f;
 }

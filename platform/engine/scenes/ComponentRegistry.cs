@@ -16,6 +16,11 @@ public static class ComponentRegistry
         Register<SpriteRenderer>();
         Register<Camera>();
         Register<TextMesh>();
+        Register<CanvasGroup>();
+        Register<EventSystem>();
+        Register<UICanvas>();
+        Register<UIImage>();
+        Register<UIText>();
         Register<MeshFilter>();
         Register<MeshRenderer>();
         Register<BoxCollider>();

@@ -14,6 +14,9 @@ public sealed class UICanvas : Drawable
 
     public UICanvas() => SortOrder = DefaultSortOrder;
 
+    /// <summary>The camera a world-space canvas is seen through; none for an overlay (window pixels).</summary>
+    public Camera? worldCamera { get; set; }
+
     public override void Draw(IDrawSurface surface)
     {
         foreach (var g in SceneObject.GetComponentsInChildren<UIGraphic>())

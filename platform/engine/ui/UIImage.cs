@@ -23,9 +23,23 @@ public class UIImage : UIGraphic
         set { if (m_override != value) { m_override = value; SetAllDirty(); } }
     }
 
+    private float m_fillAmount = 1f;
+
+    /// <summary>How much of the image shows, from the left, 0 to 1 (set values are clamped).</summary>
+    public float fillAmount
+    {
+        get => m_fillAmount;
+        set
+        {
+            float v = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+            if (v != m_fillAmount) { m_fillAmount = v; SetVerticesDirty(); }
+        }
+    }
+
     protected override void ApplySceneValues(SceneValues values)
     {
         base.ApplySceneValues(values);
+        m_fillAmount = Math.Clamp(values.GetFloat("fillAmount", m_fillAmount), 0f, 1f);
         var image = values.GetAsset<Texture>("sprite");
         if (image != null)
         {
@@ -47,9 +61,11 @@ public class UIImage : UIGraphic
         vh.Clear();
         var r = rectTransform.Rect;
         var quad = new UIVertex[4];
-        float[] xs = [r.XMin, r.XMin, r.XMax, r.XMax];
+        if (m_fillAmount <= 0) return;
+        float right = r.XMin + r.Width * m_fillAmount;
+        float[] xs = [r.XMin, r.XMin, right, right];
         float[] ys = [r.YMin, r.YMax, r.YMax, r.YMin];
-        float[] us = [0, 0, 1, 1];
+        float[] us = [0, 0, m_fillAmount, m_fillAmount];
         float[] vs = [0, 1, 1, 0];
         for (int i = 0; i < 4; i++)
             quad[i] = new UIVertex { position = new System.Numerics.Vector3(xs[i], ys[i], 0), color = color, uv0 = new System.Numerics.Vector2(us[i], vs[i]) };
