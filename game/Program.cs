@@ -262,6 +262,8 @@ public static class Program
         ComponentRegistry.Register<Zorv.UI.DropZone>();
         ComponentRegistry.Register<Zorv.UI.Joystick>();
         ComponentRegistry.Register<Zorv.UI.DragOnScreen>();
+        ComponentRegistry.Register<Zorv.UI.CScrollRect>();
+        ComponentRegistry.Register<Zorv.UI.VHScrollRect>();
         ComponentRegistry.Register<Scene.ChunkLoader>();
         ComponentRegistry.Register<Scene.SceneChunkLoader>();
         ComponentRegistry.Register<Scene.SceneChunkManager>();

@@ -21,6 +21,7 @@ public static class ComponentRegistry
         Register<UICanvas>();
         Register<UIImage>();
         Register<UIText>();
+        Register<ScrollRect>();
         Register<MeshFilter>();
         Register<MeshRenderer>();
         Register<BoxCollider>();
