@@ -264,6 +264,9 @@ public static class Program
         ComponentRegistry.Register<Zorv.UI.DragOnScreen>();
         ComponentRegistry.Register<Zorv.UI.CScrollRect>();
         ComponentRegistry.Register<Zorv.UI.VHScrollRect>();
+        ComponentRegistry.Register<Zorv.UI.LinkImageText>();
+        ComponentRegistry.Register<Zorv.UI.LinkImageTextEx>();
+        ComponentRegistry.Register<Zorv.UI.SpritePools>();
         ComponentRegistry.Register<Scene.ChunkLoader>();
         ComponentRegistry.Register<Scene.SceneChunkLoader>();
         ComponentRegistry.Register<Scene.SceneChunkManager>();

@@ -22,6 +22,7 @@ public static class ComponentRegistry
         Register<UIImage>();
         Register<UIText>();
         Register<ScrollRect>();
+        Register<UIRichText>();
         Register<MeshFilter>();
         Register<MeshRenderer>();
         Register<BoxCollider>();

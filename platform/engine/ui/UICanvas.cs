@@ -26,9 +26,7 @@ public sealed class UICanvas : Drawable
             var t = g.Transform;
             if (g is UIText text)
             {
-                var r = g.rectTransform.Rect;
-                var p = t.TransformPoint(new Vector3(r.XMin, r.YMin, 0));
-                surface.DrawText(text.text, p.X, p.Y, text.fontSize, Tint(g.color, g.canvasColor));
+                text.DrawGlyphs(surface, g.canvasColor);
                 continue;
             }
             if (g is UIImage { overrideSprite: { Texture.HasPixels: true } sprite })
@@ -57,6 +55,6 @@ public sealed class UICanvas : Drawable
 
     private static Vector2 Flat(Vector3 p) => new(p.X, p.Y);
 
-    private static Color Tint(Color a, Color b) =>
+    internal static Color Tint(Color a, Color b) =>
         new((byte)(a.R * b.R / 255), (byte)(a.G * b.G / 255), (byte)(a.B * b.B / 255), (byte)(a.A * b.A / 255));
 }

@@ -82,7 +82,7 @@ public abstract class UIGraphic : Behaviour
 
     private static byte ToByte(float unit) => (byte)Math.Clamp(MathF.Round(unit * 255f), 0, 255);
 
-    public void SetVerticesDirty() => VerticesDirty = true;
+    public virtual void SetVerticesDirty() => VerticesDirty = true;
     public void SetLayoutDirty() => LayoutDirty = true;
     public void SetMaterialDirty() => MaterialDirty = true;
 

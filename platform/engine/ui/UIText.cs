@@ -22,4 +22,12 @@ public class UIText : UIGraphic
 
     // Glyphs are drawn by the canvas; the mesh stays empty.
     protected override void OnPopulateMesh(VertexHelper vh) => vh.Clear();
+
+    /// <summary>Draws the text for the canvas: one line at the rectangle's lower-left corner.</summary>
+    internal virtual void DrawGlyphs(IDrawSurface surface, Color tint)
+    {
+        var r = rectTransform.Rect;
+        var p = Transform.TransformPoint(new System.Numerics.Vector3(r.XMin, r.YMin, 0));
+        surface.DrawText(text, p.X, p.Y, fontSize, UICanvas.Tint(color, tint));
+    }
 }
