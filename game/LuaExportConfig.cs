@@ -146,7 +146,7 @@ public static class LuaExportConfig
         typeof(HTTPReq), typeof(Notice), typeof(Zorv.Script.Utility),
         typeof(Zorv.Script.WebView), typeof(global::Utility.NotchHelper), typeof(global::Utility.Rom),
         typeof(SoundEngineLua), typeof(Bullet), typeof(SceneLua), typeof(Zorv.Script.SimpleMove), typeof(Zorv.Game.PatrolEntity),
-        typeof(Zorv.UI.Draggable), typeof(Zorv.UI.DraggableImage), typeof(Zorv.UI.DropZone),
+        typeof(Zorv.UI.Draggable), typeof(Zorv.UI.DraggableImage), typeof(Zorv.UI.DropZone), typeof(Zorv.UI.CScrollRect),
         typeof(WaitFrameEnd), typeof(WaitFixedStep), typeof(WaitSeconds), typeof(WaitRealSeconds), typeof(WaitUntil), typeof(WaitWhile),
 
         typeof(ScreenRectangle), typeof(CBattleProcessor), typeof(Zorv.Script.CameraFollowTarget), typeof(Zorv.Common.SelectableObjectBase),
@@ -173,6 +173,7 @@ public static class LuaExportConfig
         typeof(Zorv.UI.Draggable.OnAcceptEventHandler), typeof(Zorv.UI.Draggable.OnBeginDragEventHandler),
         typeof(Zorv.UI.Draggable.OnEndDragEventHandler), typeof(Zorv.UI.Draggable.GetUserDataEventHandler),
         typeof(Zorv.UI.Draggable.GetDragEnableEventHandler), typeof(Zorv.UI.DropZone.OnAcceptEventHandler),
+        typeof(Zorv.UI.CScrollRect.OnBeginDragCall), typeof(Zorv.UI.CScrollRect.OnDragCall), typeof(Zorv.UI.CScrollRect.OnEndDragCall),
         typeof(Zorv.Game.BattleFrameStream.CommandHandler), typeof(Zorv.Game.BattleFrameStream.FrameHandler),
 
         typeof(Orvex.LoginCallback), typeof(Orvex.PayCallback),

@@ -22,12 +22,15 @@ local hasEditor = pcall(function() assert(CS.Zorv.Engine.SceneObject.Find("AiEdi
 local game = CS.Zorv.Game
 local stream = game and game.BattleFrameStream and game.BattleFrameStream.Instance
 local isWorldMap = pcall(function() assert(CS.Zorv.Engine.SceneManager.ActiveScene.Name == "worldmap") end)
+local isGallery = pcall(function() assert(CS.Zorv.Engine.SceneManager.ActiveScene.Name == "uigallery") end)
 if hasEditor then
   require("aieditor").start()
 elseif stream ~= nil and stream.IsLoaded then
   require("battle_view").start(stream)
 elseif isWorldMap then
   require("worldmap").start()
+elseif isGallery then
+  require("uigallery").start()
 else
   require("battle_demo").start()
 end
