@@ -268,6 +268,9 @@ public static class Program
         ComponentRegistry.Register<Zorv.UI.LinkImageText>();
         ComponentRegistry.Register<Zorv.UI.LinkImageTextEx>();
         ComponentRegistry.Register<Zorv.UI.SpritePools>();
+        ComponentRegistry.Register<ChildrenManager>();
+        ComponentRegistry.Register<Zorv.UI.ChildCountChecker>();
+        ComponentRegistry.Register<Zorv.UI.CanvasWithMeshChecker>();
         ComponentRegistry.Register<Scene.ChunkLoader>();
         ComponentRegistry.Register<Scene.SceneChunkLoader>();
         ComponentRegistry.Register<Scene.SceneChunkManager>();
