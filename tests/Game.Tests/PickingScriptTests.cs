@@ -120,6 +120,37 @@ public sealed class PickingScriptTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Scripts_decide_drops_and_hear_drags_and_scroll_snaps()
+    {
+        var zone = new SceneObject("Zone").AddComponent<Zorv.UI.DropZone>();
+        var item = new SceneObject("Sword").AddComponent<Zorv.UI.Draggable>();
+        var strip = new SceneObject("Strip").AddComponent<Zorv.UI.CScrollRect>();
+        m_binding.PushAny(m_env.L, zone);
+        m_env.SetGlobal("Zone");
+        m_binding.PushAny(m_env.L, item);
+        m_env.SetGlobal("Item");
+        m_binding.PushAny(m_env.L, strip);
+        m_env.SetGlobal("Strip");
+        Run("""
+            Item.getUserData = function() return "sword" end
+            Item.getDragEnable = function() return true end
+            Item.onBeginDrag = function() Began = true end
+            Zone.onAccept = function(data) Offered = data; return data == "sword" end
+            Strip.onEndDrag = function(d, x, snap) Snap = snap end
+            Strip.ItemWidth = 50
+            assert(CS.Zorv.UI.Draggable.curDraggable == nil)
+            """);
+        var e = new PointerEventData(null) { pointerDrag = item.SceneObject };
+        item.OnBeginDrag(e);
+        zone.OnDrop(e);
+        Assert.Same(zone.Transform, item.parentToReturnTo);
+        Zorv.UI.Draggable.CancelDragging(null);
+        Run("assert(Began == true and Offered == 'sword')");
+        strip.OnEndDrag(e);                                    // no content: the proposal for a drag of nothing
+        Run("assert(Snap == 0, tostring(Snap))");
+    }
+
     private sealed class ZorvCityNodeProbe
     {
         public SelectableObjectBase.OnTouchHander Touched => ZorvCityNode.Touched;
