@@ -41,12 +41,17 @@ public sealed class WebRequest : IDisposable
     private long m_lExpected = -1;
     private volatile bool m_bDone;
     private bool m_bStarted;
+    private readonly string?[] m_fileFolders;
 
     private WebRequest(string url, string method, HttpContent? content)
     {
         Url = url ?? "";
         m_strMethod = method;
         m_content = content;
+        // Scripts reach this type too: local reads stay inside the program's own folders. Taken
+        // here, on the caller's thread, where the engine is current.
+        var settings = Zorv.Engine.Engine.CurrentOrNull?.Settings;
+        m_fileFolders = [settings?.StreamingAssetsPath, settings?.PersistentDataPath, Zorv.Platform.Services.AndroidDevice.Current.DataPath];
     }
 
     public static WebRequest Get(string url) => new(url, "GET", null);
@@ -140,8 +145,14 @@ public sealed class WebRequest : IDisposable
         return Uri.TryCreate(Path.GetFullPath(url), UriKind.Absolute, out uri!);
     }
 
-    private async Task ReadFileAsync(string path)
+    private async Task ReadFileAsync(string requested)
     {
+        string? path = Zorv.Platform.ConfinedPath.Resolve(requested, m_fileFolders);
+        if (path == null)
+        {
+            FinishNetworkError($"the file '{requested}' is outside the program's folders");
+            return;
+        }
         var info = new FileInfo(path);
         if (!info.Exists)
         {

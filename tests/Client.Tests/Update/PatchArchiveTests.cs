@@ -169,4 +169,28 @@ public sealed class PatchArchiveTests : IDisposable
         }
         finally { WebRequest.MaxResponseBytes = old; }
     }
+
+    [Fact]
+    public void LocalReadsStayInsideTheProgramsFolders()
+    {
+        // A file beside the data folder, reached by a path that climbs out of it.
+        string data = Zorv.Platform.Services.AndroidDevice.Current.DataPath;
+        Directory.CreateDirectory(data);
+        string inside = Path.Combine(data, "webrequest-inside.txt");
+        File.WriteAllText(inside, "ok");
+        string outside = Path.Combine(Path.GetTempPath(), "webrequest-outside-" + Guid.NewGuid().ToString("N") + ".txt");
+        File.WriteAllText(outside, "secret");
+        try
+        {
+            foreach (var (url, allowed) in new[] { ("file://" + inside, true), ("file://" + outside, false), (outside, false), ("file:///etc/passwd", false), (Path.Combine(data, "..", Path.GetFileName(outside)), false) })
+            {
+                using var request = WebRequest.Get(url).Send();
+                Assert.True(SpinWait.SpinUntil(() => request.IsDone, TimeSpan.FromSeconds(10)), url);
+                Assert.Equal(!allowed, request.IsNetworkError);
+                if (allowed) Assert.Equal("ok"u8.ToArray(), request.Bytes);
+                else { Assert.Contains("outside the program's folders", request.Error); Assert.Empty(request.Bytes); }
+            }
+        }
+        finally { File.Delete(inside); File.Delete(outside); }
+    }
 }
