@@ -212,6 +212,7 @@ public static class Program
         ComponentRegistry.Register<Zorv.Script.CameraFollowTarget>();
         ComponentRegistry.Register<Zorv.Script.SimpleMove>();
         ComponentRegistry.Register<LayoutRect>();
+        ComponentRegistry.Register<RectMask2D>();
         ComponentRegistry.Register<Zorv.UI.UIMakeHole>();
         ComponentRegistry.Register<Scene.FlatOnTerrain>();
         ComponentRegistry.Register<Scene.TweakableScale>();

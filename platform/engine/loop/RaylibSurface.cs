@@ -60,6 +60,23 @@ internal sealed class RaylibSurface : IDrawSurface
     public void DrawText(string text, float x, float y, int size, Color color) =>
         Raylib.DrawText(text, (int)MathF.Round(x), (int)MathF.Round(y), size, ToRaylib(color));
 
+    private Rect? m_clip;
+
+    public void SetClipRect(Rect? clip)
+    {
+        if (clip == m_clip) return;
+        m_clip = clip;
+        if (clip is not { } r)
+        {
+            Raylib.EndScissorMode();
+            return;
+        }
+        // Whole pixels covering the rectangle; an empty one still clips everything away.
+        int x0 = (int)MathF.Floor(r.XMin), y0 = (int)MathF.Floor(r.YMin);
+        int x1 = (int)MathF.Ceiling(r.XMax), y1 = (int)MathF.Ceiling(r.YMax);
+        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
     public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
     {
         // The library fills only counter-clockwise corners as seen on screen (y down).

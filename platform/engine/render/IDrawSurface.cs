@@ -8,6 +8,12 @@ public interface IDrawSurface
     void FillRectangle(float x, float y, float width, float height, Color color);
     void DrawText(string text, float x, float y, int size, Color color);
 
+    /// <summary>
+    /// Keeps what is drawn next inside a window rectangle (pixels, y down), or, with none, lifts the limit.
+    /// Surfaces that cannot clip draw everything.
+    /// </summary>
+    void SetClipRect(Rect? clip) { }
+
     /// <summary>A filled triangle, corners in either winding.</summary>
     void FillTriangle(System.Numerics.Vector2 a, System.Numerics.Vector2 b, System.Numerics.Vector2 c, Color color) =>
         throw new NotSupportedException($"{GetType().Name} cannot draw triangles");

@@ -19,10 +19,14 @@ public sealed class UICanvas : Drawable
 
     public override void Draw(IDrawSurface surface)
     {
+        Rect? clip = null;
         foreach (var g in SceneObject.GetComponentsInChildren<UIGraphic>())
         {
             if (!g.IsActiveAndEnabled) continue;
             if (g.IsDirty) g.Rebuild();
+            var gclip = RectMask2D.ClipOf(g.SceneObject);
+            if (gclip != clip) surface.SetClipRect(clip = gclip);
+            if (gclip is { } shown && (shown.Width <= 0 || shown.Height <= 0)) continue;
             var t = g.Transform;
             if (g is UIText text)
             {
@@ -51,6 +55,7 @@ public sealed class UICanvas : Drawable
                 surface.FillTriangle(Flat(t.TransformPoint(a.position)), Flat(t.TransformPoint(b.position)), Flat(t.TransformPoint(c.position)), color);
             }
         }
+        if (clip != null) surface.SetClipRect(null);
     }
 
     private static Vector2 Flat(Vector3 p) => new(p.X, p.Y);

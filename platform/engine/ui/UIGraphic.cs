@@ -115,5 +115,5 @@ public abstract class UIGraphic : Behaviour
     /// <summary>Whether a pointer at this screen point hits the graphic: inside its rectangle and let through by its filter.</summary>
     public bool Raycast(Vector2 screenPoint, Camera? eventCamera) =>
         IsActiveAndEnabled && LayoutRect.RectangleContainsScreenPoint(rectTransform, screenPoint, eventCamera) && IsRaycastLocationValid(screenPoint, eventCamera)
-        && CanvasGroup.BlocksRaycasts(SceneObject);
+        && CanvasGroup.BlocksRaycasts(SceneObject) && RectMask2D.LetsThrough(SceneObject, screenPoint, eventCamera);
 }

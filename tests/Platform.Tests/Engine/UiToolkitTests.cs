@@ -236,13 +236,60 @@ public sealed class UiToolkitTests : IDisposable
         Assert.True(m_canvas.GetComponent<UICanvas>()!.SortOrder > 1000);
     }
 
+    [Fact]
+    public void MasksClipTheGraphicsBelowThemInDrawingAndHitTests()
+    {
+        // Viewport 0..100 x 0..50 with an inner mask at 50..150; the item spans 40..140, so only 50..100
+        // of it shows; the one beside the viewport lies outside it.
+        var (view, _) = Box("View", 0, 0, record: false);
+        view.SceneObject.AddComponent<RectMask2D>();
+        var (inner, _) = Box("Inner", 50, 0, view.SceneObject, record: false);
+        inner.SceneObject.AddComponent<RectMask2D>();
+        var (item, _) = Box("Item", 40, 0, inner.SceneObject);
+        var (away, _) = Box("Away", 120, 0, view.SceneObject);
+        var (after, _) = Box("After", 300, 0, record: false);
+        view.color = Color.Red;
+        inner.color = Color.Green;
+        item.color = Color.Blue;
+        away.color = new Color(255, 255, 0);
+        after.color = Color.White;
+
+        var surface = new TriangleSurface();
+        m_canvas.GetComponent<UICanvas>()!.Draw(surface);
+        Assert.Equal(
+        [
+            "Red", "Red", "clip (x:0, y:0, width:100, height:50)", "Green", "Green",
+            "clip (x:50, y:0, width:50, height:50)", "Blue", "Blue", "clip (x:0, y:0, width:100, height:50)",
+            "#ffff00ff", "#ffff00ff", "clip none", "White", "White",
+        ], surface.Calls);
+
+        inner.raycastTarget = false;
+        view.raycastTarget = false;
+        var hits = new (float X, float Y, string? Top)[] { (60, 10, "Item"), (45, 10, null), (99, 10, "Item"), (101, 10, null), (130, 10, null) };
+        foreach (var (x, y, top) in hits)
+            Assert.True(m_events.RaycastTop(new Vector2(x, y))?.Name == top, $"({x}, {y}) hit {m_events.RaycastTop(new Vector2(x, y))?.Name}, not {top}");
+
+        // A disabled mask clips nothing.
+        view.SceneObject.GetComponent<RectMask2D>()!.Enabled = false;
+        Assert.Equal("Away", m_events.RaycastTop(new Vector2(130, 10))?.Name);
+    }
+
     private sealed class TriangleSurface : IDrawSurface
     {
+        public List<string> Calls { get; } = new();
+        public void SetClipRect(Rect? clip) => Calls.Add(clip is { } r ? $"clip {r}" : "clip none");
         public List<Color> Colors { get; } = new();
         public int Width => 800;
         public int Height => 600;
         public void FillRectangle(float x, float y, float width, float height, Color color) { }
         public void DrawText(string text, float x, float y, int size, Color color) { }
-        public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) => Colors.Add(color);
+        public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
+        {
+            Colors.Add(color);
+            Calls.Add(Name(color));
+        }
+
+        private static string Name(Color c) =>
+            c == Color.Red ? "Red" : c == Color.Green ? "Green" : c == Color.Blue ? "Blue" : c == Color.White ? "White" : c.ToString();
     }
 }
