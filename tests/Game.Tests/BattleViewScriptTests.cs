@@ -175,8 +175,42 @@ public sealed class BattleViewScriptTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// Scene 1's placement area (as main.scene has it) and the configuration manager with the built
+    /// battle scheme, whose garrison table gives the areas.
+    /// </summary>
+    private BattleArea AddPlacementArea()
+    {
+        new SceneObject("Battle").AddComponent<GameSchemeMgr>();
+        Frame();
+        Run("CS.Zorv.Script.GameSchemeMgr.Instance:InitBattleScheme(function() SchemeReady = true end)");
+        Pump(() => Lua("SchemeReady == true"), "the battle scheme was not built");
+        var overlays = new SceneObject("Overlays");
+        var obj = new SceneObject("PlacementArea");
+        obj.Transform.SetParent(overlays.Transform);
+        obj.SetActive(false);
+        obj.AddComponent<MeshFilter>();
+        obj.AddComponent<MeshRenderer>();
+        var area = obj.AddComponent<BattleArea>();
+        area.m_Material = new MeshMaterial("placement");
+        area.m_FlickerCurve = new Curve(new Keyframe(0, 0), new Keyframe(0.3f, 0.5f), new Keyframe(0.6f, 0));
+        Assert.True(Lua("View.setUpPlacement()"), "the view did not set the placement area up");
+        return area;
+    }
+
+    private void Click(Vector2 screen)
+    {
+        m_input.MoveTo(screen.X, screen.Y);
+        m_input.Press();
+        Frame(m_tick);
+        m_input.Release();
+        Frame(m_tick);
+    }
+
+    private Action? m_tick;
+
     [Fact]
-    public void A_card_played_by_clicking_comes_back_through_the_frame_stream_and_creates_its_units()
+    public void A_card_played_by_clicking_inside_its_area_comes_back_through_the_frame_stream_and_creates_its_units()
     {
         var streamObject = new SceneObject("FrameStream");
         var stream = streamObject.AddComponent<BattleFrameStream>();
@@ -187,6 +221,11 @@ public sealed class BattleViewScriptTests : IDisposable
         processor.Create(true);
         try
         {
+            var area = AddPlacementArea();
+            var statusObject = new SceneObject("Status");
+            statusObject.Transform.SetParent(new SceneObject("Hud").Transform);
+            var statusText = statusObject.AddComponent<ScreenText>();
+
             var sink = new Sink(this);
             processor.SetBattleEventSink(sink);
             processor.SetScheme(content.Scheme);
@@ -198,37 +237,54 @@ public sealed class BattleViewScriptTests : IDisposable
             stream.onCommand = (w, r, b, f, c) => processor.AddBattleCommand(w, r, b, f, c);
             m_binding.PushAny(m_env.L, stream);
             m_env.SetGlobal("S");
-            Run("View.stream = S View.showCardBar()");
+            m_binding.PushAny(m_env.L, processor);
+            m_env.SetGlobal("P");
+            Run("View.stream = S View.processor = P View.showCardBar()");
             Assert.True(stream.Play());
 
-            void Tick() => processor.OnUpdate();
-            void Frames(int n) { for (int i = 0; i < n; i++) Frame(Tick); }
+            m_tick = () => processor.OnUpdate();
             // after frame 35 the card is off the cooldown of its play in frame 5, until its next play in frame 60
-            Pump(() => stream.NextFrame > 40 && Lua("View.cardButtons ~= nil and View.cardButtons[101] ~= nil"), "the card bar did not come", beforeTick: Tick);
+            Pump(() => stream.NextFrame > 40 && Lua("View.cardButtons ~= nil and View.cardButtons[101] ~= nil"), "the card bar did not come", beforeTick: m_tick);
 
-            // press the first card's button (at 300, 466, 64 pixels square), then the tile (15, 20)
-            m_input.MoveTo(332, 498);
-            m_input.Press();
-            Frames(1);
-            m_input.Release();
-            Frames(1);
+            // the first card's button (at 300, 466, 64 pixels square) picks the card and shows its area
+            Click(new Vector2(332, 498));
             Assert.True(Lua("View.state.selectedCard == 101"), "the button did not pick the card");
-            var tile = m_camera.WorldToScreenPoint(new Vector3(15.5f, 0, 20.5f));
-            m_input.MoveTo(tile.X, tile.Y);
-            m_input.Press();
-            Frames(1);
-            m_input.Release();
-            Assert.True(Lua("#View.state.cardsPlayed == 1 and View.state.cardsPlayed[1].x == 1550 and View.state.cardsPlayed[1].y == 2050"),
-                "the click did not send the play");
+            Assert.True(area.SceneObject.ActiveSelf, "the placement area is not shown while the card is placed");
+            Frame(m_tick);
+            // garrison 1's area: map units 400..1100 x 1500..2400, drawn as one green quad over the battle rectangle
+            var mesh = Assert.IsType<Mesh>(area.Mesh);
+            Assert.Equal(2, mesh.SubMeshCount);
+            Assert.Contains(new Vector3(4, 0, 15), mesh.Vertices);
+            Assert.Contains(new Vector3(11, 0, 24), mesh.Vertices);
+
+            // (15, 20) is free ground on the own side of the river but outside the area: no play, the area flickers
+            Click(m_camera.WorldToScreenPoint(new Vector3(15.5f, 0, 20.5f)));
+            Assert.True(Lua("#View.state.cardsPlayed == 0 and View.state.selectedCard == 101"), "a click outside the area played the card");
+            Assert.True(area.IsBlinking, "the area does not flicker at a click outside it");
+
+            // (6, 17), inside the fort beside the base, is in the area
+            Click(m_camera.WorldToScreenPoint(new Vector3(6.5f, 0, 17.5f)));
+            Assert.True(Lua("#View.state.cardsPlayed == 1 and View.state.cardsPlayed[1].x == 650 and View.state.cardsPlayed[1].y == 1750"),
+                "the click inside the area did not send the play");
             Assert.True(Lua("View.state.selectedCard == nil"));
+            Assert.False(area.SceneObject.ActiveSelf, "the placement area stays shown after the play");
             // nothing is applied locally: no unit stands there until the frame comes back
-            Assert.True(Lua("(function() for _, u in pairs(View.state.units) do if u.card == 101 and math.abs(u.x - 15.5) < 0.01 then return false end end return true end)()"));
+            Assert.True(Lua("(function() for _, u in pairs(View.state.units) do if u.card == 101 and math.abs(u.x - 6.5) < 0.01 then return false end end return true end)()"));
 
             // the play's frame is sent, the battle creates the card's three swordsmen (offsets 0, +100, -100 in x)
             Pump(() => Lua("(function() local n = 0 for _, u in pairs(View.state.units) do " +
                            "if u.card == 101 and u.camp == 1 and u.anim ~= nil " +
-                           "and math.abs(u.z - 20.5) < 0.3 and math.abs(u.x - 15.5) < 1.3 then n = n + 1 end end return n == 3 end)()"),
-                "the card's units did not appear", 900, Tick);
+                           "and math.abs(u.z - 17.5) < 0.3 and math.abs(u.x - 6.5) < 1.3 then n = n + 1 end end return n == 3 end)()"),
+                "the card's units did not appear", 900, m_tick);
+
+            // Paused after sending frames 1 to N - 1: the battle has run up to frame N - 2 (the last frame stays
+            // open until a later one comes), and that is the frame the scripts show.
+            stream.Paused = true;
+            int expected = stream.NextFrame - 2;
+            Pump(() => Lua($"View.state.frame == {expected}"), $"the view does not show the battle's frame {expected}", 300, m_tick);
+            Assert.Equal(expected, processor.GetBattleFrameIndex(stream.BattleId));
+            for (int i = 0; i < 10; i++) Frame(m_tick);
+            Assert.StartsWith($"frame {expected} ", statusText.Text);
         }
         finally
         {

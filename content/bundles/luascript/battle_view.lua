@@ -20,7 +20,7 @@ local state = {
   bullets = 0,             -- in flight
   bulletsFired = 0,
   reports = 0,
-  frame = 0,               -- last logic frame whose reports arrived
+  frame = 0,               -- the battle's frame: the server frame it last started
   gameOver = nil,
   ready = false,
   groundTiles = 0,
@@ -336,7 +336,6 @@ end
 function view.onReport(battleId, report)
   state.reports = state.reports + 1
   local kind = kindName(report)
-  if kind == "FrameStart" then state.frame = report.uiFrameNum end
   local h = handlers[kind]
   if h then
     local ok, err = pcall(h, report)
@@ -349,20 +348,40 @@ function view.onReport(battleId, report)
   end
 end
 
--- ---- playing cards: a button of the bar picks a card, a click on a legal tile sends the play
--- as a request; the battle shows it when the server's frame brings it back, like any other play.
+-- ---- playing cards: a button of the bar picks a card, a click inside the player's placement area
+-- sends the play as a request; the battle shows it when the server's frame brings it back, like
+-- any other play.
 
-view.player = { camp = 1, master = 1001, fieldNo = 1 }
+view.player = { camp = 1, master = 1001, fieldNo = 1, troop = 1 }
 view.cards = { 101, 102, 103, 104, 105 }
 view.mapW, view.mapH = 60, 40
 
--- The own side of the river, on free ground.
-function view.isLegalTile(x, z)
-  if x < 0 or z < 0 or x >= view.mapW or z >= view.mapH then return false end
-  if x >= view.mapW * 0.45 then return false end
-  local block = view.block
-  if block ~= nil and block:IsBlocked(math.floor(x), math.floor(z)) then return false end
+-- An object under "Overlays" (found also while it is hidden).
+local function overlay(name)
+  local overlays = Engine.SceneObject.Find("Overlays")
+  local t = overlays and overlays.Transform:Find(name)
+  return t and t.SceneObject
+end
+
+-- The areas of the player's garrison, shown while a card is being placed. Needs the battle scheme.
+function view.setUpPlacement()
+  local obj = overlay("PlacementArea")
+  local area = obj and obj:GetComponent("BattleArea")
+  if not area then
+    say("no placement area in the scene: cards cannot be placed")
+    return false
+  end
+  area:Clear()
+  area:SetBattleArea(view.mapW, view.mapH)
+  area:AddLegalArea(view.player.troop)
+  view.area, view.areaObject = area, obj
   return true
+end
+
+-- Whether a card may go to the ground point (x, z) in display units: the placement area decides.
+function view.isLegalPoint(x, z)
+  local area = view.area
+  return area ~= nil and area:IsInLegalArea(x, z)
 end
 
 function view.selectCard(card)
@@ -372,14 +391,14 @@ function view.selectCard(card)
       image.color = id == card and Engine.Color(255, 240, 120, 255) or Engine.Color(255, 255, 255, 255)
     end
   end
-  local grid = view.gridObject and view.gridObject()
-  if grid then grid:SetActive(card ~= nil) end
+  if view.areaObject then view.areaObject:SetActive(card ~= nil) end
 end
 
--- Sends the selected card to the tile at the ground point (x, z), its centre in map units.
+-- Sends the selected card to the tile at the ground point (x, z): its centre in map units.
 function view.playCard(card, x, z)
-  if not view.stream or not view.isLegalTile(x, z) then
-    say("card %d: (%.1f, %.1f) is not a legal tile", card, x, z)
+  if not view.stream or not view.isLegalPoint(x, z) then
+    say("card %d: (%.1f, %.1f) is outside the placement area", card, x, z)
+    if view.area then view.area:BlinkLegalArea() end
     return false
   end
   local mx, my = math.floor(x) * 100 + 50, math.floor(z) * 100 + 50
@@ -454,6 +473,10 @@ end
 
 local function tick(dt)
   runLater(dt)
+  -- Frame-start reports stay inside the battle host (they only open a frame's batch): the battle's
+  -- frame comes from the processor.
+  local processor, stream = view.processor, view.stream
+  if processor and stream then state.frame = processor:GetBattleFrameIndex(stream.BattleId) end
   clickTile()
   moveCamera()
   local step = dt / FRAME
@@ -472,12 +495,11 @@ local function tick(dt)
     view.statusTicks = 0
     local s = view.stream
     status.Text = string.format("frame %d   speed %dx%s   units %d   [Space] pause  [1][2][4] speed  [G] grid",
-      s.NextFrame - 1, math.floor(s.Speed), s.Paused and "  PAUSED" or "", view.liveUnits())
+      state.frame, math.floor(s.Speed), s.Paused and "  PAUSED" or "", view.liveUnits())
   end
   if Engine.Input.GetKeyDown(Engine.KeyCode.G) then
-    local overlays = Engine.SceneObject.Find("Overlays")
-    local grid = overlays and overlays.Transform:Find("BattleGrid")
-    if grid then grid.SceneObject:SetActive(not grid.SceneObject.ActiveSelf) end
+    local grid = overlay("BattleGrid")
+    if grid then grid:SetActive(not grid.ActiveSelf) end
   end
 end
 
@@ -524,6 +546,7 @@ local function startBattle(manager, stream)
   ctx.MasterID = stream.Master
   manager:CreateBattle(ctx)
   local processor = manager:GetBattleProcessor()
+  view.processor = processor
   if not processor:IsBattleExist(stream.BattleId) then
     say("battle %d was not created (see the log)", stream.BattleId)
     return
@@ -539,6 +562,7 @@ local function startBattle(manager, stream)
   stream.onCommand = function(world, room, battleId, frame, command)
     manager:AddBattleCommand(world, room, battleId, frame, command)
   end
+  view.setUpPlacement()
   state.ready = true
   stream:Play()
   say("playing battle %d: frames 1 to %d", stream.BattleId, stream.LastFrame + 1)
@@ -558,11 +582,6 @@ function view.start(stream)
 
   local camera = Engine.SceneObject.Find("MainCamera")
   view.camera = camera and camera:GetComponent("CameraController")
-  view.gridObject = function()
-    local overlays = Engine.SceneObject.Find("Overlays")
-    local grid = overlays and overlays.Transform:Find("BattleGrid")
-    return grid and grid.SceneObject
-  end
   view.showCardBar()
 
   view.ticker = Script.BaseObject()
@@ -582,7 +601,6 @@ function view.start(stream)
     local block = "maps/sample_battle"
     manager:LoadBattleBlockData(stream.World, block, block, function(ok)
       say("occupancy of world %d loaded: %s", stream.World, tostring(ok))
-      view.block = manager:GetBattleMapBlockInfo()
       if ok then startBattle(manager, stream) end
     end)
   end
