@@ -2,9 +2,14 @@ using BattleInterface;
 
 namespace BattleLogic;
 
-// Nearest-unit queries over the k-d tree, rebuilt only when stale.
+// Nearest-unit queries over the k-d tree, rebuilt only when stale: adding, removing and moving
+// units leave it as built until the AI marks it stale for the next frame.
 public sealed partial class CBattleMap
 {
+    // Whether a unit was added, removed or moved since the tree's build: the tree's split lines
+    // then no longer bound where its units are, which the range-bounded search relies on.
+    private bool m_bUnitsChangedSinceBuild = true;
+
     public void InvalidateKdTree() => m_oKdTree.IsValid = false;
 
     public CKdTree KdTree => m_oKdTree;
@@ -21,46 +26,62 @@ public sealed partial class CBattleMap
         }
         m_oKdTree.Build(m_listAllUnits);
         m_oKdTree.IsValid = true;
+        m_bUnitsChangedSinceBuild = false;
     }
 
     public IMapUnit? GetNearestUnit(Vector2 center, int range, EntityFilterDelegate? filter) =>
-        Nearest(center, range, filter, long.MaxValue);
+        Nearest(center, range, filter, bounded: false);
 
     // With a side-effect-free filter the search can start from the range as the best distance
     // found so far: what lies beyond it would be refused anyway.
     public IMapUnit? GetNearestUnitInRange(Vector2 center, int range, EntityFilterDelegate? filter) =>
-        Nearest(center, range, filter, range <= 0 ? long.MaxValue : (long)range * range);
+        Nearest(center, range, filter, bounded: range > 0);
 
     public bool GetNearestUnitInRange(Vector2 center, int range, EntityFilterDelegate? filter, List<IMapUnit> result, int count) =>
-        Nearest(center, range, filter, result, count, range == 0 ? long.MaxValue : (long)range * range);
+        Nearest(center, range, filter, result, count, bounded: range != 0);
 
     public bool GetNearestUnit(Vector2 center, int range, EntityFilterDelegate? filter, List<IMapUnit> result, int count) =>
-        Nearest(center, range, filter, result, count, long.MaxValue);
+        Nearest(center, range, filter, result, count, bounded: false);
 
-    private IMapUnit? Nearest(Vector2 center, int range, EntityFilterDelegate? filter, long bound)
+    private IMapUnit? Nearest(Vector2 center, int range, EntityFilterDelegate? filter, bool bounded)
     {
         EnsureKdTree();
         KdNode.CheckPoint found = default;
-        if (!m_oKdTree.FindNearestOld(center, ref found, filter, bound))
+        if (!m_oKdTree.FindNearestOld(center, ref found, filter, SearchBound(center, range, bounded)))
             return null;
-        if (range <= 0 || (long)range * range >= found.nDistancePow2)
+        if (range <= 0 || unchecked(range * range) >= found.nDistancePow2)
             return m_oKdTree.GetUnitByIndex(found.iNodeIdx);
         return null;
     }
 
-    private bool Nearest(Vector2 center, int range, EntityFilterDelegate? filter, List<IMapUnit> result, int count, long bound)
+    private bool Nearest(Vector2 center, int range, EntityFilterDelegate? filter, List<IMapUnit> result, int count, bool bounded)
     {
         result.Clear();
         EnsureKdTree();
         m_vecCheckPoints.Clear();
-        if (!m_oKdTree.FindNearest(center, filter, m_vecCheckPoints, count, bound))
+        if (!m_oKdTree.FindNearest(center, filter, m_vecCheckPoints, count, SearchBound(center, range, bounded)))
             return false;
-        long rangePow2 = (long)range * range;
+        int rangePow2 = unchecked(range * range);
         foreach (KdNode.CheckPoint cp in m_vecCheckPoints)
         {
             if (rangePow2 == 0 || rangePow2 >= cp.nDistancePow2)
                 result.Add(m_oKdTree.GetUnitByIndex(cp.iNodeIdx));
         }
         return result.Count > 0;
+    }
+
+    // The squared range as the bound of a range-bounded search, or no bound (the plain search)
+    // where the bounded one could answer otherwise: when the tree's split lines are out of date
+    // (the units then stand where the build saw them), or when a squared distance could wrap past
+    // 32 bits (no coordinate difference above 32767 on either axis keeps every square in range).
+    private long SearchBound(Vector2 center, int range, bool bounded)
+    {
+        if (!bounded || m_bUnitsChangedSinceBuild || m_listAllUnits.Count == 0 || range < -46340 || range > 46340)
+            return long.MaxValue;
+        Vector2 lo = m_oKdTree.BuiltMin, hi = m_oKdTree.BuiltMax;
+        if ((long)Math.Max(hi.x, center.x) - Math.Min(lo.x, center.x) > 32767
+            || (long)Math.Max(hi.y, center.y) - Math.Min(lo.y, center.y) > 32767)
+            return long.MaxValue;
+        return (long)range * range;
     }
 }

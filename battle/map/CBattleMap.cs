@@ -126,6 +126,7 @@ public sealed partial class CBattleMap : IBattleMap
         unit.SetPosition(ptPos);
         m_nUnitsNum++;
         m_listAllUnits.Add(unit);
+        m_bUnitsChangedSinceBuild = true;
         return unit;
     }
 
@@ -137,10 +138,10 @@ public sealed partial class CBattleMap : IBattleMap
         bool removed = tile.m_listUnits.Remove(unit);
         if (removed)
             m_nUnitsNum--;
-        // The tree's nodes index the unit list as it was at the build; a removal shifts those
-        // indices, so the next nearest-unit query must rebuild rather than read other units.
-        if (m_listAllUnits.Remove(unit))
-            m_oKdTree.IsValid = false;
+        // The k-d tree stays as built until the AI marks it stale: its nodes now index the
+        // shortened list (a query reads the unit after the removed one, or no unit past the end).
+        m_listAllUnits.Remove(unit);
+        m_bUnitsChangedSinceBuild = true;
         return removed;
     }
 
@@ -156,6 +157,7 @@ public sealed partial class CBattleMap : IBattleMap
         if (destTile == curTile)
         {
             unit.SetPosition(ptDest);
+            m_bUnitsChangedSinceBuild = true;
             return true;
         }
         if (bIgnoreBlock)
@@ -184,6 +186,7 @@ public sealed partial class CBattleMap : IBattleMap
             if (corrTile == curTile)
             {
                 unit.SetPosition(ptDest);
+                m_bUnitsChangedSinceBuild = true;
                 return true;
             }
             destTile = corrTile;
@@ -192,11 +195,12 @@ public sealed partial class CBattleMap : IBattleMap
         return true;
     }
 
-    private static void MoveBetweenTiles(IMapUnit unit, CMapTile from, CMapTile to, Vector2 pos)
+    private void MoveBetweenTiles(IMapUnit unit, CMapTile from, CMapTile to, Vector2 pos)
     {
         from.m_listUnits.Remove(unit);
         to.m_listUnits.Add(unit);
         unit.SetPosition(pos);
+        m_bUnitsChangedSinceBuild = true;
     }
 
     public bool IsTileBlocked(Vector2 ptTilePos)

@@ -20,10 +20,12 @@ public sealed class CKdTree
     private CSortByAxis? m_sortByAxisX;
     private CSortByAxis? m_sortByAxisY;
 
-    // Unit count of the last build: nodes index the unit list as it was then.
-    private int m_nBuiltCount;
-
     public bool IsValid { get; set; }
+
+    /// <summary>The corners of the box around the units' positions at the last build over units.</summary>
+    public Vector2 BuiltMin { get; private set; }
+
+    public Vector2 BuiltMax { get; private set; }
 
     private int nMaxTreeNode;
 
@@ -58,7 +60,6 @@ public sealed class CKdTree
     public bool Build(IReadOnlyList<IMapUnit> units)
     {
         m_elements = units;
-        m_nBuiltCount = 0;
         int n = units.Count;
         if (n > m_arrElementIndex.Length)
             throw new ArgumentOutOfRangeException(nameof(units), BUFFER_TOO_SMALL + n.ToString(CultureInfo.InvariantCulture));
@@ -74,9 +75,18 @@ public sealed class CKdTree
         int reset = Math.Min(NodeCountToReset(n), m_oTree.Length);
         for (int i = 0; i < reset; i++)
             m_oTree[i].Init();
+        int loX = int.MaxValue, hiX = int.MinValue, loY = int.MaxValue, hiY = int.MinValue;
         for (int i = 0; i < n; i++)
+        {
             m_arrElementIndex[i] = i;
-        m_nBuiltCount = n;
+            int x = m_sortByAxisX.Coord(i), y = m_sortByAxisY.Coord(i);
+            loX = Math.Min(loX, x);
+            hiX = Math.Max(hiX, x);
+            loY = Math.Min(loY, y);
+            hiY = Math.Max(hiY, y);
+        }
+        BuiltMin = new Vector2(loX, loY);
+        BuiltMax = new Vector2(hiX, hiY);
         BuildNode(1, 0, n);
         return true;
     }
@@ -179,6 +189,15 @@ public sealed class CKdTree
 
     public IMapUnit GetUnitByIndex(int iIdx) => m_elements[m_oTree[iIdx].iDataIdx];
 
+    // The nodes index the unit list as it was at the build and the list is read as it is now:
+    // after a removal a node may name the next unit or lie past the end. Such a node holds no unit;
+    // its children are walked left then right, with nothing to prune by.
+    private IMapUnit? UnitOfNode(in KdNode node)
+    {
+        int idx = node.iDataIdx;
+        return (uint)idx < (uint)m_elements.Count ? m_elements[idx] : null;
+    }
+
     /// <summary>The one nearest unit that passes the filter (true excludes).</summary>
     public bool FindNearestOld(Vector2 ptLoc, ref KdNode.CheckPoint outResult, EntityFilterDelegate? filter) =>
         FindNearestOld(ptLoc, ref outResult, filter, long.MaxValue);
@@ -191,7 +210,7 @@ public sealed class CKdTree
     public bool FindNearestOld(Vector2 ptLoc, ref KdNode.CheckPoint outResult, EntityFilterDelegate? filter, long nMaxDistPow2)
     {
         outResult = new KdNode.CheckPoint(KdNode.INVALID_NODE, 0);
-        if (m_nBuiltCount == 0)
+        if (m_elements.Count == 0)
             return false;
         VisitOne(1, ptLoc, ref outResult, filter, nMaxDistPow2);
         return outResult.iNodeIdx != KdNode.INVALID_NODE;
@@ -202,7 +221,15 @@ public sealed class CKdTree
     private void VisitOne(int i, Vector2 q, ref KdNode.CheckPoint result, EntityFilterDelegate? filter, long bound)
     {
         KdNode node = m_oTree[i];
-        IMapUnit unit = m_elements[node.iDataIdx];
+        IMapUnit? unit = UnitOfNode(node);
+        if (unit == null)
+        {
+            if (node.GetLeftChild() != KdNode.INVALID_NODE)
+                VisitOne(node.GetLeftChild(), q, ref result, filter, bound);
+            if (node.GetRightChild() != KdNode.INVALID_NODE)
+                VisitOne(node.GetRightChild(), q, ref result, filter, bound);
+            return;
+        }
         Vector2 p = unit.GetPosition();
         int axis = node.GetSplitMode();
         int pk = axis == KdNode.SPLIT_AXIS_X ? p.x : p.y;
@@ -224,7 +251,7 @@ public sealed class CKdTree
         {
             if (filter == null || !filter(unit.GetEntity()!))
             {
-                long dist = DistancePow2(p, q);
+                int dist = DistancePow2(p, q);
                 if (result.iNodeIdx == KdNode.INVALID_NODE || dist < result.nDistancePow2)
                     result = new KdNode.CheckPoint(i, dist);
             }
@@ -233,14 +260,14 @@ public sealed class CKdTree
         {
             // The bounded search has a filter without side effects: ask it only about a unit
             // that would be taken.
-            long dist = DistancePow2(p, q);
+            int dist = DistancePow2(p, q);
             if ((result.iNodeIdx == KdNode.INVALID_NODE ? dist <= bound : dist < result.nDistancePow2)
                 && (filter == null || !filter(unit.GetEntity()!)))
                 result = new KdNode.CheckPoint(i, dist);
         }
-        long split = (long)qk - pk;
+        int split = unchecked(qk - pk);
         long best = result.iNodeIdx != KdNode.INVALID_NODE ? result.nDistancePow2 : bound;
-        if (best < split * split)
+        if (best < unchecked(split * split))
             return;
         if (far != KdNode.INVALID_NODE)
             VisitOne(far, q, ref result, filter, bound);
@@ -257,7 +284,7 @@ public sealed class CKdTree
     /// </summary>
     public bool FindNearest(Vector2 ptLoc, EntityFilterDelegate? filter, List<KdNode.CheckPoint> outResult, int nFindNum, long nMaxDistPow2)
     {
-        if (m_nBuiltCount == 0)
+        if (m_elements.Count == 0)
             return false;
         VisitMany(1, ptLoc, filter, outResult, nFindNum, nMaxDistPow2);
         return outResult.Count > 0;
@@ -266,7 +293,15 @@ public sealed class CKdTree
     private void VisitMany(int i, Vector2 q, EntityFilterDelegate? filter, List<KdNode.CheckPoint> list, int nFindNum, long bound)
     {
         KdNode node = m_oTree[i];
-        IMapUnit unit = m_elements[node.iDataIdx];
+        IMapUnit? unit = UnitOfNode(node);
+        if (unit == null)
+        {
+            if (node.GetLeftChild() != KdNode.INVALID_NODE)
+                VisitMany(node.GetLeftChild(), q, filter, list, nFindNum, bound);
+            if (node.GetRightChild() != KdNode.INVALID_NODE)
+                VisitMany(node.GetRightChild(), q, filter, list, nFindNum, bound);
+            return;
+        }
         Vector2 p = unit.GetPosition();
         int axis = node.GetSplitMode();
         int pk = axis == KdNode.SPLIT_AXIS_X ? p.x : p.y;
@@ -284,7 +319,7 @@ public sealed class CKdTree
         }
         if (near != KdNode.INVALID_NODE)
             VisitMany(near, q, filter, list, nFindNum, bound);
-        long dist = DistancePow2(p, q);
+        int dist = DistancePow2(p, q);
         // A bounded search has a filter without side effects: it is not asked about a unit that
         // would not make the list (beyond the bound, or behind a full list's last).
         bool wanted = bound == long.MaxValue
@@ -304,18 +339,20 @@ public sealed class CKdTree
             if (list.Count > nFindNum)
                 list.RemoveAt(list.Count - 1);
         }
-        long split = (long)qk - pk;
-        long split2 = split * split;
+        int split = unchecked(qk - pk);
+        int split2 = unchecked(split * split);
         if ((list.Count == nFindNum && list[^1].nDistancePow2 < split2) || bound < split2)
             return;
         if (far != KdNode.INVALID_NODE)
             VisitMany(far, q, filter, list, nFindNum, bound);
     }
 
-    private static long DistancePow2(Vector2 a, Vector2 b)
+    // 32-bit products as every peer forms them: they wrap for points more than 46340 apart, which a
+    // bounded search must not meet (see the map's queries).
+    private static int DistancePow2(Vector2 a, Vector2 b)
     {
-        long dx = (long)a.x - b.x;
-        long dy = (long)a.y - b.y;
-        return dx * dx + dy * dy;
+        int dx = unchecked(a.x - b.x);
+        int dy = unchecked(a.y - b.y);
+        return unchecked(dx * dx + dy * dy);
     }
 }

@@ -21,10 +21,9 @@ public struct KdNode
     public struct CheckPoint
     {
         public int iNodeIdx;
-        // 64 bits: two corners of a large map are further apart than 46341 units.
-        public long nDistancePow2;
+        public int nDistancePow2;
 
-        public CheckPoint(int nodeIdx, long distancePow2)
+        public CheckPoint(int nodeIdx, int distancePow2)
         {
             iNodeIdx = nodeIdx;
             nDistancePow2 = distancePow2;

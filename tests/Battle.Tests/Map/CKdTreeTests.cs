@@ -191,16 +191,13 @@ public class CKdTreeTests
     }
 
     [Fact]
-    public void TreeIsRebuiltOnlyWhenStaleOrAfterRemovals()
+    public void TreeIsRebuiltOnlyWhenMarkedStale()
     {
         var map = CBattleMapTests.MakeMap(10, 10);
-        Assert.Null(map.GetNearestUnit(Vector2.ZERO, 0, null));
         IMapUnit a = Add(map, 500, 500, 1);
-        // Built over no units and not marked stale: the new unit is not seen.
-        Assert.Null(map.GetNearestUnit(Vector2.ZERO, 0, null));
-        map.InvalidateKdTree();
         Assert.Same(a, map.GetNearestUnit(Vector2.ZERO, 0, null));
 
+        // Added after the build and not marked stale: index 1 is in no node.
         IMapUnit b = Add(map, 100, 100, 2);
         Assert.Same(a, map.GetNearestUnit(Vector2.ZERO, 0, null));
         map.InvalidateKdTree();
@@ -213,19 +210,104 @@ public class CKdTreeTests
     }
 
     [Fact]
-    public void RemovedUnitsAreNeverAnswered()
+    public void AnEmptyBuildLeavesTheRootAsAllocated()
+    {
+        // A build over no units resets node 0 only; the root keeps its first state, which names
+        // list index 0 with no children, so a unit added afterwards is that root.
+        var map = CBattleMapTests.MakeMap(10, 10);
+        Assert.Null(map.GetNearestUnit(Vector2.ZERO, 0, null));
+        IMapUnit a = Add(map, 500, 500, 1);
+        Add(map, 100, 100, 2);
+        Assert.Same(a, map.GetNearestUnit(Vector2.ZERO, 0, null));
+    }
+
+    // List [U0 (20,0), U1 (0,0), U2 (10,0), U3 (30,0)] splits on x (no spread in y): sorted
+    // 1, 2, 0, 3, so node 1 = index 0 (x 20), node 2 = index 2 (x 10, one left child),
+    // node 4 = index 1 (x 0), node 3 = index 3 (x 30).
+    private static (CBattleMap map, IMapUnit[] u) RowOfFour()
     {
         var map = CBattleMapTests.MakeMap(10, 10);
-        IMapUnit a = Add(map, 100, 100, 1);
-        IMapUnit b = Add(map, 200, 200, 2);
-        IMapUnit c = Add(map, 300, 300, 3);
-        Assert.Same(a, map.GetNearestUnit(new Vector2(90, 90), 0, null));
-        // Without a rebuild, index 0 would now name b and index 2 lie past the end.
-        Assert.True(map.RemoveUnit(a));
-        Assert.True(map.RemoveUnit(c));
-        Assert.Same(b, map.GetNearestUnit(new Vector2(90, 90), 0, null));
+        IMapUnit[] u = [Add(map, 20, 0, 10), Add(map, 0, 0, 11), Add(map, 10, 0, 12), Add(map, 30, 0, 13)];
+        Assert.Same(u[1], map.GetNearestUnit(new Vector2(1, 0), 0, null)); // builds
+        return (map, u);
+    }
+
+    [Fact]
+    public void ARemovalLeavesTheTreeIndexingTheShortenedList()
+    {
+        var (map, u) = RowOfFour();
+        Assert.True(map.RemoveUnit(u[1]));
+        // The list is now [U0, U2, U3]: node 2 (index 2) names U3, node 4 (index 1) U2, and
+        // node 3 (index 3) lies past the end, so it holds no unit.
+        CKdTree tree = map.KdTree;
+        Assert.Same(u[0], tree.GetUnitByIndex(1));
+        Assert.Same(u[3], tree.GetUnitByIndex(2));
+        Assert.Same(u[2], tree.GetUnitByIndex(4));
+
+        // From (29, 0): root U0 (x 20 < 29) -> node 3 first: nothing there; U0 at 81; 81 < 81 is
+        // false, so node 2: its left child U2 at 361 goes behind, then U3 at 1 in front.
         var result = new List<IMapUnit>();
-        Assert.True(map.GetNearestUnit(new Vector2(310, 310), 0, null, result, 3));
+        Assert.True(map.GetNearestUnit(new Vector2(29, 0), 0, null, result, 4));
+        Assert.Equal([u[3], u[0], u[2]], result);
+        Assert.Same(u[3], map.GetNearestUnit(new Vector2(29, 0), 0, null));
+        // The removed unit is in no answer, even from where it stood.
+        Assert.Same(u[2], map.GetNearestUnit(new Vector2(1, 0), 0, null));
+
+        // A unit added now takes index 3: node 3 names it.
+        IMapUnit u4 = Add(map, 25, 0, 14);
+        Assert.Same(u4, map.GetNearestUnit(new Vector2(26, 0), 0, null));
+
+        // Every node past the end: the walk still ends, with nothing found.
+        Assert.True(map.RemoveUnit(u[0]));
+        Assert.True(map.RemoveUnit(u[2]));
+        Assert.True(map.RemoveUnit(u[3]));
+        Assert.True(map.RemoveUnit(u4));
+        Assert.Null(map.GetNearestUnit(new Vector2(26, 0), 0, null));
+        Assert.False(map.GetNearestUnit(new Vector2(26, 0), 0, null, result, 2));
+        Assert.Empty(result);
+
+        map.InvalidateKdTree();
+        IMapUnit back = Add(map, 70, 70, 15);
+        map.InvalidateKdTree();
+        Assert.Same(back, map.GetNearestUnit(Vector2.ZERO, 0, null));
+    }
+
+    [Fact]
+    public void AMovedUnitCanHideBehindASplitLine()
+    {
+        // [B (10,0), A (20,0), C (30,0)]: root A, left B, right C. B then walks to (50, 0).
+        var map = CBattleMapTests.MakeMap(10, 10);
+        IMapUnit b = Add(map, 10, 0, 1);
+        Add(map, 20, 0, 2);
+        IMapUnit c = Add(map, 30, 0, 3);
+        Assert.NotNull(map.GetNearestUnit(Vector2.ZERO, 0, null));
+        Vector2 dest = new(50, 0);
+        Assert.True(map.MoveUnitAdaptable(b, ref dest, false));
+        // From (45, 0): right first, C at 225; A at 625; 225 < (45 - 20)^2 prunes the left side,
+        // where B now stands 5 away.
+        Assert.Same(c, map.GetNearestUnit(new Vector2(45, 0), 0, null));
+    }
+
+    [Fact]
+    public void TheRangeBoundedSearchAnswersAsThePlainOneAfterUnitsMoved()
+    {
+        // [B (10,0), A (20,0)]: root A (x 20), its left child B. B then walks to (60, 0).
+        var map = CBattleMapTests.MakeMap(10, 10);
+        IMapUnit b = Add(map, 10, 0, 1);
+        Add(map, 20, 0, 2);
+        Assert.NotNull(map.GetNearestUnit(Vector2.ZERO, 0, null));
+        Vector2 dest = new(60, 0);
+        Assert.True(map.MoveUnitAdaptable(b, ref dest, false));
+        // From (60, 0) with range 10: the root A (1600) is the first result and 1600 < 40^2 is
+        // false, so the walk goes on to B at 0. A search starting from the range would have
+        // stopped at the root.
+        Vector2 q = new(60, 0);
+        Assert.Same(b, map.GetNearestUnit(q, 10, null));
+        Assert.Same(b, map.GetNearestUnitInRange(q, 10, null));
+        var result = new List<IMapUnit>();
+        Assert.True(map.GetNearestUnitInRange(q, 10, null, result, 2));
+        Assert.Equal([b], result);
+        Assert.True(map.GetNearestUnitInRange(q, -10, null, result, 2));
         Assert.Equal([b], result);
     }
 
@@ -280,9 +362,11 @@ public class CKdTreeTests
     }
 
     [Fact]
-    public void FarUnitsOnALargeMapDoNotWrapIntoNearOnes()
+    public void SquaredDistancesAreFormedIn32Bits()
     {
-        // 2 * 46341^2 exceeds 2^32: a 32-bit square would wrap to 9266 and beat the unit 1000 away.
+        // (46341, 46341) from the origin: 2 * 2147488281 wraps to 9266, nearer than 1000^2.
+        // Spread in x 22670.5^2 < in y 23170.5^2: split on y, so the far unit is the root, the
+        // near one its left child; (0 - 46341)^2 wraps negative and prunes nothing.
         var map = new CBattleMap(null);
         var far = new CMapUnit(map);
         far.SetPosition(new Vector2(46341, 46341));
@@ -293,11 +377,27 @@ public class CKdTreeTests
 
         KdNode.CheckPoint one = default;
         Assert.True(tree.FindNearestOld(Vector2.ZERO, ref one, null));
-        Assert.Same(near, tree.GetUnitByIndex(one.iNodeIdx));
+        Assert.Same(far, tree.GetUnitByIndex(one.iNodeIdx));
+        Assert.Equal(9266, one.nDistancePow2);
 
         var many = new List<KdNode.CheckPoint>();
         Assert.True(tree.FindNearest(Vector2.ZERO, null, many, 2));
-        Assert.Equal(new IMapUnit[] { near, far }, many.Select(c => tree.GetUnitByIndex(c.iNodeIdx)).ToArray());
-        Assert.Equal(2L * 46341 * 46341, many[1].nDistancePow2);
+        Assert.Equal(new IMapUnit[] { far, near }, many.Select(c => tree.GetUnitByIndex(c.iNodeIdx)).ToArray());
+        Assert.Equal(new[] { 9266, 1000000 }, many.Select(c => c.nDistancePow2).ToArray());
+    }
+
+    [Fact]
+    public void RangesSquareIn32Bits()
+    {
+        // 46341^2 wraps to -2147479015: no unit is in that range.
+        var map = CBattleMapTests.MakeMap(10, 10);
+        Add(map, 100, 100, 1);
+        Assert.Null(map.GetNearestUnit(Vector2.ZERO, 46341, null));
+        Assert.Null(map.GetNearestUnitInRange(Vector2.ZERO, 46341, null));
+        var result = new List<IMapUnit>();
+        Assert.False(map.GetNearestUnit(Vector2.ZERO, 46341, null, result, 1));
+        Assert.False(map.GetNearestUnitInRange(Vector2.ZERO, 46341, null, result, 1));
+        Assert.NotNull(map.GetNearestUnit(Vector2.ZERO, 46340, null));
+        Assert.NotNull(map.GetNearestUnitInRange(Vector2.ZERO, 46340, null));
     }
 }
