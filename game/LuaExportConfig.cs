@@ -45,7 +45,7 @@ public static class LuaExportConfig
         typeof(Scene.TileBase), typeof(Scene.TileMapUtil),
         typeof(Zorv.Game.CastleEntity), typeof(Zorv.Game.HealthBar), typeof(Zorv.Game.SelectableObject), typeof(Zorv.Game.PhysicsUtility),
         typeof(global::Game.ControlScale),
-        typeof(Zorv.Game.PaopaoEntity), typeof(Zorv.Game.Turret),
+        typeof(Zorv.Game.PaopaoEntity), typeof(Zorv.Game.Turret), typeof(Zorv.Game.SoundEvent),
         typeof(Controller.CameraController),
         typeof(Zorv.UI.ClickButton), typeof(Zorv.UI.DoubleClickButton), typeof(Zorv.UI.PressButton), typeof(Zorv.UI.SwipeOnScreen),
         typeof(Zorv.UI.ClickedOnScreen), typeof(Zorv.UI.Zoomer), typeof(Zorv.UI.StateButton), typeof(Zorv.UI.ClickedOnUI),
@@ -91,7 +91,7 @@ public static class LuaExportConfig
         typeof(Action<bool>), typeof(Action<int>), typeof(Action<int, bool>), typeof(Action<float>), typeof(Action<string>),
         typeof(IEnumerator),
         // Presentation.
-        typeof(Zorv.Render.OnDirectionChange), typeof(Zorv.Render.OnAnimationChange), typeof(Zorv.Game.CastleEntity.OnTouchHander),
+        typeof(Zorv.Render.OnDirectionChange), typeof(Zorv.Render.OnAnimationChange), typeof(Zorv.Game.CastleEntity.OnTouchHander), typeof(Zorv.Game.SoundEvent.OnGetSilence),
         typeof(Zorv.UI.Zoomer.OnZoomEventHandler), typeof(Zorv.UI.StateButton.ClickedEvent), typeof(Zorv.UI.ClickedOnUI.OnMouseClickEventHandler),
         typeof(Zorv.UI.Drag.OnBeginDragCall), typeof(Zorv.UI.Drag.OnDragCall), typeof(Zorv.UI.Drag.OnEndDragCall), typeof(Zorv.UI.Drag.OnDropCall),
         typeof(Zorv.UI.InputHandler.OnHandler), typeof(Zorv.UI.EventTriggerListener.VoidDelegate),
@@ -160,6 +160,8 @@ public static class LuaExportConfig
         typeof(Zorv.Script.AIEditor.EditorCmdAddPlayer), typeof(Zorv.Script.AIEditor.AiEditorSceneView), typeof(KeyCode), typeof(List<uint>),
         // The battle view's frame stream.
         typeof(Zorv.Game.BattleFrameStream), typeof(EventSystem),
+        // What the sound handler of the unit views takes (scripts may post a frame event's sound themselves).
+        typeof(Zorv.Render.EventParameter),
     ];
 
     /// <summary>

@@ -230,6 +230,10 @@ public static class Program
         ComponentRegistry.Register<CrashReporterInitializer>();
         ComponentRegistry.Register<TestAgentInitializer>();
         ComponentRegistry.Register<Zorv.Game.Turret>();
+        ComponentRegistry.Register<Zorv.Game.EffectEvent>();
+        ComponentRegistry.Register<Zorv.Game.ParticleStopMonitor>();
+        ComponentRegistry.Register<Zorv.Game.SoundEvent>();
+        ComponentRegistry.Register<ParticleSystem>();
         ComponentRegistry.Register<Zorv.Script.AIEditor.AiEditManager>();
         ComponentRegistry.Register<Zorv.Script.AIEditor.AiEditorSceneView>();
         ComponentRegistry.Register<Zorv.Script.AIEditor.SceneGridController>();
