@@ -82,7 +82,7 @@ public sealed unsafe class LuaBinding
             """, 1);
         LuaNative.lua_rawsetp(L, LuaNative.LUA_REGISTRYINDEX, HelpersKey);
 
-        m_iOpaqueMetatable = NewInstanceMetatable(typeof(object), "opaque", null, null, null, null);
+        m_iOpaqueMetatable = NewInstanceMetatable(typeof(object), "opaque", null, null, null);
         m_env.PushFunction(WalkNext);
         m_iWalkNext = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
         LuaNative.lua_settop(L, iTop);
@@ -289,18 +289,13 @@ public sealed unsafe class LuaBinding
             return;
         }
         m_reflected.Add(t);
-        IntPtr L = m_hState;
-        int iTop = LuaNative.lua_gettop(L);
-        LuaNative.lua_checkstack(L, 16);
 
         const BindingFlags Inst = BindingFlags.Public | BindingFlags.Instance;
         const BindingFlags Stat = BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy;
-        string strName = t.FullName ?? t.Name;
+        var a = new TypeAccess();
 
         // Instance members (inherited ones included).
         var methods = new Dictionary<string, List<MethodBase>>();
-        var getters = new Dictionary<string, LuaCSFunction>();
-        var setters = new Dictionary<string, LuaCSFunction>();
         if (!t.IsEnum)
         {
             foreach (MethodInfo m in t.GetMethods(Inst))
@@ -308,158 +303,94 @@ public sealed unsafe class LuaBinding
                     Add(methods, m.Name, m);
             foreach (PropertyInfo p in t.GetProperties(Inst))
                 if (!IsBlack(t, p))
-                    AddProperty(t, p, getters, setters, isStatic: false);
+                    AddProperty(t, p, a.Getters, a.Setters, isStatic: false);
             foreach (FieldInfo f in t.GetFields(Inst))
                 if (!IsBlack(t, f))
-                    AddField(t, f, getters, setters, isStatic: false);
+                    AddField(t, f, a.Getters, a.Setters, isStatic: false);
         }
-        if (bValueView)
-            setters.Clear();
-        var events = new Dictionary<string, LuaCSFunction>();
         if (!t.IsEnum && !bValueView)
         {
             foreach (EventInfo e in t.GetEvents(Inst))
                 if (!IsBlack(t, e))
-                    AddEvent(t, e, events, isStatic: false);
-        }
-        if (!t.IsEnum && !bValueView)
-        {
+                    AddEvent(t, e, a.Functions, isStatic: false);
             var extensions = new Dictionary<string, List<MethodBase>>();
             foreach (MethodInfo m in m_extensionMethods)
             {
-                if (m.GetParameters()[0].ParameterType.IsAssignableFrom(t) && !methods.ContainsKey(m.Name) && !getters.ContainsKey(m.Name) && !events.ContainsKey(m.Name))
+                if (m.GetParameters()[0].ParameterType.IsAssignableFrom(t) && !methods.ContainsKey(m.Name) && !a.Getters.ContainsKey(m.Name) && !a.Functions.ContainsKey(m.Name))
                     Add(extensions, m.Name, m);
             }
             // Called as o:Name(...): the object is the extension method's first argument.
             foreach (KeyValuePair<string, List<MethodBase>> kv in extensions)
-                events[kv.Key] = BuildDispatcher(t, kv.Key, kv.Value, iFirstArg: 1);
+                a.Functions[kv.Key] = BuildDispatcher(t, kv.Key, kv.Value, iFirstArg: 1);
             foreach (KeyValuePair<string, List<MethodBase>> kv in methods)
-                events.TryAdd(kv.Key, BuildDispatcher(t, kv.Key, kv.Value, iFirstArg: 2));
-            AddGeneratedExtensions(t, events, getters);
-        }
-        int iMeta = NewInstanceMetatable(t, strName, null, getters, setters, events, t.IsEnum ? null : LuaCollectionView.Of(t));
-        m_metatables[t] = iMeta;
-        m_resolvedMetatables.Clear();
-        if (bValueView)
-        {
-            LuaNative.lua_settop(L, iTop);
-            return;
+                a.Functions.TryAdd(kv.Key, BuildDispatcher(t, kv.Key, kv.Value, iFirstArg: 2));
+            AddGeneratedExtensions(t, a.Functions, a.Getters);
         }
 
-        // The class table: CS.<namespace>.<outer types>.<name>.
-        PushClassTable(t);
-        int iClass = LuaNative.lua_gettop(L);
-        var sgetters = new Dictionary<string, LuaCSFunction>();
-        var ssetters = new Dictionary<string, LuaCSFunction>();
         if (t.IsEnum)
         {
             Type tUnder = Enum.GetUnderlyingType(t);
             foreach (FieldInfo f in t.GetFields(BindingFlags.Public | BindingFlags.Static))
             {
-                LuaNative.PushUtf8(L, f.Name);
                 object? v = f.GetValue(null);
-                LuaNative.lua_pushinteger(L, tUnder == typeof(ulong) ? unchecked((long)Convert.ToUInt64(v)) : Convert.ToInt64(v));
-                LuaNative.lua_rawset(L, iClass);
+                a.EnumValues.Add((f.Name, tUnder == typeof(ulong) ? unchecked((long)Convert.ToUInt64(v)) : Convert.ToInt64(v)));
             }
         }
-        else
+        else if (!bValueView)
         {
             var statics = new Dictionary<string, List<MethodBase>>();
             foreach (MethodInfo m in t.GetMethods(Stat))
                 if (IsCallable(m) && !IsBlack(t, m))
                     Add(statics, m.Name, m);
             foreach (KeyValuePair<string, List<MethodBase>> kv in statics)
-            {
-                LuaNative.PushUtf8(L, kv.Key);
-                m_env.PushFunction(BuildDispatcher(t, kv.Key, kv.Value, iFirstArg: 1), bAtMostOneResult: true);
-                LuaNative.lua_rawset(L, iClass);
-            }
+                a.StaticFunctions[kv.Key] = BuildDispatcher(t, kv.Key, kv.Value, iFirstArg: 1);
             foreach (PropertyInfo p in t.GetProperties(Stat))
                 if (!IsBlack(t, p))
-                    AddProperty(t, p, sgetters, ssetters, isStatic: true);
-            var sevents = new Dictionary<string, LuaCSFunction>();
+                    AddProperty(t, p, a.StaticGetters, a.StaticSetters, isStatic: true);
             foreach (EventInfo e in t.GetEvents(Stat))
                 if (!IsBlack(t, e))
-                    AddEvent(t, e, sevents, isStatic: true);
-            foreach (KeyValuePair<string, LuaCSFunction> kv in sevents)
-            {
-                LuaNative.PushUtf8(L, kv.Key);
-                m_env.PushFunction(kv.Value);
-                LuaNative.lua_rawset(L, iClass);
-            }
+                    AddEvent(t, e, a.StaticFunctions, isStatic: true);
             foreach (FieldInfo f in t.GetFields(Stat))
             {
                 if (IsBlack(t, f))
                     continue;
+                // Constants are plain values of the class table.
                 if (f.IsLiteral)
-                {
-                    // Constants are plain values of the class table.
-                    LuaNative.PushUtf8(L, f.Name);
-                    PushAny(L, f.GetValue(null));
-                    LuaNative.lua_rawset(L, iClass);
-                }
+                    a.Constants.Add((f.Name, f.GetValue(null)));
                 else
-                {
-                    AddField(t, f, sgetters, ssetters, isStatic: true);
-                }
+                    AddField(t, f, a.StaticGetters, a.StaticSetters, isStatic: true);
             }
+            List<MethodBase> ctors = t.IsAbstract ? new() : t.GetConstructors().Where(c => IsCallable(c) && !IsBlack(t, c)).Cast<MethodBase>().ToList();
+            if (ctors.Count > 0 || t.IsValueType)
+                a.Constructor = BuildConstructor(t, ctors);
         }
-
-        List<MethodBase> ctors = t.IsEnum || t.IsAbstract ? new() : t.GetConstructors().Where(c => IsCallable(c) && !IsBlack(t, c)).Cast<MethodBase>().ToList();
-        SetClassMetatable(iClass, strName, sgetters, ssetters, ctors.Count > 0 || (t.IsValueType && !t.IsEnum) ? BuildConstructor(t, ctors) : null);
-        LuaNative.lua_settop(L, iTop);
+        Install(t, a, bValueView);
     }
 
-    /// <summary>Class metatable: static properties and fields, and construction by calling the class.</summary>
-    private void SetClassMetatable(int iClass, string strName, Dictionary<string, LuaCSFunction> sgetters, Dictionary<string, LuaCSFunction> ssetters, LuaCSFunction? ctor)
+    /// <summary>What one type gives Lua: its instances' metatable and its class table.</summary>
+    private sealed class TypeAccess
     {
-        IntPtr L = m_hState;
-        LuaNative.lua_createtable(L, 0, 4);
-        int iClassMeta = LuaNative.lua_gettop(L);
-        PushHelper("index");
-        LuaNative.lua_createtable(L, 0, 0);
-        PushFunctionTable(sgetters, bStaticAccessor: true);
-        LuaNative.lua_pcall(L, 2, 1, 0);
-        SetField(iClassMeta, "__index");
-        PushHelper("newindex");
-        PushFunctionTable(ssetters, bStaticAccessor: true);
-        LuaNative.PushUtf8(L, strName);
-        LuaNative.lua_pcall(L, 2, 1, 0);
-        SetField(iClassMeta, "__newindex");
-        if (ctor is not null)
-        {
-            m_env.PushFunction(ctor, bAtMostOneResult: true);
-            SetField(iClassMeta, "__call");
-        }
-        LuaNative.lua_setmetatable(L, iClass);
+        public readonly Dictionary<string, LuaCSFunction> Getters = new(), Setters = new(), Functions = new();
+        public readonly Dictionary<string, LuaCSFunction> StaticFunctions = new(), StaticGetters = new(), StaticSetters = new();
+        public readonly List<(string Name, long Value)> EnumValues = new();
+        public readonly List<(string Name, object? Value)> Constants = new();
+        public LuaCSFunction? Constructor;
     }
 
-    /// <summary>Exports a type through its access code made at build time: no reflection, nothing compiled.</summary>
-    private void ExportGenerated(LuaGeneratedType g, bool bValueView)
+    /// <summary>
+    /// Makes the instances' metatable and, unless t is only a value view, the class table
+    /// CS.<namespace>.<outer types>.<name>: enumeration values, static functions, constants,
+    /// static properties and fields, and construction by calling the class.
+    /// </summary>
+    private void Install(Type t, TypeAccess a, bool bValueView)
     {
-        Type t = g.Type;
         IntPtr L = m_hState;
         int iTop = LuaNative.lua_gettop(L);
         LuaNative.lua_checkstack(L, 16);
         string strName = t.FullName ?? t.Name;
-
-        var getters = new Dictionary<string, LuaCSFunction>();
-        var setters = new Dictionary<string, LuaCSFunction>();
-        var fns = new Dictionary<string, LuaCSFunction>();
-        foreach ((string name, LuaCSFunction fn) in g.Getters)
-            getters.TryAdd(name, fn);
-        if (!bValueView)
-        {
-            foreach ((string name, LuaCSFunction fn) in g.Setters)
-                setters.TryAdd(name, fn);
-            foreach ((string name, LuaOverload[] overloads) in g.Methods)
-                fns.TryAdd(name, BuildDispatcher(t, name, overloads, iFirstArg: 2));
-            foreach (LuaEventAccess e in g.Events)
-                AddEvent(e, strName + "." + e.Name, fns, isStatic: false);
-            AddGeneratedExtensions(t, fns, getters);
-        }
-        int iMeta = NewInstanceMetatable(t, strName, null, getters, setters, fns, t.IsEnum ? null : LuaCollectionView.Of(t));
-        m_metatables[t] = iMeta;
+        if (bValueView)
+            a.Setters.Clear();
+        m_metatables[t] = NewInstanceMetatable(t, strName, a.Getters, a.Setters, a.Functions, t.IsEnum ? null : LuaCollectionView.Of(t));
         m_resolvedMetatables.Clear();
         if (bValueView)
         {
@@ -469,41 +400,84 @@ public sealed unsafe class LuaBinding
 
         PushClassTable(t);
         int iClass = LuaNative.lua_gettop(L);
-        foreach ((string name, long v) in g.EnumValues)
+        foreach ((string name, long v) in a.EnumValues)
         {
             LuaNative.PushUtf8(L, name);
             LuaNative.lua_pushinteger(L, v);
             LuaNative.lua_rawset(L, iClass);
         }
-        foreach ((string name, LuaOverload[] overloads) in g.StaticMethods)
-        {
-            LuaNative.PushUtf8(L, name);
-            m_env.PushFunction(BuildDispatcher(t, name, overloads, iFirstArg: 1), bAtMostOneResult: true);
-            LuaNative.lua_rawset(L, iClass);
-        }
-        var sevents = new Dictionary<string, LuaCSFunction>();
-        foreach (LuaEventAccess e in g.StaticEvents)
-            AddEvent(e, strName + "." + e.Name, sevents, isStatic: true);
-        foreach (KeyValuePair<string, LuaCSFunction> kv in sevents)
+        foreach (KeyValuePair<string, LuaCSFunction> kv in a.StaticFunctions)
         {
             LuaNative.PushUtf8(L, kv.Key);
-            m_env.PushFunction(kv.Value);
+            PushCSFunction(kv.Value);
             LuaNative.lua_rawset(L, iClass);
         }
-        foreach ((string name, object? v) in g.Constants)
+        foreach ((string name, object? v) in a.Constants)
         {
             LuaNative.PushUtf8(L, name);
             PushAny(L, v);
             LuaNative.lua_rawset(L, iClass);
         }
-        var sgetters = new Dictionary<string, LuaCSFunction>();
-        var ssetters = new Dictionary<string, LuaCSFunction>();
-        foreach ((string name, LuaCSFunction fn) in g.StaticGetters)
-            sgetters.TryAdd(name, fn);
-        foreach ((string name, LuaCSFunction fn) in g.StaticSetters)
-            ssetters.TryAdd(name, fn);
-        SetClassMetatable(iClass, strName, sgetters, ssetters, g.Constructors.Count > 0 ? BuildDispatcher(t, "new", g.Constructors.ToArray(), iFirstArg: 2) : null);
+
+        // The class metatable: static properties and fields, and construction by calling the class.
+        LuaNative.lua_createtable(L, 0, 4);
+        int iClassMeta = LuaNative.lua_gettop(L);
+        PushHelper("index");
+        LuaNative.lua_createtable(L, 0, 0);
+        PushFunctionTable(a.StaticGetters, bStaticAccessor: true);
+        LuaNative.lua_pcall(L, 2, 1, 0);
+        SetField(iClassMeta, "__index");
+        PushHelper("newindex");
+        PushFunctionTable(a.StaticSetters, bStaticAccessor: true);
+        LuaNative.PushUtf8(L, strName);
+        LuaNative.lua_pcall(L, 2, 1, 0);
+        SetField(iClassMeta, "__newindex");
+        if (a.Constructor is not null)
+        {
+            PushCSFunction(a.Constructor);
+            SetField(iClassMeta, "__call");
+        }
+        LuaNative.lua_setmetatable(L, iClass);
         LuaNative.lua_settop(L, iTop);
+    }
+
+    // Functions that give more than one result (out and ref parameters come back as extra results).
+    private readonly HashSet<LuaCSFunction> m_manyResults = new(ReferenceEqualityComparer.Instance);
+
+    private void PushCSFunction(LuaCSFunction fn) => m_env.PushFunction(fn, bAtMostOneResult: !m_manyResults.Contains(fn));
+
+    /// <summary>Exports a type through its access code made at build time: no reflection, nothing compiled.</summary>
+    private void ExportGenerated(LuaGeneratedType g, bool bValueView)
+    {
+        Type t = g.Type;
+        string strName = t.FullName ?? t.Name;
+        var a = new TypeAccess();
+        foreach ((string name, LuaCSFunction fn) in g.Getters)
+            a.Getters.TryAdd(name, fn);
+        if (!bValueView)
+        {
+            foreach ((string name, LuaCSFunction fn) in g.Setters)
+                a.Setters.TryAdd(name, fn);
+            foreach ((string name, LuaOverload[] overloads) in g.Methods)
+                a.Functions.TryAdd(name, BuildDispatcher(t, name, overloads, iFirstArg: 2));
+            foreach (LuaEventAccess e in g.Events)
+                AddEvent(e, strName + "." + e.Name, a.Functions, isStatic: false);
+            AddGeneratedExtensions(t, a.Functions, a.Getters);
+
+            a.EnumValues.AddRange(g.EnumValues);
+            foreach ((string name, LuaOverload[] overloads) in g.StaticMethods)
+                a.StaticFunctions[name] = BuildDispatcher(t, name, overloads, iFirstArg: 1);
+            foreach (LuaEventAccess e in g.StaticEvents)
+                AddEvent(e, strName + "." + e.Name, a.StaticFunctions, isStatic: true);
+            a.Constants.AddRange(g.Constants);
+            foreach ((string name, LuaCSFunction fn) in g.StaticGetters)
+                a.StaticGetters.TryAdd(name, fn);
+            foreach ((string name, LuaCSFunction fn) in g.StaticSetters)
+                a.StaticSetters.TryAdd(name, fn);
+            if (g.Constructors.Count > 0)
+                a.Constructor = BuildDispatcher(t, "new", g.Constructors.ToArray(), iFirstArg: 2);
+        }
+        Install(t, a, bValueView);
     }
 
     /// <summary>Extension methods of exported static classes (access made at build time) become methods of the types they extend.</summary>
@@ -671,7 +645,7 @@ public sealed unsafe class LuaBinding
         }
     }
 
-    private int NewInstanceMetatable(Type t, string strName, Dictionary<string, List<MethodBase>>? methods,
+    private int NewInstanceMetatable(Type t, string strName,
         Dictionary<string, LuaCSFunction>? getters, Dictionary<string, LuaCSFunction>? setters, Dictionary<string, LuaCSFunction>? events,
         LuaCollectionView? view = null)
     {
@@ -692,23 +666,14 @@ public sealed unsafe class LuaBinding
         int iMeta = LuaNative.lua_gettop(L);
 
         PushHelper("index");
-        LuaNative.lua_createtable(L, 0, methods?.Count ?? 0);
+        LuaNative.lua_createtable(L, 0, events?.Count ?? 0);
         int iMethods = LuaNative.lua_gettop(L);
-        if (methods is not null)
-        {
-            foreach (KeyValuePair<string, List<MethodBase>> kv in methods)
-            {
-                LuaNative.PushUtf8(L, kv.Key);
-                m_env.PushFunction(BuildDispatcher(t, kv.Key, kv.Value, iFirstArg: 2), bAtMostOneResult: true);
-                LuaNative.lua_rawset(L, iMethods);
-            }
-        }
         if (events is not null)
         {
             foreach (KeyValuePair<string, LuaCSFunction> kv in events)
             {
                 LuaNative.PushUtf8(L, kv.Key);
-                m_env.PushFunction(kv.Value, bAtMostOneResult: true);
+                PushCSFunction(kv.Value);
                 LuaNative.lua_rawset(L, iMethods);
             }
         }
@@ -1043,10 +1008,15 @@ public sealed unsafe class LuaBinding
             .ToArray(), iFirstArg);
 
     private LuaCSFunction BuildDispatcher(Type t, string strName, LuaOverload[] overloads, int iFirstArg)
-        => BuildDispatcher(t, strName, overloads
+    {
+        LuaCSFunction fn = BuildDispatcher(t, strName, overloads
             .OrderBy(o => o.ParameterTypes.Length)
             .Select(o => new Candidate { Fn = o.Fn, ParamTypes = o.ParameterTypes, Required = o.Required })
             .ToArray(), iFirstArg);
+        if (overloads.Any(o => o.Results > 1))
+            m_manyResults.Add(fn);
+        return fn;
+    }
 
     private LuaCSFunction BuildDispatcher(Type t, string strName, Candidate[] cands, int iFirstArg)
     {
@@ -1257,7 +1227,7 @@ public sealed unsafe class LuaBinding
             };
             if (t.IsArray)
                 getters["Length"] = getters["Count"];
-            iRef = NewInstanceMetatable(t, t.FullName ?? t.Name, null, getters, null, null, view);
+            iRef = NewInstanceMetatable(t, t.FullName ?? t.Name, getters, null, null, view);
             goto found;
         }
         // Other structs (a rectangle of the run time, say) show their fields and properties.

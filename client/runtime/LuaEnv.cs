@@ -43,6 +43,17 @@ public sealed unsafe class LuaEnv : IDisposable
 
     private static readonly ConcurrentDictionary<IntPtr, LuaEnv> s_envs = new();
 
+    // The native entry of every C# function (the trampoline behind a stub that raises its
+    // failures); null where there is no stub, and each function is then wrapped in Lua.
+    private static readonly delegate* unmanaged<IntPtr, int> s_pEntry = LuaRaiseStub.Create(&RaisingTrampoline,
+        NativeLibrary.GetExport(NativeLibrary.Load("lua54", typeof(LuaEnv).Assembly, null), "lua_error"));
+
+    /// <summary>Whether this machine raises a C# function's failure from a native stub (no Lua wrapper per call).</summary>
+    public static bool RaisesNatively => s_pEntry != null;
+
+    // False: this environment wraps every C# function in Lua even where the stub exists.
+    private readonly bool m_bNativeRaise;
+
     /// <summary>The memory cap of a new environment, in bytes (a setting).</summary>
     public static long DefaultMemoryLimitBytes { get; set; } = 512L * 1024 * 1024;
 
@@ -70,8 +81,14 @@ public sealed unsafe class LuaEnv : IDisposable
     {
     }
 
-    public LuaEnv(long memoryLimitBytes)
+    public LuaEnv(long memoryLimitBytes) : this(memoryLimitBytes, bLuaWrappers: false)
     {
+    }
+
+    /// <summary>With <paramref name="bLuaWrappers"/>, the way of machines without the stub (so that it stays tested).</summary>
+    internal LuaEnv(long memoryLimitBytes, bool bLuaWrappers)
+    {
+        m_bNativeRaise = s_pEntry != null && !bLuaWrappers;
         m_lua = new Lua(openLibs: false) { Encoding = Encoding.UTF8 };
         m_hState = m_lua.Handle;
         m_pMemory = (MemoryAccount*)NativeMemory.AllocZeroed((nuint)sizeof(MemoryAccount));
@@ -322,8 +339,10 @@ public sealed unsafe class LuaEnv : IDisposable
 
     /// <summary>
     /// Pushes a Lua function that calls <paramref name="fn"/>. The delegate stays referenced until
-    /// the environment is disposed. A function that returns at most one value may say so: its Lua
-    /// function is cheaper to call, and gives one value (nil for none).
+    /// the environment is disposed. Where failures are raised by the native stub, the Lua function
+    /// is the C# function itself and gives exactly its results. Elsewhere it is wrapped in Lua: a
+    /// function that returns at most one value may say so, its wrapper is then cheaper and gives
+    /// one value (nil for none).
     /// </summary>
     public void PushFunction(LuaCSFunction fn, bool bAtMostOneResult = false)
     {
@@ -332,6 +351,12 @@ public sealed unsafe class LuaEnv : IDisposable
         int iId = AllocId(fn);
         m_arrOwnIds.Add(iId);
         LuaNative.lua_checkstack(L, 3);
+        if (m_bNativeRaise)
+        {
+            LuaNative.lua_pushinteger(L, iId);
+            LuaNative.lua_pushcclosure(L, s_pEntry, 1);
+            return;
+        }
         LuaNative.lua_rawgetp(L, LuaNative.LUA_REGISTRYINDEX, WrapKey);
         LuaNative.lua_pushinteger(L, iId);
         LuaNative.lua_pushcclosure(L, &Trampoline, 1);
@@ -390,7 +415,13 @@ public sealed unsafe class LuaEnv : IDisposable
     }
 
     [UnmanagedCallersOnly]
-    private static int Trampoline(IntPtr L)
+    private static int Trampoline(IntPtr L) => Call(L, bRaiseFromStub: false);
+
+    [UnmanagedCallersOnly]
+    private static int RaisingTrampoline(IntPtr L) => Call(L, bRaiseFromStub: true);
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static int Call(IntPtr L, bool bRaiseFromStub)
     {
         int iEnforce = t_iEnforce;
         t_iEnforce = 0;
@@ -404,9 +435,11 @@ public sealed unsafe class LuaEnv : IDisposable
         }
         catch (Exception e)
         {
-            // The wrapper sees the sentinel as the first result and raises the text from Lua.
+            // The stub raises the text on top once this frame has returned; without the stub the
+            // wrapper sees the sentinel as the first result and raises the text from Lua.
             LuaNative.lua_settop(L, 0);
-            LuaNative.lua_pushlightuserdata(L, ErrorSentinel);
+            if (!bRaiseFromStub)
+                LuaNative.lua_pushlightuserdata(L, ErrorSentinel);
             try
             {
                 LuaNative.PushUtf8(L, e.GetType().Name + ": " + e.Message);
@@ -415,7 +448,7 @@ public sealed unsafe class LuaEnv : IDisposable
             {
                 LuaNative.lua_pushnil(L);
             }
-            return 2;
+            return bRaiseFromStub ? -1 : 2;
         }
         finally
         {

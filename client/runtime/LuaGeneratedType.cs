@@ -1,11 +1,16 @@
 namespace Zorv.Script;
 
-/// <summary>One overload of a method or constructor, as access code made at build time calls it.</summary>
-public sealed class LuaOverload(LuaCSFunction fn, Type[] parameterTypes, int required)
+/// <summary>
+/// One overload of a method or constructor, as access code made at build time calls it: the
+/// types of the arguments it takes from Lua (out parameters take none), how many of them must be
+/// given, and how many results it gives (the result, then the out and ref parameters' values).
+/// </summary>
+public sealed class LuaOverload(LuaCSFunction fn, Type[] parameterTypes, int required, int results = 1)
 {
     public LuaCSFunction Fn { get; } = fn;
     public Type[] ParameterTypes { get; } = parameterTypes;
     public int Required { get; } = required;
+    public int Results { get; } = results;
 }
 
 /// <summary>An event's subscription and unsubscription, as access code made at build time does them.</summary>

@@ -223,11 +223,16 @@ internal sealed class AccessWriter
             return false;
         foreach (IParameterSymbol p in m.Parameters)
         {
-            if (p.RefKind != RefKind.None || !IsSupported(p.Type) || p.IsParamsCollection && p.Type is not IArrayTypeSymbol)
+            if (!IsSupported(p.Type) || p.IsParamsCollection && p.Type is not IArrayTypeSymbol)
                 return false;
         }
         return true;
     }
+
+    /// <summary>An out parameter takes nothing from Lua; its value comes back as an extra result, as a ref parameter's does.</summary>
+    private static bool TakesFromLua(IParameterSymbol p) => p.RefKind != RefKind.Out;
+
+    private static bool GivesBack(IParameterSymbol p) => p.RefKind is RefKind.Out or RefKind.Ref;
 
     private static bool IsTableTarget(ITypeSymbol t)
     {
@@ -522,27 +527,46 @@ internal sealed class AccessWriter
         }
     }
 
-    private string Args(IMethodSymbol m, int iFirst)
+    /// <summary>
+    /// One overload called as callee(arguments): the arguments Lua gives start at iFirst (out
+    /// parameters take none); the result, then every out and ref parameter's value, go back.
+    /// </summary>
+    private string Overload(IMethodSymbol m, string callee, int iFirst)
     {
         var args = new List<string>();
+        var locals = new StringBuilder();
+        var pushes = new StringBuilder();
+        int iLua = iFirst, nResults = m.MethodKind == MethodKind.Constructor || !m.ReturnsVoid ? 1 : 0;
         for (int k = 0; k < m.Parameters.Length; k++)
         {
             IParameterSymbol p = m.Parameters[k];
-            string idx = (iFirst + k).ToString(CultureInfo.InvariantCulture);
-            string read = Read(p.Type, idx);
-            args.Add(p.HasExplicitDefaultValue ? $"(LuaNative.lua_gettop(L) >= {idx} ? {read} : {DefaultOf(p)})" : read);
+            string idx = iLua.ToString(CultureInfo.InvariantCulture);
+            if (!GivesBack(p))
+            {
+                string read = Read(p.Type, idx);
+                args.Add(p.HasExplicitDefaultValue ? $"(LuaNative.lua_gettop(L) >= {idx} ? {read} : {DefaultOf(p)})" : read);
+                iLua++;
+                continue;
+            }
+            string local = "a" + k.ToString(CultureInfo.InvariantCulture);
+            locals.Append(p.RefKind == RefKind.Out ? $"{Fq(p.Type)} {local}; " : $"var {local} = {Read(p.Type, idx)}; ");
+            args.Add((p.RefKind == RefKind.Out ? "out " : "ref ") + local);
+            pushes.Append(Push(p.Type, local)).Append("; ");
+            nResults++;
+            if (TakesFromLua(p))
+                iLua++;
         }
-        return string.Join(", ", args);
-    }
-
-    private string Overload(IMethodSymbol m, string call, int iFirst)
-    {
-        string types = string.Join(", ", m.Parameters.Select(p => $"typeof({Fq(p.Type)})"));
-        int required = m.Parameters.Count(p => !p.HasExplicitDefaultValue);
-        string body = m.MethodKind == MethodKind.Constructor ? $"{{ {Push(m.ContainingType, call)}; return 1; }}"
-            : m.ReturnsVoid ? $"{{ {call}; return 0; }}"
-            : $"{{ {Push(m.ReturnType, call)}; return 1; }}";
-        return $"new LuaOverload(L => {body}, new global::System.Type[] {{ {types} }}, {required})";
+        string call = $"{callee}({string.Join(", ", args)})";
+        string first = m.MethodKind == MethodKind.Constructor ? Push(m.ContainingType, call) + "; "
+            : m.ReturnsVoid ? call + "; "
+            : pushes.Length == 0 ? Push(m.ReturnType, call) + "; "
+            : $"var r = {call}; {Push(m.ReturnType, "r")}; ";
+        string body = $"{{ {locals}{first}{pushes}return {nResults.ToString(CultureInfo.InvariantCulture)}; }}";
+        IEnumerable<IParameterSymbol> given = m.Parameters.Where(TakesFromLua);
+        string types = string.Join(", ", given.Select(p => $"typeof({Fq(p.Type)})"));
+        int required = given.Count(p => !p.HasExplicitDefaultValue);
+        string results = nResults > 1 ? $", {nResults.ToString(CultureInfo.InvariantCulture)}" : "";
+        return $"new LuaOverload(L => {body}, new global::System.Type[] {{ {types} }}, {required}{results})";
     }
 
     /// <summary>The object a member is used on, as the member's own type (a derived type may hide the name).</summary>
@@ -619,8 +643,7 @@ internal sealed class AccessWriter
                         case IMethodSymbol ms when ms.MethodKind == MethodKind.Ordinary && !bView && IsCallable(ms):
                             if (ms.ContainingType.SpecialType == SpecialType.System_Object && ms.Name is "GetType" or "MemberwiseClone" or "Finalize")
                                 break;
-                            string call = $"{Self(t, ms)}.{Name(ms)}({Args(ms, 2)})";
-                            Add(methods, ms.Name, Overload(ms, call, 2));
+                            Add(methods, ms.Name, Overload(ms, $"{Self(t, ms)}.{Name(ms)}", 2));
                             break;
                         case IPropertySymbol p when !p.IsIndexer && IsSupported(p.Type) && !p.ReturnsByRef && !p.ReturnsByRefReadonly:
                             if (p.GetMethod is { DeclaredAccessibility: Accessibility.Public })
@@ -655,13 +678,13 @@ internal sealed class AccessWriter
                     switch (m)
                     {
                         case IMethodSymbol ms when ms.MethodKind == MethodKind.Ordinary && IsCallable(ms):
-                            Add(statics, ms.Name, Overload(ms, $"{Fq(ms.ContainingType)}.{Name(ms)}({Args(ms, 1)})", 1));
+                            Add(statics, ms.Name, Overload(ms, $"{Fq(ms.ContainingType)}.{Name(ms)}", 1));
                             if (ms.IsExtensionMethod && bStaticClass && ms.Parameters.Length > 0)
                             {
                                 if (!extensions.TryGetValue(ms.Name, out var ext))
                                     extensions[ms.Name] = ext = (ms.Parameters[0].Type, new List<string>());
                                 if (SymbolEqualityComparer.Default.Equals(ext.Target, ms.Parameters[0].Type))
-                                    ext.Overloads.Add(Overload(ms, $"{Fq(ms.ContainingType)}.{Name(ms)}({Args(ms, 1)})", 1));
+                                    ext.Overloads.Add(Overload(ms, $"{Fq(ms.ContainingType)}.{Name(ms)}", 1));
                             }
                             break;
                         case IPropertySymbol p when !p.IsIndexer && IsSupported(p.Type) && !p.ReturnsByRef && !p.ReturnsByRefReadonly:
@@ -701,7 +724,7 @@ internal sealed class AccessWriter
                             continue;
                         if (c.Parameters.Length == 0)
                             bParameterless = true;
-                        sb.AppendLine($"        g.Constructors.Add({Overload(c, $"new {fq}({Args(c, 2)})", 2)});");
+                        sb.AppendLine($"        g.Constructors.Add({Overload(c, $"new {fq}", 2)});");
                     }
                     if (bStruct && !bParameterless && !bRequired)
                         sb.AppendLine($"        g.Constructors.Add(new LuaOverload(L => {{ {Push(t, $"new {fq}()")}; return 1; }}, global::System.Type.EmptyTypes, 0));");

@@ -79,6 +79,40 @@ public sealed class PickingScriptTests : IDisposable
         Run("assert(Touched == 42, tostring(Touched))");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Out_parameters_come_back_to_the_scripts_as_extra_results(bool bLuaWrappers)
+    {
+        using var env = new LuaEnv(LuaEnv.DefaultMemoryLimitBytes, bLuaWrappers);
+        var binding = new LuaBinding(env);
+        LuaExportConfig.Apply(binding);
+        var roof = new SceneObject("Roof");
+        roof.Transform.Position = new Vector3(10, 4, 20);
+        roof.AddComponent<Zorv.Engine.BoxCollider>();
+        var rect = new SceneObject("Rect").AddComponent<LayoutRect>();
+        rect.Transform.Position = new Vector3(100, 50, 0);
+        binding.PushAny(env.L, rect);
+        env.SetGlobal("Rect");
+        Assert.True(env.DoString("""
+            local P = CS.Zorv.Game.PhysicsUtility
+            local V = CS.System.Numerics.Vector3
+            -- The hit record is not passed; it comes back after the result.
+            local ok, hit = P.Raycast(V(10, 50, 20), V(0, -1, 0), 1000, -1)
+            assert(ok == true and math.abs(hit.distance - 45.5) < 1e-3, tostring(hit and hit.distance))
+            assert(math.abs(hit.point.Y - 4.5) < 1e-3 and hit.normal.Y == 1 and hit.transform.SceneObject.Name == "Roof")
+            assert(select('#', P.Raycast(V(10, 50, 20), V(0, -1, 0), 1000, -1)) == 2)
+            local missed, none = P.Raycast(V(10, 50, 20), V(0, 1, 0), 1000, -1)
+            assert(missed == false and none.distance == 0 and none.collider == nil)
+            -- An out parameter after a nil argument; the rectangle sits at (100, 50) facing the screen.
+            local R = CS.Zorv.Engine.LayoutRect
+            local inside, p = R.ScreenPointToLocalPointInRectangle(Rect, CS.System.Numerics.Vector2(130, 70), nil)
+            assert(inside == true and math.abs(p.X - 30) < 1e-3 and math.abs(p.Y - 20) < 1e-3, tostring(p.X) .. "," .. tostring(p.Y))
+            local ok2, bad = pcall(P.Raycast, V(0, 0, 0), V(0, 1, 0), "far", -1)
+            assert(not ok2 and bad:find("#3"), bad)
+            """, "=test", out string? strError), strError);
+    }
+
     [Fact]
     public void Scripts_set_the_start_position_and_drive_the_chunk_facades()
     {

@@ -29,24 +29,35 @@ public sealed class LuaEnvTests : IDisposable
             """);
     }
 
-    [Fact]
-    public void A_csharp_exception_becomes_a_lua_error_and_the_process_lives()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_csharp_exception_becomes_a_lua_error_and_the_process_lives(bool bLuaWrappers)
     {
+        using var env = new LuaEnv(LuaEnv.DefaultMemoryLimitBytes, bLuaWrappers);
         int iCalls = 0;
-        m_env.SetGlobalFunction("Boom", L =>
+        env.SetGlobalFunction("Boom", L =>
         {
             iCalls++;
             throw new InvalidOperationException("kaboom " + iCalls);
         });
-        m_env.SetGlobalFunction("Twice", L =>
+        env.SetGlobalFunction("Twice", L =>
         {
             double d = LuaNative.ToNumber(L, 1);
             LuaNative.lua_pushnumber(L, d * 2);
             LuaNative.lua_pushnumber(L, d * 3);
             return 2;
         });
-        m_env.SetGlobalFunction("Nothing", L => 0);
-        Run("""
+        env.SetGlobalFunction("Nothing", L => 0);
+        // A C# function that calls back into Lua, where another one fails: each error lands in its own pcall.
+        env.SetGlobalFunction("CallBack", L =>
+        {
+            env.GetGlobal("Inner");
+            bool bOk = env.PCall(0, 1, out string? strInner);
+            LuaNative.PushUtf8(L, bOk ? "no error" : strInner);
+            return 1;
+        });
+        Assert.True(env.DoString("""
             local ok, err = pcall(Boom)
             assert(not ok and err == "InvalidOperationException: kaboom 1", err)
             local a, b = Twice(21)
@@ -56,13 +67,27 @@ public sealed class LuaEnvTests : IDisposable
             assert(co() == 4)
             local ok2, err2 = co()
             assert(not ok2 and err2:find("kaboom 2"))
-            """);
+            -- Many failures in a row, then one under a C# function that called back into Lua.
+            for i = 1, 10000 do assert(not pcall(Boom, 1, 2, 3)) end
+            function Inner() Boom() end
+            local text = CallBack()
+            assert(text:find("kaboom 10003"), text)
+            assert(select('#', CallBack()) == 1)
+            """, "=test", out string? strRun), strRun);
         // Uncaught, the error comes back to the native caller with a traceback.
-        Assert.False(m_env.DoString("local function inner() Boom() end inner()", "=chunk", out string? strError));
-        Assert.Contains("kaboom 3", strError);
+        Assert.False(env.DoString("local function inner() Boom() end inner()", "=chunk", out string? strError));
+        Assert.Contains("kaboom 10005", strError);
         Assert.Contains("stack traceback", strError);
         Assert.Contains("inner", strError);
-        Assert.Equal(0, LuaNative.lua_gettop(m_env.L));
+        Assert.Equal(0, LuaNative.lua_gettop(env.L));
+    }
+
+    [Fact]
+    public void Failures_are_raised_natively_on_x64_linux()
+    {
+        // Elsewhere the Lua wrappers stand in; here the stub must exist, or every call pays for a wrapper.
+        if (OperatingSystem.IsLinux() && System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture == System.Runtime.InteropServices.Architecture.X64)
+            Assert.True(LuaEnv.RaisesNatively);
     }
 
     [Fact]
