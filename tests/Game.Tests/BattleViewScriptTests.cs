@@ -175,6 +175,46 @@ public sealed class BattleViewScriptTests : IDisposable
         }
     }
 
+    [Fact]
+    public void The_wheel_zooms_through_the_zoomer_about_the_ground_point_under_the_pointer()
+    {
+        var controller = m_camera.SceneObject.AddComponent<Controller.CameraController>();
+        var hud = new SceneObject("Hud");
+        var zoom = new SceneObject("Zoom");
+        zoom.Transform.SetParent(hud.Transform);
+        var rect = zoom.AddComponent<LayoutRect>();
+        rect.SizeDelta = new Vector2(960, 540);
+        rect.Pivot = Vector2.Zero;
+        zoom.AddComponent<Zorv.UI.Zoomer>();
+        m_binding.PushAny(m_env.L, controller);
+        m_env.SetGlobal("Cam");
+        Run("View.camera = Cam assert(View.setUpZoom(), 'no zoomer')");
+        Frame();
+
+        Vector3 Ground(Vector2 screen) => PhysicsUtility.ScreenPosToWorldPos(screen.X, screen.Y, -1);
+        // one step in shrinks the view to 0.9 of its size, one step out grows it by 1.1; 4 and 20 bound it
+        var cases = new (Vector2 Pointer, float Wheel, int Steps, float Size)[]
+        {
+            (new(700, 150), 1, 1, 13 * 0.9f),
+            (new(120, 420), -1, 1, 13 * 0.9f * 1.1f),
+            (new(480, 270), 1, 30, 4),
+            (new(480, 270), -1, 40, 20),
+        };
+        foreach (var (pointer, wheel, steps, size) in cases)
+        {
+            m_input.MoveTo(pointer.X, pointer.Y);
+            var under = Ground(pointer);
+            for (int i = 0; i < steps; i++)
+            {
+                m_input.Scroll(0, wheel);
+                Frame();
+            }
+            Assert.True(Math.Abs(m_camera.OrthographicSize - size) < 1e-3f, $"wheel {wheel} x {steps}: size {m_camera.OrthographicSize}, expected {size}");
+            var now = Ground(pointer);
+            Assert.True(Vector3.Distance(under, now) < 0.01f, $"wheel {wheel} x {steps}: the ground under the pointer moved from {under} to {now}");
+        }
+    }
+
     /// <summary>
     /// Scene 1's placement area (as main.scene has it) and the configuration manager with the built
     /// battle scheme, whose garrison table gives the areas.

@@ -441,7 +441,7 @@ local function clickTile()
   view.playCard(state.selectedCard, p.X, p.Z)
 end
 
--- ---- camera: drag to pan, wheel to zoom
+-- ---- camera: drag to pan, the wheel (through the zoomer) to zoom
 
 local drag = nil
 local function moveCamera()
@@ -463,10 +463,27 @@ local function moveCamera()
     local r = 0.70710678
     cam:SetPosition(drag.cx - dx * r + dy * r, drag.cy + dx * r + dy * r)
   end
-  local wheel = Engine.Input.mouseScrollDelta.Y
-  if wheel ~= 0 and camera then
-    camera.OrthographicSize = math.max(4, math.min(20, camera.OrthographicSize * (wheel > 0 and 0.9 or 1.1)))
-  end
+end
+
+-- A wheel step at a screen point (the zoomer's rectangle covers the window from its top left):
+-- the view zooms about the ground point under the pointer, which stays where it is.
+function view.zoom(center, delta)
+  local cam = view.camera
+  local camera = cam and cam.Camera
+  if not camera or delta == 0 then return end
+  local pick = CS.Zorv.Game.PhysicsUtility.ScreenPosToWorldPos
+  local before = pick(center.X, center.Y, -1)
+  camera.OrthographicSize = math.max(4, math.min(20, camera.OrthographicSize * (delta > 0 and 0.9 or 1.1)))
+  local after = pick(center.X, center.Y, -1)
+  local c = cam:GetPosition()
+  cam:SetPosition(c.X + before.X - after.X, c.Y + before.Z - after.Z)
+end
+
+function view.setUpZoom()
+  local obj = Engine.SceneObject.Find("Hud/Zoom")
+  local zoomer = obj and obj:GetComponent("Zoomer")
+  if zoomer then zoomer.onZoom = view.zoom end
+  return zoomer ~= nil
 end
 
 -- ---- per window frame: walks between logic frames, timed calls, the status line
@@ -582,6 +599,7 @@ function view.start(stream)
 
   local camera = Engine.SceneObject.Find("MainCamera")
   view.camera = camera and camera:GetComponent("CameraController")
+  if not view.setUpZoom() then say("no zoomer in the scene: the wheel does not zoom") end
   view.showCardBar()
 
   view.ticker = Script.BaseObject()
