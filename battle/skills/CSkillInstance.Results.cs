@@ -107,13 +107,9 @@ public sealed partial class CSkillInstance
     {
         if (prop.MonsterNumber <= 0)
             return;
+        // Monster id 0 (a bad row) is summoned all the same: its creation fails in the entity
+        // manager, which still spends a serial number on it, as on every peer.
         uint monsterId = __GetMonsterID(attacker, pos, prop);
-        // A summon without a monster id is a bad row: there is nothing to create.
-        if (monsterId == 0)
-        {
-            m_oBattleField.Log(2, "技能ID = " + skill.getID() + " 召唤怪物: no monster id", SourceSkill);
-            return;
-        }
         CreateEntityContext? own = attacker.GetCreateEntityContext();
         Vector2 aux = Vector2.ZERO;
         Vector2 position = GetMonsterPos(attacker, pos, prop, ref aux);
@@ -159,13 +155,9 @@ public sealed partial class CSkillInstance
         Vector2 t = target != null ? PositionOf(target) : victimPos;
         IEntity? first = FirstVictim();
         Vector2 v = first != null && first.GetSID() != attacker.GetSID() ? victimPos : t;
+        // No direction to step in: both stay at the map origin, as every peer places them.
         if (a == v)
-        {
-            // No direction to step in: the monsters appear where the caster stands rather
-            // than at the map origin.
-            retPosAux = v;
-            return a;
-        }
+            return Vector2.ZERO;
         FixedVector2 dir = Skill.Direction(a, v);
         Vector2 offset = new((dir.x * SummonOffset).ToInt(), (dir.y * SummonOffset).ToInt());
         retPosAux = v + offset;
@@ -175,6 +167,7 @@ public sealed partial class CSkillInstance
     public uint __GetMonsterID(IEntity attacker, Vector2 pos, SkillProp prop)
     {
         uint[]? ids = prop.MonsterID;
+        // A row without ids names no monster: 0, whose creation fails, rather than a read past the list.
         if (ids == null || ids.Length == 0)
             return 0;
         if (ids.Length == 1)

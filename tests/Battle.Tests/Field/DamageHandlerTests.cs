@@ -201,6 +201,24 @@ public class DamageHandlerTests
         Assert.Equal(1, c.W.Entities.GetEntity(4)!.GetPropValue((int)ENTITYPROP.prop_callsid));
     }
 
+    [Fact]
+    public void SummonsOfNoMonsterFailButSpendTheirSerialNumbers()
+    {
+        var c = new Ctx();
+        c.Instance.At(0).Calls.Add(new CreateEntityContext { EntityID = OpsWorld.Creature, Position = new Vector2(700, 700), CampID = 1, MasterID = 10 });
+        c.Instance.At(0).Calls.Add(new CreateEntityContext { EntityID = 0, Position = new Vector2(700, 700), CampID = 1, MasterID = 10 });
+        c.Instance.At(0).Calls.Add(new CreateEntityContext { EntityID = 0, Position = new Vector2(700, 700), CampID = 1, MasterID = 10 });
+        c.Use();
+        // Units 1 to 3 exist; the calls come newest first: the two failed creations take 4 and 5,
+        // the creature gets 6.
+        Assert.Equal(
+            ["Entity create FAIL!  sid=4 id=0 campid=1", "Entity create FAIL!  sid=5 id=0 campid=1"],
+            c.W.Logs.Where(l => l.text.StartsWith("Entity create FAIL!")).Select(l => l.text).ToList());
+        Assert.Null(c.W.Entities.GetEntity(4));
+        Assert.Null(c.W.Entities.GetEntity(5));
+        Assert.Equal(1, c.W.Entities.GetEntity(6)!.GetPropValue((int)ENTITYPROP.prop_callsid));
+    }
+
     private sealed class Probe(Action<uint> onCreate) : IEventExecuteSink
     {
         public void OnExecute(EnEventSourceType sourceType, uint sourceSid, IBattleField field, IEventContext context)

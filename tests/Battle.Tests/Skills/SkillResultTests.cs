@@ -134,7 +134,7 @@ public class SkillResultTests
     }
 
     [Fact]
-    public void Summoner_standing_on_the_point_places_the_monsters_on_itself()
+    public void Summoner_standing_on_the_point_leaves_the_monsters_at_the_map_origin()
     {
         var w = new SkillWorld();
         var a = w.Add(300, 400);
@@ -143,8 +143,36 @@ public class SkillResultTests
         row.nMonsterNumber = 2;
         var inst = Instance(w, row, a, [a.GetSID()]);
         inst.callMonsters(a, a.Position, w.Skills.getSkill(1)!.getSkillProp());
-        Assert.Equal(new Vector2(300, 400), inst.getTheCall()!.Position);
-        Assert.Equal(new Vector2(300, 400), inst.getTheCall()!.Position);
+        for (int i = 0; i < 2; i++)
+        {
+            CreateEntityContext c = inst.getTheCall()!;
+            Assert.Equal(Vector2.ZERO, c.Position);
+            Assert.Equal(Vector2.ZERO, c.PositionAux);
+        }
+        Assert.Null(inst.getTheCall());
+    }
+
+    [Theory]
+    [InlineData(new uint[] { 0 })]
+    [InlineData(new uint[] { 0, 3 })]
+    [InlineData(new uint[0])]
+    public void A_summon_naming_no_monster_is_still_asked_for(uint[] ids)
+    {
+        // {0} is monster 0; {0, 3} has no group-0 row, so the group value 0 is the id.
+        var w = new SkillWorld();
+        var a = w.Add(0, 0);
+        w.Add(1000, 0, camp: 2);
+        var row = SkillWorld.Row(1, 4);
+        row.nMonsterID = ids;
+        row.nMonsterNumber = 2;
+        var inst = Instance(w, row, a, null);
+        inst.callMonsters(a, new Vector2(1000, 0), w.Skills.getSkill(1)!.getSkillProp());
+        for (int i = 0; i < 2; i++)
+        {
+            CreateEntityContext c = inst.getTheCall()!;
+            Assert.Equal(0u, c.EntityID);
+            Assert.Equal(new Vector2(1000, 0), c.Position);
+        }
         Assert.Null(inst.getTheCall());
     }
 
