@@ -162,6 +162,8 @@ public static class LuaExportConfig
         typeof(Zorv.Game.BattleFrameStream), typeof(EventSystem),
         // What the sound handler of the unit views takes (scripts may post a frame event's sound themselves).
         typeof(Zorv.Render.EventParameter),
+        // Render helpers the scripts drive.
+        typeof(Zorv.Render.FilledSprite), typeof(Zorv.Render.FillDirection), typeof(Zorv.Render.ShaderCollectionWarmUp),
     ];
 
     /// <summary>

@@ -208,6 +208,12 @@ public static class Program
         ComponentRegistry.Register<Zorv.Render.SpriteBlinker>();
         ComponentRegistry.Register<Zorv.Render.ScaleBlinker>();
         ComponentRegistry.Register<Zorv.Render.PlaneShadowCaster>();
+        ComponentRegistry.Register<Zorv.Render.FilledSprite>();
+        ComponentRegistry.Register<Zorv.Render.BattleDashLine>();
+        ComponentRegistry.Register<Zorv.Render.Vignette>();
+        ComponentRegistry.Register<Zorv.Render.ShaderCollectionWarmUp>();
+        ComponentRegistry.Register<global::Render.VignetteRenderer>();
+        ComponentRegistry.Register<global::Render.SpriteUVTranslate>();
         ComponentRegistry.Register<Controller.CameraController>();
         ComponentRegistry.Register<Zorv.Script.CameraFollowTarget>();
         ComponentRegistry.Register<Zorv.Script.SimpleMove>();

@@ -30,6 +30,12 @@ public abstract class EngineObject
 
     public bool IsDestroyed => m_destroyed;
 
+    /// <summary>Engine bookkeeping flags (0x04 not saved, 0x10 and 0x20 kept when unreferenced); the engine does not act on them.</summary>
+    public int HideFlags { get; set; }
+
+    /// <summary>The flags of objects made at run time that are never saved (0x04 | 0x10 | 0x20).</summary>
+    public const int DontSave = 0x34;
+
     /// <summary>True for none and for an object that has been destroyed.</summary>
     public static bool IsGone([System.Diagnostics.CodeAnalysis.NotNullWhen(false)] EngineObject? obj) => obj is null || obj.m_destroyed;
 

@@ -115,6 +115,35 @@ internal sealed class RaylibSurface : IDrawSurface
         Rlgl.SetTexture(0);
     }
 
+    public void DrawTexturedTriangle(Texture texture, Vector2 a, Vector2 b, Vector2 c, Vector2 uvA, Vector2 uvB, Vector2 uvC, Color tint)
+    {
+        uint id = Upload(texture);
+        if (id == 0)
+        {
+            FillTriangle(a, b, c, tint);
+            return;
+        }
+        // Counter-clockwise on screen (y down); the library's rows run from the image's top.
+        float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (cross > 0)
+        {
+            (b, c) = (c, b);
+            (uvB, uvC) = (uvC, uvB);
+        }
+        Rlgl.CheckRenderBatchLimit(3);
+        Rlgl.SetTexture(id);
+        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        Rlgl.TexCoord2f(uvA.X, 1 - uvA.Y);
+        Rlgl.Vertex2f(a.X, a.Y);
+        Rlgl.TexCoord2f(uvB.X, 1 - uvB.Y);
+        Rlgl.Vertex2f(b.X, b.Y);
+        Rlgl.TexCoord2f(uvC.X, 1 - uvC.Y);
+        Rlgl.Vertex2f(c.X, c.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
     /// <summary>The texture's GPU copy in this window, uploaded on first use; 0 when it has no pixels.</summary>
     private static unsafe uint Upload(Texture texture)
     {

@@ -29,4 +29,12 @@ public interface IDrawSurface
         FillTriangle(bottomLeft, bottomRight, topRight, tint);
         FillTriangle(bottomLeft, topRight, topLeft, tint);
     }
+
+    /// <summary>
+    /// A triangle of a texture tinted by <paramref name="tint"/>; texture coordinates are fractions of the
+    /// texture, (0, 0) its bottom-left corner, repeating outside 0..1. Surfaces that draw no pictures fill
+    /// it with the tint.
+    /// </summary>
+    void DrawTexturedTriangle(Texture texture, System.Numerics.Vector2 a, System.Numerics.Vector2 b, System.Numerics.Vector2 c,
+        System.Numerics.Vector2 uvA, System.Numerics.Vector2 uvB, System.Numerics.Vector2 uvC, Color tint) => FillTriangle(a, b, c, tint);
 }

@@ -11,18 +11,31 @@ public sealed class MeshMaterial : EngineObject
 
     public MeshMaterial(string name) : base(name) { }
 
+    /// <summary>A material drawn with <paramref name="shader"/>, named after it.</summary>
+    public MeshMaterial(Shader shader) : base((shader ?? throw new ArgumentNullException(nameof(shader))).Name) => Shader = shader;
+
+    /// <summary>The shader it draws with; none draws mesh vertices as world points.</summary>
+    public Shader? Shader { get; set; }
+
+    /// <summary>The main texture ("_MainTex"), drawn over the mesh by its texture coordinates when it has pixels.</summary>
+    public Texture? mainTexture
+    {
+        get => GetTexture(s_mainTex);
+        set => SetTexture(s_mainTex, value);
+    }
+
+    private static readonly int s_mainTex = Shader.PropertyToID("_MainTex");
+
     public MeshMaterial(MeshMaterial source) : base((source ?? throw new ArgumentNullException(nameof(source))).Name + " (Instance)")
     {
         Color = source.Color;
         RenderQueue = source.RenderQueue;
+        Shader = source.Shader;
         HideFlags = source.HideFlags;
         foreach (var (id, texture) in source.m_textures) m_textures[id] = texture;
     }
 
     private readonly Dictionary<int, Texture> m_textures = new();
-
-    /// <summary>Engine bookkeeping flags (0x04 not saved, 0x10 and 0x20 kept when unreferenced); the engine does not act on them.</summary>
-    public int HideFlags { get; set; }
 
     /// <summary>The texture of a shader property (<see cref="Shader.PropertyToID"/>), or none.</summary>
     public Texture? GetTexture(int nameId) => m_textures.TryGetValue(nameId, out var t) ? t : null;

@@ -5,7 +5,9 @@ namespace Zorv.Engine;
 /// <summary>
 /// Draws the mesh of the mesh filter on its object through the main camera: submesh k with material
 /// k (the last material for submeshes beyond the list), submeshes of lower render queues first, each
-/// triangle filled with the mean of its vertex colours times the material's tint. Scene values: as
+/// triangle filled with the mean of its vertex colours times the material's tint, or with the material's
+/// main texture (by the texture coordinates) tinted so. A material of a screen-space shader places the
+/// vertices on the screen instead of seeing them through the camera. Scene values: as
 /// every renderer, and "color" (tint of the one material made when the scene names none).
 /// </summary>
 public sealed class MeshRenderer : Renderer
@@ -25,6 +27,26 @@ public sealed class MeshRenderer : Renderer
         get => m_materials.Length > 0 ? m_materials[0] : null;
         set => m_materials = value == null ? [] : [value];
     }
+
+    /// <summary>
+    /// This renderer's own copy of its first material, made on first use (from a plain material when it has
+    /// none); changing it changes no other renderer.
+    /// </summary>
+    public MeshMaterial material
+    {
+        get
+        {
+            if (m_ownMaterial == null || m_ownMaterial.IsDestroyed)
+            {
+                m_ownMaterial = MeshMaterial is { } shared ? new MeshMaterial(shared) : new MeshMaterial(SharedMaterial.Name + " (Instance)");
+                if (m_materials.Length == 0) m_materials = [m_ownMaterial];
+                else m_materials[0] = m_ownMaterial;
+            }
+            return m_ownMaterial;
+        }
+    }
+
+    private MeshMaterial? m_ownMaterial;
 
     public bool ReceiveShadows { get; set; } = true;
     public bool CastShadows { get; set; } = true;
@@ -78,14 +100,20 @@ public sealed class MeshRenderer : Renderer
     {
         var camera = Camera.Main;
         var mesh = CurrentMesh();
-        if (camera == null || mesh == null) return;
+        if (mesh == null) return;
         var vertices = mesh.Vertices;
         var colors = mesh.Colors;
+        var uv = mesh.UV;
         bool hasColors = colors.Length == vertices.Length;
+        bool hasUV = uv.Length == vertices.Length;
         var t = Transform;
         foreach (int k in DrawOrder())
         {
-            var tint = MaterialOf(k)?.Color ?? Color.White;
+            var material = MaterialOf(k);
+            bool screen = material?.Shader?.ScreenSpace == true;
+            if (!screen && camera == null) continue;
+            var tint = material?.Color ?? Color.White;
+            var texture = hasUV && material?.mainTexture is { HasPixels: true } tex ? tex : null;
             var tris = mesh.TrianglesOf(k);
             for (int i = 0; i + 2 < tris.Length; i += 3)
             {
@@ -93,14 +121,28 @@ public sealed class MeshRenderer : Renderer
                 var color = hasColors ? Mean(colors[a], colors[b], colors[c]) : Color.White;
                 color = Multiply(color, tint);
                 if (color.A == 0) continue;
-                surface.FillTriangle(
-                    camera.WorldToScreenPoint(t.TransformPoint(vertices[a])),
-                    camera.WorldToScreenPoint(t.TransformPoint(vertices[b])),
-                    camera.WorldToScreenPoint(t.TransformPoint(vertices[c])),
-                    color);
+                Vector2 pa, pb, pc;
+                if (screen)
+                {
+                    pa = OnScreen(vertices[a], surface);
+                    pb = OnScreen(vertices[b], surface);
+                    pc = OnScreen(vertices[c], surface);
+                }
+                else
+                {
+                    pa = camera!.WorldToScreenPoint(t.TransformPoint(vertices[a]));
+                    pb = camera.WorldToScreenPoint(t.TransformPoint(vertices[b]));
+                    pc = camera.WorldToScreenPoint(t.TransformPoint(vertices[c]));
+                }
+                if (texture != null) surface.DrawTexturedTriangle(texture, pa, pb, pc, uv[a], uv[b], uv[c], color);
+                else surface.FillTriangle(pa, pb, pc, color);
             }
         }
     }
+
+    // A screen-space vertex: −1 to 1 across the picture, y up.
+    private static Vector2 OnScreen(Vector3 v, IDrawSurface surface) =>
+        new((v.X + 1) * 0.5f * surface.Width, (1 - v.Y) * 0.5f * surface.Height);
 
     private static Color Mean(Color a, Color b, Color c) =>
         new((byte)((a.R + b.R + c.R) / 3), (byte)((a.G + b.G + c.G) / 3), (byte)((a.B + b.B + c.B) / 3), (byte)((a.A + b.A + c.A) / 3));

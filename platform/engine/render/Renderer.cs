@@ -13,10 +13,29 @@ public abstract class Renderer : Drawable
 
     public int SortingOrder { get => SortOrder; set => SortOrder = value; }
 
+    /// <summary>The sorting layer's name, kept for the scene's owners; this engine draws by sorting order alone.</summary>
+    public string SortingLayerName { get; set; } = "Default";
+
     public Material SharedMaterial
     {
         get => m_sharedMaterial;
         set => m_sharedMaterial = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    private readonly MaterialPropertyBlock m_block = new();
+
+    /// <summary>Fills <paramref name="block"/> with this renderer's own shader values.</summary>
+    public void GetPropertyBlock(MaterialPropertyBlock block)
+    {
+        ArgumentNullException.ThrowIfNull(block);
+        block.CopyFrom(m_block);
+    }
+
+    /// <summary>Replaces this renderer's own shader values with those of <paramref name="block"/> (none clears them).</summary>
+    public void SetPropertyBlock(MaterialPropertyBlock? block)
+    {
+        if (block == null) m_block.Clear();
+        else m_block.CopyFrom(block);
     }
 
     /// <summary>Whether the main camera saw it at the last render.</summary>
