@@ -27,14 +27,18 @@ public static class LuaExportConfig
         typeof(TextAsset),
         typeof(Keyframe), typeof(Curve), typeof(CurveAsset),
         typeof(Behaviour),
-        typeof(Renderer),
+        typeof(ParticleSystem), typeof(Renderer),
+        typeof(Zorv.HotUpdate.WebRequest),
         typeof(List<int>), typeof(List<System.Numerics.Vector2>), typeof(List<List<System.Numerics.Vector2>>), typeof(Action<string>),
-        typeof(EngineLog), typeof(Camera), typeof(Zorv.HotUpdate.SystemLanguage), typeof(RaycastHit), typeof(BattleCommon.Profiler), typeof(SceneManager),
+        typeof(EngineLog), typeof(Camera), typeof(PlayerPrefs), typeof(Mathf), typeof(Application), typeof(Zorv.HotUpdate.SystemLanguage), typeof(RaycastHit),
+        typeof(RuntimePlatform), typeof(BattleCommon.Profiler), typeof(SceneManager),
         typeof(UICanvas),
-        typeof(Input),
+        typeof(Collider), typeof(SphereCollider),
+        typeof(SystemInfo), typeof(Screen), typeof(QualitySettings), typeof(Input), typeof(KeyCode),
         typeof(EngineEvent), typeof(EngineEvent<System.Numerics.Vector2>),
         typeof(LayoutRect),
         typeof(Selectable), typeof(UIText), typeof(UIImage),
+        typeof(ScrollRect), typeof(CanvasGroup),
         typeof(UICanvas),
 
         // Object pools.
@@ -47,9 +51,10 @@ public static class LuaExportConfig
         typeof(global::Game.ControlScale),
         typeof(Zorv.Game.PaopaoEntity), typeof(Zorv.Game.Turret), typeof(Zorv.Game.SoundEvent),
         typeof(Controller.CameraController),
-        typeof(Zorv.UI.ClickButton), typeof(Zorv.UI.DoubleClickButton), typeof(Zorv.UI.PressButton), typeof(Zorv.UI.SwipeOnScreen),
+        typeof(Zorv.UI.ClickButton), typeof(Zorv.UI.Draggable), typeof(Zorv.UI.DraggableImage), typeof(Zorv.UI.DropZone),
+        typeof(Zorv.UI.DoubleClickButton), typeof(Zorv.UI.PressButton), typeof(Zorv.UI.SwipeOnScreen),
         typeof(Zorv.UI.ClickedOnScreen), typeof(Zorv.UI.Zoomer), typeof(Zorv.UI.StateButton), typeof(Zorv.UI.ClickedOnUI),
-        typeof(Zorv.UI.Drag), typeof(Zorv.UI.InputHandler), typeof(Zorv.UI.GyroscopeInput), typeof(Zorv.UI.PreHeatToggle),
+        typeof(Zorv.UI.CScrollRect), typeof(Zorv.UI.Drag), typeof(Zorv.UI.InputHandler), typeof(Zorv.UI.GyroscopeInput), typeof(Zorv.UI.PreHeatToggle),
         typeof(Zorv.UI.EventTriggerListener), typeof(Zorv.UI.UIMakeHole),
         typeof(Scene.ZorvCityNode),
 
@@ -92,7 +97,11 @@ public static class LuaExportConfig
         typeof(IEnumerator),
         // Presentation.
         typeof(Zorv.Render.OnDirectionChange), typeof(Zorv.Render.OnAnimationChange), typeof(Zorv.Game.CastleEntity.OnTouchHander), typeof(Zorv.Game.SoundEvent.OnGetSilence),
+        typeof(Zorv.UI.Draggable.OnAcceptEventHandler), typeof(Zorv.UI.Draggable.OnBeginDragEventHandler),
+        typeof(Zorv.UI.Draggable.OnEndDragEventHandler), typeof(Zorv.UI.Draggable.GetUserDataEventHandler),
+        typeof(Zorv.UI.Draggable.GetDragEnableEventHandler), typeof(Zorv.UI.DropZone.OnAcceptEventHandler),
         typeof(Zorv.UI.Zoomer.OnZoomEventHandler), typeof(Zorv.UI.StateButton.ClickedEvent), typeof(Zorv.UI.ClickedOnUI.OnMouseClickEventHandler),
+        typeof(Zorv.UI.CScrollRect.OnEndDragCall), typeof(Zorv.UI.CScrollRect.OnDragCall), typeof(Zorv.UI.CScrollRect.OnBeginDragCall),
         typeof(Zorv.UI.Drag.OnBeginDragCall), typeof(Zorv.UI.Drag.OnDragCall), typeof(Zorv.UI.Drag.OnEndDragCall), typeof(Zorv.UI.Drag.OnDropCall),
         typeof(Zorv.UI.InputHandler.OnHandler), typeof(Zorv.UI.EventTriggerListener.VoidDelegate),
         // Own.
@@ -146,7 +155,6 @@ public static class LuaExportConfig
         typeof(HTTPReq), typeof(Notice), typeof(Zorv.Script.Utility),
         typeof(Zorv.Script.WebView), typeof(global::Utility.NotchHelper), typeof(global::Utility.Rom),
         typeof(SoundEngineLua), typeof(Bullet), typeof(SceneLua), typeof(Zorv.Script.SimpleMove), typeof(Zorv.Game.PatrolEntity),
-        typeof(Zorv.UI.Draggable), typeof(Zorv.UI.DraggableImage), typeof(Zorv.UI.DropZone), typeof(Zorv.UI.CScrollRect),
         typeof(WaitFrameEnd), typeof(WaitFixedStep), typeof(WaitSeconds), typeof(WaitRealSeconds), typeof(WaitUntil), typeof(WaitWhile),
 
         typeof(ScreenRectangle), typeof(CBattleProcessor), typeof(Zorv.Script.CameraFollowTarget), typeof(Zorv.Common.SelectableObjectBase),
@@ -157,7 +165,7 @@ public static class LuaExportConfig
         typeof(GVocraVoice.GVocraEngine), typeof(Zorv.Platform.Services.VoiceEngine), typeof(Zorv.Platform.Services.AudioVolumeInfo),
         typeof(InstallChannelReader), typeof(SocialLoginWrapper), typeof(GameServicesProxy), typeof(Zorv.Platform.Services.SocialResult),
         // The AI editor scene's scripts: players added by hand, the scene's view and the keys they read.
-        typeof(Zorv.Script.AIEditor.EditorCmdAddPlayer), typeof(Zorv.Script.AIEditor.AiEditorSceneView), typeof(KeyCode), typeof(List<uint>),
+        typeof(Zorv.Script.AIEditor.EditorCmdAddPlayer), typeof(Zorv.Script.AIEditor.AiEditorSceneView), typeof(List<uint>),
         // The battle view's frame stream.
         typeof(Zorv.Game.BattleFrameStream), typeof(EventSystem),
         // What the sound handler of the unit views takes (scripts may post a frame event's sound themselves).
@@ -174,10 +182,6 @@ public static class LuaExportConfig
     public static readonly List<Type> AlsoCSharpCallLua =
     [
         typeof(BaseObject.TimerCallback), typeof(Bullet.OnBulletHitEventHandler),
-        typeof(Zorv.UI.Draggable.OnAcceptEventHandler), typeof(Zorv.UI.Draggable.OnBeginDragEventHandler),
-        typeof(Zorv.UI.Draggable.OnEndDragEventHandler), typeof(Zorv.UI.Draggable.GetUserDataEventHandler),
-        typeof(Zorv.UI.Draggable.GetDragEnableEventHandler), typeof(Zorv.UI.DropZone.OnAcceptEventHandler),
-        typeof(Zorv.UI.CScrollRect.OnBeginDragCall), typeof(Zorv.UI.CScrollRect.OnDragCall), typeof(Zorv.UI.CScrollRect.OnEndDragCall),
         typeof(Zorv.Game.BattleFrameStream.CommandHandler), typeof(Zorv.Game.BattleFrameStream.FrameHandler),
 
         typeof(Orvex.LoginCallback), typeof(Orvex.PayCallback),
