@@ -85,6 +85,7 @@ public static class Program
                 return 1;
             }
             RegisterComponents();
+            DeclareSampleSoundBanks(Zorv.Platform.Services.SoundEngine.Current);
             var engine = new Engine.Engine(new EngineSettings { BuildScenes = scenes });
             // Without its scenes or its scripts the program is not running: the run fails.
             engine.Scenes.LoadFailed += reason => engine.Fail("a scene failed to load: " + reason);
@@ -154,6 +155,10 @@ public static class Program
             EngineLog.LogError($"the AI editor's folder {target} cannot be prepared: {e.Message}");
         }
     }
+
+    /// <summary>The sound banks the sample content ships, with the events the units' animations post.</summary>
+    public static void DeclareSampleSoundBanks(Zorv.Platform.Services.SoundEngine sound) =>
+        sound.DefineBank("Battle", "Play_Sword", "Play_Bow", "Play_Claw", "Play_Bolt", "Play_Fall");
 
     /// <summary>The sample battle file and the built content that headless battles read, next to the program.</summary>
     public static string SampleBattlePath => Path.Combine(AppContext.BaseDirectory, "battles", "sample_battle.json");

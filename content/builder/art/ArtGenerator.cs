@@ -182,10 +182,59 @@ public static class ArtGenerator
             {
                 new { type = "Zorv.Engine.SpriteRenderer", values = new { color = "#ffffff" } },
                 new { type = "Scene.TileBase", values = new { localRect = new[] { -rw / 2, -pivotY * rh, rw, rh } } },
+                // The handlers come before the executor, and it before the animator, so all are awake when the idle animation enters.
+                new { type = "Zorv.Game.EffectEvent" },
+                new { type = "Zorv.Game.SoundEvent" },
+                new { type = "Zorv.Render.AnimationEventExecutor", values = new { events = AnimationEvents(kind) } },
                 new { type = "Zorv.Render.SpriteAnimate", values = new { idleAnimation = names[0], animations = names.Skip(1).ToArray(), idleFrameSpeed = 0.5f } },
             },
             children = new object[] { HealthBarObject(kind is "tower" or "base" ? 1.6f : 1f) },
         });
+    }
+
+    /// <summary>Sounds of the sample's "Battle" bank that the units' animations post.</summary>
+    public static readonly string[] BattleSounds = ["Play_Sword", "Play_Bow", "Play_Claw", "Play_Bolt", "Play_Fall"];
+
+    /// <summary>
+    /// The units' animation events: the first frame of an attack flashes sparks at the muzzle and posts the
+    /// kind's attack sound (blades on metal), the first frame of the fall posts the fall sound. The first frame,
+    /// because the battle view may cut an attack short when the unit's stop report follows it.
+    /// </summary>
+    private static object[] AnimationEvents(string kind)
+    {
+        string? attackSound = kind switch
+        {
+            "melee" or "hero" => "Play_Sword",
+            "ranged" => "Play_Bow",
+            "flyer" => "Play_Claw",
+            "tower" or "base" => "Play_Bolt",
+            _ => null,
+        };
+        var events = new List<object>();
+        if (attackSound != null)
+            events.Add(new
+            {
+                animation = $"units/{kind}/attack",
+                frames = new object[]
+                {
+                    new
+                    {
+                        frame = 0,
+                        handlers = new[] { "Zorv.Game.EffectEvent.PlayEffect", "Zorv.Game.SoundEvent.PlaySound" },
+                        boneName = "Muzzle",
+                        effectTemplateObject = "fx_flash",
+                        soundEventName = attackSound,
+                        switchGroupName = kind is "melee" or "hero" ? "Material" : "",
+                        switchName = kind is "melee" or "hero" ? "Metal" : "",
+                    },
+                },
+            });
+        events.Add(new
+        {
+            animation = $"units/{kind}/die",
+            frames = new object[] { new { frame = 0, handlers = new[] { "Zorv.Game.SoundEvent.PlaySound" }, soundEventName = "Play_Fall" } },
+        });
+        return events.ToArray();
     }
 
     private static object HealthBarObject(float scale) => new
@@ -269,7 +318,20 @@ public static class ArtGenerator
                     new { type = "Zorv.Render.SpriteAnimate", values = new { idleAnimation = "fxanim/" + fx, idleFrameSpeed = 1f } },
                 },
             });
+        Flash(art);
     }
+
+    /// <summary>The strike flash: a short burst of sparks that hands itself back when the last one is gone.</summary>
+    private static void Flash(string art) =>
+        WriteJson(Path.Combine(art, "fx_flash.object"), new
+        {
+            name = "fx_flash",
+            components = new object[]
+            {
+                new { type = "Zorv.Engine.ParticleSystem", values = new { duration = 0.15f, rate = 100f, lifetime = 0.35f, speed = 1.2f, size = 0.22f, color = "#ffe070", sortingOrder = 26000 } },
+                new { type = "Zorv.Game.ParticleStopMonitor", values = new { particleExtraTime = 0f } },
+            },
+        });
 
     private static void Anim(string art, string asset, string texture, int frames, int w, int h, float ppu, float pivotY, bool loop) =>
         WriteJson(Path.Combine(art, asset + ".anim"), new

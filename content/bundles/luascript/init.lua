@@ -26,6 +26,8 @@ local isGallery = pcall(function() assert(CS.Zorv.Engine.SceneManager.ActiveScen
 if hasEditor then
   require("aieditor").start()
 elseif stream ~= nil and stream.IsLoaded then
+  -- The units' animations post their attack and fall sounds from this bank.
+  CS.Zorv.Script.SoundEngineLua.LoadSoundBank("Battle")
   require("battle_view").start(stream)
 elseif isWorldMap then
   require("worldmap").start()

@@ -56,6 +56,17 @@ public static class ComponentRegistry
         lock (s_lock) return s_factories.ContainsKey(typeName);
     }
 
+    /// <summary>The type registered under that name.</summary>
+    public static bool TryGetType(string typeName, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Type? type)
+    {
+        lock (s_lock)
+        {
+            bool found = s_factories.TryGetValue(typeName, out var entry);
+            type = found ? entry.Type : null;
+            return found;
+        }
+    }
+
     public static Component Create(string typeName)
     {
         Func<Component> factory;

@@ -110,6 +110,24 @@ public sealed class SceneValues
         return new Vector3(f[0], f[1], f[2]);
     }
 
+    /// <summary>A list of objects, each read as values of its own (asset references look in the same bundle).</summary>
+    public SceneValues[] GetObjects(string key)
+    {
+        if (!m_values.TryGetValue(key, out var v)) return [];
+        if (v.ValueKind != JsonValueKind.Array) throw Bad(key, "a list of objects");
+        var result = new SceneValues[v.GetArrayLength()];
+        int i = 0;
+        foreach (var e in v.EnumerateArray())
+        {
+            if (e.ValueKind != JsonValueKind.Object) throw Bad(key, "a list of objects");
+            var values = new Dictionary<string, JsonElement>();
+            foreach (var p in e.EnumerateObject()) values[p.Name] = p.Value;
+            result[i] = new SceneValues(values, $"{m_where}, value '{key}' [{i}]", m_bundle);
+            i++;
+        }
+        return result;
+    }
+
     /// <summary>A colour as "#rrggbb", "#rrggbbaa" or [r, g, b(, a)] with 0..255 channels.</summary>
     public Color GetColor(string key, Color defaultValue = default)
     {
