@@ -12,6 +12,9 @@ public sealed class QuadTree<T> : ICollection<T> where T : class, IQuadStorable
 {
     private readonly Dictionary<T, QuadTreeObject<T>> wrappedDictionary = new(ReferenceEqualityComparer.Instance);
     private readonly QuadTreeNode<T> quadTreeRoot;
+    // Changes since the tree was made, and the count at the last snapshot of the rectangles.
+    private long version;
+    private long snapshotVersion = -1;
 
     public QuadTree(int x, int y, int width, int height) => quadTreeRoot = new QuadTreeNode<T>(new Rect(x, y, width, height));
 
@@ -26,12 +29,14 @@ public sealed class QuadTree<T> : ICollection<T> where T : class, IQuadStorable
         var wrapper = new QuadTreeObject<T>(item);
         wrappedDictionary.Add(item, wrapper);
         quadTreeRoot.Insert(wrapper);
+        version++;
     }
 
     public bool Remove(T item)
     {
         if (item == null || !wrappedDictionary.TryGetValue(item, out var wrapper)) return false;
         quadTreeRoot.Delete(wrapper, true);
+        version++;
         wrappedDictionary.Remove(item);
         return true;
     }
@@ -41,6 +46,7 @@ public sealed class QuadTree<T> : ICollection<T> where T : class, IQuadStorable
     {
         if (item == null || !wrappedDictionary.TryGetValue(item, out var wrapper)) return false;
         quadTreeRoot.Move(wrapper);
+        version++;
         return true;
     }
 
@@ -48,10 +54,30 @@ public sealed class QuadTree<T> : ICollection<T> where T : class, IQuadStorable
 
     public void GetObjects(Rect rect, FastList<T>? results) => quadTreeRoot.GetObjects(rect, results);
 
+    /// <summary>Takes every item's current rectangle for <see cref="GetObjectsInSnapshot"/>.</summary>
+    internal void RefreshRects()
+    {
+        quadTreeRoot.RefreshRects();
+        snapshotVersion = version;
+    }
+
+    /// <summary>
+    /// The items of <see cref="GetObjects"/>, in another order, for many queries in a row: tested against
+    /// the rectangles of the last <see cref="RefreshRects"/> through an index per node, so only right
+    /// while no item's rectangle changed since. After an add, remove, move or clear it asks the items.
+    /// </summary>
+    internal void GetObjectsInSnapshot(Rect rect, FastList<T>? results)
+    {
+        if (results == null) return;
+        if (snapshotVersion != version) quadTreeRoot.GetObjects(rect, results);
+        else quadTreeRoot.GetObjectsInSnapshot(rect, results);
+    }
+
     public void Clear()
     {
         wrappedDictionary.Clear();
         quadTreeRoot.Clear();
+        version++;
     }
 
     public void CopyTo(T[] array, int arrayIndex) => wrappedDictionary.Keys.CopyTo(array, arrayIndex);

@@ -12,6 +12,24 @@ public sealed class QuadTreeNode<T> where T : class, IQuadStorable
     private const int maxObjectsPerNode = 2;
 
     private FastList<QuadTreeObject<T>>? objects;
+
+    // A snapshot of the own items' rectangles (RefreshRects), sorted along the axis on which they
+    // spread most, so that a query walks only the run that can reach it instead of every item.
+    private struct Snap
+    {
+        public float Key;
+        public Rect Rect;
+        public T Item;
+    }
+
+    // One delegate for every sort: a comparer object would cost a delegate per call.
+    private static readonly Comparison<Snap> SnapOrder = static (a, b) => a.Key.CompareTo(b.Key);
+
+    private const int SnapSortFrom = 8;
+    private Snap[] snap = [];
+    private int snapCount;
+    private bool snapByX;
+    private float snapMaxExtent;
     private readonly Rect rect;
     private readonly QuadTreeNode<T>? parent;
     private QuadTreeNode<T>? childTL, childTR, childBL, childBR;
@@ -171,6 +189,98 @@ public sealed class QuadTreeNode<T> where T : class, IQuadStorable
         objects?.Clear();
         objects = null;
         childTL = childTR = childBL = childBR = null;
+    }
+
+    /// <summary>Takes every own item's current rectangle, and the children's, for <see cref="GetObjectsInSnapshot"/>.</summary>
+    internal void RefreshRects()
+    {
+        snapCount = 0;
+        int count = objects?.Count ?? 0;
+        if (count > 0)
+        {
+            if (snap.Length < count) snap = new Snap[Math.Max(count, snap.Length * 2)];
+            float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue, width = 0, height = 0;
+            for (int i = 0; i < count; i++)
+            {
+                var data = objects![i].Data;
+                var r = data.rect;
+                snap[i] = new Snap { Rect = r, Item = data };
+                // Comparisons that a NaN fails leave the bounds alone: such an item overlaps nothing.
+                if (r.X < minX) minX = r.X;
+                if (r.X > maxX) maxX = r.X;
+                if (r.Y < minY) minY = r.Y;
+                if (r.Y > maxY) maxY = r.Y;
+                if (r.Width > width) width = r.Width;
+                if (r.Height > height) height = r.Height;
+            }
+            // The axis on which a query's run is the smaller share of the items.
+            snapByX = (maxX - minX) * (height + 1) >= (maxY - minY) * (width + 1);
+            snapMaxExtent = snapByX ? width : height;
+            for (int i = 0; i < count; i++)
+            {
+                ref var e = ref snap[i];
+                float key = snapByX ? e.Rect.X : e.Rect.Y;
+                // An item whose start is not a number overlaps nothing: it leaves the snapshot.
+                if (float.IsNaN(key)) continue;
+                e.Key = key;
+                snap[snapCount++] = e;
+            }
+            if (snapCount >= SnapSortFrom) snap.AsSpan(0, snapCount).Sort(SnapOrder);
+        }
+        if (childTL != null)
+        {
+            childTL.RefreshRects();
+            childTR!.RefreshRects();
+            childBL!.RefreshRects();
+            childBR!.RefreshRects();
+        }
+    }
+
+    /// <summary>
+    /// The items of <see cref="GetObjects"/> (in another order) as the rectangles stood at the last
+    /// <see cref="RefreshRects"/>; right only while no item was added, removed, moved or changed since.
+    /// </summary>
+    internal void GetObjectsInSnapshot(Rect searchRect, FastList<T> results)
+    {
+        if (searchRect.Contains(rect))
+        {
+            GetAllObjects(results);
+            return;
+        }
+        if (!rect.Overlaps(searchRect)) return;
+        int i = 0, count = snapCount;
+        var items = snap;
+        if (count >= SnapSortFrom)
+        {
+            // An item starting before qMin - its extent ends before qMin; the margin keeps the
+            // float rounding of start + extent on the safe side.
+            double qMin = snapByX ? searchRect.XMin : searchRect.YMin;
+            double from = qMin - snapMaxExtent - (Math.Abs(qMin) + snapMaxExtent) * 1e-6 - 1e-6;
+            int lo = 0, hi = count;
+            while (lo < hi)
+            {
+                int mid = (lo + hi) >>> 1;
+                if (items[mid].Key < from) lo = mid + 1;
+                else hi = mid;
+            }
+            i = lo;
+            // Starts at or past qMax cannot overlap; a NaN qMax stops at once (nothing overlaps it).
+            float qMax = snapByX ? searchRect.XMax : searchRect.YMax;
+            for (; i < count && items[i].Key < qMax; i++)
+                if (searchRect.Overlaps(items[i].Rect)) results.Add(items[i].Item);
+        }
+        else
+        {
+            for (; i < count; i++)
+                if (searchRect.Overlaps(items[i].Rect)) results.Add(items[i].Item);
+        }
+        if (childTL != null)
+        {
+            childTL.GetObjectsInSnapshot(searchRect, results);
+            childTR!.GetObjectsInSnapshot(searchRect, results);
+            childBL!.GetObjectsInSnapshot(searchRect, results);
+            childBR!.GetObjectsInSnapshot(searchRect, results);
+        }
     }
 
     /// <summary>Appends the items whose rectangles overlap searchRect; allocates nothing.</summary>

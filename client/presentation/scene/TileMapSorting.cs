@@ -7,8 +7,7 @@ namespace Scene;
 /// <summary>
 /// Gives every visible tile a sorting order before the camera renders, so that sprites farther back
 /// draw before the sprites they stand behind. Only tiles with overlapping screen rectangles are
-/// compared; the comparisons run on a pool of workers, one per processor, while the main thread
-/// waits. Tiles with the same texture or material in one layer share an order so they batch.
+/// compared; the comparisons run on a pool of workers, one per processor, and on the main thread. Tiles with the same texture or material in one layer share an order so they batch.
 /// The state is per process, so tiles can register before the component exists.
 /// </summary>
 public sealed class TileMapSorting : Behaviour
@@ -26,7 +25,13 @@ public sealed class TileMapSorting : Behaviour
     private static SmartThreadPool? ms_ThreadPool;
     private static int ms_PoolThreadCount;
     private static int ms_ThreadFinished;
-    private static readonly SmartThreadPool.WaitCallback ms_ThreadFunc = BuildSubTopoGraph;
+    private static readonly SmartThreadPool.WaitCallback ms_ThreadFunc = WorkerJob;
+    // Slice tickets: the current sort's slice count in the high half, the next slice to take in the
+    // low half, so a thread reads both in the one atomic step that takes its slice. 0 between sorts.
+    private static long ms_SliceTickets;
+    private static int ms_JobsWaiting;
+    private static readonly ManualResetEventSlim ms_SlicesDone = new(false);
+    private static readonly FastList<int> ms_NextLayer = new();
     private static ThreadParameters[]? ms_ParameterPool;
     private static readonly ClassPool<TileBaseProxy> ms_TileBaseProxyPool = new(null, static p => p.tileBase = null);
     private static readonly ClassPool<TopoNode> ms_TopoNodePool = new(
@@ -44,6 +49,7 @@ public sealed class TileMapSorting : Behaviour
     private static readonly Predicate<int> ms_IsZeroInNodes = IsZeroInNodes;
     private static readonly Predicate<int> ms_IsMinInNodes = IsMinInNodes;
     private static readonly Predicate<TileBaseProxy> ms_IsDropped = IsDropped;
+    private static readonly Predicate<int> ms_IsOrdered = static proxy => ms_TopoGraph[proxy] == null;
 
     public static TileMapSorting? Instance => ms_Instance;
 
@@ -143,14 +149,9 @@ public sealed class TileMapSorting : Behaviour
             }
         }
         if (n == 0) return;
-        if (!useWorkers)
-        {
-            var whole = ms_ParameterPool![0];
-            (whole.x, whole.y, whole.z) = (0, n, 0);
-            Volatile.Write(ref ms_ThreadFinished, 0);
-            BuildSubTopoGraph(whole);
-            return;
-        }
+        // Every rectangle is in place (the compaction moved the dirty ones) and none changes
+        // until the order is set: the queries may test the tree's stored copies.
+        ms_QuadTree.RefreshRects();
 
         // Slices follow the pool the lists were made for, whatever ThreadCount says now.
         Volatile.Write(ref ms_ThreadFinished, 0);
@@ -162,8 +163,26 @@ public sealed class TileMapSorting : Behaviour
             (p.x, p.y, p.z) = (start, Math.Min(start + size, n), slices);
             slices++;
         }
-        for (int k = 0; k < slices; k++) ms_ThreadPool.QueueUserWorkItem(ms_ThreadFunc, ms_ParameterPool![k]);
-        while (Volatile.Read(ref ms_ThreadFinished) != slices) Thread.Sleep(0);
+        ms_SlicesDone.Reset();
+        // Publishes the slices: from here on any thread may take one.
+        Interlocked.Exchange(ref ms_SliceTickets, (long)slices << 32);
+        if (useWorkers)
+        {
+            // Jobs still waiting from earlier sorts take slices of this one; a pool that falls
+            // behind never collects more than one job per worker.
+            int jobs = Math.Min(slices - 1, ms_PoolThreadCount) - Volatile.Read(ref ms_JobsWaiting);
+            for (int k = 0; k < jobs; k++)
+            {
+                Interlocked.Increment(ref ms_JobsWaiting);
+                ms_ThreadPool.QueueUserWorkItem(ms_ThreadFunc, null);
+            }
+        }
+        // The main thread takes slices too rather than idling: a sort never waits for a worker
+        // to wake up, only for slices a worker has already begun.
+        RunSlices();
+        if (Volatile.Read(ref ms_ThreadFinished) != slices) ms_SlicesDone.Wait();
+        // Closed until the next sort has set up its slices.
+        Interlocked.Exchange(ref ms_SliceTickets, 0);
     }
 
     /// <summary>The slices a sort of n tiles is cut into, as (first, end) pairs.</summary>
@@ -174,6 +193,25 @@ public sealed class TileMapSorting : Behaviour
         int size = (int)MathF.Ceiling((float)n / threadCount);
         for (int start = 0; start < n && list.Count < threadCount; start += size) list.Add((start, Math.Min(start + size, n)));
         return list;
+    }
+
+    private static void WorkerJob(object? state)
+    {
+        Interlocked.Decrement(ref ms_JobsWaiting);
+        RunSlices();
+    }
+
+    /// <summary>Takes and builds slices of the current sort until none is left.</summary>
+    private static void RunSlices()
+    {
+        while (true)
+        {
+            long ticket = Interlocked.Increment(ref ms_SliceTickets);
+            int k = (int)(uint)ticket - 1, slices = (int)(ticket >> 32);
+            if (k >= slices) return;
+            BuildSubTopoGraph(ms_ParameterPool![k]);
+            if (Interlocked.Increment(ref ms_ThreadFinished) == slices) ms_SlicesDone.Set();
+        }
     }
 
     private static void BuildSubTopoGraph(object? state)
@@ -187,7 +225,7 @@ public sealed class TileMapSorting : Behaviour
                 var tile = ms_TileBaseList[i].tileBase!;
                 var node = ms_TopoGraph[i]!;
                 list.Clear();
-                ms_QuadTree.GetObjects(tile.rect, list);
+                ms_QuadTree.GetObjectsInSnapshot(tile.rect, list);
                 for (int k = 0; k < list.Count; k++)
                 {
                     var other = list[k].tileBase!;
@@ -206,10 +244,6 @@ public sealed class TileMapSorting : Behaviour
             // The main thread waits for every slice: a failed slice still counts as finished.
             EngineLog.LogError($"render-order slice [{parameters.x}, {parameters.y}) failed: {e}");
         }
-        finally
-        {
-            Interlocked.Increment(ref ms_ThreadFinished);
-        }
     }
 
     private static void SetRenderOrder()
@@ -218,13 +252,30 @@ public sealed class TileMapSorting : Behaviour
         if (remaining == 0) return;
         int order = TileStartingOrder;
         int previousHash = -1;
+        ms_NextLayer.Clear();
+        bool scan = true;
         while (remaining > 0)
         {
             ms_OrderQueue.Clear();
-            ms_MinInNodes = int.MaxValue;
-            ms_TopoGraphIdProxy.RemoveAll(ms_IsZeroInNodes);
-            // Every remaining tile has one before it: a cycle. Take those with the fewest.
-            if (ms_OrderQueue.Count() == 0) ms_TopoGraphIdProxy.RemoveAll(ms_IsMinInNodes);
+            if (scan)
+            {
+                // The first layer, and after a layer that freed nothing: look at every unordered node.
+                ms_MinInNodes = int.MaxValue;
+                ms_TopoGraphIdProxy.RemoveAll(ms_IsZeroInNodes);
+                // Every remaining tile has one before it: a cycle. Take those with the fewest.
+                if (ms_OrderQueue.Count() == 0) ms_TopoGraphIdProxy.RemoveAll(ms_IsMinInNodes);
+            }
+            else
+            {
+                // Only nodes whose count fell to 0 in the last layer can have none now. The order
+                // they join the queue in is free: equal textures come out together either way.
+                for (int k = 0; k < ms_NextLayer.Count; k++)
+                {
+                    var next = ms_TopoGraph[ms_NextLayer[k]];
+                    if (next != null) ms_OrderQueue.Enqueue(next);
+                }
+            }
+            ms_NextLayer.Clear();
             remaining -= ms_OrderQueue.Count();
             while (ms_OrderQueue.Count() > 0)
             {
@@ -233,7 +284,7 @@ public sealed class TileMapSorting : Behaviour
                 for (int k = 0; k < links.Count; k++)
                 {
                     var after = ms_TopoGraph[links[k]];
-                    if (after != null) after.inNodesCount--;
+                    if (after != null && --after.inNodesCount == 0) ms_NextLayer.Add(links[k]);
                 }
                 if (node.renderHash != previousHash) order++;
                 ms_TileBaseList[node.tileBaseIdx].tileBase!.SetSortingOrder(order);
@@ -241,7 +292,14 @@ public sealed class TileMapSorting : Behaviour
                 previousHash = node.renderHash;
                 ms_TopoNodePool.Release(node);
             }
+            // A node of a cycle layer can reach 0 while it waits in that same layer.
+            int freed = 0;
+            for (int k = 0; k < ms_NextLayer.Count; k++)
+                if (ms_TopoGraph[ms_NextLayer[k]] != null) freed++;
+            scan = freed == 0;
+            if (scan) ms_TopoGraphIdProxy.RemoveAll(ms_IsOrdered);
         }
+        ms_NextLayer.Clear();
     }
 
     private static bool IsZeroInNodes(int proxy)

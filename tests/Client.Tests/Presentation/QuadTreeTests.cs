@@ -188,4 +188,69 @@ public class QuadTreeTests
         });
         Assert.Equal(0, failures);
     }
+
+    private static List<int> Ids(FastList<Item> results) => results.Select(i => i.Id).OrderBy(x => x).ToList();
+
+    [Fact]
+    public void SnapshotQueriesFindTheSameItemsAsLiveOnes()
+    {
+        var random = new Random(81022);
+        var tree = new QuadTree<Item>(0, 0, 128, 128);
+        var items = new List<Item>();
+        int next = 0;
+        void Add(Rect r)
+        {
+            var item = new Item(r.X, r.Y, r.Width, r.Height, next++);
+            tree.Add(item);
+            items.Add(item);
+        }
+        // Crowds along the root's centre lines (one long run per node), small and large items,
+        // items outside the root, zero-size ones, touching ones and ones that are not numbers.
+        for (int i = 0; i < 600; i++) Add(new Rect(63 + random.Next(0, 20) * 0.1f, random.Next(0, 1270) * 0.1f, random.Next(1, 30) * 0.1f, random.Next(1, 30) * 0.1f));
+        for (int i = 0; i < 600; i++) Add(new Rect(random.Next(0, 1270) * 0.1f, 63 + random.Next(0, 20) * 0.1f, random.Next(1, 30) * 0.1f, random.Next(1, 30) * 0.1f));
+        for (int i = 0; i < 600; i++) Add(RandomRect(random, i % 20 == 0 ? 60 : 4));
+        foreach (var r in new[]
+        {
+            new Rect(200, 200, 5, 5), new Rect(-50, 10, 20, 20), new Rect(64, 64, 0, 0), new Rect(10, 10, 0, 0),
+            new Rect(20, 20, 5, 5), new Rect(25, 20, 5, 5), new Rect(float.NaN, 5, 5, 5), new Rect(5, float.NaN, 5, 5),
+            new Rect(5, 5, float.NaN, 5), new Rect(float.NegativeInfinity, 40, float.PositiveInfinity, 2),
+            new Rect(-1e30f, 50, 2e30f, 1), new Rect(60, 60, 1e-7f, 1e-7f),
+        }) Add(r);
+
+        var searches = Enumerable.Range(0, 300).Select(k => RandomRect(random, k % 3 == 0 ? 3 : 30)).Concat(
+        [
+            new Rect(-1, -1, 130, 130), new Rect(0, 0, 128, 128), new Rect(150, 150, 100, 100), new Rect(30, 20, 5, 5),
+            new Rect(20, 20, 5, 5), new Rect(64, 64, 0, 0), new Rect(float.NaN, 0, 10, 10), new Rect(0, 0, float.PositiveInfinity, 10),
+            new Rect(60, 60, 1e-6f, 1e-6f), new Rect(64.05f, 0, 0.01f, 128), new Rect(0, 64.05f, 128, 0.01f),
+        ]).ToArray();
+        var live = new FastList<Item>();
+        var snapshot = new FastList<Item>();
+        void Check(string when)
+        {
+            foreach (var search in searches)
+            {
+                live.Clear();
+                snapshot.Clear();
+                tree.GetObjects(search, live);
+                tree.GetObjectsInSnapshot(search, snapshot);
+                Assert.True(Ids(live).SequenceEqual(Ids(snapshot)), $"{when}: {search}");
+                Assert.Equal(snapshot.Count, snapshot.Distinct().Count());
+            }
+        }
+        tree.RefreshRects();
+        Check("after a refresh");
+        Assert.Contains(true, searches.Select(s => { live.Clear(); tree.GetObjects(s, live); return live.Count > 20; }));
+
+        // Moves and removals after the snapshot: the queries ask the items again.
+        foreach (var item in items.Where((_, k) => k % 7 == 0))
+        {
+            item.rect = RandomRect(random, 6);
+            tree.Move(item);
+        }
+        Check("after moves");
+        foreach (var item in items.Where((_, k) => k % 5 == 0)) tree.Remove(item);
+        Check("after removals");
+        tree.RefreshRects();
+        Check("after the next refresh");
+    }
 }

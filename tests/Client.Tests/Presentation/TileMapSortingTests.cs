@@ -298,4 +298,70 @@ public class TileMapSortingTests
             }
         Assert.True(pairs > 100);
     }
+
+    /// <summary>
+    /// The orders a plain layer-by-layer walk gives: every pair of overlapping tiles compared, each layer
+    /// found by looking at every unordered tile (none without a tile before it: those with the fewest),
+    /// taken smallest texture first through the queue, the order rising at each change of texture.
+    /// </summary>
+    private static Dictionary<TileBase, int> LayerWalk(List<TileBase> tiles, out int cycleLayers)
+    {
+        var byIndex = tiles.OrderBy(t => t.tileBaseIdx).ToList();
+        int n = byIndex.Count;
+        var nodes = byIndex.Select((t, i) => new TopoNode { tileBaseIdx = i, renderHash = t.GetRenderHash() }).ToArray();
+        for (int i = 0; i < n; i++)
+            for (int j = 0; j < n; j++)
+                if (i != j && byIndex[i].rect.Overlaps(byIndex[j].rect) && TileBaseComparer.Instance.Compare(byIndex[i], byIndex[j]) > 0)
+                {
+                    nodes[i].outLinkNodes.Add(j);
+                    nodes[j].inNodesCount++;
+                }
+        var orders = new Dictionary<TileBase, int>();
+        var done = new bool[n];
+        int order = TileMapSorting.TileStartingOrder, previous = -1;
+        cycleLayers = 0;
+        while (orders.Count < n)
+        {
+            var open = Enumerable.Range(0, n).Where(i => !done[i]).ToList();
+            var layer = open.Where(i => nodes[i].inNodesCount == 0).ToList();
+            if (layer.Count == 0)
+            {
+                cycleLayers++;
+                int fewest = open.Min(i => nodes[i].inNodesCount);
+                layer = open.Where(i => nodes[i].inNodesCount == fewest).ToList();
+            }
+            var queue = new PriorityQueue<TopoNode>();
+            foreach (int i in layer) queue.Enqueue(nodes[i]);
+            while (queue.Count() > 0)
+            {
+                var node = queue.Dequeue();
+                foreach (int j in node.outLinkNodes)
+                    if (!done[j]) nodes[j].inNodesCount--;
+                if (node.renderHash != previous) order++;
+                previous = node.renderHash;
+                done[node.tileBaseIdx] = true;
+                orders[byIndex[node.tileBaseIdx]] = order;
+            }
+        }
+        return orders;
+    }
+
+    [Fact]
+    public void OrdersAreThoseOfALayerByLayerWalk()
+    {
+        foreach (var (seed, count, points) in new[] { (8104, 500, false), (8105, 300, true), (8106, 700, false) })
+        {
+            using var w = new PresentationWorld();
+            var tiles = Crowd(w, seed, count, points);
+            w.Frame();
+            var expected = LayerWalk(tiles, out int cycleLayers);
+            Assert.True(cycleLayers > 0 || points, $"seed {seed}: the crowd should hold cycles");
+            foreach (var useWorkers in new[] { true, false })
+            {
+                TileMapSorting.Sort(useWorkers);
+                var wrong = tiles.Where(t => Order(t) != expected[t]).Select(t => $"{t.Name} {Order(t)} not {expected[t]}").Take(5).ToList();
+                Assert.True(wrong.Count == 0, $"seed {seed}, workers {useWorkers}: " + string.Join(", ", wrong));
+            }
+        }
+    }
 }
