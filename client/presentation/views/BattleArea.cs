@@ -90,6 +90,16 @@ public sealed class BattleArea : Behaviour
         m_Mesh = m_MeshFilter?.SharedMesh;
     }
 
+    protected override void OnDisable()
+    {
+        // Hiding the object ends its tasks: a flicker cut short would leave one of its steps as the
+        // legal colour, and the next flicker would save that step as the colour to return to.
+        if (m_BlinkTask == null) return;
+        m_BlinkTask = null;
+        m_LegalColor = m_FlickerRestColor;
+        if (m_Material != null && !IsDestroyed) DrawArea();
+    }
+
     protected override void Update()
     {
         if (m_NeedDrawArea)

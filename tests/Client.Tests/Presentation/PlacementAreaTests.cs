@@ -313,5 +313,18 @@ public sealed class PlacementAreaTests : IDisposable
         area.BlinkLegalArea();
         for (int i = 0; i < 60 && area.IsBlinking; i++) m_world.Frame();
         Assert.Equal(new Vector4(0, 1, 0, 0.5f), area.m_LegalColor);
+
+        // Hidden in the middle of a flicker (its task ends with the object's activity): shown again,
+        // the area has its own colour, and a later flicker returns to it.
+        area.BlinkLegalArea();
+        for (int i = 0; i < 4; i++) m_world.Frame();
+        Assert.True(area.Mesh!.Colors[4].A > 128);
+        area.SceneObject.SetActive(false);
+        area.SceneObject.SetActive(true);
+        Assert.Equal(new Vector4(0, 1, 0, 0.5f), area.m_LegalColor);
+        Assert.Equal(new Color(0, 255, 0, 128), area.Mesh!.Colors[4]);
+        area.BlinkLegalArea();
+        for (int i = 0; i < 60 && area.IsBlinking; i++) m_world.Frame();
+        Assert.Equal(new Vector4(0, 1, 0, 0.5f), area.m_LegalColor);
     }
 }
