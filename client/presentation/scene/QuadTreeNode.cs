@@ -1,3 +1,4 @@
+using Common;
 using Zorv.Common;
 using Zorv.Engine;
 

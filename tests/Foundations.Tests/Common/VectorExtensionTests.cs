@@ -1,5 +1,6 @@
 using System.Numerics;
 using Common;
+using Zorv.Engine;
 
 namespace Foundations.Tests.Common;
 
@@ -39,5 +40,20 @@ public class VectorExtensionTests
         Assert.Equal(new Vector3(1, 0, 3), v.GetVectorXZ());
         Assert.Equal(new Vector2(1, 3), v.GetVector2());
         Assert.Equal(-3f, new Vector2(1, 2).Cross(new Vector2(3, 3)));
+    }
+
+    // Outer (0, 0, 10, 10) against inner rectangles: borders count, any overhang does not.
+    [Theory]
+    [InlineData(0, 0, 10, 10, true)]         // itself
+    [InlineData(2, 3, 4, 5, true)]
+    [InlineData(0, 0, 0, 0, true)]           // a point on the corner
+    [InlineData(-0.001f, 0, 10, 10, false)]  // pokes out left
+    [InlineData(0, 0, 10.001f, 10, false)]   // right
+    [InlineData(0, -0.001f, 5, 5, false)]    // below
+    [InlineData(0, 0, 10, 10.001f, false)]   // above
+    [InlineData(float.NaN, 0, 1, 1, false)]
+    public void A_rectangle_contains_another_within_its_borders(float x, float y, float w, float h, bool contains)
+    {
+        Assert.Equal(contains, new Rect(0, 0, 10, 10).Contains(new Rect(x, y, w, h)));
     }
 }

@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace Zorv.Engine;
 
-/// <summary>A float rectangle: xMin = x, xMax = x + width, yMin = y, yMax = y + height.</summary>
+/// <summary>
+/// The engine's float rectangle: xMin = x, xMax = x + width, yMin = y, yMax = y + height. It lives
+/// below the engine so that the shared helpers of foundations can take it too.
+/// </summary>
 public struct Rect : IEquatable<Rect>
 {
     public float X;

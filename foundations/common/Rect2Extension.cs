@@ -1,8 +1,8 @@
 using Zorv.Engine;
 
-namespace Scene;
+namespace Common;
 
-/// <summary>Rectangle tests of the tile space.</summary>
+/// <summary>Rectangle containment for the scene's tile space and quadtree.</summary>
 public static class Rect2Extension
 {
     /// <summary>Whether other lies wholly inside self, edges included; false when any value is not a number.</summary>
