@@ -144,8 +144,11 @@ public sealed class AiEditorSceneTests : IDisposable
         string first = PlayToDigest();
         // Three swordsmen made by card 101, and the three card plays.
         Assert.Equal(6, AiEditorSceneView.Current.ReportCount);
+        ThreeSwordsmenDrawnAtTheClickedTile();
         string again = PlayToDigest();
         Assert.Equal(first, again);
+        // The replay starts the field afresh: the first play's views are gone.
+        ThreeSwordsmenDrawnAtTheClickedTile();
 
         Key(KeyCode.S);
         Assert.True(File.Exists(SaveFile()), "the battle is saved");
@@ -155,6 +158,36 @@ public sealed class AiEditorSceneTests : IDisposable
         Assert.NotSame(frames, read);
         Assert.Equal(["card 201 at 2000,2000", "card 202 at 4000,2000"], Cards(read, 6));
         Assert.Equal(first, PlayToDigest());
+    }
+
+    /// <summary>
+    /// The game's battle view draws the play: card 101's three swordsmen of camp 1 have their sprite
+    /// views from the art bundle, standing on the clicked tile (20, 20), and nothing else is shown.
+    /// </summary>
+    private void ThreeSwordsmenDrawnAtTheClickedTile()
+    {
+        List<string> units = [];
+        RunUntil(() => (units = DrawnUnits()).Count == 3 && units.All(u => u.StartsWith("drawn ", StringComparison.Ordinal)), "three drawn unit views");
+        foreach (string unit in units)
+        {
+            string[] f = unit.Split(' ');
+            Assert.Equal(("101", "1"), (f[2], f[4]));
+            Assert.InRange(float.Parse(f[6], System.Globalization.CultureInfo.InvariantCulture), 19f, 22f);
+            Assert.InRange(float.Parse(f[7], System.Globalization.CultureInfo.InvariantCulture), 19f, 22f);
+        }
+    }
+
+    /// <summary>The battle view's units as "drawn|waiting card C camp N at X Z", read through the scripts' host.</summary>
+    private List<string> DrawnUnits()
+    {
+        var env = Zorv.Script.LuaManager.Instance!.luaEnv!;
+        const string code = "local t = {} for _, u in pairs(package.loaded['battle_view'].state.units) do " +
+            "t[#t + 1] = string.format('%s card %d camp %d at %.2f %.2f', u.anim ~= nil and 'drawn' or 'waiting', u.card, u.camp, u.x, u.z) end " +
+            "table.sort(t) print('units: ' .. table.concat(t, ';'))";
+        Assert.True(env.DoString(code, "=test", out string? error), error);
+        string line = LastLogged("units: ")!;
+        string list = line[(line.IndexOf("units: ", StringComparison.Ordinal) + 7)..];
+        return list.Length == 0 ? [] : list.Split(';').ToList();
     }
 
     private static List<string> Cards(FrameManager frames, int frame) =>

@@ -10,10 +10,9 @@ namespace Zorv.Script.AIEditor;
 
 /// <summary>
 /// The editor scene's side for its scripts: the editor root on the same object, the status text
-/// ("Status") and grid template ("GridObject") below it, the battle list, and a plain battle view:
-/// one flat marker per unit, coloured by camp, placed from the battle's create, move and
-/// instant-move reports and taken away on remove or death. The scripts hand it the reports their
-/// handler receives.
+/// ("Status") and grid template ("GridObject") below it, the battle list, and the digest of the
+/// played battle's report stream (the scripts hand it the reports their handler receives; the
+/// game's battle view draws them).
 /// </summary>
 public sealed class AiEditorSceneView : Behaviour
 {
@@ -69,12 +68,6 @@ public sealed class AiEditorSceneView : Behaviour
 
     protected override void Awake() => Current ??= this;
 
-    private static readonly Color[] s_campColours = [new(150, 150, 150), new(60, 120, 235), new(225, 70, 60), new(230, 200, 60)];
-    private readonly Dictionary<uint, SceneObject> m_units = new();
-    private static readonly Texture s_texture = Texture.Shared("unit");
-
-    public int UnitCount => m_units.Count;
-
     /// <summary>Reports in the digest since the view was last cleared.</summary>
     public int ReportCount { get; private set; }
 
@@ -88,8 +81,6 @@ public sealed class AiEditorSceneView : Behaviour
     private IncrementalHash m_stream = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
     private static readonly Dictionary<Type, MemberInfo[]> s_members = new();
 
-    public IEnumerable<Vector3> UnitPositions => m_units.Values.Select(u => u.Transform.Position);
-
     public void OnReport(uint nBattleID, ReportContext? report)
     {
         if (report == null)
@@ -99,24 +90,6 @@ public sealed class AiEditorSceneView : Behaviour
         {
             ReportCount++;
             m_stream.AppendData(Encoding.UTF8.GetBytes(Describe(report)));
-        }
-        switch (report)
-        {
-            case EntityCreateReportContext c:
-                Place(Marker(c.Sid, c.CampID), c.Position.x, c.Position.y);
-                break;
-            case EntityMoveReportContext m when m_units.TryGetValue(m.Sid, out SceneObject? unit):
-                Place(unit, m.X, m.Y);
-                break;
-            case EntityInstantMoveReportContext m when m_units.TryGetValue(m.Sid, out SceneObject? unit):
-                Place(unit, m.X, m.Y);
-                break;
-            case EntityRemoveReportContext r:
-                Remove(r.Sid);
-                break;
-            case EntityDieReportContext d:
-                Remove(d.Sid);
-                break;
         }
     }
 
@@ -154,46 +127,18 @@ public sealed class AiEditorSceneView : Behaviour
         }
     }
 
-    /// <summary>Takes every marker down and starts a new report digest, as when a battle field is made.</summary>
+    /// <summary>Starts a new report digest, as when a battle field is made.</summary>
     public void Clear()
     {
         m_stream.Dispose();
         m_stream = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
         ReportCount = 0;
-        foreach (SceneObject unit in m_units.Values)
-            EngineObject.Destroy(unit);
-        m_units.Clear();
     }
 
     protected override void OnDestroy()
     {
-        m_units.Clear();
         m_stream.Dispose();
         if (Current == this)
             Current = null;
-    }
-
-    private SceneObject Marker(uint sid, uint camp)
-    {
-        if (m_units.TryGetValue(sid, out SceneObject? unit))
-            return unit;
-        unit = new SceneObject("Unit_" + sid);
-        unit.Transform.SetParent(Transform, false);
-        unit.Transform.EulerAngles = new Vector3(90, 0, 0);
-        var renderer = unit.AddComponent<SpriteRenderer>();
-        renderer.Sprite = new Sprite(s_texture, new Rect(-0.35f, -0.35f, 0.7f, 0.7f));
-        renderer.Color = s_campColours[camp < s_campColours.Length ? camp : 0];
-        renderer.SortingOrder = 10;
-        m_units[sid] = unit;
-        return unit;
-    }
-
-    // Battle positions are map units, 100 to a tile; a tile is one world unit.
-    private static void Place(SceneObject unit, int x, int y) => unit.Transform.Position = new Vector3(x / 100f, 0.05f, y / 100f);
-
-    private void Remove(uint sid)
-    {
-        if (m_units.Remove(sid, out SceneObject? unit))
-            EngineObject.Destroy(unit);
     }
 }

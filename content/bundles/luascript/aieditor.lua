@@ -2,6 +2,9 @@
 -- keys and clicks into editor commands. The editor scene holds the editor root ("AiEditor").
 local editor = {}
 
+-- Played battles are drawn as the game draws them.
+local battleView = require "battle_view"
+
 local Script = CS.Zorv.Script
 local Battle = CS.Zorv.Battle
 local BI = CS.BattleInterface
@@ -77,6 +80,7 @@ local function onCreateBattleField(id, ctx)
   editor.manager:CreateBattle(build)
   Ed.BattleDataFileManager.Instance():LoadBattleParams(ROOM, state.world, hostId, ctx.nFieldNo, MAP)
   editor.view:Clear()
+  battleView.reset()
   say("battle %d: field %d created (seed %d)", id, hostId, ctx.nRandSeed)
 end
 
@@ -94,6 +98,7 @@ end
 local function onDestroyBattleField(id, frame)
   destroyHost(id)
   editor.view:Clear()
+  battleView.reset()
 end
 
 local function addCommand(world, room, id, frame, c)
@@ -125,6 +130,7 @@ end
 local function onReport(hostId, report)
   if hostId ~= state.hostId[editor.view.CurrentBattleId] then return end
   editor.view:OnReport(hostId, report)
+  battleView.onReport(hostId, report)
 end
 
 -- A played recording ends with its field: the destroy comes after every report, so the digest
@@ -239,7 +245,7 @@ local function status()
     lines[#lines + 1] = string.format("frames: play %s, finished %s, current %d", tostring(state.playing),
       tostring(frames:IsFinished()), frames:GetCurFrameIndex())
   end
-  lines[#lines + 1] = "units on the field: " .. editor.view.UnitCount
+  lines[#lines + 1] = "units on the field: " .. battleView.liveUnits()
   if state.digest then lines[#lines + 1] = "last digest " .. state.digest end
   lines[#lines + 1] = state.message
   editor.statusText.Text = table.concat(lines, "\n")
@@ -295,6 +301,8 @@ function editor.start()
   editor.root:SetLuaSink(onCreateBattleField, onDestroyBattleField, addCommand, nil, nil)
   editor.root:SetMouseClickOnBattleSink(onMouseClickBattle)
   editor.root.FrameUpdate = onFrame
+  battleView.leftDragPans = false
+  battleView.showField("sample_battle")
 
   local pending = 3
   local function ready()

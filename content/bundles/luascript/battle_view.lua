@@ -444,11 +444,13 @@ end
 -- ---- camera: drag to pan, the wheel (through the zoomer) to zoom
 
 local drag = nil
+-- A host whose left clicks mean something else (the AI editor) pans with the right button only.
+view.leftDragPans = true
 local function moveCamera()
   local cam = view.camera
   if not cam then return end
   local m = Engine.Input.mousePosition
-  if Engine.Input.GetMouseButtonDown(1) or (Engine.Input.GetMouseButtonDown(0) and state.selectedCard == nil and not overUi()) then
+  if Engine.Input.GetMouseButtonDown(1) or (view.leftDragPans and Engine.Input.GetMouseButtonDown(0) and state.selectedCard == nil and not overUi()) then
     local c = cam:GetPosition()
     drag = { x = m.X, y = m.Y, cx = c.X, cy = c.Y }
   elseif drag and not (Engine.Input.GetMouseButton(0) or Engine.Input.GetMouseButton(1)) then
@@ -553,6 +555,29 @@ end
 
 -- ---- start
 
+-- The field before any battle: the scene's camera, the per-frame ticker and the map's ground.
+function view.showField(map)
+  local camera = Engine.SceneObject.Find("MainCamera")
+  view.camera = camera and camera:GetComponent("CameraController")
+  view.ticker = Script.BaseObject()
+  view.ticker:SetUpdateTimer(tick)
+  Script.IOSystem.LoadAssetAsync(ART, "ground/" .. map, function(asset)
+    local w, h = layGround(asset.Text)
+    if view.camera then view.camera:SetPosition(w * 0.5, h * 0.5) end
+    say("ground of %d x %d tiles", w, h)
+  end)
+end
+
+-- Takes every unit view down, for a battle shown afresh on the same field.
+function view.reset()
+  for _, u in pairs(state.units) do
+    u.removed = true
+    release(u)
+  end
+  state.units = {}
+  state.bullets, state.reports, state.frame, state.gameOver = 0, 0, 0, nil
+end
+
 local function startBattle(manager, stream)
   local ctx = Battle.BuildFieldContext()
   ctx.BattleRoomID = stream.Room
@@ -597,19 +622,9 @@ function view.start(stream)
   manager.onEventBattleCreated = function(id, battleID) say("battle %d created", id) end
   manager.onEventBattleDestroyed = function(id) say("battle %d destroyed", id) end
 
-  local camera = Engine.SceneObject.Find("MainCamera")
-  view.camera = camera and camera:GetComponent("CameraController")
-  if not view.setUpZoom() then say("no zoomer in the scene: the wheel does not zoom") end
   view.showCardBar()
-
-  view.ticker = Script.BaseObject()
-  view.ticker:SetUpdateTimer(tick)
-
-  Script.IOSystem.LoadAssetAsync(ART, "ground/sample_battle", function(asset)
-    local w, h = layGround(asset.Text)
-    if view.camera then view.camera:SetPosition(w * 0.5, h * 0.5) end
-    say("ground of %d x %d tiles", w, h)
-  end)
+  view.showField("sample_battle")
+  if not view.setUpZoom() then say("no zoomer in the scene: the wheel does not zoom") end
 
   local pending = 3
   local function ready()
