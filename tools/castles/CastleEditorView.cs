@@ -98,7 +98,10 @@ public sealed class CastleEditorView : Drawable
 
     private void HandlePointer()
     {
-        bool hit = GroundPick.TryPickGround(Camera.Main, Input.mousePosition, out Vector3 ground);
+        Camera? camera = Camera.Main;
+        RaycastHit cast = default;
+        bool hit = camera != null && Physics.Raycast(camera.ScreenPointToRay(Input.mousePosition), out cast);
+        Vector3 ground = hit ? cast.point with { Y = 0 } : default;
         if (Input.GetMouseButtonDown(0) && hit)
         {
             m_selected = Nearest(ground);
