@@ -303,6 +303,7 @@ function editor.start()
   editor.root.FrameUpdate = onFrame
   battleView.leftDragPans = false
   battleView.showField("sample_battle")
+  battleView.setUpZoom()
 
   local pending = 3
   local function ready()
