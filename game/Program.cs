@@ -287,6 +287,8 @@ public static class Program
         ComponentRegistry.Register<ChildrenManager>();
         ComponentRegistry.Register<Zorv.UI.ChildCountChecker>();
         ComponentRegistry.Register<Zorv.UI.CanvasWithMeshChecker>();
+        ComponentRegistry.Register<Zorv.UI.CompassImage>();
+        ComponentRegistry.Register<Zorv.UI.Crosshair>();
         ComponentRegistry.Register<Scene.ChunkLoader>();
         ComponentRegistry.Register<Scene.SceneChunkLoader>();
         ComponentRegistry.Register<Scene.SceneChunkManager>();

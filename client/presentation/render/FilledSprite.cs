@@ -131,7 +131,8 @@ public sealed class FilledSprite : Behaviour
         if (m_FillAmount < 0.001f || sprite == null) return;
         float w = sprite.Rect.Width, h = sprite.Rect.Height;
         float x0 = -w / 2, y0 = -h / 2, x1 = w / 2, y1 = h / 2;
-        var (s0, t0, s1, t1) = OuterUV(sprite);
+        var outer = sprite.OuterUV;
+        float s0 = outer.X, t0 = outer.Y, s1 = outer.Z, t1 = outer.W;
         Vector3[] xy = [new(x0, y0, 0), new(x0, y1, 0), new(x1, y1, 0), new(x1, y0, 0)];
         Vector3[] uv = [new(s0, t0, 0), new(s0, t1, 0), new(s1, t1, 0), new(s1, t0, 0)];
         if (m_FillAmount >= 1f)
@@ -150,15 +151,6 @@ public sealed class FilledSprite : Behaviour
             val = Math.Clamp(val, 0f, 1f);
             if (RadialCut(s_Xy, s_Uv, val, m_FillClockwise, (i + 2) % 4)) AddQuad(s_Xy, s_Uv);
         }
-    }
-
-    // The sprite's region as texture fractions, y up; a texture without pixels maps the whole of it.
-    private static (float s0, float t0, float s1, float t1) OuterUV(Sprite sprite)
-    {
-        var tex = sprite.Texture;
-        if (!tex.HasPixels) return (0, 0, 1, 1);
-        var r = sprite.TextureRect;
-        return (r.XMin / tex.Width, 1 - r.YMax / tex.Height, r.XMax / tex.Width, 1 - r.YMin / tex.Height);
     }
 
     private static void Quadrant(Vector3[] c, float x0, float y0, float x1, float y1, float fx0, float fy0, float fx1, float fy1)

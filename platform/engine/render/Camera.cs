@@ -24,6 +24,9 @@ public sealed class Camera : Behaviour
         }
     }
 
+    /// <summary>The vertical view angle in degrees a perspective view would have; this camera draws orthographically and only keeps it.</summary>
+    public float FieldOfView { get; set; } = 60f;
+
     /// <summary>The size of the picture in pixels; set from the window before each render.</summary>
     public int PixelWidth { get; set; } = 960;
     public int PixelHeight { get; set; } = 540;
@@ -35,6 +38,7 @@ public sealed class Camera : Behaviour
         float size = values.GetFloat("orthographicSize", m_orthographicSize);
         if (!(size > 0) || float.IsInfinity(size)) throw new SceneDataException("Camera: \"orthographicSize\" is a positive number");
         m_orthographicSize = size;
+        FieldOfView = values.GetFloat("fieldOfView", FieldOfView);
     }
 
     protected override void OnEnable() => Engine.CurrentOrNull?.AddCamera(this);

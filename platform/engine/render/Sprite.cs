@@ -32,6 +32,14 @@ public sealed class Sprite : EngineObject
         return new Sprite(texture, new Rect(-pivotX * w, -pivotY * h, w, h), textureRect, name);
     }
 
+    /// <summary>
+    /// The region as fractions of the texture: (left, bottom, right, top) with y up; the whole texture for one
+    /// without pixels.
+    /// </summary>
+    public System.Numerics.Vector4 OuterUV => Texture.HasPixels
+        ? new(TextureRect.XMin / Texture.Width, 1 - TextureRect.YMax / Texture.Height, TextureRect.XMax / Texture.Width, 1 - TextureRect.YMin / Texture.Height)
+        : new(0, 0, 1, 1);
+
     public Texture Texture { get; }
     public Rect Rect { get; }
     public Rect TextureRect { get; }

@@ -33,6 +33,19 @@ public sealed class UICanvas : Drawable
                 text.DrawGlyphs(surface, g.canvasColor);
                 continue;
             }
+            if (g is UIImage { overrideSprite: { Texture.HasPixels: true } pictured, DrawsMeshTextureCoordinates: true })
+            {
+                // The vertices carry their own colour.
+                var vs = g.Mesh.Vertices;
+                var ix = g.Mesh.Indices;
+                for (int i = 0; i + 2 < ix.Count; i += 3)
+                {
+                    UIVertex a = vs[ix[i]], b = vs[ix[i + 1]], c = vs[ix[i + 2]];
+                    surface.DrawTexturedTriangle(pictured.Texture, Flat(t.TransformPoint(a.position)), Flat(t.TransformPoint(b.position)), Flat(t.TransformPoint(c.position)),
+                        a.uv0, b.uv0, c.uv0, Tint(a.color, g.canvasColor));
+                }
+                continue;
+            }
             if (g is UIImage { overrideSprite: { Texture.HasPixels: true } sprite })
             {
                 // y grows downwards on the canvas: the rectangle's top is its y minimum

@@ -36,6 +36,21 @@ public class UIImage : UIGraphic
         }
     }
 
+    /// <summary>
+    /// Whether the canvas draws the mesh's texture coordinates (fractions of the sprite's texture, y up) from the
+    /// sprite's pixels, rather than the sprite over the whole rectangle.
+    /// </summary>
+    protected internal virtual bool DrawsMeshTextureCoordinates => false;
+
+    /// <summary>Sizes the layout rectangle to the sprite: its pixels, or its rectangle for one without pixels.</summary>
+    public void SetNativeSize()
+    {
+        var s = overrideSprite;
+        if (s == null) return;
+        rectTransform.SizeDelta = s.Texture.HasPixels ? s.TextureRect.Size : s.Rect.Size;
+        SetAllDirty();
+    }
+
     protected override void ApplySceneValues(SceneValues values)
     {
         base.ApplySceneValues(values);
