@@ -24,7 +24,7 @@ public static class LuaExportConfig
         typeof(Color), typeof(Ray), typeof(Bounds), typeof(Time),
         typeof(SceneObject), typeof(Component), typeof(Behaviour), typeof(Transform),
         typeof(ScreenText), typeof(SpriteRenderer),
-        typeof(TextAsset),
+        typeof(TextAsset), typeof(ShaderVariantCollection),
         typeof(Keyframe), typeof(Curve), typeof(CurveAsset),
         typeof(Behaviour),
         typeof(ParticleSystem), typeof(Renderer),
@@ -45,7 +45,8 @@ public static class LuaExportConfig
         typeof(EngineObjectPool), typeof(AutoReleaseToPool),
 
         // Presentation.
-        typeof(Zorv.Render.OutlineTextMeshWrapper), typeof(Zorv.Render.SpriteAnimate), typeof(Zorv.Render.SpriteBlinker), typeof(Zorv.Render.ScaleBlinker),
+        typeof(Zorv.Render.OutlineTextMeshWrapper), typeof(Zorv.Render.ShaderCollectionWarmUp), typeof(Zorv.Render.SpriteAnimate),
+        typeof(Zorv.Render.FilledSprite), typeof(Zorv.Render.SpriteBlinker), typeof(Zorv.Render.ScaleBlinker),
         typeof(Scene.TileBase), typeof(Scene.TileMapUtil),
         typeof(Zorv.Game.CastleEntity), typeof(Zorv.Game.HealthBar), typeof(Zorv.Game.SelectableObject), typeof(Zorv.Game.PhysicsUtility),
         typeof(global::Game.ControlScale),
@@ -171,7 +172,7 @@ public static class LuaExportConfig
         // What the sound handler of the unit views takes (scripts may post a frame event's sound themselves).
         typeof(Zorv.Render.EventParameter),
         // Render helpers the scripts drive.
-        typeof(Zorv.Render.FilledSprite), typeof(Zorv.Render.FillDirection), typeof(Zorv.Render.ShaderCollectionWarmUp),
+        typeof(Zorv.Render.FillDirection),
     ];
 
     /// <summary>
