@@ -167,29 +167,39 @@ public sealed class CAIActionSkill
         m_filterRange = nRange;
         m_filterPriority = enAttackPriority;
         m_filterDistanceMax = nDistanceMax;
+        m_filterPickedKnown = false;
+        m_filterPicked = null;
         EntityFilterDelegate filter = m_fnSearchFilter ??= SearchFilter;
+        Func<bool> isNoted = m_fnNoted ??= () => m_filterNoted != 0;
 
-        // Without an attack priority the filter only filters, so the search may stop at the range;
-        // with one it notes the first unit met that has the priority, and every unit must be met.
-        bool pureFilter = enAttackPriority == EnAttackPriority.NONE;
-        if (ai.GetPriorityDictCount() == 0)
+        // With an attack priority the filter notes the first unit met that has it, and that unit is
+        // the answer: the units that can have it are met first, in the plain search's order, up to
+        // the first noted. With none noted the filter only filters, and a search bounded by the
+        // range gives the plain search's answer.
+        int count = ai.GetPriorityDictCount() == 0 ? 1 : ai.GetPriorityDictCount() + 1;
+        if (enAttackPriority != EnAttackPriority.NONE)
         {
-            var nearest = pureFilter
-                ? oBattleMap.GetNearestUnitInRange(ptPos, nRange, filter)
-                : oBattleMap.GetNearestUnit(ptPos, nRange, filter);
+            long meet = __NotedWithin(ref ptPos);
+            if (meet >= 0)
+                oBattleMap.MeetNearestUnits(ptPos, filter, count, meet, isNoted);
+            m_filterPriority = EnAttackPriority.NONE;
+            m_filterPicked = null;
+            if (m_filterNoted != 0)
+            {
+                m_filterMap = null;
+                return m_filterNoted;
+            }
+        }
+        if (count == 1)
+        {
+            var nearest = oBattleMap.GetNearestUnitInRange(ptPos, nRange, filter);
             m_filterMap = null;
-            if (m_filterNoted != 0) return m_filterNoted;
             return nearest?.GetEntity()?.GetSID() ?? 0;
         }
 
         m_searchList.Clear();
-        if (pureFilter)
-            oBattleMap.GetNearestUnitInRange(ptPos, nRange, filter, m_searchList, ai.GetPriorityDictCount() + 1);
-        else
-            oBattleMap.GetNearestUnit(ptPos, nRange, filter, m_searchList, ai.GetPriorityDictCount() + 1);
+        oBattleMap.GetNearestUnitInRange(ptPos, nRange, filter, m_searchList, count);
         m_filterMap = null;
-        uint noted = m_filterNoted;
-        if (noted != 0) return noted;
         int best = int.MinValue;
         uint choice = 0;
         for (int i = 0; i < m_searchList.Count; i++)
@@ -206,7 +216,31 @@ public sealed class CAIActionSkill
         return choice;
     }
 
+    // The squared distance from the search's centre within which every unit that can have the
+    // search's priority lies (long.MaxValue: anywhere), or -1 when no unit can have it.
+    private long __NotedWithin(ref Vector2 ptPos)
+    {
+        if (m_filterPriority == EnAttackPriority.NEAREST || m_filterPriority == EnAttackPriority.FAREST)
+        {
+            IEntity? picked = FilterPicked();
+            if (picked == null) return -1;
+            var at = picked.GetMapUnit();
+            if (at == null) return long.MaxValue;
+            long dx = (long)at.GetPosition().x - ptPos.x, dy = (long)at.GetPosition().y - ptPos.y;
+            return dx * dx + dy * dy;
+        }
+        if (m_filterDistanceMax == NoDistanceCap) return long.MaxValue;
+        // The integer part of the root is at most the cap below the square of the cap plus one.
+        if (m_filterDistanceMax < 0) return -1;
+        long beyond = (long)m_filterDistanceMax + 1;
+        return beyond * beyond;
+    }
+
     private EntityFilterDelegate? m_fnSearchFilter;
+    private Func<bool>? m_fnNoted;
+    // The nearest or farthest preference picks one unit for the whole search: worked out once.
+    private bool m_filterPickedKnown;
+    private IEntity? m_filterPicked;
     private IEntity? m_filterMaster;
     private int m_filterSearchType;
     private uint m_filterNoted;
@@ -224,9 +258,28 @@ public sealed class CAIActionSkill
         if ((ExternalHelper.GetSkillTargetType(master, c) & ~m_filterSearchType) != 0) return true;
         if (m_filterPriority != EnAttackPriority.NONE && m_filterNoted == 0
             && (m_filterDistanceMax == NoDistanceCap || CAIActionMisc.GetEntityDistance(c, master) <= m_filterDistanceMax)
-            && __CheckTargetPriority(m_filterMap!, ref m_filterCentre, m_filterRange, c, m_filterPriority))
+            && FilterHasPriority(c))
             m_filterNoted = c.GetSID();
         return false;
+    }
+
+    private bool FilterHasPriority(IEntity c)
+    {
+        if (m_filterPriority != EnAttackPriority.NEAREST && m_filterPriority != EnAttackPriority.FAREST)
+            return __CheckTargetPriority(m_filterMap!, ref m_filterCentre, m_filterRange, c, m_filterPriority);
+        IEntity? picked = FilterPicked();
+        return picked != null && ReferenceEquals(picked, c);
+    }
+
+    private IEntity? FilterPicked()
+    {
+        if (!m_filterPickedKnown)
+        {
+            m_filterPicked = __PickByDistance(m_filterMap!, ref m_filterCentre, m_filterRange, m_filterPriority,
+                m_filterPriority == EnAttackPriority.NEAREST ? m_filterRange : 0);
+            m_filterPickedKnown = true;
+        }
+        return m_filterPicked;
     }
 
     private bool __CheckTargetPriority(IBattleMap oBattleMap, ref Vector2 ptPos, int nRange, IEntity oEntity, EnAttackPriority enPriority) =>
@@ -243,6 +296,14 @@ public sealed class CAIActionSkill
 
     private bool __CheckTargetPriorityEx(IBattleMap oBattleMap, ref Vector2 ptPos, int nRange, IEntity oTargetEntity,
         EnAttackPriority enPriority, int nSelectRange)
+    {
+        IEntity? picked = __PickByDistance(oBattleMap, ref ptPos, nRange, enPriority, nSelectRange);
+        return picked != null && ReferenceEquals(picked, oTargetEntity);
+    }
+
+    // The nearest (or farthest) live unit of the skill's kind within the range around the position,
+    // the last of equals in the circle's order; it does not depend on the unit asked about.
+    private IEntity? __PickByDistance(IBattleMap oBattleMap, ref Vector2 ptPos, int nRange, EnAttackPriority enPriority, int nSelectRange)
     {
         var master = m_oMaster!;
         int searchType = m_stSkillData.stProp.SearchType;
@@ -264,7 +325,7 @@ public sealed class CAIActionSkill
             value = d;
         }
         list.Clear();
-        return picked != null && ReferenceEquals(picked, oTargetEntity);
+        return picked;
     }
 
     // ---- skill use ----

@@ -76,12 +76,25 @@ public sealed partial class CBattleMap
     // 32 bits (no coordinate difference above 32767 on either axis keeps every square in range).
     private long SearchBound(Vector2 center, int range, bool bounded)
     {
-        if (!bounded || m_bUnitsChangedSinceBuild || m_listAllUnits.Count == 0 || range < -46340 || range > 46340)
-            return long.MaxValue;
-        Vector2 lo = m_oKdTree.BuiltMin, hi = m_oKdTree.BuiltMax;
-        if ((long)Math.Max(hi.x, center.x) - Math.Min(lo.x, center.x) > 32767
-            || (long)Math.Max(hi.y, center.y) - Math.Min(lo.y, center.y) > 32767)
+        if (!bounded || range < -46340 || range > 46340 || !SplitsBound(center))
             return long.MaxValue;
         return (long)range * range;
+    }
+
+    private bool SplitsBound(Vector2 center)
+    {
+        if (m_bUnitsChangedSinceBuild || m_listAllUnits.Count == 0)
+            return false;
+        Vector2 lo = m_oKdTree.BuiltMin, hi = m_oKdTree.BuiltMax;
+        return (long)Math.Max(hi.x, center.x) - Math.Min(lo.x, center.x) <= 32767
+            && (long)Math.Max(hi.y, center.y) - Math.Min(lo.y, center.y) <= 32767;
+    }
+
+    // Where the splits do not bound the subtrees, or squares may wrap (so that a unit far off may
+    // measure near), every unit the plain search meets is met.
+    public void MeetNearestUnits(Vector2 center, EntityFilterDelegate filter, int count, long meetDistPow2, Func<bool> stop)
+    {
+        EnsureKdTree();
+        m_oKdTree.Meet(center, filter, Math.Max(count, 1), SplitsBound(center) ? meetDistPow2 : long.MaxValue, stop);
     }
 }

@@ -347,6 +347,83 @@ public sealed class CKdTree
             VisitMany(far, q, filter, list, nFindNum, bound);
     }
 
+    /// <summary>
+    /// Meets, in order, the units the plain search for <paramref name="nFindNum"/> units meets that
+    /// lie within the root of <paramref name="nMeetDistPow2"/>, asking the filter about each of
+    /// them, and ends as soon as <paramref name="stop"/> answers true after the filter took one. For
+    /// a filter that notes what it meets: it sees what it would see in the plain search, up to the
+    /// end. The plain search leaves a subtree when enough units nearer than its split were taken;
+    /// where the splits bound the subtrees (as for the range-bounded search), those nearer than
+    /// the bound all lie within the bound, so leaving out the units beyond it changes no such
+    /// choice. With the bound at long.MaxValue this is the plain walk.
+    /// </summary>
+    public void Meet(Vector2 ptLoc, EntityFilterDelegate filter, int nFindNum, long nMeetDistPow2, Func<bool> stop)
+    {
+        if (m_elements.Count == 0 || nFindNum <= 0)
+            return;
+        m_listMeetDist.Clear();
+        VisitMeet(1, ptLoc, filter, nFindNum, nMeetDistPow2, stop);
+        m_listMeetDist.Clear();
+    }
+
+    // The distances of the units taken so far, nearest first, at most the count searched for.
+    private readonly List<int> m_listMeetDist = new();
+
+    // The walk of VisitMany; true when it ends.
+    private bool VisitMeet(int i, Vector2 q, EntityFilterDelegate filter, int nFindNum, long bound, Func<bool> stop)
+    {
+        KdNode node = m_oTree[i];
+        IMapUnit? unit = UnitOfNode(node);
+        if (unit == null)
+        {
+            if (node.GetLeftChild() != KdNode.INVALID_NODE && VisitMeet(node.GetLeftChild(), q, filter, nFindNum, bound, stop))
+                return true;
+            return node.GetRightChild() != KdNode.INVALID_NODE && VisitMeet(node.GetRightChild(), q, filter, nFindNum, bound, stop);
+        }
+        Vector2 p = unit.GetPosition();
+        int axis = node.GetSplitMode();
+        int pk = axis == KdNode.SPLIT_AXIS_X ? p.x : p.y;
+        int qk = axis == KdNode.SPLIT_AXIS_X ? q.x : q.y;
+        int near, far;
+        if (pk < qk)
+        {
+            near = node.GetRightChild();
+            far = node.GetLeftChild();
+        }
+        else
+        {
+            near = node.GetLeftChild();
+            far = node.GetRightChild();
+        }
+        if (near != KdNode.INVALID_NODE && VisitMeet(near, q, filter, nFindNum, bound, stop))
+            return true;
+        int dist = DistancePow2(p, q);
+        List<int> taken = m_listMeetDist;
+        if (dist <= bound && !filter(unit.GetEntity()!))
+        {
+            // After the equals, as the plain search inserts.
+            int at = taken.Count;
+            for (int k = 0; k < taken.Count; k++)
+            {
+                if (taken[k] > dist)
+                {
+                    at = k;
+                    break;
+                }
+            }
+            taken.Insert(at, dist);
+            if (taken.Count > nFindNum)
+                taken.RemoveAt(taken.Count - 1);
+            if (stop())
+                return true;
+        }
+        int split = unchecked(qk - pk);
+        int split2 = unchecked(split * split);
+        if ((taken.Count == nFindNum && taken[^1] < split2) || bound < split2)
+            return false;
+        return far != KdNode.INVALID_NODE && VisitMeet(far, q, filter, nFindNum, bound, stop);
+    }
+
     // 32-bit products as every peer forms them: they wrap for points more than 46340 apart, which a
     // bounded search must not meet (see the map's queries).
     private static int DistancePow2(Vector2 a, Vector2 b)

@@ -45,6 +45,21 @@ public interface IBattleMap
     bool GetNearestUnitInRange(Vector2 center, int range, EntityFilterDelegate? filter, List<IMapUnit> result, int count) =>
         GetNearestUnit(center, range, filter, result, count);
 
+    /// <summary>
+    /// For a filter that notes the units it meets: meets, in order, the units the plain nearest
+    /// search for <paramref name="count"/> units meets, asking the filter about each, and may leave
+    /// out those further than the root of <paramref name="meetDistPow2"/> (measured in 32-bit
+    /// integers, as the AI measures) and end the walk once <paramref name="stop"/> answers true
+    /// after the filter took a unit.
+    /// </summary>
+    void MeetNearestUnits(Vector2 center, EntityFilterDelegate filter, int count, long meetDistPow2, Func<bool> stop)
+    {
+        if (count <= 1)
+            GetNearestUnit(center, 0, filter);
+        else
+            GetNearestUnit(center, 0, filter, new List<IMapUnit>(), count);
+    }
+
     void InvalidateKdTree();
 
     void FixPos(ref Vector2 ptPos);

@@ -106,6 +106,80 @@ public class CKdTreeTests
         }
     }
 
+    private static void MoveALittle(CBattleMap map, IMapUnit u, Random rng, int step)
+    {
+        Vector2 to = new(Math.Clamp(u.GetPosition().x + rng.Next(-step, step + 1), 0, 5999),
+            Math.Clamp(u.GetPosition().y + rng.Next(-step, step + 1), 0, 3999));
+        Assert.True(map.MoveUnitAdaptable(u, ref to, true));
+    }
+
+    // A filter that notes the first unit it takes that has a mark, within a cap measured as the AI
+    // measures (the integer root of a 32-bit square). Meeting the units up to the first noted, within
+    // the cap's bound, must note the unit the plain search notes, for one unit and for lists, on a
+    // fresh tree and on one whose units moved or were removed after the build.
+    [Theory]
+    [InlineData(7, "fresh")]
+    [InlineData(8, "fresh")]
+    [InlineData(9, "moving")]
+    [InlineData(10, "removing")]
+    public void MeetingUnitsNotesTheUnitThePlainSearchNotesFirst(int seed, string change)
+    {
+        var (map, units) = RandomFixture(seed, 800);
+        var bySid = units.ToDictionary(Sid);
+        var rng = new Random(seed * 31);
+        var list = new List<IMapUnit>();
+        int notedSomething = 0, notedNothing = 0;
+        for (int q = 0; q < 2400; q++)
+        {
+            if (q % 50 == 0)
+            {
+                map.InvalidateKdTree();
+                map.GetNearestUnit(Vector2.ZERO, 0, null);
+            }
+            if (change == "moving")
+                MoveALittle(map, units[rng.Next(units.Count)], rng, 80);
+            if (change == "removing" && q % 8 == 0)
+            {
+                int gone = rng.Next(units.Count);
+                Assert.True(map.RemoveUnit(units[gone]));
+                units.RemoveAt(gone);
+            }
+            Vector2 c = q % 4 == 0 ? units[rng.Next(units.Count)].GetPosition() : new(rng.Next(-500, 6500), rng.Next(-500, 4500));
+            int cap = (q % 4) switch { 0 => -1, 1 => rng.Next(0, 300), 2 => 200 * rng.Next(1, 6), _ => rng.Next(0, 3000) };
+            int mark = (q % 5) switch { 0 => 3, 1 => 11, 2 => 37, _ => 97 };
+            uint taken = q % 2 == 0 ? 2u : 5u;
+            uint noted = 0;
+            int asked = 0;
+            EntityFilterDelegate filter = e =>
+            {
+                asked++;
+                if (e.GetSID() % taken == 1) return true;
+                Vector2 p = bySid[e.GetSID()].GetPosition();
+                int dx = p.x - c.x, dy = p.y - c.y;
+                if (noted == 0 && e.GetSID() % mark == 0 && (int)Math.Sqrt(unchecked(dx * dx + dy * dy)) <= cap)
+                    noted = e.GetSID();
+                return false;
+            };
+            int n = q % 3 == 0 ? 1 : 1 + q % 9;
+            if (n == 1) map.GetNearestUnit(c, 0, filter);
+            else map.GetNearestUnit(c, 0, filter, list, n);
+            uint plainNoted = noted;
+            int plainAsked = asked;
+
+            noted = 0;
+            asked = 0;
+            long bound = cap < 0 ? -1 : ((long)cap + 1) * (cap + 1);
+            if (bound >= 0)
+                map.MeetNearestUnits(c, filter, n, bound, () => noted != 0);
+            Assert.Equal(plainNoted, noted);
+            Assert.True(asked <= plainAsked);
+            if (noted != 0) notedSomething++;
+            else notedNothing++;
+        }
+        // The fixture exercises both outcomes.
+        Assert.True(notedSomething > 50 && notedNothing > 50, $"{notedSomething} noted, {notedNothing} not");
+    }
+
     [Fact]
     public void ThreeUnitsInARowSplitOnX()
     {
