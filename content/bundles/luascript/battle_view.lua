@@ -621,6 +621,7 @@ function view.start(stream)
   manager.onBattleReport = view.onReport
   manager.onEventBattleCreated = function(id, battleID) say("battle %d created", id) end
   manager.onEventBattleDestroyed = function(id) say("battle %d destroyed", id) end
+  manager.onEventBattlePlayerUpdate = function(id, castle) say("battle %d: the player of castle %d is in", id, castle) end
 
   view.showCardBar()
   view.showField("sample_battle")
