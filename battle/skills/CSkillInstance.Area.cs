@@ -253,53 +253,32 @@ public sealed partial class CSkillInstance
         }
     }
 
-    /// <summary>Edges included. Only the signs of the cross products are multiplied, so the
-    /// test cannot overflow.</summary>
-    public static bool bIsPosInRectangle(Vector2 vPos, Vector2[] arrVertex)
-    {
-        int s0 = Math.Sign(GetCross(arrVertex[0], arrVertex[1], vPos));
-        int s1 = Math.Sign(GetCross(arrVertex[1], arrVertex[2], vPos));
-        int s2 = Math.Sign(GetCross(arrVertex[2], arrVertex[3], vPos));
-        int s3 = Math.Sign(GetCross(arrVertex[3], arrVertex[0], vPos));
-        return s0 * s2 >= 0 && s1 * s3 >= 0;
-    }
+    /// <summary>Edges included. Each cross product is a 32-bit value, so their 64-bit products
+    /// cannot overflow.</summary>
+    public static bool bIsPosInRectangle(Vector2 vPos, Vector2[] arrVertex) =>
+        GetCross(arrVertex[0], arrVertex[1], vPos) * GetCross(arrVertex[2], arrVertex[3], vPos) >= 0
+        && GetCross(arrVertex[1], arrVertex[2], vPos) * GetCross(arrVertex[3], arrVertex[0], vPos) >= 0;
 
-    /// <summary>(p - a) x (b - a) computed wide: 32-bit map coordinates cannot overflow it; the
-    /// sign is exact and the magnitude is clamped to 64 bits.</summary>
-    public static long GetCross(Vector2 a, Vector2 b, Vector2 p)
-    {
-        Int128 v = (Int128)((long)p.y - a.y) * ((long)b.x - a.x) - (Int128)((long)p.x - a.x) * ((long)b.y - a.y);
-        if (v > long.MaxValue)
-            return long.MaxValue;
-        if (v < long.MinValue)
-            return long.MinValue;
-        return (long)v;
-    }
+    /// <summary>(p - a) x (b - a) in 32-bit integers as every peer computes it (it wraps for
+    /// points more than about 46000 apart), widened to 64 bits.</summary>
+    public static long GetCross(Vector2 a, Vector2 b, Vector2 p) =>
+        unchecked((p.y - a.y) * (b.x - a.x) - (p.x - a.x) * (b.y - a.y));
 
-    /// <summary>Distance from vc to the segment va-vb. The dot products are exact integers, so
-    /// long segments cannot saturate them.</summary>
+    /// <summary>Distance from vc to the segment va-vb, all in Fixed (products beyond 32 integer
+    /// bits saturate, as on every peer).</summary>
     public static Fixed GetDistancePosToLine(Vector2 va, Vector2 vb, Vector2 vc)
     {
+        FixedVector2 a = new(va.x, va.y), b = new(vb.x, vb.y), c = new(vc.x, vc.y);
         if (va == vb)
-            return Skill.getDistanceFixed(vc, va);
-        long abx = (long)vb.x - va.x;
-        long aby = (long)vb.y - va.y;
-        Int128 t = (Int128)abx * ((long)vc.x - va.x) + (Int128)aby * ((long)vc.y - va.y);
-        if (t < 0)
-            return Skill.getDistanceFixed(vc, va);
-        Int128 len2 = (Int128)abx * abx + (Int128)aby * aby;
+            return FixedVector2.Distance(c, a);
+        FixedVector2 ab = b - a;
+        Fixed t = FixedVector2.Dot(ab, c - a);
+        if (t < Fixed.Zero)
+            return FixedVector2.Distance(c, a);
+        Fixed len2 = FixedVector2.Dot(ab, ab);
         if (t > len2)
-            return Skill.getDistanceFixed(vc, vb);
-        // t / len2 lies in [0, 1]; scale both down together if needed to use the 64-bit fraction.
-        while (len2 > long.MaxValue)
-        {
-            t >>= 1;
-            len2 >>= 1;
-        }
-        Fixed f = Fixed.FromFraction((long)t, (long)len2);
-        FixedVector2 a = new(va.x, va.y);
-        FixedVector2 foot = a + new FixedVector2(new Fixed(abx), new Fixed(aby)) * f;
-        return FixedVector2.Distance(new FixedVector2(vc.x, vc.y), foot);
+            return FixedVector2.Distance(c, b);
+        return FixedVector2.Distance(c, a + ab * (t / len2));
     }
 
     public void __AdjustTargetPos(IEntity attacker)

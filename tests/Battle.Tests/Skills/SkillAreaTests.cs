@@ -304,14 +304,22 @@ public class SkillAreaTests
     }
 
     [Theory]
-    // Points far apart: a 32-bit cross product of these would overflow and flip the sign.
-    [InlineData(-2000000000, -2000000000, 2000000000, -2000000000, 0, 2000000000, true)]
-    [InlineData(-2000000000, -2000000000, 2000000000, -2000000000, 0, -2000000001, false)]
-    public void Rectangle_inside_test_does_not_overflow(int x0, int y0, int x1, int y1, int px, int py, bool inside)
+    // The square (0,0)-(50000,50000): from (25000, 25000) every cross product is 1.25e9 and fits.
+    // From (49000, 49000) (and likewise (1000, 1000)) two of them are 49000 * 50000 = 2.45e9,
+    // which wraps in 32 bits to -1844967296 against +5e7 for the opposite edge: outside.
+    // From (50001, 25000) the last edge gives 50001 * 50000, wrapping to -1794917296, against
+    // -50000 for its opposite edge: inside.
+    [InlineData(25000, 25000, true)]
+    [InlineData(49000, 49000, false)]
+    [InlineData(1000, 1000, false)]
+    [InlineData(50000, 25000, true)]   // on an edge: 0 for it
+    [InlineData(50001, 25000, true)]
+    public void Rectangle_inside_test_takes_32_bit_cross_products(int px, int py, bool inside)
     {
-        Vector2[] corners = [new(x0, y0), new(x1, y1), new(x1, 2000000000), new(x0, 2000000000)];
+        Vector2[] corners = [new(0, 0), new(50000, 0), new(50000, 50000), new(0, 50000)];
         Assert.Equal(inside, CSkillInstance.bIsPosInRectangle(new Vector2(px, py), corners));
-        Assert.True(CSkillInstance.GetCross(corners[0], corners[1], new Vector2(px, 2000000000)) > 0);
+        // 50000 * 50000 = 2.5e9 wraps to 2.5e9 - 2^32.
+        Assert.Equal(-1794967296L, CSkillInstance.GetCross(corners[0], corners[1], new Vector2(0, 50000)));
     }
 
     [Theory]
@@ -319,8 +327,10 @@ public class SkillAreaTests
     [InlineData(0, 0, 1000, 0, -300, 400, 500)]
     [InlineData(0, 0, 1000, 0, 1300, -400, 500)]
     [InlineData(5, 5, 5, 5, 8, 9, 5)]
-    // A long segment whose squared length does not fit 32 integer bits.
-    [InlineData(0, 0, 100000, 0, 50000, 7, 7)]
+    // A long segment: t = 5e9 and the squared length 1e10 both saturate to the largest Fixed,
+    // so t / length^2 = 1 and the foot is the far end, 50000 away.
+    [InlineData(0, 0, 100000, 0, 50000, 7, 50000)]
+    [InlineData(0, 0, 40000, 0, 20000, 7, 7)]
     public void Distance_to_a_segment(int ax, int ay, int bx, int by, int cx, int cy, int expected)
     {
         Fixed d = CSkillInstance.GetDistancePosToLine(new Vector2(ax, ay), new Vector2(bx, by), new Vector2(cx, cy));
