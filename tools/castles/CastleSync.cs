@@ -25,6 +25,8 @@ public sealed class CastleSync : SyncRegistry<ICastleSyncObject, CastleData>
     /// <summary>The stored record of the castle's type, or none.</summary>
     public CastleData? GetCastleData(ICastleSyncObject castle) => RecordOf(castle.GetNo() ?? "");
 
+    // Each stored castle's row is rewritten where it stands: a save of an unchanged layout writes
+    // both tables back as they were read.
     public override void UpdateData()
     {
         var missing = new HashSet<string>();
@@ -40,7 +42,6 @@ public sealed class CastleSync : SyncRegistry<ICastleSyncObject, CastleData>
                 TableRewrite.Set(castles, i, MetaData.CastleData.armingId, CsvData.FormatIdList(data.listMasterTroops), missing);
                 rewritten.Add(castles.DataLines[i]);
             }
-            Rebuild(castles, rewritten);
         }
         var cities = DataMgr.cityData;
         if (cities != null)
@@ -53,7 +54,6 @@ public sealed class CastleSync : SyncRegistry<ICastleSyncObject, CastleData>
                 TableRewrite.Set(cities, i, CityData.attackArmingID, CsvData.FormatIdList(data.listAttackerTroops), missing);
                 rewritten.Add(cities.DataLines[i]);
             }
-            Rebuild(cities, rewritten);
         }
     }
 
@@ -72,16 +72,5 @@ public sealed class CastleSync : SyncRegistry<ICastleSyncObject, CastleData>
         foreach (int i in table.GetAllLineIndex([column, key]))
             if (!taken.Contains(table.DataLines[i], ReferenceEqualityComparer.Instance)) return i;
         return -1;
-    }
-
-    // Rewritten rows first in record order, then every other row in its former order; rows the
-    // rewrite does not own (a second row of a type included) are kept as they were.
-    private static void Rebuild(CsvData table, List<string[]> rewritten)
-    {
-        var set = new HashSet<string[]>(rewritten, ReferenceEqualityComparer.Instance);
-        var kept = table.DataLines.Where(r => !set.Contains(r)).ToList();
-        table.CleanData();
-        table.RestoreLines(rewritten);
-        table.RestoreLines(kept);
     }
 }

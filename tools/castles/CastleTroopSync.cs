@@ -33,22 +33,10 @@ public sealed class CastleTroopSync : SyncRegistry<ICastleTroopSyncObject, Castl
         var table = DataMgr.troopData;
         if (table == null) return;
         var missing = new HashSet<string>();
-        var kept = new List<string[]>();
-        var oldRows = new Dictionary<string, List<string[]>>(StringComparer.Ordinal);
-        foreach (var row in table.DataLines)
+        int headerCount = table.HeaderLine?.Length ?? 0;
+        TableRewrite.RewriteKeyedRows(table, records, (data, pool) =>
         {
-            string key = FirstCell(row);
-            if (records.ContainsKey(key))
-            {
-                if (!oldRows.TryGetValue(key, out var list)) oldRows[key] = list = new List<string[]>();
-                list.Add(row);
-            }
-            else kept.Add(row);
-        }
-        table.CleanData();
-        foreach (var (key, data) in records)
-        {
-            var pool = oldRows.TryGetValue(key, out var l) ? l : new List<string[]>();
+            var rows = new List<string[]>();
             foreach (var group in data.listMonsterGroup)
             {
                 var old = TableRewrite.TakeMatch(table, pool, CastleTroop.index, group.strIndex)
@@ -60,17 +48,15 @@ public sealed class CastleTroopSync : SyncRegistry<ICastleTroopSyncObject, Castl
                 TableRewrite.Set(table, row, CastleTroop.type, TableRewrite.Number(group.nTroopType), missing);
                 TableRewrite.Set(table, row, CastleTroop.settlement, group.strSettlement, missing);
                 TableRewrite.Set(table, row, CastleTroop.coordinate, group.strCoordinate, missing);
-                TableRewrite.Add(table, row);
+                rows.Add(row);
             }
-        }
-        int headerCount = table.HeaderLine?.Length ?? 0;
-        foreach (var row in kept)
+            return rows;
+        }, row =>
         {
             // Reported, but kept as read: the row is the designer's and a save must not lose it.
             if (row.Length != headerCount)
                 EngineLog.LogError("布防，行信息错误： 布防ID:" + TableRewrite.Cell(table, row, CastleTroop.id));
-        }
-        table.RestoreLines(kept);
+        });
     }
 
     public override void SaveData()

@@ -27,22 +27,10 @@ public sealed class MonsterGroupSync : SyncRegistry<IMonsterGroupSyncObject, Mon
         var table = DataMgr.groupData;
         if (table == null) return;
         var missing = new HashSet<string>();
-        var kept = new List<string[]>();
-        var oldRows = new Dictionary<string, List<string[]>>(StringComparer.Ordinal);
-        foreach (var row in table.DataLines)
+        int headerCount = table.HeaderLine?.Length ?? 0;
+        TableRewrite.RewriteKeyedRows(table, records, (data, pool) =>
         {
-            string key = FirstCell(row);
-            if (records.ContainsKey(key))
-            {
-                if (!oldRows.TryGetValue(key, out var list)) oldRows[key] = list = new List<string[]>();
-                list.Add(row);
-            }
-            else kept.Add(row);
-        }
-        table.CleanData();
-        foreach (var (key, data) in records)
-        {
-            var pool = oldRows.TryGetValue(key, out var l) ? l : new List<string[]>();
+            var rows = new List<string[]>();
             foreach (var monster in data.listMonsters)
             {
                 var old = TableRewrite.TakeMatch(table, pool, GroupData.monsterid, monster.strMonsterID);
@@ -53,17 +41,15 @@ public sealed class MonsterGroupSync : SyncRegistry<IMonsterGroupSyncObject, Mon
                 TableRewrite.Set(table, row, GroupData.posY, TableRewrite.Number(monster.nPosY), missing);
                 TableRewrite.Set(table, row, GroupData.angle, TableRewrite.Number(monster.nAngle), missing);
                 TableRewrite.Set(table, row, GroupData.boss, TableRewrite.Number(monster.nBoss), missing);
-                TableRewrite.Add(table, row);
+                rows.Add(row);
             }
-        }
-        int headerCount = table.HeaderLine?.Length ?? 0;
-        foreach (var row in kept)
+            return rows;
+        }, row =>
         {
             if (row.Length != headerCount)
                 EngineLog.LogWarning("CsvData: row of " + Path.GetFileName(table.FileName) + " line " + table.SourceLine(row)
                     + " has " + row.Length + " cells, the header " + headerCount + "; kept as read");
-        }
-        table.RestoreLines(kept);
+        });
     }
 
     public override void SaveData()

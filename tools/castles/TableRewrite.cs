@@ -62,6 +62,58 @@ internal static class TableRewrite
         return row;
     }
 
+    /// <summary>
+    /// Rewrites the rows of every stored key where they stand, so that a save of an unchanged layout
+    /// writes the table back as it was read: a key's rebuilt rows take the places of its old rows in
+    /// turn (extra rows follow its last place, missing ones leave its later places empty), keys with no
+    /// row yet come first in record order, and every other row keeps its place. <paramref name="rebuild"/>
+    /// makes a key's rows from its record and its old rows; <paramref name="kept"/> sees every other row.
+    /// </summary>
+    internal static void RewriteKeyedRows<TRecord>(CsvData table, OrderedDictionary<string, TRecord> records,
+        Func<TRecord, List<string[]>, List<string[]>> rebuild, Action<string[]> kept)
+    {
+        var oldRows = new Dictionary<string, List<string[]>>(StringComparer.Ordinal);
+        var places = new List<(string? Key, string[] Row)>();
+        foreach (var row in table.DataLines)
+        {
+            string key = row.Length > 0 ? row[0] ?? "" : "";
+            if (!records.ContainsKey(key))
+            {
+                places.Add((null, row));
+                continue;
+            }
+            if (!oldRows.TryGetValue(key, out var list)) oldRows[key] = list = new List<string[]>();
+            list.Add(row);
+            places.Add((key, row));
+        }
+        table.CleanData();
+        var rebuilt = new Dictionary<string, Queue<string[]>>(StringComparer.Ordinal);
+        foreach (var (key, record) in records)
+        {
+            bool hadRows = oldRows.TryGetValue(key, out var old);
+            var rows = rebuild(record, hadRows ? new List<string[]>(old!) : new List<string[]>());
+            if (hadRows) rebuilt[key] = new Queue<string[]>(rows);
+            else foreach (var row in rows) Add(table, row);
+        }
+        for (int i = 0; i < places.Count; i++)
+        {
+            var (key, row) = places[i];
+            if (key == null)
+            {
+                kept(row);
+                table.RestoreLines([row]);
+                continue;
+            }
+            var queue = rebuilt[key];
+            bool lastPlace = oldRows[key][^1] == row;
+            while (queue.Count > 0)
+            {
+                Add(table, queue.Dequeue());
+                if (!lastPlace) break;
+            }
+        }
+    }
+
     /// <summary>Adds a rebuilt row: through the checked append when it has the header's count, else as read.</summary>
     internal static void Add(CsvData table, string[] row)
     {

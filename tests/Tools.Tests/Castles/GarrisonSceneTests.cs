@@ -29,8 +29,6 @@ public sealed class GarrisonSceneTests : IDisposable
         m_files.Dispose();
     }
 
-    private static List<string> SortedLines(byte[] gbk) => DesignFiles.Gbk.GetString(gbk).Split('\n').Order(StringComparer.Ordinal).ToList();
-
     private static string EditorTablesFolder() => Path.Combine(Tools.Tests.AIEditor.EditorFixture.RepoRoot(), "content", "design");
 
     private RCastle CastleById(string id) => m_loader.castleList.Single(c => c.strCastleID == id);
@@ -99,14 +97,26 @@ public sealed class GarrisonSceneTests : IDisposable
         m_loader.SyncAll();
         Assert.True(m_loader.Save());
 
-        string saved = m_files.Read("CastleMonster.csv");
-        Assert.True(saved.Contains("\n101,3001,350,70,1,0,弓手队长\n", StringComparison.Ordinal), saved);
-        // Every other row is written as it was read (the rewrite puts the groups of the map's castles first).
-        var oldLines = DesignFiles.Gbk.GetString(before).Split('\n').Order(StringComparer.Ordinal).ToList();
-        var newLines = saved.Split('\n').Order(StringComparer.Ordinal).ToList();
-        Assert.Equal(oldLines.Except(["101,3001,250,120,1,0,弓手队长"]), newLines.Except(["101,3001,350,70,1,0,弓手队长"]));
+        // The moved monster's row changes where it stands; every other row, and the other tables, as read.
+        string expected = DesignFiles.Gbk.GetString(before).Replace("\n101,3001,250,120,1,0,弓手队长\n", "\n101,3001,350,70,1,0,弓手队长\n", StringComparison.Ordinal);
+        Assert.NotEqual(DesignFiles.Gbk.GetString(before), expected);
+        Assert.Equal(expected, m_files.Read("CastleMonster.csv"));
         foreach (string table in new[] { "Castle.csv", "CastlePos.csv", "CastleTroops.csv" })
-            Assert.Equal(SortedLines(File.ReadAllBytes(Path.Combine(EditorTablesFolder(), table))), SortedLines(File.ReadAllBytes(m_files.Path1(table))));
+            Assert.Equal(File.ReadAllBytes(Path.Combine(EditorTablesFolder(), table)), File.ReadAllBytes(m_files.Path1(table)));
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_save_of_an_unchanged_layout_writes_every_table_back_byte_for_byte(int map)
+    {
+        m_loader.currMap = map;
+        Assert.True(m_loader.Load());
+        m_loader.SyncAll();
+        Assert.True(m_loader.Save());
+        foreach (string table in new[] { "Castle.csv", "CastlePos.csv", "CastleTroops.csv", "CastleMonster.csv" })
+            Assert.True(File.ReadAllBytes(Path.Combine(EditorTablesFolder(), table)).AsSpan().SequenceEqual(File.ReadAllBytes(m_files.Path1(table))),
+                table + " changed:\n" + m_files.Read(table));
     }
 
     [Fact]

@@ -53,8 +53,8 @@ public sealed class GarrisonSyncTests : IDisposable
         Assert.Equal("5,12#14,,,关隘\n6,14,,,", Rows(DataMgr.castleData!));
         Assert.Equal(
             "1201,5,青石城,2,1200,800,1000,600,4000,3000,22,北门,有护城河\n"
-            + "1203,6,落日堡,3,600,600,400,400,3000,3000,21#22,西陲要塞\n"
-            + "1202,5,白马关,2,2400,800,2200,600,4000,3000,,",
+            + "1202,5,白马关,2,2400,800,2200,600,4000,3000,,\n"
+            + "1203,6,落日堡,3,600,600,400,400,3000,3000,21#22,西陲要塞",
             Rows(DataMgr.cityData!));
 
         CastleSync.Instance.SaveData();
@@ -66,15 +66,39 @@ public sealed class GarrisonSyncTests : IDisposable
     }
 
     [Fact]
-    public void Rewritten_rows_move_to_the_front_in_record_order()
+    public void Rewritten_castle_rows_keep_their_places()
     {
         var c = Castle("6", "1203", [14], [], [21, 22]);
         var a = Castle("5", "1201", [11, 12], [13], [21]);
         c.Init = [15];
         CastleSync.Instance.OnSync(c);
-        Assert.Equal("6,15,,,\n5,11#12,13,,关隘", Rows(DataMgr.castleData!));
-        Assert.Equal(["1203", "1201", "1202"], DataMgr.cityData!.DataLines.Select(r => r[0]));
+        Assert.Equal("5,11#12,13,,关隘\n6,15,,,", Rows(DataMgr.castleData!));
+        Assert.Equal(["1201", "1202", "1203"], DataMgr.cityData!.DataLines.Select(r => r[0]));
         Assert.Equal(0, a.Rebuilt);
+    }
+
+    [Fact]
+    public void Rewritten_group_rows_stand_where_the_group_stood_and_new_groups_come_first()
+    {
+        var m = FakeGroup.Monster;
+        var g103 = new FakeGroup("103", m("103", "3003", 300, -200, 0, 180));
+        var g109 = new FakeGroup("109", m("109", "3001", 5, 5));
+        MonsterGroupSync.Instance.Register(g103);
+        MonsterGroupSync.Instance.Register(g109);
+        // Group 103 grows from one monster to two; group 109 has no row yet.
+        g103.Monsters = [m("103", "3003", 300, -200, 0, 180), m("103", "3002", 1, 1)];
+        MonsterGroupSync.Instance.OnSync(g103);
+        Assert.Equal(
+            "109,3001,5,5,0,0,\n101,3001,250,120,1,0,弓手队长\n101,3002,-100,50,0,90,\n102,3002,0,0,0,0,\n"
+            + "103,3003,300,-200,0,180,\n103,3002,1,1,0,0,\n104,3001,10,10,0,0,\n105,3003,0,0,1,270,",
+            Rows(DataMgr.groupData!));
+        // And shrinks to none: its place is left out, the other rows stay.
+        g103.Monsters = [];
+        MonsterGroupSync.Instance.OnSync(g103);
+        Assert.Equal(
+            "109,3001,5,5,0,0,\n101,3001,250,120,1,0,弓手队长\n101,3002,-100,50,0,90,\n102,3002,0,0,0,0,\n"
+            + "104,3001,10,10,0,0,\n105,3003,0,0,1,270,",
+            Rows(DataMgr.groupData!));
     }
 
     [Fact]
