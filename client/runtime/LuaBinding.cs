@@ -452,32 +452,91 @@ public sealed unsafe class LuaBinding
         Type t = g.Type;
         string strName = t.FullName ?? t.Name;
         var a = new TypeAccess();
-        foreach ((string name, LuaCSFunction fn) in g.Getters)
-            a.Getters.TryAdd(name, fn);
+        // A class's access code holds the members it declares; those of base classes with access
+        // code of their own come from theirs, nearest first, hidden and overridden ones left out.
+        var chain = new List<LuaGeneratedType> { g };
+        for (Type? c = t.BaseType; c is not null; c = c.BaseType)
+        {
+            if (m_generated.TryGetValue(c, out LuaGeneratedType? gBase))
+                chain.Add(gBase);
+        }
+        var methods = new Dictionary<string, List<LuaOverload>>();
+        var statics = new Dictionary<string, List<LuaOverload>>();
+        var constants = new HashSet<string>();
+        foreach (LuaGeneratedType c in chain)
+        {
+            bool bInherited = c != g;
+            foreach ((string name, LuaCSFunction fn) in c.Getters)
+                if (!bInherited || !IsBlack(t, name, null))
+                    a.Getters.TryAdd(name, fn);
+            if (bValueView)
+                continue;
+            foreach ((string name, LuaCSFunction fn) in c.Setters)
+                if (!bInherited || !IsBlack(t, name, null))
+                    a.Setters.TryAdd(name, fn);
+            MergeOverloads(methods, c.Methods, bInherited ? t : null);
+            foreach (LuaEventAccess e in c.Events)
+                if (!bInherited || !IsBlack(t, e.Name, null))
+                    AddEvent(e, strName + "." + e.Name, a.Functions, isStatic: false);
+            MergeOverloads(statics, c.StaticMethods, bInherited ? t : null);
+            foreach (LuaEventAccess e in c.StaticEvents)
+                if (!bInherited || !IsBlack(t, e.Name, null))
+                    AddEvent(e, strName + "." + e.Name, a.StaticFunctions, isStatic: true);
+            foreach ((string name, object? v) in c.Constants)
+                if (constants.Add(name) && (!bInherited || !IsBlack(t, name, null)))
+                    a.Constants.Add((name, v));
+            foreach ((string name, LuaCSFunction fn) in c.StaticGetters)
+                if (!bInherited || !IsBlack(t, name, null))
+                    a.StaticGetters.TryAdd(name, fn);
+            foreach ((string name, LuaCSFunction fn) in c.StaticSetters)
+                if (!bInherited || !IsBlack(t, name, null))
+                    a.StaticSetters.TryAdd(name, fn);
+        }
         if (!bValueView)
         {
-            foreach ((string name, LuaCSFunction fn) in g.Setters)
-                a.Setters.TryAdd(name, fn);
-            foreach ((string name, LuaOverload[] overloads) in g.Methods)
-                a.Functions.TryAdd(name, BuildDispatcher(t, name, overloads, iFirstArg: 2));
-            foreach (LuaEventAccess e in g.Events)
-                AddEvent(e, strName + "." + e.Name, a.Functions, isStatic: false);
+            foreach (KeyValuePair<string, List<LuaOverload>> kv in methods.Where(kv => kv.Value.Count > 0))
+                a.Functions.TryAdd(kv.Key, BuildDispatcher(t, kv.Key, kv.Value.ToArray(), iFirstArg: 2));
             AddGeneratedExtensions(t, a.Functions, a.Getters);
-
             a.EnumValues.AddRange(g.EnumValues);
-            foreach ((string name, LuaOverload[] overloads) in g.StaticMethods)
-                a.StaticFunctions[name] = BuildDispatcher(t, name, overloads, iFirstArg: 1);
-            foreach (LuaEventAccess e in g.StaticEvents)
-                AddEvent(e, strName + "." + e.Name, a.StaticFunctions, isStatic: true);
-            a.Constants.AddRange(g.Constants);
-            foreach ((string name, LuaCSFunction fn) in g.StaticGetters)
-                a.StaticGetters.TryAdd(name, fn);
-            foreach ((string name, LuaCSFunction fn) in g.StaticSetters)
-                a.StaticSetters.TryAdd(name, fn);
+            foreach (KeyValuePair<string, List<LuaOverload>> kv in statics.Where(kv => kv.Value.Count > 0))
+                a.StaticFunctions.TryAdd(kv.Key, BuildDispatcher(t, kv.Key, kv.Value.ToArray(), iFirstArg: 1));
             if (g.Constructors.Count > 0)
                 a.Constructor = BuildDispatcher(t, "new", g.Constructors.ToArray(), iFirstArg: 2);
         }
         Install(t, a, bValueView);
+    }
+
+    /// <summary>Adds overloads by name; one with the same parameters as one already there is hidden or overridden by it.</summary>
+    private void MergeOverloads(Dictionary<string, List<LuaOverload>> into, List<(string Name, LuaOverload[] Overloads)> from, Type? tHeir)
+    {
+        foreach ((string name, LuaOverload[] overloads) in from)
+        {
+            if (!into.TryGetValue(name, out List<LuaOverload>? list))
+                into[name] = list = new();
+            foreach (LuaOverload o in overloads)
+            {
+                if (tHeir is not null && IsBlack(tHeir, name, o.ParameterTypes))
+                    continue;
+                if (!list.Any(x => x.ParameterTypes.AsSpan().SequenceEqual(o.ParameterTypes)))
+                    list.Add(o);
+            }
+        }
+    }
+
+    /// <summary>Whether the black list leaves out a member t inherits: named for t, by name (and parameter types for one overload).</summary>
+    private bool IsBlack(Type t, string strMember, Type[]? parameterTypes)
+    {
+        foreach (string[] e in m_blackList)
+        {
+            if (e[1] != strMember || e[0] != t.FullName)
+                continue;
+            if (e.Length == 2)
+                return true;
+            if (parameterTypes is not null && parameterTypes.Length == e.Length - 2
+                && parameterTypes.Select((p, i) => p.FullName == e[i + 2]).All(b => b))
+                return true;
+        }
+        return false;
     }
 
     /// <summary>Extension methods of exported static classes (access made at build time) become methods of the types they extend.</summary>

@@ -592,12 +592,18 @@ internal sealed class AccessWriter
 
     private static string Signature(IMethodSymbol m) => m.Name + "(" + string.Join(",", m.Parameters.Select(p => p.Type.ToDisplayString())) + ")";
 
-    /// <summary>Members of t and its base classes (interfaces: their own), most derived first, hidden and overridden ones once.</summary>
-    private static IEnumerable<ISymbol> MembersOf(ITypeSymbol t, bool bStatic)
+    /// <summary>
+    /// Members of t and its base classes (interfaces: their own), most derived first, hidden and
+    /// overridden ones once. The walk stops at a base class with access code of its own: the binding
+    /// adds that base's members at run time, so each member is written once, by its nearest such class.
+    /// </summary>
+    private IEnumerable<ISymbol> MembersOf(ITypeSymbol t, bool bStatic)
     {
         var seen = new HashSet<string>(StringComparer.Ordinal);
         for (ITypeSymbol c = t; c != null; c = t.TypeKind == TypeKind.Interface ? null : c.BaseType)
         {
+            if (!SymbolEqualityComparer.Default.Equals(c, t) && HasOwnAccess(c))
+                yield break;
             foreach (ISymbol m in c.GetMembers())
             {
                 if (m.IsStatic != bStatic || m.IsImplicitlyDeclared && m is not IMethodSymbol { MethodKind: MethodKind.Constructor })
@@ -610,6 +616,14 @@ internal sealed class AccessWriter
                 yield return m;
             }
         }
+    }
+
+    /// <summary>Whether a base class gets access code of its own (own classes do, and listed ones).</summary>
+    private bool HasOwnAccess(ITypeSymbol c)
+    {
+        if (IsOwn(c))
+            AddType(c);
+        return m_typeSet.Contains(c) && !m_valueViews.Contains(c);
     }
 
     private string WriteType(ITypeSymbol t, string method)

@@ -34,6 +34,33 @@ public sealed class LuaExportConfigTests : IDisposable
     }
 
     [Fact]
+    public void A_widget_has_the_members_of_its_base_classes()
+    {
+        // Each class's access code holds what it declares; the binding adds its bases' at export.
+        var engine = new Zorv.Engine.Engine(new Zorv.Engine.EngineSettings { Clock = new Zorv.Engine.ManualClock() });
+        try
+        {
+            var button = new Zorv.Engine.SceneObject("Ok").AddComponent<Zorv.UI.ClickButton>();
+            m_binding.PushAny(m_env.L, button);
+            m_env.SetGlobal("Button");
+            Run("""
+                assert(Button.SceneObject.Name == "Ok" and Button.Name == "Ok")           -- component, engine object
+                assert(Button.Enabled == true and Button.IsActiveAndEnabled == true)      -- behaviour
+                Button.Enabled = false
+                assert(Button.Enabled == false)
+                assert(Button:GetComponent("ClickButton") == Button)                    -- a component's method
+                assert(Button:Equals(Button) and type(Button:GetHashCode()) == "number")  -- the run time's object
+                """);
+            Assert.False(button.Enabled);
+            Assert.Empty(m_binding.BuiltAtRunTime);
+        }
+        finally
+        {
+            engine.Shutdown();
+        }
+    }
+
+    [Fact]
     public void Vector2_crosses_by_value_and_a_lua_timer_function_returns_a_float()
     {
         Run("""
