@@ -52,10 +52,12 @@ public static class LuaExportConfig
         typeof(global::Game.ControlScale),
         typeof(Zorv.Game.PaopaoEntity), typeof(Zorv.Game.Turret), typeof(Zorv.Game.SoundEvent),
         typeof(Controller.CameraController),
-        typeof(Zorv.UI.ClickButton), typeof(Zorv.UI.Draggable), typeof(Zorv.UI.DraggableImage), typeof(Zorv.UI.DropZone),
+        typeof(Zorv.UI.ClickButton), typeof(Zorv.UI.SpriteAssets), typeof(Zorv.UI.Draggable), typeof(Zorv.UI.DraggableImage), typeof(Zorv.UI.DropZone),
+        typeof(Zorv.UI.SpriteSwitcher),
         typeof(Zorv.UI.DoubleClickButton), typeof(Zorv.UI.PressButton), typeof(Zorv.UI.SwipeOnScreen),
-        typeof(Zorv.UI.ClickedOnScreen), typeof(Zorv.UI.Zoomer), typeof(Zorv.UI.StateButton), typeof(Zorv.UI.ClickedOnUI),
+        typeof(Zorv.UI.ClickedOnScreen), typeof(Zorv.UI.Zoomer), typeof(Zorv.UI.LocalizationText), typeof(Zorv.UI.StateButton), typeof(Zorv.UI.ClickedOnUI),
         typeof(Zorv.UI.CScrollRect), typeof(Zorv.UI.Drag), typeof(Zorv.UI.InputHandler), typeof(Zorv.UI.GyroscopeInput), typeof(Zorv.UI.PreHeatToggle),
+        typeof(Zorv.UI.ImageSelectAnimation), typeof(Zorv.UI.IrregularImage), typeof(Zorv.UI.ParticalOrder), typeof(Zorv.UI.FlowText), typeof(Zorv.UI.ImageGray),
         typeof(Zorv.UI.EventTriggerListener), typeof(Zorv.UI.UIMakeHole),
         typeof(Scene.ZorvCityNode),
 
@@ -101,7 +103,8 @@ public static class LuaExportConfig
         typeof(Zorv.UI.Draggable.OnAcceptEventHandler), typeof(Zorv.UI.Draggable.OnBeginDragEventHandler),
         typeof(Zorv.UI.Draggable.OnEndDragEventHandler), typeof(Zorv.UI.Draggable.GetUserDataEventHandler),
         typeof(Zorv.UI.Draggable.GetDragEnableEventHandler), typeof(Zorv.UI.DropZone.OnAcceptEventHandler),
-        typeof(Zorv.UI.Zoomer.OnZoomEventHandler), typeof(Zorv.UI.StateButton.ClickedEvent), typeof(Zorv.UI.ClickedOnUI.OnMouseClickEventHandler),
+        typeof(Zorv.UI.Zoomer.OnZoomEventHandler), typeof(Zorv.UI.LogMessageReceiver), typeof(Zorv.UI.LogMessageReceiver.OnLogMessageReceive),
+        typeof(Zorv.UI.StateButton.ClickedEvent), typeof(Zorv.UI.ClickedOnUI.OnMouseClickEventHandler),
         typeof(Zorv.UI.CScrollRect.OnEndDragCall), typeof(Zorv.UI.CScrollRect.OnDragCall), typeof(Zorv.UI.CScrollRect.OnBeginDragCall),
         typeof(Zorv.UI.Drag.OnBeginDragCall), typeof(Zorv.UI.Drag.OnDragCall), typeof(Zorv.UI.Drag.OnEndDragCall), typeof(Zorv.UI.Drag.OnDropCall),
         typeof(Zorv.UI.InputHandler.OnHandler), typeof(Zorv.UI.EventTriggerListener.VoidDelegate),
@@ -171,6 +174,8 @@ public static class LuaExportConfig
         typeof(Zorv.Game.BattleFrameStream), typeof(EventSystem),
         // What the sound handler of the unit views takes (scripts may post a frame event's sound themselves).
         typeof(Zorv.Render.EventParameter),
+        // The log relay, whose callback the scripts set.
+        typeof(Zorv.UI.LogMessageReceiver),
         // Render helpers the scripts drive.
         typeof(Zorv.Render.FillDirection),
     ];

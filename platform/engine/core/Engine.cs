@@ -159,6 +159,9 @@ public sealed class Engine
     /// <summary>The first enabled camera, or none.</summary>
     public Camera? MainCamera => m_cameras.Count > 0 ? m_cameras[0] : null;
 
+    /// <summary>The enabled cameras, the main one first.</summary>
+    public IReadOnlyList<Camera> Cameras => m_cameras;
+
     internal void AddCamera(Camera camera)
     {
         if (!m_cameras.Contains(camera)) m_cameras.Add(camera);

@@ -14,6 +14,9 @@ public sealed class Camera : Behaviour
     /// <summary>The main camera of this thread's engine, or none.</summary>
     public static Camera? Main => Engine.CurrentOrNull?.MainCamera;
 
+    /// <summary>The enabled cameras of the thread's engine, the main one first.</summary>
+    public static IReadOnlyList<Camera> allCameras => Engine.CurrentOrNull?.Cameras ?? [];
+
     public float OrthographicSize
     {
         get => m_orthographicSize;

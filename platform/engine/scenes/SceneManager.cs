@@ -6,6 +6,13 @@ public static class SceneManager
     private static SceneSet Set => Engine.Current.Scenes;
 
     public static Scene ActiveScene => Set.ActiveScene;
+
+    /// <summary>Raised after the thread's engine made another scene the active one (the old scene, the new one).</summary>
+    public static event Action<Scene, Scene>? activeSceneChanged
+    {
+        add => Set.ActiveSceneChanged += value;
+        remove => Set.ActiveSceneChanged -= value;
+    }
     public static int SceneCount => Set.SceneCount;
     public static int BuildSceneCount => Set.BuildSceneCount;
     public static Scene GetSceneAt(int index) => Set.GetSceneAt(index);

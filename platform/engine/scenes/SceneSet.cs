@@ -21,6 +21,14 @@ public sealed class SceneSet
 
     public Scene ActiveScene { get; private set; }
 
+    /// <summary>Raised after the active scene became another one (the old scene, the new one).</summary>
+    public event Action<Scene, Scene>? ActiveSceneChanged;
+
+    private void RaiseIfChanged(Scene old)
+    {
+        if (!ReferenceEquals(old, ActiveScene)) ActiveSceneChanged?.Invoke(old, ActiveScene);
+    }
+
     /// <summary>The hidden scene that holds objects kept across scene loads.</summary>
     public Scene Persistent { get; }
 
@@ -31,7 +39,9 @@ public sealed class SceneSet
     public bool SetActiveScene(Scene scene)
     {
         if (!m_loaded.Contains(scene)) return false;
+        var old = ActiveScene;
         ActiveScene = scene;
+        RaiseIfChanged(old);
         return true;
     }
 
@@ -193,6 +203,7 @@ public sealed class SceneSet
     internal Scene Activate(SceneData data, string name, string path, int buildIndex, LoadSceneMode mode)
     {
         var scene = new Scene(name, path, buildIndex);
+        var oldActive = ActiveScene;
         foreach (var o in data.Objects) SceneBuilder.Build(o, scene, null, $"scene '{name}'");
 
         if (mode == LoadSceneMode.Single)
@@ -203,6 +214,7 @@ public sealed class SceneSet
         foreach (var root in scene.GetRootObjects())
             if (!root.IsDestroyed && root.m_scene == scene) root.UpdateActivation();
         EngineLog.Log($"scene '{name}' loaded");
+        RaiseIfChanged(oldActive);
         return scene;
     }
 
@@ -219,6 +231,7 @@ public sealed class SceneSet
         {
             if (m_loaded.Count == 0) m_loaded.Add(new Scene("untitled", "", -1) { IsLoaded = true });
             ActiveScene = m_loaded[0];
+            RaiseIfChanged(scene);
         }
     }
 

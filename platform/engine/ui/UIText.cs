@@ -1,11 +1,12 @@
 namespace Zorv.Engine;
 
-/// <summary>A line of text drawn at its layout rectangle's lower-left corner. Scene values: "text", "fontSize", plus the graphic's.</summary>
+/// <summary>A line of text drawn at its layout rectangle's lower-left corner. Scene values: "text", "fontSize", "font" (a name), plus the graphic's.</summary>
 public class UIText : UIGraphic
 {
     private string m_text = "";
 
     public int fontSize = 20;
+    public Font? font;
 
     public string text
     {
@@ -18,6 +19,7 @@ public class UIText : UIGraphic
         base.ApplySceneValues(values);
         m_text = values.GetString("text") ?? m_text;
         fontSize = values.GetInt("fontSize", fontSize);
+        if (values.GetString("font") is { Length: > 0 } name) font = Font.Shared(name);
     }
 
     // Glyphs are drawn by the canvas; the mesh stays empty.
