@@ -27,7 +27,7 @@ public static class Program
         GameOption.Flag("--aieditor", "opens the AI battle editor instead of the game", o => o.AiEditor = true),
         GameOption.Flag("--castles", "opens the castle layout editor on the sample design tables instead of the game", o => o.CastleEditor = true),
         GameOption.Flag("--worldmap", "opens the world map (streamed chunks, fog, cities, castles, patrols) instead of the boot scene", o => o.StartScene = "worldmap"),
-        GameOption.Flag("--uigallery", "opens the UI gallery (drag and drop, joystick, drag handle, rich text, scroll view, buttons) instead of the boot scene", o => o.StartScene = "uigallery"),
+        GameOption.Flag("--uigallery", "opens the UI gallery (drag and drop, joystick, drag handle, rich text, scroll view, buttons, display widgets) instead of the boot scene", o => o.StartScene = "uigallery"),
     ];
 
     public static string Usage => GameOptions.Usage(Options);
