@@ -323,7 +323,7 @@ public sealed class BattleViewScriptTests : IDisposable
             int expected = stream.NextFrame - 2;
             Pump(() => Lua($"View.state.frame == {expected}"), $"the view does not show the battle's frame {expected}", 300, m_tick);
             Assert.Equal(expected, processor.GetBattleFrameIndex(stream.BattleId));
-            for (int i = 0; i < 10; i++) Frame(m_tick);
+            // shown in the window frame that saw it, not some window frames later
             Assert.StartsWith($"frame {expected} ", statusText.Text);
         }
         finally

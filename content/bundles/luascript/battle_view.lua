@@ -507,11 +507,12 @@ local function tick(dt)
       place(u)
     end
   end
-  -- the status line every tenth window frame (also while paused): it need not cost every frame
+  -- the status line when the battle's frame moves on, and every tenth window frame for the rest
+  -- (also while paused): it need not cost every window frame, nor lag when those are slow
   view.statusTicks = (view.statusTicks or 9) + 1
-  local status = view.statusTicks >= 10 and hud("Status")
+  local status = (view.statusTicks >= 10 or state.frame ~= view.statusFrame) and hud("Status")
   if status and view.stream then
-    view.statusTicks = 0
+    view.statusTicks, view.statusFrame = 0, state.frame
     local s = view.stream
     status.Text = string.format("frame %d   speed %dx%s   units %d   [Space] pause  [1][2][4] speed  [G] grid",
       state.frame, math.floor(s.Speed), s.Paused and "  PAUSED" or "", view.liveUnits())
