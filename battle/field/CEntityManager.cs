@@ -214,8 +214,8 @@ public sealed class CEntityManager : IEntityManager, IEventExecuteSink
         else
         {
             dealt = hp;
-            // A negative amount raises HP without a cap; keep the sum inside 32 bits.
-            newHp = (int)Math.Clamp((long)oldHp - hp, int.MinValue, int.MaxValue);
+            // A negative amount raises HP without a cap, in 32 bits as on every peer (it wraps).
+            newHp = unchecked(oldHp - hp);
         }
         target.SetPropValue((int)ENTITYPROP.prop_hp, newHp);
 

@@ -18,6 +18,12 @@ public sealed partial class CBattleMap
     {
         if (m_oKdTree.IsValid)
             return;
+        if (!m_bUnitsChangedSinceBuild)
+        {
+            // The same units where the last build saw them: a build would make the very same nodes.
+            m_oKdTree.IsValid = true;
+            return;
+        }
         if (m_listAllUnits.Count > m_oKdTree.Capacity)
         {
             // More units than the tree was sized for: grow rather than end the battle thread.

@@ -96,23 +96,19 @@ public class Skill : ISkill
     }
 
     /// <summary>The gap between the two bodies is at most the attack range. A distance that
-    /// cannot be measured is never in range.</summary>
+    /// cannot be measured (-1) gives a gap of 0, as on every peer.</summary>
     public bool CheckDistance(IEntity oSrc, IEntity oDest)
     {
         int d = getDistance(oSrc, oDest);
-        if (d < 0)
-            return false;
         long gap = Math.Max(0L, (long)d - oSrc.GetCollisionRadius() - oDest.GetCollisionRadius());
         return new Fixed(gap) <= (prop?.AttackRange ?? Fixed.Zero);
     }
 
     /// <summary>The gap between the attacker's body and the point is below the attack range
-    /// (strict, unlike the victim check). A distance that cannot be measured is never in range.</summary>
+    /// (strict, unlike the victim check). A distance that cannot be measured (-1) gives a gap of 0.</summary>
     public bool CheckDistance(IEntity oSrc, Vector2 dest)
     {
         int d = getDistance(oSrc, dest);
-        if (d < 0)
-            return false;
         long gap = Math.Max(0L, (long)d - oSrc.GetCollisionRadius());
         return new Fixed(gap) < (prop?.AttackRange ?? Fixed.Zero);
     }

@@ -25,7 +25,8 @@ public class DamageCureTests
     [InlineData(50, 10, "t", false, 40, "")]      // HP still falls on a dead unit
     [InlineData(50, 10, "a", false, 40, "")]
     [InlineData(50, 10, "", true, 50, "")]        // a finished battle ignores damage
-    [InlineData(int.MaxValue, int.MinValue + 1, "", false, int.MaxValue, "report damage 1>2 -2147483647 Skill 7|event damage 1>2 -2147483647 @ENTITY/2|event damagesrc 1>2 -2147483647 @ENTITY/1")]
+    // 2147483647 - (-2147483647) wraps in 32 bits to -2.
+    [InlineData(int.MaxValue, int.MinValue + 1, "", false, -2, "report damage 1>2 -2147483647 Skill 7|event damage 1>2 -2147483647 @ENTITY/2|event damagesrc 1>2 -2147483647 @ENTITY/1")]
     public void Damage(int hp, int amount, string dead, bool finished, int hpAfter, string journal)
     {
         var (w, attacker, target) = Pair(hp, 100);

@@ -84,12 +84,13 @@ public class SkillManagerTests
         { "victim gap above range", 2, SkillResultStatus.SRS_TOO_FAR },
         { "victim far, area skill", 4, SkillResultStatus.SRS_OK },
         { "two far victims", 2, SkillResultStatus.SRS_OK },
-        { "victim on another map", 2, SkillResultStatus.SRS_TOO_FAR },
+        // Not measurable: getDistance -1, gap max(0, -1 - 20 - 40) = 0, within range 0.
+        { "victim on another map", 2, SkillResultStatus.SRS_OK },
         { "point gap equals range", 4, SkillResultStatus.SRS_TOO_FAR },
         { "point gap below range", 4, SkillResultStatus.SRS_OK },
         { "point far, non-area skill", 2, SkillResultStatus.SRS_OK },
         { "two far points", 4, SkillResultStatus.SRS_OK },
-        { "point, attacker off the map", 4, SkillResultStatus.SRS_TOO_FAR },
+        { "point, attacker off the map", 4, SkillResultStatus.SRS_OK },     // gap max(0, -1 - 20) = 0 < 100
         { "no victims, no points", 2, SkillResultStatus.SRS_OK },
     };
 
@@ -117,7 +118,7 @@ public class SkillManagerTests
             case "victim on another map":
                 far.Unit = new BattleLogic.CBattleMap(w).AddUnit(Vector2.ZERO) ?? new BattleLogic.CMapUnit(new BattleLogic.CBattleMap(w));
                 p.Victims = [far.GetSID()];
-                row.nAttackRange = "100000";
+                row.nAttackRange = "0";
                 w.Skill(row);
                 break;
             case "point gap equals range": p.points = [new Vector2(620, 500)]; break;
