@@ -50,24 +50,24 @@ public sealed class AgentType
     // Typed helpers: the agent is cast to TAgent once per call.
 
     public void Method<TAgent, TR>(string name, Func<TAgent, TR> f) where TAgent : Agent =>
-        AddMethod(name, typeof(TR), Type.EmptyTypes, Array.Empty<string>(), (a, _) => f((TAgent)a));
+        AddMethod(name, typeof(TR), Type.EmptyTypes, Array.Empty<string>(), (a, _) => Boxes.Of(f((TAgent)a)));
 
     public void Method<TAgent, T1, TR>(string name, string p1, Func<TAgent, T1, TR> f) where TAgent : Agent =>
-        AddMethod(name, typeof(TR), new[] { typeof(T1) }, new[] { p1 }, (a, v) => f((TAgent)a, (T1)v[0]!));
+        AddMethod(name, typeof(TR), new[] { typeof(T1) }, new[] { p1 }, (a, v) => Boxes.Of(f((TAgent)a, (T1)v[0]!)));
 
     public void Method<TAgent, T1, T2, TR>(string name, string p1, string p2, Func<TAgent, T1, T2, TR> f) where TAgent : Agent =>
         AddMethod(name, typeof(TR), new[] { typeof(T1), typeof(T2) }, new[] { p1, p2 },
-            (a, v) => f((TAgent)a, (T1)v[0]!, (T2)v[1]!));
+            (a, v) => Boxes.Of(f((TAgent)a, (T1)v[0]!, (T2)v[1]!)));
 
     public void Method<TAgent, T1, T2, T3, TR>(string name, string p1, string p2, string p3,
         Func<TAgent, T1, T2, T3, TR> f) where TAgent : Agent =>
         AddMethod(name, typeof(TR), new[] { typeof(T1), typeof(T2), typeof(T3) }, new[] { p1, p2, p3 },
-            (a, v) => f((TAgent)a, (T1)v[0]!, (T2)v[1]!, (T3)v[2]!));
+            (a, v) => Boxes.Of(f((TAgent)a, (T1)v[0]!, (T2)v[1]!, (T3)v[2]!)));
 
     public void Method<TAgent, T1, T2, T3, T4, TR>(string name, string p1, string p2, string p3, string p4,
         Func<TAgent, T1, T2, T3, T4, TR> f) where TAgent : Agent =>
         AddMethod(name, typeof(TR), new[] { typeof(T1), typeof(T2), typeof(T3), typeof(T4) }, new[] { p1, p2, p3, p4 },
-            (a, v) => f((TAgent)a, (T1)v[0]!, (T2)v[1]!, (T3)v[2]!, (T4)v[3]!));
+            (a, v) => Boxes.Of(f((TAgent)a, (T1)v[0]!, (T2)v[1]!, (T3)v[2]!, (T4)v[3]!)));
 
     public void Action<TAgent>(string name, Action<TAgent> f) where TAgent : Agent =>
         AddMethod(name, typeof(void), Type.EmptyTypes, Array.Empty<string>(), (a, _) => { f((TAgent)a); return null; });

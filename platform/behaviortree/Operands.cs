@@ -40,13 +40,27 @@ internal sealed class CallOperand : Operand
         }
     }
 
+    // The argument array of the call in progress; a call made while one is in progress (a method
+    // that runs another agent's tree) takes an array of its own.
+    private object?[]? m_free;
+
     public override object? Evaluate(Agent agent)
     {
         // Constant arguments were converted at load; others are converted on each call.
-        object?[] values = m_constant ? m_values : new object?[m_args.Length];
-        if (!m_constant)
+        if (m_constant)
+            return Method.Invoke(agent, m_values);
+        object?[] values = m_free ?? new object?[m_args.Length];
+        m_free = null;
+        try
+        {
             for (int i = 0; i < m_args.Length; i++)
                 values[i] = Values.Coerce(m_args[i].Evaluate(agent), Method.ParameterTypes[i]);
-        return Method.Invoke(agent, values);
+            return Method.Invoke(agent, values);
+        }
+        finally
+        {
+            Array.Clear(values);
+            m_free = values;
+        }
     }
 }
