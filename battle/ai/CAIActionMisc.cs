@@ -117,7 +117,8 @@ public static class CAIActionMisc
 
         var pos = best.GetMapUnit()!.GetPosition();
         // One string for the line, no pieces: this line comes for many units every frame.
-        field.Log(0, string.Create(CultureInfo.InvariantCulture, $"[Move]: sid={oEntity.GetSID()} Target:Base sid={best.GetSID()}  pos=({pos.x}, {pos.y})"), 2);
+        if (field.LogReportsOn)
+            field.Log(0, string.Create(CultureInfo.InvariantCulture, $"[Move]: sid={oEntity.GetSID()} Target:Base sid={best.GetSID()}  pos=({pos.x}, {pos.y})"), 2);
         var result = FindPathResult.enFound;
         MoveToDestPos(oEntity, ref pos, ref result);
     }

@@ -352,10 +352,13 @@ public sealed class CAIActionSkill
         {
             case SkillResultStatus.SRS_OK:
             {
-                var row = m_oMaster.GetMonsterScheme();
-                field.Log(0, "[AI-UseSkill]: Use skill SUCC.  uiSkillID=" + uiSkillID + "  TargetInfo:[sid=" + target
-                    + "]  SelfInfo:[name=" + row?.name + ", id=" + (row?.id ?? m_oMaster.GetPropValue((int)ENTITYPROP.prop_id))
-                    + "  sid=" + self + "]", 2);
+                if (field.LogReportsOn)
+                {
+                    var row = m_oMaster.GetMonsterScheme();
+                    field.Log(0, "[AI-UseSkill]: Use skill SUCC.  uiSkillID=" + uiSkillID + "  TargetInfo:[sid=" + target
+                        + "]  SelfInfo:[name=" + row?.name + ", id=" + (row?.id ?? m_oMaster.GetPropValue((int)ENTITYPROP.prop_id))
+                        + "  sid=" + self + "]", 2);
+                }
                 var t = CAIActionMisc.GetEntity(field, target);
                 var tu = t?.GetMapUnit();
                 if (tu != null)
@@ -379,8 +382,11 @@ public sealed class CAIActionSkill
                 {
                     var result = FindPathResult.enFound;
                     CAIActionMisc.MoveToDestPos(m_oMaster, ref dest, ref result);
-                    var cur = m_oMaster.GetMapUnit()?.GetPosition() ?? new Vector2(0, 0);
-                    field.Log(0, $"[AI-MoveToPos]: ptDestPos={dest}  Targetsid={target}  enResult = {result}  sid={self} cur pos=({cur.x}, {cur.y})", 2);
+                    if (field.LogReportsOn)
+                    {
+                        var cur = m_oMaster.GetMapUnit()?.GetPosition() ?? new Vector2(0, 0);
+                        field.Log(0, $"[AI-MoveToPos]: ptDestPos={dest}  Targetsid={target}  enResult = {result}  sid={self} cur pos=({cur.x}, {cur.y})", 2);
+                    }
                     if (m_oMaster.GetPart(AIPartId) is IAIPart ai)
                     {
                         if (result == FindPathResult.enFound) ai.RemoveTargetPriority(target);

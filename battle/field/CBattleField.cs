@@ -172,9 +172,15 @@ public sealed class CBattleField : IBattleField, IDisposable
         m_battleReportSink?.OnBattleReport(context);
     }
 
+    /// <summary>
+    /// On by default. Off, the field fires no log reports (its other reports stay as they are),
+    /// so a battle played for its results alone builds no log lines.
+    /// </summary>
+    public bool LogReportsOn { get; set; } = true;
+
     public void Log(int iLevel, string strContent, int iSourceType)
     {
-        if (m_reportContextMgr == null) return;
+        if (!LogReportsOn || m_reportContextMgr == null) return;
         var log = m_reportContextMgr.Pop<LogReportContext>();
         log.Level = iLevel;
         log.SourceType = iSourceType;

@@ -107,8 +107,9 @@ public sealed class CEntityManager : IEntityManager, IEventExecuteSink
         report.Hp = entity.GetPropValue((int)ENTITYPROP.prop_hp);
         m_battleField.FireReport(report);
 
-        m_battleField.Log(0, "CEntityManager::CreateEntity  master: " + U(context.MasterID) + " Sid: " + U(sid)
-            + " CampID: " + U(context.CampID) + " EntityID: " + U(context.EntityID), 2);
+        if (m_battleField.LogReportsOn)
+            m_battleField.Log(0, "CEntityManager::CreateEntity  master: " + U(context.MasterID) + " Sid: " + U(sid)
+                + " CampID: " + U(context.CampID) + " EntityID: " + U(context.EntityID), 2);
 
         var created = m_battleField.GetEventContextManager().Pop<CreateEntityEventContext>();
         created.Sid = sid;
@@ -198,9 +199,10 @@ public sealed class CEntityManager : IEntityManager, IEventExecuteSink
         }
 
         int oldHp = target.GetPropValue((int)ENTITYPROP.prop_hp);
-        m_battleField.Log(0, "Damage call.. attacker : " + U(attacker.GetMasterID()) + " target : " + U(target.GetMasterID())
-            + " target sid" + U(target.GetSID()) + " target is base : " + (target.IsBase() ? "True" : "False")
-            + " cur hp: " + I(oldHp) + " nHP: " + I(hp), 2);
+        if (m_battleField.LogReportsOn)
+            m_battleField.Log(0, "Damage call.. attacker : " + U(attacker.GetMasterID()) + " target : " + U(target.GetMasterID())
+                + " target sid" + U(target.GetSID()) + " target is base : " + (target.IsBase() ? "True" : "False")
+                + " cur hp: " + I(oldHp) + " nHP: " + I(hp), 2);
 
         if (m_battleField.IsFinished()) return;
 

@@ -14,7 +14,8 @@ public sealed partial class CSkillInstance
         SkillProp prop = Prop!;
         int attackPower = attacker.GetPropValue((int)ENTITYPROP.prop_attack);
         int buildPower = attacker.GetPropValue((int)ENTITYPROP.prop_build_attack);
-        m_oBattleField.Log(0, "attackPower = " + attackPower + " buildPower = " + buildPower, SourceDamage);
+        if (m_oBattleField.LogReportsOn)
+            m_oBattleField.Log(0, "attackPower = " + attackPower + " buildPower = " + buildPower, SourceDamage);
         int power;
         int extra;
         if (victim.GetPropValue((int)ENTITYPROP.prop_class) == (int)EntityClass.Creature)

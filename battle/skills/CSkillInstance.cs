@@ -113,7 +113,11 @@ public sealed partial class CSkillInstance : ISkillInstance
         return false;
     }
 
-    private void LogEnd() => m_oBattleField.Log(0, "使用技能结束 skillid = " + skill.getID(), SourceSkill);
+    private void LogEnd()
+    {
+        if (m_oBattleField.LogReportsOn)
+            m_oBattleField.Log(0, "使用技能结束 skillid = " + skill.getID(), SourceSkill);
+    }
 
     public DamageReport? getDamageReport() => TakeLast(damages);
 
@@ -258,10 +262,13 @@ public sealed partial class CSkillInstance : ISkillInstance
                 TargetID = param.Victims != null && param.Victims.Length > 0 ? param.Victims[0] : 0,
                 HitPosition = param.points != null && param.points.Length > 0 ? param.points[0] : Vector2.ZERO,
             });
-            string line = "抛出子弹报告，技能ID = " + skill.getID() + " attacker = " + attacker.GetSID();
-            if (victim != null)
-                line += " victim = " + victim.GetSID();
-            m_oBattleField.Log(0, line, SourceSkill);
+            if (m_oBattleField.LogReportsOn)
+            {
+                string line = "抛出子弹报告，技能ID = " + skill.getID() + " attacker = " + attacker.GetSID();
+                if (victim != null)
+                    line += " victim = " + victim.GetSID();
+                m_oBattleField.Log(0, line, SourceSkill);
+            }
             fillBuffPreReport(attacker, attacker, prop);
             if (victim != null)
                 fillBuffPreReport(attacker, victim, prop);

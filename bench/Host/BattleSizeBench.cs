@@ -13,7 +13,8 @@ namespace Bench.Host;
 /// then times 100 frames. An operation is one unit's share of a frame (a frame divided by the
 /// nominal unit count), so the Ratio column against the 50-unit battle says how flat the cost per
 /// unit stays, and the allocated bytes are per unit and frame. Frames per second at N units:
-/// 1 / (N x time).
+/// 1 / (N x time). LogReports=False plays the battles with the field's log reports off (every other
+/// report the same), where a warm frame should make no garbage.
 /// dotnet run -c Release --project bench -- --filter '*BattleSizeBench*'
 /// </summary>
 [MemoryDiagnoser]
@@ -26,7 +27,13 @@ public class BattleSizeBench
     private sealed class Sink : IBattleReportSink
     {
         public long Reports;
-        public void OnBattleReport(ReportContext context) => Reports++;
+        // Handed back to the pool after the frame, as the host does after delivery.
+        public readonly List<ReportContext> Frame = new();
+        public void OnBattleReport(ReportContext context)
+        {
+            Reports++;
+            Frame.Add(context);
+        }
         public void SetFieldID(uint nFieldID) { }
         public void SetFieldNo(uint nFieldNo) { }
         public void SetBattleRoomID(uint nRoomID) { }
@@ -39,6 +46,9 @@ public class BattleSizeBench
     private SampleBattleFile m_file = null!;
     private int m_nextFrame;
     private readonly Sink m_sink = new();
+
+    [Params(true, false)]
+    public bool LogReports { get; set; } = true;
 
     [GlobalSetup]
     public void Setup()
@@ -79,6 +89,7 @@ public class BattleSizeBench
         module.SetFileManager(m_content.AIFiles);
         module.AddMapBlock(m_content.Map, m_file.World);
         m_field = module.CreateBattleField(m_file.Room, m_file.World, m_file.BattleId, m_file.FieldNo, m_file.Seed, m_file.Master, m_sink)!;
+        ((CBattleField)m_field).LogReportsOn = LogReports;
         int lastSpawn = 1;
         for (int f = 1; f < m_file.LastFrame; f++)
             if (m_file.CommandsOf(f).Count > 0) lastSpawn = f;
@@ -97,6 +108,10 @@ public class BattleSizeBench
                 m_field.OnCommand(m_nextFrame, command);
             m_field.OnUpdate();
             m_field.OnFrameEnd();
+            IReportContextManager pool = m_field.GetReportContextManager();
+            foreach (ReportContext report in m_sink.Frame)
+                pool.Push(report);
+            m_sink.Frame.Clear();
         }
         return m_sink.Reports;
     }

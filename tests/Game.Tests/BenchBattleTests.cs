@@ -15,16 +15,20 @@ namespace Game.Tests;
 [Collection(SampleBattleTests.Battles)]
 public class BenchBattleTests
 {
+    // With the field's log reports off a battle fires no log line and every other report as before.
     [Theory]
-    [InlineData(50)]
-    [InlineData(200)]
-    [InlineData(1000)]
-    public void A_bench_battle_gives_its_golden_report_stream(int units)
+    [InlineData(50, true)]
+    [InlineData(200, true)]
+    [InlineData(1000, true)]
+    [InlineData(200, false)]
+    public void A_bench_battle_gives_its_golden_report_stream(int units, bool logReportsOn)
     {
         string name = $"bench_battle_{units}";
         string path = Path.Combine(SampleBattleTests.RepoFolder(), "bench", "Battles", name + ".json");
         SampleBattleFile file = SampleBattleFile.Load(path);
-        var (final, kinds) = SampleBattleTests.RunDirectly(file, SampleBattleTests.s_content.Value, out List<string> stream);
+        var (final, kinds) = SampleBattleTests.RunDirectly(file, SampleBattleTests.s_content.Value, out List<string> stream,
+            out int logReports, logReportsOn);
+        Assert.True(logReportsOn ? logReports > 0 : logReports == 0, $"{logReports} log reports");
 
         // The file is worth its name only when the units it plays are on the field together.
         Assert.True(kinds.GetValueOrDefault("EntityCreate") >= units, $"{kinds.GetValueOrDefault("EntityCreate")} units created");

@@ -49,7 +49,11 @@ public class SampleBattleTests
     private static (GameOverReportContext Final, Dictionary<string, int> Kinds) RunDirectly(SampleBattleFile file, SampleBattleContent content) =>
         RunDirectly(file, content, out _);
 
-    internal static (GameOverReportContext Final, Dictionary<string, int> Kinds) RunDirectly(SampleBattleFile file, SampleBattleContent content, out List<string> stream)
+    internal static (GameOverReportContext Final, Dictionary<string, int> Kinds) RunDirectly(SampleBattleFile file, SampleBattleContent content, out List<string> stream) =>
+        RunDirectly(file, content, out stream, out _);
+
+    internal static (GameOverReportContext Final, Dictionary<string, int> Kinds) RunDirectly(SampleBattleFile file, SampleBattleContent content,
+        out List<string> stream, out int logReports, bool logReportsOn = true)
     {
         var module = new CBattleModule(CBattleFieldServices.Instance);
         module.SetGameScheme(content.Scheme);
@@ -58,6 +62,7 @@ public class SampleBattleTests
         var sink = new Sink();
         IBattleField? field = module.CreateBattleField(file.Room, file.World, file.BattleId, file.FieldNo, file.Seed, file.Master, sink);
         Assert.NotNull(field);
+        ((CBattleField)field).LogReportsOn = logReportsOn;
         for (int f = 1; f <= file.LastFrame + 1; f++)
         {
             field.OnFrameStart();
@@ -69,6 +74,7 @@ public class SampleBattleTests
         field.Close();
         // Log lines carry the wall clock; every other report is the battle's.
         stream = sink.Reports.Where(r => r is not LogReportContext).Select(Describe).ToList();
+        logReports = sink.Reports.Count(r => r is LogReportContext);
         // The battle's result; a later time-out fires another final report.
         var final = sink.Reports.OfType<GameOverReportContext>().First(r => r.realOver == 1);
         // The reports of the frames; what the field reports between frames (its closing logs) has no

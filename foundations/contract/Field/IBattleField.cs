@@ -44,6 +44,12 @@ public interface IBattleField : IFrame
 
     void Log(int level, string text, int sourceType);
 
+    /// <summary>
+    /// False when the field's log reports are turned off: <see cref="Log"/> then fires nothing,
+    /// and callers that build a line every frame need not build it.
+    /// </summary>
+    bool LogReportsOn => true;
+
     /// <summary>(current frame - given frame) * time per frame, unsigned 32-bit arithmetic.</summary>
     uint GetCurTick(uint frameNo);
 
