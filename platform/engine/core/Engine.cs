@@ -22,6 +22,9 @@ public sealed class Engine
     private readonly List<Drawable> m_drawOrder = new();
     private long[] m_drawKeys = [];
     private Drawable[] m_drawItems = [];
+    // Bumped whenever a drawable comes or goes; the draw order was last sorted at m_drawOrderVersion.
+    private long m_drawablesVersion;
+    private long m_drawOrderVersion = -1;
     private readonly List<Camera> m_cameras = new();
     private readonly List<Renderer> m_visibilityPass = new();
     private bool m_inFrame;
@@ -301,7 +304,11 @@ public sealed class Engine
     {
         b.m_liveSlot = m_live.Count;
         m_live.Add(b);
-        if (b is Drawable d) m_drawables.Add(d);
+        if (b is Drawable d)
+        {
+            m_drawables.Add(d);
+            m_drawablesVersion++;
+        }
     }
 
     internal void RemoveLive(Behaviour b)
@@ -313,7 +320,7 @@ public sealed class Engine
             m_liveHoles++;
         }
         b.m_liveSlot = -1;
-        if (b is Drawable d) m_drawables.Remove(d);
+        if (b is Drawable d && m_drawables.Remove(d)) m_drawablesVersion++;
         if (!m_inFrame) CompactLive();
     }
 
@@ -336,8 +343,15 @@ public sealed class Engine
     public IReadOnlyList<Drawable> DrawList()
     {
         // Keyed by (sort order, enable position): equal orders keep the order in which they were
-        // enabled, and thousands of drawables sort in n log n into reused arrays.
+        // enabled, and thousands of drawables sort in n log n into reused arrays. The last order
+        // stands while no drawable came or went and none changed its sort order.
         int n = m_drawables.Count;
+        if (m_drawOrderVersion == m_drawablesVersion && m_drawOrder.Count == n)
+        {
+            bool same = true;
+            for (int i = 0; i < n && same; i++) same = m_drawOrder[i].SortOrder == (int)(m_drawKeys[i] >> 32);
+            if (same) return m_drawOrder;
+        }
         if (m_drawKeys.Length < n)
         {
             m_drawKeys = new long[Math.Max(n, m_drawKeys.Length * 2)];
@@ -355,6 +369,7 @@ public sealed class Engine
         m_drawOrder.Clear();
         for (int i = 0; i < n; i++) m_drawOrder.Add(m_drawItems[i]);
         Array.Clear(m_drawItems, 0, n);
+        m_drawOrderVersion = m_drawablesVersion;
         return m_drawOrder;
     }
 

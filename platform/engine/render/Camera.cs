@@ -52,12 +52,33 @@ public sealed class Camera : Behaviour
         Vector3.Transform(world - Transform.Position, Quaternion.Inverse(Transform.Rotation));
 
     /// <summary>World point to window pixels (x right, y down, origin at the top left).</summary>
-    public Vector2 WorldToScreenPoint(Vector3 world)
+    public Vector2 WorldToScreenPoint(Vector3 world) => ScreenView().ToScreen(world);
+
+    /// <summary>The camera's placement and picture, read once for many points.</summary>
+    internal readonly struct View
     {
-        var v = WorldToCameraPoint(world);
-        float ppu = PixelsPerUnit;
-        return new Vector2(PixelWidth * 0.5f + v.X * ppu, PixelHeight * 0.5f - v.Y * ppu);
+        private readonly Vector3 m_position;
+        private readonly Quaternion m_inverse;
+        private readonly float m_ppu;
+        private readonly int m_width, m_height;
+
+        public View(Vector3 position, Quaternion inverse, float ppu, int width, int height)
+        {
+            m_position = position;
+            m_inverse = inverse;
+            m_ppu = ppu;
+            m_width = width;
+            m_height = height;
+        }
+
+        public Vector2 ToScreen(Vector3 world)
+        {
+            var v = Vector3.Transform(world - m_position, m_inverse);
+            return new Vector2(m_width * 0.5f + v.X * m_ppu, m_height * 0.5f - v.Y * m_ppu);
+        }
     }
+
+    internal View ScreenView() => new(Transform.Position, Quaternion.Inverse(Transform.Rotation), PixelsPerUnit, PixelWidth, PixelHeight);
 
     /// <summary>The ray through a viewport point: (0, 0) is the bottom left of the picture, (1, 1) the top right.</summary>
     public Ray ViewportPointToRay(Vector2 viewport)
@@ -78,11 +99,12 @@ public sealed class Camera : Behaviour
     {
         var min = bounds.Min;
         var max = bounds.Max;
+        var view = ScreenView();
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         for (int i = 0; i < 8; i++)
         {
             var corner = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
-            var p = WorldToScreenPoint(corner);
+            var p = view.ToScreen(corner);
             x0 = Math.Min(x0, p.X);
             y0 = Math.Min(y0, p.Y);
             x1 = Math.Max(x1, p.X);

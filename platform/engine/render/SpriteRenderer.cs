@@ -16,6 +16,15 @@ public sealed class SpriteRenderer : Renderer
     public Sprite? Sprite { get; set; }
     public Color Color { get; set; } = Color.White;
 
+    /// <summary>Mirrored left to right (<see cref="SpriteMirror"/>); a copy starts unmirrored.</summary>
+    internal bool FlipX { get; set; }
+
+    internal override void ResetEngineState()
+    {
+        base.ResetEngineState();
+        FlipX = false;
+    }
+
     protected override void ApplySceneValues(SceneValues values)
     {
         base.ApplySceneValues(values);
@@ -73,11 +82,12 @@ public sealed class SpriteRenderer : Renderer
         var camera = Camera.Main;
         Span<Vector3> corners = stackalloc Vector3[4];
         if (camera == null || !WorldCorners(corners)) return;
-        var a = camera.WorldToScreenPoint(corners[0]);
-        var b = camera.WorldToScreenPoint(corners[1]);
-        var c = camera.WorldToScreenPoint(corners[2]);
-        var d = camera.WorldToScreenPoint(corners[3]);
-        if (Sprite!.Texture.HasPixels) surface.DrawTexturedQuad(Sprite.Texture, Sprite.TextureRect, a, b, c, d, Color, this.GetFlipX());
+        var view = camera.ScreenView();
+        var a = view.ToScreen(corners[0]);
+        var b = view.ToScreen(corners[1]);
+        var c = view.ToScreen(corners[2]);
+        var d = view.ToScreen(corners[3]);
+        if (Sprite!.Texture.HasPixels) surface.DrawTexturedQuad(Sprite.Texture, Sprite.TextureRect, a, b, c, d, Color, FlipX);
         else
         {
             surface.FillTriangle(a, b, c, Color);
