@@ -41,4 +41,37 @@ public class RenderTests
         Assert.Equal(["R.OnBeforeRender", "R.OnAfterRender"], log);
         Assert.Equal(["rect 5,6 3x4 #ff0000ff", "text top 5,6"], surface.Calls);
     }
+
+    [Fact]
+    public void TheDrawListFollowsEveryChangeBetweenFrames()
+    {
+        var t = new TestEngine();
+        var d = new Dictionary<string, ScreenRectangle>();
+        foreach (var (name, order) in new[] { ("a", 3), ("b", 1), ("c", 2), ("d", 1) })
+        {
+            d[name] = new SceneObject(name).AddComponent<ScreenRectangle>();
+            d[name].SortOrder = order;
+        }
+        string Order() => string.Concat(t.Engine.DrawList().Select(x => x.SceneObject.Name));
+        Assert.Equal("bdca", Order());
+        Assert.Equal("bdca", Order());
+        foreach (var (change, expected) in new (Action, string)[]
+        {
+            (() => d["a"].SortOrder = 0, "abdc"),
+            (() => d["b"].Enabled = false, "adc"),
+            // Enabled again it comes after the others of its order.
+            (() => d["b"].Enabled = true, "adbc"),
+            (() => (d["e"] = new SceneObject("e").AddComponent<ScreenRectangle>()).SortOrder = 1, "adbec"),
+            (() => d["d"].SceneObject.SetActive(false), "abec"),
+            (() => EngineObject.DestroyNow(d["c"].SceneObject), "abe"),
+            (() => d["e"].SortOrder = 5, "abe"),
+            (() => d["a"].SortOrder = 9, "bea"),
+        })
+        {
+            change();
+            Assert.Equal(expected, Order());
+            t.Frame();
+            Assert.Equal(expected, Order());
+        }
+    }
 }
