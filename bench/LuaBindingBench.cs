@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using KeraLua;
 using Zorv.Script;
 
@@ -19,10 +20,14 @@ public sealed class BenchTarget
 /// Calls through the binding layer against raw KeraLua calls, in one run: Lua calling C# (a
 /// static method, an instance method, a raw registered function) and C# calling Lua (an
 /// exported delegate, a callback, a raw pcall). Each benchmark makes 100,000 calls; the mean
-/// is per call.
+/// is per call. Each direction has its own reference, the same call on a bare KeraLua state:
+/// Lua to C# a registered function, C# to Lua a pcall of a function held by a registry
+/// reference (as the binding holds its delegates' functions); the Ratio column reads against it.
 /// dotnet run -c Release --project bench -- --filter '*LuaBinding*'
 /// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class LuaBindingBench
 {
     private const int Calls = 100_000;
@@ -33,6 +38,7 @@ public class LuaBindingBench
     private LuaFunction m_rawAdd = null!;
     private int m_iLoopStatic, m_iLoopInstance, m_iLoopRawInEnv;
     private int m_iRawLoop;
+    private int m_iRawLuaAdd;
     private BenchAdd m_delegate = null!;
     private LuaCallback m_callback = null!;
 
@@ -60,6 +66,8 @@ public class LuaBindingBench
         m_rawAdd = RawAdd;
         m_raw.Register("RawAdd", m_rawAdd);
         Check(!m_raw.DoString("function LuaAdd(a, b) return a + b end"), m_raw.ToString(-1));
+        m_raw.GetGlobal("LuaAdd");
+        m_iRawLuaAdd = m_raw.Ref(LuaRegistry.Index);
         Check(m_raw.LoadString("local f = RawAdd for i = 1, " + Calls + " do f(i, 1) end") == LuaStatus.OK, "raw loop");
         m_iRawLoop = m_raw.Ref(LuaRegistry.Index);
 
@@ -108,15 +116,19 @@ public class LuaBindingBench
     }
 
     [Benchmark(OperationsPerInvoke = Calls)]
+    [BenchmarkCategory("LuaToCSharp")]
     public void LuaToCSharp_Binding_Static() => RunLoop(m_iLoopStatic);
 
     [Benchmark(OperationsPerInvoke = Calls)]
+    [BenchmarkCategory("LuaToCSharp")]
     public void LuaToCSharp_Binding_Instance() => RunLoop(m_iLoopInstance);
 
     [Benchmark(OperationsPerInvoke = Calls)]
+    [BenchmarkCategory("LuaToCSharp")]
     public void LuaToCSharp_Env_RawFunction() => RunLoop(m_iLoopRawInEnv);
 
     [Benchmark(OperationsPerInvoke = Calls, Baseline = true)]
+    [BenchmarkCategory("LuaToCSharp")]
     public void LuaToCSharp_KeraLua_Raw()
     {
         m_raw.RawGetInteger(LuaRegistry.Index, m_iRawLoop);
@@ -124,6 +136,7 @@ public class LuaBindingBench
     }
 
     [Benchmark(OperationsPerInvoke = Calls)]
+    [BenchmarkCategory("CSharpToLua")]
     public int CSharpToLua_Binding_Delegate()
     {
         int s = 0;
@@ -133,6 +146,7 @@ public class LuaBindingBench
     }
 
     [Benchmark(OperationsPerInvoke = Calls)]
+    [BenchmarkCategory("CSharpToLua")]
     public long CSharpToLua_Binding_Callback()
     {
         long s = 0;
@@ -151,13 +165,14 @@ public class LuaBindingBench
         return s;
     }
 
-    [Benchmark(OperationsPerInvoke = Calls)]
+    [Benchmark(OperationsPerInvoke = Calls, Baseline = true)]
+    [BenchmarkCategory("CSharpToLua")]
     public long CSharpToLua_KeraLua_Raw()
     {
         long s = 0;
         for (int i = 0; i < Calls; i++)
         {
-            m_raw.GetGlobal("LuaAdd");
+            m_raw.RawGetInteger(LuaRegistry.Index, m_iRawLuaAdd);
             m_raw.PushInteger(i);
             m_raw.PushInteger(1);
             m_raw.PCall(2, 1, 0);

@@ -8,12 +8,14 @@ using Zorv.Game;
 namespace Bench.Host;
 
 /// <summary>
-/// The sample battle (content/battles/sample_battle.json) headless on the real field through the
-/// battle processor: time per battle frame (battle frames per second = 1 / that) and bytes allocated
-/// per frame once the battle has warmed up, i.e. after its first frames have filled the pools and
-/// both garrisons and the first card plays are on the field. An operation is one frame sent, run
-/// and its reports delivered; each iteration plays 1000 frames after the warm-up frames (beyond the
-/// file's last frame the battle goes on with empty frames), then its destruction, on a new battle. With the battle thread the allocations of both threads count.
+/// The sample battle (content/battles/sample_battle.json, 4 to 16 units on the field) headless on
+/// the real field through the battle processor: time per battle frame (battle frames per second =
+/// 1 / that) and bytes allocated per frame once the battle has warmed up, i.e. after its first
+/// frames have filled the pools and both garrisons and the first card plays are on the field. An
+/// operation is one frame sent, run and its reports delivered; each iteration plays 1000 frames
+/// after the warm-up frames on a new battle, all of them before its game over (checked at set-up),
+/// and destroys it outside the measurement. With the battle thread the allocations of both threads
+/// count. Larger battles: BattleSizeBench.
 /// dotnet run -c Release --project bench -- --filter '*SampleBattleBench*'
 /// </summary>
 [MemoryDiagnoser]
@@ -53,6 +55,11 @@ public class SampleBattleBench
             Map = BattleContentSources.Map(content, "sample_battle"),
             AIFiles = new ContentFileManager(BattleContentSources.AIFiles(content)),
         };
+        // Frames past the game over would time a battle that has nothing left to do.
+        var played = SampleBattle.Run(m_file, m_content, new CBattleModule(CBattleFieldServices.Instance));
+        if (!played.Success) throw new InvalidOperationException("the sample battle does not play: " + played.Failure);
+        if (played.GameOverFrame <= WarmUpFrames + MeasuredFrames)
+            throw new InvalidOperationException($"the sample battle ends at frame {played.GameOverFrame}: the bench measures frames up to {WarmUpFrames + MeasuredFrames}");
     }
 
     [IterationSetup]
@@ -84,6 +91,12 @@ public class SampleBattleBench
     [IterationCleanup]
     public void EndBattle()
     {
+        m_processor.DestroyBattle(new DestroyFieldContext { BattleRoomID = m_file.Room, WorldID = m_file.World, FieldID = m_file.BattleId });
+        while (!m_handler.Destroyed)
+        {
+            m_processor.OnUpdate();
+            if (BattleThread) Thread.Yield();
+        }
         m_processor.DestroyAllBattleImmediately();
         m_processor.Release();
     }
@@ -96,12 +109,13 @@ public class SampleBattleBench
             Send(frame);
             m_processor.OnUpdate();
         }
-        m_processor.DestroyBattle(new DestroyFieldContext { BattleRoomID = m_file.Room, WorldID = m_file.World, FieldID = m_file.BattleId });
-        while (!m_handler.Destroyed)
+        // The battle thread may still be behind: the measurement ends when it has run them all.
+        while (m_processor.GetBattleFrameIndex(m_file.BattleId) < WarmUpFrames + MeasuredFrames - 1)
         {
             m_processor.OnUpdate();
             if (BattleThread) Thread.Yield();
         }
+        m_processor.OnUpdate();
         return m_handler.Reports;
     }
 
@@ -113,7 +127,7 @@ public class SampleBattleBench
             m_processor.AddBattleCommand(m_file.World, m_file.Room, m_file.BattleId, frame, command);
     }
 
-    private static string ContentFolder()
+    internal static string ContentFolder()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {

@@ -5,13 +5,16 @@ using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
+using ContentBuilder;
 
 namespace Bench.Map;
 
 /// <summary>
-/// The battle map's baked jump-point search against a plain grid A* (same step costs, same
-/// corner rule, octile heuristic, binary heap) on the same 128 x 128 maps and queries, in one run.
-/// Time is per query; the Ratio column compares it, the Nodes columns compare tiles expanded.
+/// The battle map's baked jump-point search and the map's own A* (its second search) against a
+/// plain grid A* (same step costs, same corner rule, octile heuristic, binary heap) on the same
+/// maps and queries, in one run: 128 x 128 noise maps (open, walls, rooms) and the sample
+/// battle's world (two forts, a river with crossings). Time is per query; the Ratio column
+/// compares it, the Nodes columns compare tiles expanded.
 /// dotnet run -c Release --project bench -- --filter '*GridPathBench*'
 /// </summary>
 [MemoryDiagnoser]
@@ -27,7 +30,7 @@ public class GridPathBench
     private (Vector2 start, Vector2 goal)[] m_queries = [];
     private readonly List<Vector2> m_path = new(1024);
 
-    [Params("Open", "Walls", "Rooms")]
+    [Params("Open", "Walls", "Rooms", "SampleBattle")]
     public string Kind { get; set; } = "Open";
 
     [GlobalSetup]
@@ -54,6 +57,18 @@ public class GridPathBench
         int found = 0;
         foreach (var (s, g) in m_queries)
             if (m_plainWeak.FindPath(s, g) >= 0) found++;
+        return found;
+    }
+
+    [Benchmark(OperationsPerInvoke = Queries)]
+    public int BattleMapAStarSearch()
+    {
+        int found = 0;
+        foreach (var (s, g) in m_queries)
+        {
+            m_path.Clear();
+            if (m_map.PathFinderAStar.FindPath(s, g, m_path, AStarNew.Mode.enNormal) == FindPathResult.enFound) found++;
+        }
         return found;
     }
 
@@ -85,8 +100,9 @@ public class GridPathBench
     {
         var rng = new Random(kind.Length * 977 + 13);
         var block = new CMapBlock();
-        block.Init(Size, Size);
-        for (int y = 0; y < Size; y++)
+        if (kind == "SampleBattle") block = BattleContentSources.Map(Bench.Host.SampleBattleBench.ContentFolder(), "sample_battle");
+        else block.Init(Size, Size);
+        for (int y = 0; y < Size && kind != "SampleBattle"; y++)
         {
             for (int x = 0; x < Size; x++)
             {
@@ -100,12 +116,13 @@ public class GridPathBench
             }
         }
         var map = new CBattleMap(null);
-        map.LoadMap(Vector2.ZERO, Size * 100, Size * 100, 100, 100, block);
+        int w = block.Width, h = block.Height;
+        map.LoadMap(Vector2.ZERO, w * 100, h * 100, 100, 100, block);
         var plain = new PlainAStar(map);
         var queries = new List<(Vector2, Vector2)>();
         while (queries.Count < Queries)
         {
-            Vector2 s = new(rng.Next(Size), rng.Next(Size)), g = new(rng.Next(Size), rng.Next(Size));
+            Vector2 s = new(rng.Next(w), rng.Next(h)), g = new(rng.Next(w), rng.Next(h));
             if (s == g || map.IsBlock(s.x, s.y) || map.IsBlock(g.x, g.y) || plain.FindPath(s, g) < 0)
                 continue;
             queries.Add((s, g));
@@ -114,11 +131,11 @@ public class GridPathBench
     }
 
     /// <summary>Average tiles expanded per query by each search on one map kind.</summary>
-    public static (double plain, double plainWeak, double jps) MeasureNodes(string kind)
+    public static (double plain, double plainWeak, double jps, double aStar) MeasureNodes(string kind)
     {
         var (map, plain, queries) = Build(kind);
         var plainWeak = new PlainAStar(map, 80, 32);
-        long plainNodes = 0, weakNodes = 0, jpsNodes = 0;
+        long plainNodes = 0, weakNodes = 0, jpsNodes = 0, aStarNodes = 0;
         var path = new List<Vector2>();
         foreach (var (s, g) in queries)
         {
@@ -129,8 +146,12 @@ public class GridPathBench
             path.Clear();
             map.JpsPlus.FindPath(s, g, path);
             jpsNodes += map.JpsPlus.Open.PopCount;
+            path.Clear();
+            map.PathFinderAStar.FindPath(s, g, path, AStarNew.Mode.enNormal);
+            aStarNodes += map.PathFinderAStar.PopCount;
         }
-        return (plainNodes / (double)queries.Length, weakNodes / (double)queries.Length, jpsNodes / (double)queries.Length);
+        double n = queries.Length;
+        return (plainNodes / n, weakNodes / n, jpsNodes / n, aStarNodes / n);
     }
 }
 
@@ -226,7 +247,7 @@ public sealed class NodesExpandedConfig : ManualConfig
 
     private sealed class NodesColumn(bool ratio) : IColumn
     {
-        private static readonly Dictionary<string, (double plain, double plainWeak, double jps)> s_measured = new();
+        private static readonly Dictionary<string, (double plain, double plainWeak, double jps, double aStar)> s_measured = new();
 
         public string Id => nameof(NodesColumn) + ratio;
         public string ColumnName => ratio ? "Nodes ratio" : "Nodes/query";
@@ -250,6 +271,7 @@ public sealed class NodesExpandedConfig : ManualConfig
                 double nodes = method switch
                 {
                     nameof(GridPathBench.JpsPlusSearch) => m.jps,
+                    nameof(GridPathBench.BattleMapAStarSearch) => m.aStar,
                     nameof(GridPathBench.PlainAStarJpsHeuristic) => m.plainWeak,
                     _ => m.plain,
                 };
