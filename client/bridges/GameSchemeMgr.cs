@@ -200,6 +200,7 @@ public sealed class GameSchemeMgr : Behaviour
     }
 
     /// <summary>The Lua-stack adapter the export writes through; it works on a state it does not own.</summary>
+    [LuaHidden]
     public sealed class LuaInstance : ILuaInstance
     {
         public readonly IntPtr L_;

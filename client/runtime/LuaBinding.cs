@@ -13,6 +13,7 @@ namespace Zorv.Script;
 /// reach Lua only as opaque values that can be passed back to native code. A Lua function
 /// passed where native code expects an exported delegate type becomes a delegate of that type.
 /// </summary>
+[LuaHidden]
 public sealed unsafe class LuaBinding
 {
     private static readonly byte* s_pKeys = (byte*)NativeMemory.Alloc(4);
@@ -1260,8 +1261,10 @@ public sealed unsafe class LuaBinding
                 goto found;
             }
         }
-        // Public types of the program's own assemblies are reachable without being listed.
-        for (Type? c = t; c is not null && c != typeof(object); c = c.BaseType)
+        // Public types of the program's own assemblies are reachable without being listed, but
+        // not the Lua host's own machinery.
+        bool bHidden = IsHidden(t);
+        for (Type? c = t; c is not null && c != typeof(object) && !bHidden; c = c.BaseType)
         {
             if (c.IsVisible && !c.IsArray && m_ownAssemblies.Contains(c.Assembly) && !c.IsByRefLike)
             {
@@ -1304,6 +1307,19 @@ public sealed unsafe class LuaBinding
     found:
         m_resolvedMetatables[t] = iRef;
         return iRef;
+    }
+
+    private static bool IsHidden(Type t)
+    {
+        for (Type? c = t; c is not null; c = c.BaseType)
+        {
+            for (Type? o = c; o is not null; o = o.DeclaringType)
+            {
+                if (o.IsDefined(typeof(LuaHiddenAttribute), false))
+                    return true;
+            }
+        }
+        return false;
     }
 
     private int* OurUserdata(IntPtr L, int idx)

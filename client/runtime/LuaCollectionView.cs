@@ -5,6 +5,7 @@ namespace Zorv.Script;
 /// (lists and arrays from index 0, as in C#; a missing index or key reads nil), and pairs(c)
 /// walks it (lists by index, dictionaries in their own order).
 /// </summary>
+[LuaHidden]
 public abstract class LuaCollectionView
 {
     public abstract int Count(object collection);
@@ -43,6 +44,7 @@ public abstract class LuaCollectionView
 }
 
 /// <summary>One walk of pairs: pushes the next key and value and returns true, or false at the end.</summary>
+[LuaHidden]
 public abstract class LuaCollectionWalk
 {
     public abstract bool Next(LuaBinding binding, IntPtr L);

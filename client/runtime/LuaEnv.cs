@@ -25,6 +25,7 @@ public delegate int LuaCSFunction(IntPtr L);
 /// probes stay inside the program's folders, and the state's memory is capped
 /// (<see cref="DefaultMemoryLimitBytes"/>): a runaway script fails with "not enough memory".
 /// </summary>
+[LuaHidden]
 public sealed unsafe class LuaEnv : IDisposable
 {
     // Registry slots of the environment's helpers, keyed by native addresses.

@@ -11,6 +11,7 @@ namespace Zorv.Script;
 /// a metamethod unwinds only native Lua frames and comes back as a status, never as a jump
 /// through managed code.
 /// </summary>
+[LuaHidden]
 public sealed unsafe class LuaInstance : ILuaInstance
 {
     private const string GetChunk = "local t, k = ... return t[k]";

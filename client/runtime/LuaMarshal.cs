@@ -5,6 +5,7 @@ namespace Zorv.Script;
 /// binding's generated call paths. Reads throw <see cref="LuaArgumentException"/> for a value
 /// of the wrong kind; the binding turns that into a Lua error.
 /// </summary>
+[LuaHidden]
 public static class LuaMarshal
 {
     public static string TypeName(IntPtr L, int idx) => LuaNative.lua_type(L, idx) switch

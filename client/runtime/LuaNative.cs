@@ -8,6 +8,7 @@ namespace Zorv.Script;
 /// The few Lua C calls the hot paths need without KeraLua's string marshalling: pushing UTF-8
 /// bytes from a buffer, and registry slots keyed by a native address.
 /// </summary>
+[LuaHidden]
 public static unsafe partial class LuaNative
 {
     // The same shared object KeraLua loads (runtimes/*/native/liblua54.so).

@@ -260,7 +260,7 @@ internal sealed class AccessWriter
     private void AddType(ITypeSymbol t, bool bValueView = false, bool bListed = false)
     {
         if (t is INamedTypeSymbol { IsUnboundGenericType: true } || ContainsTypeParameter(t) || !IsPublic(t) || t.IsRefLikeType
-            || t.TypeKind == TypeKind.Delegate && !bListed || t is IArrayTypeSymbol || t.TypeKind == TypeKind.Error)
+            || t.TypeKind == TypeKind.Delegate && !bListed || t is IArrayTypeSymbol || t.TypeKind == TypeKind.Error || IsHidden(t))
             return;
         if (m_typeSet.Add(t))
         {
@@ -268,6 +268,20 @@ internal sealed class AccessWriter
             if (bValueView)
                 m_valueViews.Add(t);
         }
+    }
+
+    /// <summary>The Lua host's own machinery (marked LuaHidden, on the type, an outer type or a base class) gets no access.</summary>
+    private static bool IsHidden(ITypeSymbol t)
+    {
+        for (ITypeSymbol c = t; c != null; c = c.BaseType)
+        {
+            for (ITypeSymbol o = c; o != null; o = o.ContainingType)
+            {
+                if (o.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == "Zorv.Script.LuaHiddenAttribute"))
+                    return true;
+            }
+        }
+        return false;
     }
 
     private void AddDelegate(ITypeSymbol t)

@@ -61,6 +61,24 @@ public sealed class LuaExportConfigTests : IDisposable
     }
 
     [Fact]
+    public void The_lua_hosts_own_machinery_is_a_plain_object_to_the_scripts()
+    {
+        // The host's field holds the environment; a script reaching it must not dispose it or drive its stack.
+        m_binding.PushAny(m_env.L, m_env);
+        m_env.SetGlobal("Env");
+        m_binding.PushAny(m_env.L, m_binding);
+        m_env.SetGlobal("Binding");
+        Run("""
+            assert(Env.Dispose == nil and Env.DoString == nil and Env.L == nil and Env.State == nil)
+            assert(Binding.PushAny == nil and Binding.ExportTypes == nil and Binding.Env == nil)
+            assert(CS.Zorv.Script.LuaNative == nil and CS.Zorv.Script.LuaEnv == nil)
+            assert(type(tostring(Env)) == "string" and Env == Env)
+            """);
+        Assert.False(m_env.IsDisposed);
+        Assert.Empty(m_binding.BuiltAtRunTime);
+    }
+
+    [Fact]
     public void Vector2_crosses_by_value_and_a_lua_timer_function_returns_a_float()
     {
         Run("""
