@@ -1,7 +1,6 @@
 using System.Numerics;
 using Zorv.Engine;
 using Zorv.Platform;
-using Zorv.Script;
 using Zorv.UI;
 
 namespace Game.Tests;
@@ -10,31 +9,13 @@ namespace Game.Tests;
 [Collection(SampleBattleTests.Battles)]
 public sealed class DisplayWidgetScriptTests : IDisposable
 {
-    private readonly ManualClock m_clock = new();
-    private readonly Engine m_engine;
-    private readonly LuaEnv m_env = new();
-    private readonly LuaBinding m_binding;
+    private readonly ScriptHost m_host = new();
 
-    public DisplayWidgetScriptTests()
-    {
-        m_engine = new Engine(new EngineSettings { Clock = m_clock });
-        m_binding = new LuaBinding(m_env);
-        LuaExportConfig.Apply(m_binding);
-    }
+    public void Dispose() => m_host.Dispose();
 
-    public void Dispose()
-    {
-        m_env.Dispose();
-        m_engine.Shutdown();
-    }
+    private void Run(string code) => m_host.Run(code);
 
-    private void Run(string strCode) => Assert.True(m_env.DoString(strCode, "=test", out string? strError), strError);
-
-    private void Global(string name, object value)
-    {
-        m_binding.PushAny(m_env.L, value);
-        m_env.SetGlobal(name);
-    }
+    private void Global(string name, object value) => m_host.Global(name, value);
 
     private static Sprite Named(string name) => new(Texture.Shared("script-" + name), new Rect(0, 0, 1, 1), name);
 
@@ -57,8 +38,7 @@ public sealed class DisplayWidgetScriptTests : IDisposable
         var child = new SceneObject("Trail");
         child.Transform.SetParent(fx.Transform, false);
         var trail = child.AddComponent<SpriteRenderer>();
-        m_clock.Advance(0.02);
-        m_engine.RunFrame();
+        m_host.Frame(0.02);
         Global("Switcher", switcher);
         Global("Gray", gray);
         Global("Key", icon.GetComponent<LocalizationText>()!);
@@ -107,8 +87,7 @@ public sealed class DisplayWidgetScriptTests : IDisposable
         badge.AddComponent<PolygonCollider2D>().points = [new(0, 0), new(50, 0), new(0, 50)];
         var hit = badge.AddComponent<IrregularImage>();
         var relay = new SceneObject("Relay").AddComponent<LogMessageReceiver>();
-        m_clock.Advance(0.02);
-        m_engine.RunFrame();
+        m_host.Frame(0.02);
         Global("Flow", flow);
         Global("Hit", hit);
         Global("Relay", relay);

@@ -9,10 +9,7 @@ namespace Game.Tests;
 [Collection(SampleBattleTests.Battles)]
 public sealed class SoundEventScriptTests : IDisposable
 {
-    private readonly ManualClock m_clock = new();
-    private readonly Engine m_engine;
-    private readonly LuaEnv m_env = new();
-    private readonly LuaBinding m_binding;
+    private readonly ScriptHost m_host = new();
     private readonly SoundEngine m_sound = new();
     private readonly SoundEngine m_oldSound = SoundEngine.Current;
     private readonly List<string> m_errors = new();
@@ -20,9 +17,6 @@ public sealed class SoundEventScriptTests : IDisposable
 
     public SoundEventScriptTests()
     {
-        m_engine = new Engine(new EngineSettings { Clock = m_clock });
-        m_binding = new LuaBinding(m_env);
-        LuaExportConfig.Apply(m_binding);
         SoundEngine.Current = m_sound;
         m_sound.DefineBank("Battle", "Play_Bow");
         m_sound.LoadBank("Battle", -1);
@@ -37,18 +31,16 @@ public sealed class SoundEventScriptTests : IDisposable
     {
         m_sink.Dispose();
         SoundEngine.Current = m_oldSound;
-        m_env.Dispose();
-        m_engine.Shutdown();
+        m_host.Dispose();
     }
 
-    private void Run(string strCode) => Assert.True(m_env.DoString(strCode, "=test", out string? strError), strError);
+    private void Run(string code) => m_host.Run(code);
 
     [Fact]
     public void Scripts_veto_sounds_per_object_and_frame_events_post_with_their_switch()
     {
         var archer = new SceneObject("Archer").AddComponent<Zorv.Game.SoundEvent>();
-        m_binding.PushAny(m_env.L, archer);
-        m_env.SetGlobal("Archer");
+        m_host.Global("Archer", archer);
         Run("""
             Quiet = true
             Archer.onGetSilence = function(go) Asked = go.Name; return Quiet end

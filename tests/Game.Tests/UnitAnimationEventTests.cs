@@ -13,10 +13,7 @@ namespace Game.Tests;
 [Collection(SampleBattleTests.Battles)]
 public sealed class UnitAnimationEventTests : IDisposable
 {
-    private readonly ManualClock m_clock = new();
-    private readonly Engine m_engine;
-    private readonly LuaEnv m_env = new();
-    private readonly LuaBinding m_binding;
+    private readonly ScriptHost m_host;
     private readonly SoundEngine m_sound = new();
     private readonly SoundEngine m_oldSound = SoundEngine.Current;
     private readonly string m_persistent = Directory.CreateTempSubdirectory("zorv-unit-events-").FullName;
@@ -29,23 +26,15 @@ public sealed class UnitAnimationEventTests : IDisposable
         TemplateObjectPool.ResetState();
         SoundEngine.Current = m_sound;
         Program.DeclareSampleSoundBanks(m_sound);
-        m_engine = new Engine(new EngineSettings
-        {
-            Clock = m_clock,
-            StreamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets"),
-            PersistentDataPath = m_persistent,
-        });
+        m_host = new ScriptHost(Path.Combine(AppContext.BaseDirectory, "StreamingAssets"), m_persistent);
         new SceneObject("AssetLoader").AddComponent<AssetLoader>();
         new SceneObject("Scripts").AddComponent<MainLoop>();
-        m_binding = new LuaBinding(m_env);
-        LuaExportConfig.Apply(m_binding);
         Pump(() => AssetLoader.IsReady, "the asset loader did not get ready");
     }
 
     public void Dispose()
     {
-        m_env.Dispose();
-        m_engine.Shutdown();
+        m_host.Dispose();
         AssetBundleManager.ResetState();
         EngineObjectPool.ResetState();
         TemplateObjectPool.ResetState();
@@ -53,13 +42,9 @@ public sealed class UnitAnimationEventTests : IDisposable
         Directory.Delete(m_persistent, true);
     }
 
-    private void Run(string code) => Assert.True(m_env.DoString(code, "=test", out string? error), error);
+    private void Run(string code) => m_host.Run(code);
 
-    private void Frame(double seconds = 1.0 / 60)
-    {
-        m_clock.Advance(seconds);
-        m_engine.RunFrame();
-    }
+    private void Frame(double seconds = 1.0 / 60) => m_host.Frame(seconds);
 
     private void Pump(Func<bool> done, string what)
     {
@@ -71,15 +56,6 @@ public sealed class UnitAnimationEventTests : IDisposable
         Assert.True(done(), what);
     }
 
-    private bool LuaTrue(string expression)
-    {
-        Run("Answer = (" + expression + ") and true or false");
-        m_env.GetGlobal("Answer");
-        bool b = LuaNative.lua_toboolean(m_env.L, -1) != 0;
-        LuaNative.lua_settop(m_env.L, 0);
-        return b;
-    }
-
     [Fact]
     public void An_archers_attack_flashes_at_its_muzzle_and_posts_its_sound_and_its_fall_posts_another()
     {
@@ -87,7 +63,7 @@ public sealed class UnitAnimationEventTests : IDisposable
             CS.Zorv.Script.SoundEngineLua.LoadSoundBank("Battle")
             CS.Zorv.Base.EngineObjectPool.GetAsync("battleart", "unit_ranged", function(obj) Unit = obj end, false)
             """);
-        Pump(() => LuaTrue("Unit ~= nil"), "the archer did not arrive");
+        Pump(() => m_host.IsTrue("Unit ~= nil"), "the archer did not arrive");
         Run("""
             Anim = Unit:GetComponent("SpriteAnimate")
             Unit.Transform.Position = CS.System.Numerics.Vector3(3, 0, 4)
