@@ -302,6 +302,8 @@ public static class Program
         ComponentRegistry.Register<Zorv.UI.SpriteSwitcher>();
         ComponentRegistry.Register<Zorv.UI.ParticalOrder>();
         ComponentRegistry.Register<PolygonCollider2D>();
+        ComponentRegistry.Register<Zorv.Game.SampleAimDriver>();
+        ComponentRegistry.Register<Zorv.Game.SampleMapMarks>();
         ComponentRegistry.Register<Scene.ChunkLoader>();
         ComponentRegistry.Register<Scene.SceneChunkLoader>();
         ComponentRegistry.Register<Scene.SceneChunkManager>();

@@ -23,7 +23,7 @@ public static class BundleBuilder
             string art = Path.Combine(dst, "art");
             var drawn = ContentBuilder.Art.ArtGenerator.WriteAll(art, Path.Combine(src, "maps"));
             Console.WriteLine($"art: {drawn.Count} bundle folders drawn under {art}");
-            var names = BundleFolderPacker.PackAll([dir, art], outDir, PlatformFolder, WorldMapArt.Bundles());
+            var names = BundleFolderPacker.PackAll([dir, art], outDir, PlatformFolder, WorldMapArt.Bundles().Concat(WidgetArt.Bundles()));
             foreach (var name in names) Console.WriteLine($"bundle: {Path.Combine(dir, name)} -> {Path.Combine(outDir, name)}");
             Console.WriteLine($"bundle manifest: {Path.Combine(outDir, PlatformFolder)} ({names.Count} bundles)");
             return true;

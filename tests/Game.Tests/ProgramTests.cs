@@ -231,6 +231,14 @@ public class FailedStartTests
             Assert.All(cities, c => Assert.NotEmpty(c.cityPixel));
             Assert.Equal(3, root.GetComponentsInChildren<Zorv.Game.CastleEntity>(true).Count);
             Assert.Equal(4, root.GetComponentsInChildren<Zorv.Game.PatrolEntity>(true).Count);
+            // The vignette stays off until its picture is there; banners carry four outline copies each.
+            var camera = Zorv.Engine.SceneObject.Find("MainCamera")!;
+            Assert.NotNull(camera.GetComponent<Render.VignetteRenderer>()!.vignetteMat);
+            Assert.False(camera.GetComponent<Zorv.Engine.MeshRenderer>()!.Enabled);
+            var banners = root.GetComponentsInChildren<Zorv.Render.OutlineTextMeshWrapper>(true);
+            Assert.Equal(3, banners.Count);
+            Assert.All(banners, b => Assert.Equal(5, b.GetComponentsInChildren<Zorv.Engine.TextMesh>(true).Count));
+            Assert.NotNull(root.Transform.Find("Marks")!.SceneObject.GetComponent<Zorv.Game.SampleMapMarks>());
         }
         finally { engine.Shutdown(); }
     }

@@ -30,12 +30,21 @@ function map.start()
     if patrol then patrol:GetComponent("PatrolEntity"):StartPatrol() end
   end
 
+  -- Castle banners with an outline; the ring beside Millbrook fills with the ground's loading progress.
+  for _, name in ipairs({ "Castle_1", "Castle_5", "Castle_6" }) do
+    local banner = SceneObject.Find("WorldMap/Castles/" .. name .. "/Banner"):GetComponent("OutlineTextMeshWrapper")
+    banner.text = banner.text
+    banner.outlineColor = CS.Zorv.Engine.Color(40, 24, 8, 255)
+  end
+
   local progress = SceneObject.Find("Progress"):GetComponent("ScreenText")
   local ticker = CS.Zorv.Script.BaseObject()
   local reported = -1
   ticker:AddTimer(0.25, function()
     local p = CS.Zorv.Script.Utility.GetSceneLoadingProgress()
     progress.Text = string.format("ground loading %d%%", math.floor(math.max(0, math.min(p, 101) - 1) + 0.5))
+    local ring = SceneObject.Find("LoadRing")
+    if ring then ring:GetComponent("FilledSprite").fillAmount = math.max(0, math.min(p, 101) - 1) / 100 end
     if p >= 101 and reported < 101 then
       print("worldmap: ground loaded")
     end

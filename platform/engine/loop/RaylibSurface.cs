@@ -131,8 +131,9 @@ internal sealed class RaylibSurface : IDrawSurface
             (uvB, uvC) = (uvC, uvB);
         }
         Rlgl.CheckRenderBatchLimit(3);
-        Rlgl.SetTexture(id);
+        // The texture goes on after the mode: starting a new mode resets a batch's texture.
         Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.SetTexture(id);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         Rlgl.TexCoord2f(uvA.X, 1 - uvA.Y);
         Rlgl.Vertex2f(a.X, a.Y);
