@@ -122,7 +122,9 @@ public sealed class CDamageHandler : IDamageHandler
             if (passed)
                 entities.Damage(caster, target!, hp, DamageType.Skill, skillId);
         }
-        else if (report.DamagePoint < 0)
+        // Asked after the first event may have changed the amount: one that took it below 0
+        // damages by it and then heals, as on every peer.
+        if (report.DamagePoint < 0)
         {
             entities.Cure(caster!, target!, unchecked(-report.DamagePoint), CureType.Skill, skillId);
         }
