@@ -510,12 +510,14 @@ local function tick(dt)
   -- the status line when the battle's frame moves on, and every tenth window frame for the rest
   -- (also while paused): it need not cost every window frame, nor lag when those are slow
   view.statusTicks = (view.statusTicks or 9) + 1
-  local status = (view.statusTicks >= 10 or state.frame ~= view.statusFrame) and hud("Status")
-  if status and view.stream then
+  local s = view.stream
+  if s and (view.statusTicks >= 10 or state.frame ~= view.statusFrame) then
     view.statusTicks, view.statusFrame = 0, state.frame
-    local s = view.stream
-    status.Text = string.format("frame %d   speed %dx%s   units %d   [Space] pause  [1][2][4] speed  [G] grid",
-      state.frame, math.floor(s.Speed), s.Paused and "  PAUSED" or "", view.liveUnits())
+    local status = hud("Status")
+    if status then
+      status.Text = string.format("frame %d   speed %dx%s   units %d   [Space] pause  [1][2][4] speed  [G] grid",
+        state.frame, math.floor(s.Speed), s.Paused and "  PAUSED" or "", view.liveUnits())
+    end
   end
   if Engine.Input.GetKeyDown(Engine.KeyCode.G) then
     local grid = overlay("BattleGrid")
