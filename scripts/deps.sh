@@ -3,7 +3,8 @@
 ensure_debian_packages() {
   local missing=()
   local p
-  for p in liblzo2-2 libgl1 libgl1-mesa-dri xvfb xauth; do
+  # fonts-droid-fallback: the window's CJK glyphs (names in the design tables and the scripts' texts)
+  for p in liblzo2-2 libgl1 libgl1-mesa-dri xvfb xauth fonts-droid-fallback; do
     dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q 'install ok installed' || missing+=("$p")
   done
   [ ${#missing[@]} -eq 0 ] && return 0

@@ -39,6 +39,7 @@ internal sealed class RaylibSurface : IDrawSurface
             s_uploaded.Clear();
             s_window++;
         }
+        WideTextFont.WindowClosing();
     }
 
     /// <summary>A destroyed texture's GPU copy is given back.</summary>
@@ -57,8 +58,13 @@ internal sealed class RaylibSurface : IDrawSurface
     public void FillRectangle(float x, float y, float width, float height, Color color) =>
         Raylib.DrawRectangleV(new Vector2(x, y), new Vector2(width, height), ToRaylib(color));
 
-    public void DrawText(string text, float x, float y, int size, Color color) =>
+    public void DrawText(string text, float x, float y, int size, Color color)
+    {
+        // The built-in font has ASCII only: other text goes through the CJK font when there is one.
+        if (WideTextFont.IsWide(text) && WideTextFont.TryDraw(text, new Vector2(x, y), size, ToRaylib(color)))
+            return;
         Raylib.DrawText(text, (int)MathF.Round(x), (int)MathF.Round(y), size, ToRaylib(color));
+    }
 
     private Rect? m_clip;
 
