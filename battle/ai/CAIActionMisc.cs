@@ -118,7 +118,14 @@ public static class CAIActionMisc
         var pos = best.GetMapUnit()!.GetPosition();
         // One string for the line, no pieces: this line comes for many units every frame.
         if (field.LogReportsOn)
-            field.Log(0, string.Create(CultureInfo.InvariantCulture, $"[Move]: sid={oEntity.GetSID()} Target:Base sid={best.GetSID()}  pos=({pos.x}, {pos.y})"), 2);
+        {
+            // 81 characters at most; written in place, as this line comes for many units every frame.
+            Span<char> text = stackalloc char[96];
+            if (text.TryWrite(CultureInfo.InvariantCulture, $"[Move]: sid={oEntity.GetSID()} Target:Base sid={best.GetSID()}  pos=({pos.x}, {pos.y})", out int length))
+                field.LogChars(0, text[..length], 2);
+            else
+                field.Log(0, string.Create(CultureInfo.InvariantCulture, $"[Move]: sid={oEntity.GetSID()} Target:Base sid={best.GetSID()}  pos=({pos.x}, {pos.y})"), 2);
+        }
         var result = FindPathResult.enFound;
         MoveToDestPos(oEntity, ref pos, ref result);
     }

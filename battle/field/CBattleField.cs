@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using BattleCommon;
 using BattleInterface;
@@ -178,13 +179,15 @@ public sealed class CBattleField : IBattleField, IDisposable
     /// </summary>
     public bool LogReportsOn { get; set; } = true;
 
-    public void Log(int iLevel, string strContent, int iSourceType)
+    public void Log(int iLevel, string strContent, int iSourceType) => LogChars(iLevel, strContent.AsSpan(), iSourceType);
+
+    public void LogChars(int iLevel, ReadOnlySpan<char> text, int iSourceType)
     {
         if (!LogReportsOn || m_reportContextMgr == null) return;
         var log = m_reportContextMgr.Pop<LogReportContext>();
         log.Level = iLevel;
         log.SourceType = iSourceType;
-        log.Content = LogLine(SystemClock.UtcNow, SystemClock.LocalNow, m_uiCurFrameNo, strContent);
+        log.Content = LogLine(SystemClock.UtcNow, SystemClock.LocalNow, m_uiCurFrameNo, text);
         FireReport(log);
     }
 
@@ -192,26 +195,27 @@ public sealed class CBattleField : IBattleField, IDisposable
 
     // "[yyyy-MM-dd HH:mm:ss frameNo=N] text" written straight into the one string of the line:
     // lines come every frame, and building them from pieces made most of a frame's garbage.
-    private static string LogLine(DateTime utc, DateTime local, uint frame, string? text)
+    private static string LogLine(DateTime utc, DateTime local, uint frame, ReadOnlySpan<char> text)
     {
-        text ??= "";
         int digits = 1;
         for (uint rest = frame; rest >= 10; rest /= 10) digits++;
         int length = 1 + 10 + 1 + 8 + LogFramePrefix.Length + digits + 2 + text.Length;
-        return string.Create(length, (utc, local, frame, text), static (span, line) =>
-        {
-            span[0] = '[';
-            line.utc.TryFormat(span.Slice(1, 10), out _, "yyyy-MM-dd", CultureInfo.InvariantCulture);
-            span[11] = ' ';
-            line.local.TryFormat(span.Slice(12, 8), out _, "HH:mm:ss", CultureInfo.InvariantCulture);
-            LogFramePrefix.AsSpan().CopyTo(span.Slice(20));
-            int at = 20 + LogFramePrefix.Length;
-            line.frame.TryFormat(span.Slice(at), out int written, default, CultureInfo.InvariantCulture);
-            at += written;
-            span[at++] = ']';
-            span[at++] = ' ';
-            line.text.AsSpan().CopyTo(span.Slice(at));
-        });
+        char[]? rented = length > 512 ? ArrayPool<char>.Shared.Rent(length) : null;
+        Span<char> span = rented != null ? rented.AsSpan(0, length) : stackalloc char[length];
+        span[0] = '[';
+        utc.TryFormat(span.Slice(1, 10), out _, "yyyy-MM-dd", CultureInfo.InvariantCulture);
+        span[11] = ' ';
+        local.TryFormat(span.Slice(12, 8), out _, "HH:mm:ss", CultureInfo.InvariantCulture);
+        LogFramePrefix.AsSpan().CopyTo(span.Slice(20));
+        int at = 20 + LogFramePrefix.Length;
+        frame.TryFormat(span.Slice(at), out int written, default, CultureInfo.InvariantCulture);
+        at += written;
+        span[at++] = ']';
+        span[at++] = ' ';
+        text.CopyTo(span.Slice(at));
+        string line = new string(span);
+        if (rented != null) ArrayPool<char>.Shared.Return(rented);
+        return line;
     }
 
     public void Close()

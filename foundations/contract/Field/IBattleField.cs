@@ -45,6 +45,12 @@ public interface IBattleField : IFrame
     void Log(int level, string text, int sourceType);
 
     /// <summary>
+    /// <see cref="Log"/> with the text in characters, for lines written every frame: a field may
+    /// then build the line without a string of the text first.
+    /// </summary>
+    void LogChars(int level, ReadOnlySpan<char> text, int sourceType) => Log(level, text.ToString(), sourceType);
+
+    /// <summary>
     /// False when the field's log reports are turned off: <see cref="Log"/> then fires nothing,
     /// and callers that build a line every frame need not build it.
     /// </summary>

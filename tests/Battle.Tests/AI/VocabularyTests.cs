@@ -150,11 +150,11 @@ public class VocabularyTests
     }
 
     [Theory]
-    [InlineData(0, "move 1 to (2000, 500) enFound")]
-    [InlineData(1, "move 1 to (2000, 500) enFound")]
-    [InlineData(2, "move 1 to (1000, 1500) enFound")]
-    [InlineData(3, "move 1 to (2000, 500) enFound")] // the camp base is met first and keeps the tie
-    public void Enemy_base_by_entity_type(int type, string expected)
+    [InlineData(0, "move 1 to (2000, 500) enFound", "3  pos=(2000, 500)")]
+    [InlineData(1, "move 1 to (2000, 500) enFound", "3  pos=(2000, 500)")]
+    [InlineData(2, "move 1 to (1000, 1500) enFound", "5  pos=(1000, 1500)")]
+    [InlineData(3, "move 1 to (2000, 500) enFound", "3  pos=(2000, 500)")] // the camp base is met first and keeps the tie
+    public void Enemy_base_by_entity_type(int type, string expected, string line)
     {
         var w = World();
         var me = w.Spawn(Soldier, 1, 1000, 500);
@@ -167,7 +167,7 @@ public class VocabularyTests
         w.Journal.Clear();
         AiField.Agent(me).MoveToEnemyBase(type);
         Assert.Equal(new[] { expected }, w.Journal);
-        Assert.Contains(w.Logs, l => l.source == 2 && l.text.StartsWith("[Move]: sid=1 Target:Base sid=", StringComparison.Ordinal));
+        Assert.Contains((0, "[Move]: sid=1 Target:Base sid=" + line, 2), w.Logs);
     }
 
     [Fact]

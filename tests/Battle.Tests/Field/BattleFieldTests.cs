@@ -130,7 +130,9 @@ public class BattleFieldTests
         var local = new DateTime(2025, 1, 1, 7, 5, 9, DateTimeKind.Local);
         using var clock = Zorv.Platform.SystemClock.Use(() => utc, () => local);
         var rig = new FieldRig();
-        var cases = new (int frames, string? text)[] { (0, "loading"), (9, ""), (1, null), (10, "战场ID=21cur frame= 10"), (90, "x"), (900, " [Filter-Multi]: a] b") };
+        // A line longer than the field's stack buffer is built the same way.
+        var cases = new (int frames, string? text)[] { (0, "loading"), (9, ""), (1, null), (10, "战场ID=21cur frame= 10"), (90, "x"),
+            (900, " [Filter-Multi]: a] b"), (1, new string('z', 600) + "!") };
         foreach (var (frames, text) in cases)
         {
             for (int i = 0; i < frames; i++) rig.Field.OnFrameStart();
@@ -139,6 +141,8 @@ public class BattleFieldTests
             string expected = "[" + utc.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture) + " "
                 + local.ToString("HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture) + " frameNo="
                 + frame.ToString(System.Globalization.CultureInfo.InvariantCulture) + "] " + text;
+            Assert.Equal(expected, ((LogReportContext)rig.Sink.Reports[^1]).Content);
+            rig.Field.LogChars(0, text.AsSpan(), 2);
             Assert.Equal(expected, ((LogReportContext)rig.Sink.Reports[^1]).Content);
         }
     }
