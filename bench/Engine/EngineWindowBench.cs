@@ -18,18 +18,6 @@ public class EngineWindowBench
     private const int Sprites = 5_000;
     private static readonly Color Background = new(24, 24, 32);
 
-    private sealed class Recorder : IDrawSurface
-    {
-        public readonly List<TexturedQuad> Quads = new();
-        public int Width => 960;
-        public int Height => 540;
-        public void FillRectangle(float x, float y, float width, float height, Color color) { }
-        public void DrawText(string text, float x, float y, int size, Color color) { }
-        public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) { }
-        public void DrawTexturedQuad(Texture texture, Rect region, Vector2 bl, Vector2 br, Vector2 tr, Vector2 tl, Color tint, bool flipX) =>
-            Quads.Add(new TexturedQuad(texture, region, bl, br, tr, tl, tint));
-    }
-
     [Params(false, true)]
     public bool VariedOrders { get; set; }
 
@@ -61,7 +49,7 @@ public class EngineWindowBench
             sprite.Sprite = new Sprite(textures[random.Next(textures.Length)], new Rect(-0.16f, -0.16f, 0.32f, 0.32f));
             if (VariedOrders) sprite.SortingOrder = 1000 + random.Next(0, 2000);
         }
-        var recorder = new Recorder();
+        var recorder = new Bench.Engine.QuadRecorder();
         m_clock.Advance(1.0 / 60);
         m_engine.UpdateFrame();
         m_engine.Render(recorder);

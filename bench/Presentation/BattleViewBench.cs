@@ -24,18 +24,6 @@ public class BattleViewBench
     private const float Step = 1f / 60;
     private static readonly Color Background = new(24, 24, 32);
 
-    private sealed class Recorder : IDrawSurface
-    {
-        public readonly List<TexturedQuad> Quads = new();
-        public int Width => 960;
-        public int Height => 540;
-        public void FillRectangle(float x, float y, float width, float height, Color color) { }
-        public void DrawText(string text, float x, float y, int size, Color color) { }
-        public void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color) { }
-        public void DrawTexturedQuad(Texture texture, Rect region, Vector2 bl, Vector2 br, Vector2 tr, Vector2 tl, Color tint, bool flipX) =>
-            Quads.Add(new TexturedQuad(texture, region, bl, br, tr, tl, tint));
-    }
-
     private readonly ManualClock m_clock = new();
     private Zorv.Engine.Engine m_engine = null!;
     private EngineWindow? m_window;
@@ -89,7 +77,7 @@ public class BattleViewBench
         Pump(() => LuaTrue("(function() local n = 0 for _, u in pairs(View.state.units) do if u.anim then n = n + 1 end end return n == " + Units + " end)()"));
 
         // the sprites of one view frame, for the straight drawing
-        var recorder = new Recorder();
+        var recorder = new Bench.Engine.QuadRecorder();
         m_clock.Advance(Step);
         m_engine.UpdateFrame();
         m_engine.Render(recorder);
