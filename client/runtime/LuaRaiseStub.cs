@@ -10,25 +10,25 @@ namespace Zorv.Script;
 /// a call needs no Lua wrapper around it. Only x86-64 Linux gets the stub; elsewhere, or when the
 /// system refuses executable memory, <see cref="Create"/> gives null and the caller wraps.
 /// </summary>
-internal static unsafe partial class LuaRaiseStub
+internal static unsafe class LuaRaiseStub
 {
     private const int PROT_READ = 1, PROT_WRITE = 2, PROT_EXEC = 4;
     private const int MAP_PRIVATE = 2, MAP_ANONYMOUS = 0x20;
-
-    [LibraryImport("libc")]
-    private static partial void* mmap(void* addr, nuint length, int prot, int flags, int fd, nint offset);
-
-    [LibraryImport("libc")]
-    private static partial int mprotect(void* addr, nuint len, int prot);
-
-    [LibraryImport("libc")]
-    private static partial int munmap(void* addr, nuint length);
 
     /// <summary>The native entry that calls <paramref name="managed"/> and raises its failures, or null.</summary>
     public static delegate* unmanaged<IntPtr, int> Create(delegate* unmanaged<IntPtr, int> managed, IntPtr pLuaError)
     {
         if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture != Architecture.X64 || pLuaError == IntPtr.Zero)
             return null;
+        // The C library by its run-time name ("libc.so" alone is a linker script of the dev package).
+        if (!NativeLibrary.TryLoad("libc.so.6", out IntPtr hLibc) && !NativeLibrary.TryLoad("libc", out hLibc)
+            || !NativeLibrary.TryGetExport(hLibc, "mmap", out IntPtr pMmap)
+            || !NativeLibrary.TryGetExport(hLibc, "mprotect", out IntPtr pMprotect)
+            || !NativeLibrary.TryGetExport(hLibc, "munmap", out IntPtr pMunmap))
+            return null;
+        var mmap = (delegate* unmanaged<void*, nuint, int, int, int, nint, void*>)pMmap;
+        var mprotect = (delegate* unmanaged<void*, nuint, int, int>)pMprotect;
+        var munmap = (delegate* unmanaged<void*, nuint, int>)pMunmap;
         ReadOnlySpan<byte> head =
         [
             0x53,                   // push rbx            (keeps the stack aligned for the call)
