@@ -34,7 +34,7 @@ public sealed class AnimationEventExecutor : Behaviour
         for (int i = 0; i < events.Length; i++)
         {
             var e = events[i];
-            var animation = e.GetAsset<SpriteAnimation>("animation") ?? throw new SceneDataException("AnimationEventExecutor: every event names its \"animation\"");
+            if (!e.Has("animation")) throw new SceneDataException("AnimationEventExecutor: every event names its \"animation\"");
             var frames = e.GetObjects("frames").Select(f => new AuthoredFrame(f.GetInt("frame"), Handlers(f, "handlers", typeof(EventParameter)), new EventParameter
             {
                 boneName = f.GetString("boneName", "") ?? "",
@@ -44,7 +44,10 @@ public sealed class AnimationEventExecutor : Behaviour
                 switchGroupName = f.GetString("switchGroupName", "") ?? "",
                 switchName = f.GetString("switchName", "") ?? "",
             })).ToArray();
-            m_Authored[i] = new AuthoredEvent(animation, Handlers(e, "onEnter", null), Handlers(e, "onExit", null), frames);
+            var onEnter = Handlers(e, "onEnter", null);
+            var onExit = Handlers(e, "onExit", null);
+            var animation = e.GetAsset<SpriteAnimation>("animation") ?? throw new SceneDataException("AnimationEventExecutor: every event names its \"animation\"");
+            m_Authored[i] = new AuthoredEvent(animation, onEnter, onExit, frames);
         }
     }
 

@@ -116,4 +116,34 @@ public class AnimationEventTests
         }
         finally { engine.Shutdown(); }
     }
+
+    [Theory]
+    [InlineData("""{ "frames": [] }""", "names its \"animation\"")]
+    [InlineData("""{ "animation": "art:units/a", "frames": [ { "frame": 0, "handlers": ["Zorv.Game.EffectEvent.Explode"] } ] }""", "'Zorv.Game.EffectEvent.Explode'")]
+    [InlineData("""{ "animation": "art:units/a", "onEnter": ["Zorv.Game.EffectEvent.PlayEffect"] }""", "without arguments")]
+    [InlineData("""{ "animation": "art:units/a", "onExit": ["NoSuchComponent.Run"] }""", "'NoSuchComponent.Run'")]
+    public void Authored_events_with_a_bad_handler_or_no_animation_fail_the_load(string record, string expected)
+    {
+        string folder = Directory.CreateTempSubdirectory("zorv-anim-events-").FullName;
+        string scene = Path.Combine(folder, "unit.scene");
+        File.WriteAllText(scene, """{ "objects": [ { "name": "unit", "components": [ { "type": "Zorv.Render.AnimationEventExecutor", "values": { "events": [ """
+            + record + """ ] } } ] } ] }""");
+        var engine = new Zorv.Engine.Engine(new EngineSettings { Clock = new ManualClock(), BuildScenes = [scene] });
+        try
+        {
+            ComponentRegistry.Register<AnimationEventExecutor>();
+            ComponentRegistry.Register<Zorv.Game.EffectEvent>();
+            string? failure = null;
+            engine.Scenes.LoadFailed += reason => failure = reason;
+            engine.Scenes.LoadScene(0);
+            engine.RunFrame();
+            Assert.NotNull(failure);
+            Assert.Contains(expected, failure);
+        }
+        finally
+        {
+            engine.Shutdown();
+            Directory.Delete(folder, true);
+        }
+    }
 }
