@@ -39,8 +39,8 @@ public sealed class MeshRenderer : Renderer
             if (m_ownMaterial == null || m_ownMaterial.IsDestroyed)
             {
                 m_ownMaterial = MeshMaterial is { } shared ? new MeshMaterial(shared) : new MeshMaterial(SharedMaterial.Name + " (Instance)");
-                if (m_materials.Length == 0) m_materials = [m_ownMaterial];
-                else m_materials[0] = m_ownMaterial;
+                // A fresh list: the one handed in through SharedMaterials may be someone else's.
+                m_materials = [m_ownMaterial, .. m_materials.Skip(1)];
             }
             return m_ownMaterial;
         }

@@ -16,6 +16,28 @@ public class MeshTests
     }
 
     [Fact]
+    public void A_renderers_own_material_changes_no_other_renderer()
+    {
+        var world = new TestEngine();
+        var shared = new MeshMaterial("stone") { Color = Color.Red };
+        var list = new[] { shared };
+        var a = new SceneObject("A").AddComponent<MeshRenderer>();
+        var b = new SceneObject("B").AddComponent<MeshRenderer>();
+        a.SharedMaterials = list;
+        b.SharedMaterials = list;
+        a.material.Color = Color.Blue;
+        Assert.Same(a.material, a.MeshMaterial);
+        Assert.Same(shared, b.MeshMaterial);
+        Assert.Same(shared, list[0]);
+        Assert.Equal(Color.Red, shared.Color);
+        // Without any material the copy starts from a plain one.
+        var c = new SceneObject("C").AddComponent<MeshRenderer>();
+        Assert.Equal(Color.White, c.material.Color);
+        Assert.Same(c.material, c.MeshMaterial);
+        world.Engine.Shutdown();
+    }
+
+    [Fact]
     public void Triangles_are_checked_against_the_vertices_and_submeshes()
     {
         var mesh = new Mesh("m") { Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitZ, new Vector3(2, 3, -1)] };
