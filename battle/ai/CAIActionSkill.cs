@@ -175,31 +175,44 @@ public sealed class CAIActionSkill
         // With an attack priority the filter notes the first unit met that has it, and that unit is
         // the answer: the units that can have it are met first, in the plain search's order, up to
         // the first noted. With none noted the filter only filters, and a search bounded by the
-        // range gives the plain search's answer.
+        // range gives the plain search's answer. Where nothing can be left out (no cap, or a map
+        // whose index no longer bounds its units) one plain search does both, as it always did.
         int count = ai.GetPriorityDictCount() == 0 ? 1 : ai.GetPriorityDictCount() + 1;
+        bool plain = false;
         if (enAttackPriority != EnAttackPriority.NONE)
         {
             long meet = __NotedWithin(ref ptPos);
-            if (meet >= 0)
-                oBattleMap.MeetNearestUnits(ptPos, filter, count, meet, isNoted);
-            m_filterPriority = EnAttackPriority.NONE;
-            m_filterPicked = null;
-            if (m_filterNoted != 0)
+            plain = meet == long.MaxValue || (meet >= 0 && !oBattleMap.SplitsBoundSearches(ptPos));
+            if (!plain)
             {
-                m_filterMap = null;
-                return m_filterNoted;
+                if (meet >= 0)
+                    oBattleMap.MeetNearestUnits(ptPos, filter, count, meet, isNoted);
+                m_filterPriority = EnAttackPriority.NONE;
+                if (m_filterNoted != 0)
+                {
+                    m_filterMap = null;
+                    m_filterPicked = null;
+                    return m_filterNoted;
+                }
             }
         }
         if (count == 1)
         {
-            var nearest = oBattleMap.GetNearestUnitInRange(ptPos, nRange, filter);
+            var nearest = plain ? oBattleMap.GetNearestUnit(ptPos, nRange, filter) : oBattleMap.GetNearestUnitInRange(ptPos, nRange, filter);
             m_filterMap = null;
+            m_filterPicked = null;
+            if (m_filterNoted != 0) return m_filterNoted;
             return nearest?.GetEntity()?.GetSID() ?? 0;
         }
 
         m_searchList.Clear();
-        oBattleMap.GetNearestUnitInRange(ptPos, nRange, filter, m_searchList, count);
+        if (plain)
+            oBattleMap.GetNearestUnit(ptPos, nRange, filter, m_searchList, count);
+        else
+            oBattleMap.GetNearestUnitInRange(ptPos, nRange, filter, m_searchList, count);
         m_filterMap = null;
+        m_filterPicked = null;
+        if (m_filterNoted != 0) return m_filterNoted;
         int best = int.MinValue;
         uint choice = 0;
         for (int i = 0; i < m_searchList.Count; i++)

@@ -87,6 +87,12 @@ public sealed partial class CBattleMap
         return (long)range * range;
     }
 
+    public bool SplitsBoundSearches(Vector2 center)
+    {
+        EnsureKdTree();
+        return SplitsBound(center);
+    }
+
     private bool SplitsBound(Vector2 center)
     {
         if (m_bUnitsChangedSinceBuild || m_listAllUnits.Count == 0)

@@ -46,6 +46,12 @@ public interface IBattleMap
         GetNearestUnit(center, range, filter, result, count);
 
     /// <summary>
+    /// Whether a search from the centre that leaves out units beyond a bound can still meet what the
+    /// plain search meets (false: every search from there walks as the plain one).
+    /// </summary>
+    bool SplitsBoundSearches(Vector2 center) => false;
+
+    /// <summary>
     /// For a filter that notes the units it meets: meets, in order, the units the plain nearest
     /// search for <paramref name="count"/> units meets, asking the filter about each, and may leave
     /// out those further than the root of <paramref name="meetDistPow2"/> (measured in 32-bit

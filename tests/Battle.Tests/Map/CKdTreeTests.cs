@@ -145,6 +145,9 @@ public class CKdTreeTests
                 units.RemoveAt(gone);
             }
             Vector2 c = q % 4 == 0 ? units[rng.Next(units.Count)].GetPosition() : new(rng.Next(-500, 6500), rng.Next(-500, 4500));
+            // Only a tree as built bounds what a search may leave out.
+            if (change == "fresh") Assert.True(map.SplitsBoundSearches(c));
+            if (change == "moving") Assert.False(map.SplitsBoundSearches(c));
             int cap = (q % 4) switch { 0 => -1, 1 => rng.Next(0, 300), 2 => 200 * rng.Next(1, 6), _ => rng.Next(0, 3000) };
             int mark = (q % 5) switch { 0 => 3, 1 => 11, 2 => 37, _ => 97 };
             uint taken = q % 2 == 0 ? 2u : 5u;
