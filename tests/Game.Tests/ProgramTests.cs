@@ -195,6 +195,22 @@ public class FailedStartTests
     }
 
     [Fact]
+    public void The_sample_boot_finds_its_update_configuration_and_logs_no_error()
+    {
+        // The built-in configuration names a stand-in remote file, which must lie where local reads may go.
+        string log = Path.Combine(Path.GetTempPath(), $"boot-{Guid.NewGuid():N}.log");
+        try
+        {
+            var error = new StringWriter();
+            Assert.Equal(0, Program.Run(["--headless", "--frames", "120", "--log", log], _ => null, error));
+            string text = File.ReadAllText(log);
+            Assert.Contains("更新完成", text);
+            Assert.DoesNotContain("[Error]", text);
+        }
+        finally { File.Delete(log); }
+    }
+
+    [Fact]
     public void An_entry_script_that_fails_fails_the_run()
     {
         var old = Zorv.Script.ScriptAssets.Loader;
