@@ -145,6 +145,7 @@ public sealed class AiEditorSceneTests : IDisposable
         // Three swordsmen made by card 101, and the three card plays.
         Assert.Equal(6, AiEditorSceneView.Current.ReportCount);
         ThreeSwordsmenDrawnAtTheClickedTile();
+        A_path_test_after_a_play_finds_its_path();
         string again = PlayToDigest();
         Assert.Equal(first, again);
         // The replay starts the field afresh: the first play's views are gone.
@@ -188,6 +189,17 @@ public sealed class AiEditorSceneTests : IDisposable
         string line = LastLogged("units: ")!;
         string list = line[(line.IndexOf("units: ", StringComparison.Ordinal) + 7)..];
         return list.Length == 0 ? [] : list.Split(';').ToList();
+    }
+
+    /// <summary>The played field ended with its play: the path test gets a field of its own again.</summary>
+    private void A_path_test_after_a_play_finds_its_path()
+    {
+        var grid = SceneObject.Find("GridObject(Clone)")!.GetComponent<SceneGridController>()!;
+        Key(KeyCode.T);
+        ClickGround(5.5f, 12.5f);
+        ClickGround(9.5f, 12.5f);
+        Assert.Contains(grid.PathCells, n => n == 7 + 11 * 60);  // tile (7, 12)
+        Key(KeyCode.Space);
     }
 
     private static List<string> Cards(FrameManager frames, int frame) =>

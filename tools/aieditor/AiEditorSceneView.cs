@@ -63,6 +63,12 @@ public sealed class AiEditorSceneView : Behaviour
         return players is { Count: > 0 } ? players[0] : 0;
     }
 
+    /// <summary>
+    /// Asks for the selected battle's real field when it has none (a played battle's field ends with
+    /// its play): the path test and the block brush work on a field's map.
+    /// </summary>
+    public void EnsureBattleField() => Editor?.BattleList?.GetCurBattle()?.CreateBattleField();
+
     /// <summary>The selected battle's id, 0 with none.</summary>
     public int CurrentBattleId => Editor?.BattleList?.GetCurBattle()?.GetBattleID() ?? 0;
 

@@ -17,7 +17,7 @@ local Key = Engine.KeyCode
 local BATTLE, PATH, BLOCK = 1, 2, 3
 local CMD = { Grid = 3, Block = 4, AddFrame = 5, Save = 6, UseCard = 8, EditFrame = 9, PlayFrame = 10,
               AddBattle = 11, SwitchBattle = 12, FramePlay = 13, TestPath = 14, EditBlock = 15,
-              SwitchCampPlayer = 17, BattleOver = 19, OperateCard = 21 }
+              SwitchCampPlayer = 17, BattleOver = 19, BattleDestroy = 20, OperateCard = 21 }
 local CARDS = { 101, 102, 103, 201, 202 }
 local ROOM = 1
 local MAP = 1
@@ -137,7 +137,11 @@ end
 -- then covers the whole play.
 local function onBattleDestroyed(hostId)
   for id, h in pairs(state.hostId) do
-    if h == hostId then state.hostId[id] = nil end
+    if h == hostId then
+      state.hostId[id] = nil
+      -- the editor's battle has no real field any more: the path test and the brush ask for a new one
+      command(BATTLE, CMD.BattleDestroy, function(c) c.nBattleID = id end)
+    end
   end
   if hostId == state.endingHost then
     state.endingHost = nil
@@ -212,6 +216,7 @@ end
 
 local function setMode(mode)
   state.mode = mode
+  if mode ~= BATTLE then editor.view:EnsureBattleField() end
   if mode == BLOCK then
     command(BLOCK, CMD.Block, function(c) c.bEdit = true end)
     command(BLOCK, CMD.EditBlock, function(c) c.bEdit = true end)
