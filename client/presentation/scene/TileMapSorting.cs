@@ -29,6 +29,7 @@ public sealed class TileMapSorting : Behaviour
     // Slice tickets: the current sort's slice count in the high half, the next slice to take in the
     // low half, so a thread reads both in the one atomic step that takes its slice. 0 between sorts.
     private static long ms_SliceTickets;
+    private const int TilesPerWorker = 512;
     private static int ms_JobsWaiting;
     private static readonly ManualResetEventSlim ms_SlicesDone = new(false);
     private static readonly FastList<int> ms_NextLayer = new();
@@ -169,8 +170,10 @@ public sealed class TileMapSorting : Behaviour
         if (useWorkers)
         {
             // Jobs still waiting from earlier sorts take slices of this one; a pool that falls
-            // behind never collects more than one job per worker.
-            int jobs = Math.Min(slices - 1, ms_PoolThreadCount) - Volatile.Read(ref ms_JobsWaiting);
+            // behind never collects more than one job per worker. A small sort wakes few workers:
+            // waking costs the main thread, and a worker put aside mid-slice makes it wait.
+            int wanted = Math.Min(Math.Min(slices - 1, ms_PoolThreadCount), n / TilesPerWorker);
+            int jobs = wanted - Volatile.Read(ref ms_JobsWaiting);
             for (int k = 0; k < jobs; k++)
             {
                 Interlocked.Increment(ref ms_JobsWaiting);
