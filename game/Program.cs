@@ -1,6 +1,7 @@
 using BattleLogic;
 using Zorv.Engine;
 using Zorv.Platform;
+using Zorv.Platform.Services;
 using Zorv.Script;
 
 namespace Zorv.Game;
@@ -112,6 +113,7 @@ public static class Program
                     Height = options.Height,
                     Title = "Zorv " + Version,
                     Environment = environment,
+                    Audio = true,
                 });
                 if (!result.Success)
                 {
@@ -156,9 +158,16 @@ public static class Program
         }
     }
 
-    /// <summary>The sound banks the sample content ships, with the events the units' animations post.</summary>
+    /// <summary>The sound banks the sample content ships, with the events the units' animations post and their generated sounds.</summary>
     public static void DeclareSampleSoundBanks(Zorv.Platform.Services.SoundEngine sound) =>
-        sound.DefineBank("Battle", "Play_Sword", "Play_Bow", "Play_Claw", "Play_Bolt", "Play_Fall");
+        sound.DefineBank("Battle",
+        [
+            ("Play_Sword", SoundSample.Tone(1400, 900, 0.12, noise: 0.6, seed: 1)),
+            ("Play_Bow", SoundSample.Tone(700, 300, 0.15, noise: 0.2, seed: 2)),
+            ("Play_Claw", SoundSample.Tone(500, 250, 0.1, noise: 0.8, seed: 3)),
+            ("Play_Bolt", SoundSample.Tone(300, 1200, 0.18, noise: 0.1, seed: 4)),
+            ("Play_Fall", SoundSample.Tone(160, 60, 0.3, noise: 0.4, seed: 5)),
+        ]);
 
     /// <summary>The sample battle file and the built content that headless battles read, next to the program.</summary>
     public static string SampleBattlePath => Path.Combine(AppContext.BaseDirectory, "battles", "sample_battle.json");

@@ -2,6 +2,7 @@ using Zorv.Engine;
 using Zorv.Platform;
 using Zorv.Platform.Services;
 using Zorv.Script;
+using Client.Tests.Platform;
 
 namespace Game.Tests;
 
@@ -11,6 +12,7 @@ public sealed class SoundEventScriptTests : IDisposable
 {
     private readonly ScriptHost m_host = new();
     private readonly SoundEngine m_sound = new();
+    private readonly FakeSoundOutput m_out = new();
     private readonly SoundEngine m_oldSound = SoundEngine.Current;
     private readonly List<string> m_errors = new();
     private readonly IDisposable m_sink;
@@ -18,6 +20,7 @@ public sealed class SoundEventScriptTests : IDisposable
     public SoundEventScriptTests()
     {
         SoundEngine.Current = m_sound;
+        m_sound.Output = m_out;
         m_sound.DefineBank("Battle", "Play_Bow");
         m_sound.LoadBank("Battle", -1);
         int thread = Environment.CurrentManagedThreadId;
@@ -77,5 +80,32 @@ public sealed class SoundEventScriptTests : IDisposable
             """);
         Assert.Equal(["Could not post event name \"Play_Horn\". Did you make sure to load the appropriate SoundBank?"], m_errors);
         Assert.Single(m_sound.PlayingVoices);
+    }
+
+    [Fact]
+    public void Without_an_audio_device_every_post_from_the_scripts_is_not_posted_and_reported_and_the_script_goes_on()
+    {
+        m_sound.Output = null;                         // this machine: no audio output device
+        var archer = new SceneObject("Archer").AddComponent<Zorv.Game.SoundEvent>();
+        m_host.Global("Archer", archer);
+        Run("""
+            local Sound = CS.Zorv.Script.SoundEngineLua
+            Sound.PostEvent("Play_Bow", Archer.SceneObject)
+            Sound.PostEvent(7.5, Archer.SceneObject)
+            local Shot = CS.Zorv.Render.EventParameter()
+            Shot.soundEventName = "Play_Bow"
+            Archer:PlaySound(Shot)
+            WentOn = true
+            """);
+        Run("assert(WentOn)");
+        Assert.Equal(
+        [
+            "Could not post event name \"Play_Bow\". Did you make sure to load the appropriate SoundBank?",
+            "Could not post event ID \"7.5\". Did you make sure to load the appropriate SoundBank?",
+            "Could not post event name \"Play_Bow\". Did you make sure to load the appropriate SoundBank?",
+        ], m_errors);
+        Assert.Empty(m_sound.PlayingVoices);
+        Assert.All(m_sound.Posts, p => Assert.EndsWith(" -> 0", p));
+        Assert.Empty(m_out.Started);
     }
 }

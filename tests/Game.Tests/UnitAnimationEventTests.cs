@@ -6,6 +6,7 @@ using Zorv.Game;
 using Zorv.Platform.Services;
 using Zorv.Render;
 using Zorv.Script;
+using Client.Tests.Platform;
 
 namespace Game.Tests;
 
@@ -15,6 +16,7 @@ public sealed class UnitAnimationEventTests : IDisposable
 {
     private readonly ScriptHost m_host;
     private readonly SoundEngine m_sound = new();
+    private readonly FakeSoundOutput m_out = new();
     private readonly SoundEngine m_oldSound = SoundEngine.Current;
     private readonly string m_persistent = Directory.CreateTempSubdirectory("zorv-unit-events-").FullName;
 
@@ -25,6 +27,7 @@ public sealed class UnitAnimationEventTests : IDisposable
         EngineObjectPool.ResetState();
         TemplateObjectPool.ResetState();
         SoundEngine.Current = m_sound;
+        m_sound.Output = m_out;
         Program.DeclareSampleSoundBanks(m_sound);
         m_host = new ScriptHost(Path.Combine(AppContext.BaseDirectory, "StreamingAssets"), m_persistent);
         new SceneObject("AssetLoader").AddComponent<AssetLoader>();
@@ -105,5 +108,8 @@ public sealed class UnitAnimationEventTests : IDisposable
             Anim:SetIdleAnimation("die")
             """);
         Assert.Equal([SoundEngine.GetIDFromString("Play_Bow"), SoundEngine.GetIDFromString("Play_Fall")], m_sound.PlayingVoices.Select(v => v.EventId));
+        // The sample bank gives each event a sound of its own.
+        Assert.Equal(2, m_out.Started.Count);
+        Assert.NotEqual(m_out.Started[0].Sample.Pcm, m_out.Started[1].Sample.Pcm);
     }
 }

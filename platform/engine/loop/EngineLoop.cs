@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Raylib_cs;
 using Zorv.Platform;
+using Zorv.Platform.Services;
 
 namespace Zorv.Engine;
 
@@ -64,6 +65,7 @@ public static class EngineLoop
     {
         if (!TryClaimWindow()) return RunResult.Fail("a window is open already: one window per process");
         int frames = 0;
+        RaylibSoundOutput? audio = null;
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -75,6 +77,7 @@ public static class EngineLoop
             if (!Raylib.IsWindowReady()) return RunResult.Fail("the window could not be opened");
             Input.Source = new RaylibInput();
             RaylibSurface.WindowOpened();
+            if (options.Audio) audio = OpenAudio();
             var surface = new RaylibSurface();
             string? screenshotError = null;
             int appliedFps = 0, appliedVSync = -1;
@@ -104,6 +107,11 @@ public static class EngineLoop
         }
         finally
         {
+            if (audio != null)
+            {
+                if (SoundEngine.Current.Output == audio) SoundEngine.Current.Output = null;
+                audio.Dispose();
+            }
             if (Raylib.IsWindowReady())
             {
                 RaylibSurface.WindowClosing();
@@ -113,7 +121,21 @@ public static class EngineLoop
         }
     }
 
-    /// <summary>Hands the game's display settings to the window when they changed.</summary>
+    /// <summary>The audio device for the sound engine; without one its posts are not posted.</summary>
+    private static RaylibSoundOutput? OpenAudio()
+    {
+        var audio = RaylibSoundOutput.TryOpen(out string reason);
+        if (audio == null)
+        {
+            EngineLog.LogWarning("SoundEngine>>" + reason + ": sound events are not posted");
+            return null;
+        }
+        SoundEngine.Current.Output = audio;
+        EngineLog.Log("SoundEngine>>audio output device open");
+        return audio;
+    }
+
+        /// <summary>Hands the game's display settings to the window when they changed.</summary>
     private static void ApplyDisplaySettings(RunOptions options, ref int appliedFps, ref int appliedVSync)
     {
         int fps = options.TargetFps > 0 || DisplaySettings.TargetFrameRate > 0 ? DisplaySettings.EffectiveFrameRate(options.TargetFps) : 0;

@@ -18,6 +18,9 @@ public sealed class RunOptions
     public int TargetFps { get; init; } = 60;
     public Color Background { get; init; } = new(24, 24, 32);
 
+    /// <summary>Open the audio output device with the window and give it to the sound engine while the window runs.</summary>
+    public bool Audio { get; init; }
+
     /// <summary>The environment to look for a display in; the process's by default.</summary>
     public Func<string, string?>? Environment { get; init; }
 }

@@ -5,9 +5,10 @@ namespace Zorv.Platform.Services;
 /// <summary>
 /// The event-based sound engine as this process has it: banks (each providing a set of events),
 /// events posted on registered emitter objects, switches per emitter, global states, real-time
-/// parameters (global or per emitter), and a voice limit. Nothing is heard; the engine keeps the
-/// state a real one would, answers as one does (a playing id, or 0 when an event can't be posted)
-/// and logs what it does. Names map to ids by <see cref="GetIDFromString"/>.
+/// parameters (global or per emitter), and a voice limit. Voices sound through the audio
+/// <see cref="Output"/>: a post answers a playing id only when its sound started there, and 0
+/// (not posted) otherwise, also for every post while there is no output device. Names map to ids
+/// by <see cref="GetIDFromString"/>.
 /// </summary>
 public sealed class SoundEngine
 {
@@ -15,8 +16,8 @@ public sealed class SoundEngine
 
     public static SoundEngine Current { get; set; } = new();
 
-    /// <summary>Banks the engine can load, by name, with the event names each provides.</summary>
-    private readonly Dictionary<string, HashSet<uint>> m_catalogue = new(StringComparer.OrdinalIgnoreCase);
+    /// <summary>Banks the engine can load, by name, with the events each provides and their sounds.</summary>
+    private readonly Dictionary<string, Dictionary<uint, SoundSample>> m_catalogue = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, uint> m_loadedBanks = new(StringComparer.OrdinalIgnoreCase);
     private readonly List<string> m_basePaths = new();
     private readonly HashSet<ulong> m_emitters = new();
@@ -27,6 +28,7 @@ public sealed class SoundEngine
     private readonly LinkedList<Voice> m_voices = new();
     private uint m_uNextPlayingId;
     private uint m_uNextBankId;
+    private ISoundOutput? m_output;
 
     /// <summary>One playing instance of an event on an emitter.</summary>
     public readonly record struct Voice(uint PlayingId, uint EventId, ulong Emitter);
@@ -34,11 +36,39 @@ public sealed class SoundEngine
     /// <summary>The voice limit; 0 is no limit.</summary>
     public ushort MaxVoices { get; private set; }
 
+    /// <summary>Where voices are heard; null while there is no audio output device. Voices of an output that goes away end with it.</summary>
+    public ISoundOutput? Output
+    {
+        get => m_output;
+        set
+        {
+            if (value == m_output)
+                return;
+            StopVoices(_ => true);
+            m_output = value;
+        }
+    }
+
     public IReadOnlyList<string> BasePaths => m_basePaths;
 
     public IReadOnlyCollection<string> LoadedBanks => m_loadedBanks.Keys;
 
-    public IReadOnlyCollection<Voice> PlayingVoices => m_voices;
+    /// <summary>The voices still sounding, oldest first.</summary>
+    public IReadOnlyCollection<Voice> PlayingVoices
+    {
+        get
+        {
+            DropFinished();
+            return m_voices;
+        }
+    }
+
+    /// <summary>Releases the voices whose sound has ended.</summary>
+    private void DropFinished()
+    {
+        if (m_output is { } output)
+            StopVoices(v => !output.IsPlaying(v.PlayingId));
+    }
 
     /// <summary>Every post, as "name-or-id on emitter -> playing id", in order.</summary>
     public List<string> Posts { get; } = new();
@@ -55,9 +85,18 @@ public sealed class SoundEngine
         return h;
     }
 
-    /// <summary>Declares a bank file and the events it provides.</summary>
+    /// <summary>Declares a bank file and the events it provides, each with a short beep.</summary>
     public void DefineBank(string bankName, params string[] eventNames)
-        => m_catalogue[bankName] = eventNames.Select(GetIDFromString).ToHashSet();
+        => DefineBank(bankName, eventNames.Select(e => (e, SoundSample.Beep)));
+
+    /// <summary>Declares a bank file and its events with their sounds.</summary>
+    public void DefineBank(string bankName, IEnumerable<(string Event, SoundSample Sound)> events)
+    {
+        var sounds = new Dictionary<uint, SoundSample>();
+        foreach (var (name, sound) in events)
+            sounds[GetIDFromString(name)] = sound;
+        m_catalogue[bankName] = sounds;
+    }
 
     public void AddBasePath(string path)
     {
@@ -89,18 +128,40 @@ public sealed class SoundEngine
     {
         if (!m_loadedBanks.Remove(bankName))
             return;
-        HashSet<uint> events = m_catalogue[bankName];
-        for (var node = m_voices.First; node != null;)
-        {
-            var next = node.Next;
-            if (events.Contains(node.Value.EventId) && !IsLoaded(node.Value.EventId))
-                m_voices.Remove(node);
-            node = next;
-        }
+        var events = m_catalogue[bankName];
+        StopVoices(v => events.ContainsKey(v.EventId) && FindSound(v.EventId) == null);
         EngineLog.Log("SoundEngine>>unloaded bank " + bankName);
     }
 
-    private bool IsLoaded(uint eventId) => m_loadedBanks.Keys.Any(b => m_catalogue[b].Contains(eventId));
+    /// <summary>The sound of an event in a loaded bank, or null when no loaded bank provides it.</summary>
+    private SoundSample? FindSound(uint eventId)
+    {
+        foreach (string bank in m_loadedBanks.Keys)
+            if (m_catalogue[bank].TryGetValue(eventId, out var sound))
+                return sound;
+        return null;
+    }
+
+    private void StopVoices(Func<Voice, bool> which)
+    {
+        for (var node = m_voices.First; node != null;)
+        {
+            var next = node.Next;
+            if (which(node.Value))
+            {
+                m_voices.Remove(node);
+                m_output?.Stop(node.Value.PlayingId);
+            }
+            node = next;
+        }
+    }
+
+    private void StopOldest()
+    {
+        uint id = m_voices.First!.Value.PlayingId;
+        m_voices.RemoveFirst();
+        m_output?.Stop(id);
+    }
 
     public void RegisterGameObj(ulong obj, string name)
     {
@@ -115,13 +176,7 @@ public sealed class SoundEngine
         m_switches.Remove(obj);
         foreach (var key in m_objectRtpc.Keys.Where(k => k.Obj == obj).ToArray())
             m_objectRtpc.Remove(key);
-        for (var node = m_voices.First; node != null;)
-        {
-            var next = node.Next;
-            if (node.Value.Emitter == obj)
-                m_voices.Remove(node);
-            node = next;
-        }
+        StopVoices(v => v.Emitter == obj);
     }
 
     public bool IsRegistered(ulong obj) => m_emitters.Contains(obj);
@@ -133,16 +188,24 @@ public sealed class SoundEngine
     private uint Post(uint eventId, string what, ulong obj)
     {
         uint playing = AK_INVALID_PLAYING_ID;
-        if (m_emitters.Contains(obj) && IsLoaded(eventId))
+        ISoundOutput? output = m_output;
+        SoundSample? sound = m_emitters.Contains(obj) ? FindSound(eventId) : null;
+        // Without an output device nothing could be heard: the event is not posted.
+        if (sound != null && output != null)
         {
+            DropFinished();
             if (MaxVoices > 0 && m_voices.Count >= MaxVoices)
             {
                 // At the limit the oldest voice gives way to the new one.
                 EngineLog.Log("SoundEngine>>voice limit " + MaxVoices + ", stopping playing id " + m_voices.First!.Value.PlayingId);
-                m_voices.RemoveFirst();
+                StopOldest();
             }
-            playing = ++m_uNextPlayingId;
-            m_voices.AddLast(new Voice(playing, eventId, obj));
+            uint id = m_uNextPlayingId + 1;
+            if (output.Start(id, sound))
+            {
+                m_uNextPlayingId = playing = id;
+                m_voices.AddLast(new Voice(playing, eventId, obj));
+            }
         }
         Posts.Add(what + " on " + obj + " -> " + playing);
         return playing;
@@ -154,6 +217,7 @@ public sealed class SoundEngine
             if (node.Value.PlayingId == playingId)
             {
                 m_voices.Remove(node);
+                m_output?.Stop(playingId);
                 return;
             }
     }
@@ -196,6 +260,6 @@ public sealed class SoundEngine
     {
         MaxVoices = limit;
         while (limit > 0 && m_voices.Count > limit)
-            m_voices.RemoveFirst();
+            StopOldest();
     }
 }

@@ -35,12 +35,14 @@ public sealed class SoundFacadeTests : IDisposable
 {
     private readonly PlatformFixture m_fx = new();
     private readonly SoundEngine m_sound = new();
+    private readonly FakeSoundOutput m_out = new();
     private readonly SoundEngine m_oldSound = SoundEngine.Current;
     private readonly Func<IBattleScheme?> m_oldScheme = SoundPlayback.Scheme;
 
     public SoundFacadeTests()
     {
         SoundEngine.Current = m_sound;
+        m_sound.Output = m_out;
         m_sound.DefineBank("UI", "Play_Click", "Play_Open");
         m_sound.DefineBank("Battle", "Play_Sword", "Play_Arrow", "Play_Horn");
         SoundPlayback.Scheme = () => new SoundOnlyScheme(
@@ -104,6 +106,7 @@ public sealed class SoundFacadeTests : IDisposable
         SoundEngineLua.PostEvent("Play_Sword", go);
         Assert.Equal(2, m_sound.PlayingVoices.Count);
         Assert.DoesNotContain(m_sound.PlayingVoices, v => v.PlayingId == firstPlaying);
+        Assert.Contains(firstPlaying, m_out.Stopped);
 
         SoundEngineLua.UnLoadSoundBank("UI");
         Assert.Equal(["Battle"], m_sound.LoadedBanks);
@@ -112,6 +115,43 @@ public sealed class SoundFacadeTests : IDisposable
 
         EngineObject.DestroyNow(go);
         Assert.False(m_sound.IsRegistered(id));
+        Assert.Empty(m_sound.PlayingVoices);
+        Assert.Empty(m_out.Sounding);
+    }
+
+    public static TheoryData<string, string?> Devices => new()
+    {
+        { "none", "Could not post event name \"Play_Click\". Did you make sure to load the appropriate SoundBank?" },
+        { "refusing", "Could not post event name \"Play_Click\". Did you make sure to load the appropriate SoundBank?" },
+        { "playing", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Devices))]
+    public void A_post_answers_a_playing_id_only_when_the_device_started_its_sound(string device, string? error)
+    {
+        m_sound.Output = device == "none" ? null : m_out;
+        m_out.Refuse = device == "refusing";
+        var go = new SceneObject("Button");
+        SoundEngineLua.LoadSoundBank("UI");
+        ulong id = SoundEmitter.Ensure(go).Id;
+        uint answer = m_sound.PostEvent("Play_Click", id);
+        SoundEngineLua.PostEvent("Play_Click", go);
+        Assert.Equal(error == null ? [] : [error], Errors().Distinct());
+        if (error != null)
+        {
+            Assert.Equal(0u, answer);
+            Assert.Empty(m_sound.PlayingVoices);
+            Assert.Equal(["Play_Click on " + id + " -> 0", "Play_Click on " + id + " -> 0"], m_sound.Posts);
+            return;
+        }
+        // The device got the bank's sound for the event; a voice lasts as long as its sound.
+        Assert.Equal([(answer, SoundSample.Beep), (answer + 1, SoundSample.Beep)], m_out.Started);
+        Assert.Equal([answer, answer + 1], m_sound.PlayingVoices.Select(v => v.PlayingId));
+        m_out.Finish(answer);
+        Assert.Equal([answer + 1], m_sound.PlayingVoices.Select(v => v.PlayingId));
+        m_sound.StopPlayingID(answer + 1);
+        Assert.Empty(m_out.Sounding);
         Assert.Empty(m_sound.PlayingVoices);
     }
 

@@ -30,6 +30,7 @@ public sealed class PointerDrivenServicesTests : IDisposable
         var sound = new SoundEngine();
         var (oldSound, oldScheme) = (SoundEngine.Current, SoundPlayback.Scheme);
         SoundEngine.Current = sound;
+        sound.Output = new Client.Tests.Platform.FakeSoundOutput();
         sound.DefineBank("UI", "Play_Click");
         SoundPlayback.Scheme = () => new SoundOnlyScheme(new cfg_Sound { nSoundID = 7, strEvent = "Play_Click", strSwitchGroup = "", strSwitch = "" });
         try
@@ -43,6 +44,7 @@ public sealed class PointerDrivenServicesTests : IDisposable
             m_world.Press(150, 120);
             Assert.Single(sound.Posts);
             Assert.StartsWith("Play_Click on ", sound.Posts[0]);
+            Assert.EndsWith(" -> 1", sound.Posts[0]);
             m_world.Release();
             Assert.Single(sound.Posts);              // only the press plays
         }
