@@ -175,6 +175,48 @@ public sealed class BattleViewScriptTests : IDisposable
         }
     }
 
+    /// <summary>The animation and frame of the melee unit's drawn quad (sheet rows: idle, walk, attack, die × 3 directions).</summary>
+    private (string Animation, int Frame) Drawn()
+    {
+        var q = Assert.Single(m_surface.Quads, q => q.Texture.Name == "units/melee");
+        return (new[] { "idle", "walk", "attack", "die" }[(int)(q.Region.Y / 64) / 3], (int)(q.Region.X / 64));
+    }
+
+    [Fact]
+    public void An_attack_plays_through_its_frames_though_the_stop_report_follows_the_skill_report()
+    {
+        var skill = () => new ReportContext[] { new EntityUseSkillReportContext { Sid = 9, SkillID = 1 }, new EntityStopMoveReportContext { Sid = 9 } };
+        var move = () => new ReportContext[] { new EntityMoveReportContext { Sid = 9, X = 660, Y = 640, destX = 60, destY = 40, Speed = 160 } };
+        var stop = () => new ReportContext[] { new EntityStopMoveReportContext { Sid = 9 } };
+        // Window frames of 1/60 s; one animation frame lasts 0.1 s, so the attack's four frames show at
+        // 0.05, 0.15, 0.25 and 0.35 s after its report and idle is back at 0.5 s. The checks sit mid-frame.
+        var cases = new (string Name, (int Frame, Func<ReportContext[]> Reports)[] Sends, (int Frame, string Animation, int Index)[] Drawn)[]
+        {
+            ("skill then stop", [(0, skill)], [(3, "attack", 0), (9, "attack", 1), (15, "attack", 2), (21, "attack", 3), (30, "idle", 0)]),
+            ("a move cuts the attack", [(0, skill), (10, move)], [(9, "attack", 1), (10, "walk", 0)]),
+            ("a new attack starts it again", [(0, skill), (16, skill)], [(15, "attack", 2), (16, "attack", 0), (19, "attack", 0), (25, "attack", 1)]),
+            ("a stop still ends a walk", [(0, move), (4, stop)], [(3, "walk", 0), (4, "idle", 0)]),
+        };
+        foreach (var (name, sends, drawn) in cases)
+        {
+            // in the camera's view: frames after the first are drawn only for a visible sprite
+            Report(new EntityCreateReportContext { Sid = 9, EntityType = 1, EntityID = 1001, CampID = 1, Hp = 620, Position = new BattleInterface.Vector2(600, 600) });
+            Pump(() => Lua("View.state.units[9].anim ~= nil"), name + ": the unit's view did not arrive from the pool");
+            Frame();
+            Assert.Equal(("idle", 0), Drawn());
+            int last = drawn.Max(d => d.Frame);
+            for (int f = 0; f <= last; f++)
+            {
+                foreach (var send in sends.Where(x => x.Frame == f))
+                    foreach (var report in send.Reports()) Report(report);
+                if (f > 0) Frame();
+                foreach (var (_, animation, index) in drawn.Where(d => d.Frame == f))
+                    Assert.True(Drawn() == (animation, index), $"{name}, window frame {f}: drawn {Drawn()}, expected {(animation, index)}");
+            }
+            Report(new EntityRemoveReportContext { Sid = 9 });
+        }
+    }
+
     [Fact]
     public void The_wheel_zooms_through_the_zoomer_about_the_ground_point_under_the_pointer()
     {

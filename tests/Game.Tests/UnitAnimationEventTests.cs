@@ -76,7 +76,12 @@ public sealed class UnitAnimationEventTests : IDisposable
         var animator = unit.GetComponent<SpriteAnimate>()!;
         Assert.Empty(effects.effects);
         Assert.Empty(m_sound.PlayingVoices);
-        Run("Anim:Play('attack', 1)");                // frame 0 renders at once: the strike
+        Run("Anim:Play('attack', 1)");                // frame 0 renders at once: the bow is still drawn
+        Assert.Empty(effects.effects);
+        Run("Anim:UpdateAnimation(0.25)");            // frames 1 and 2: drawn further, not loosed
+        Assert.Empty(effects.effects);
+        Assert.Empty(m_sound.PlayingVoices);
+        Run("Anim:UpdateAnimation(0.1)");             // frame 3: the arrow is gone
         var flash = Assert.Single(effects.effects).Value.instance!;
         Assert.Equal("fx_flash(Clone)", flash.Name);
         Assert.Same(unit.Transform, flash.Transform.Parent);
@@ -86,7 +91,8 @@ public sealed class UnitAnimationEventTests : IDisposable
         var voice = Assert.Single(m_sound.PlayingVoices);
         Assert.Equal(SoundEngine.GetIDFromString("Play_Bow"), voice.EventId);
         Assert.Equal(unit.GetComponent<SoundEmitter>()!.Id, voice.Emitter);
-        animator.UpdateAnimation(0.35f);              // frames 1 to 3 hold no events
+        animator.UpdateAnimation(0.1f);               // back to idle: no event there
+        Assert.Same(animator.idleAnimation, animator.currentAnimation);
         Assert.Single(effects.effects);
         Assert.Single(m_sound.PlayingVoices);
 

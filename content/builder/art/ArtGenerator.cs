@@ -196,9 +196,8 @@ public static class ArtGenerator
     public static readonly string[] BattleSounds = ["Play_Sword", "Play_Bow", "Play_Claw", "Play_Bolt", "Play_Fall"];
 
     /// <summary>
-    /// The units' animation events: the first frame of an attack flashes sparks at the muzzle and posts the
-    /// kind's attack sound (blades on metal), the first frame of the fall posts the fall sound. The first frame,
-    /// because the battle view may cut an attack short when the unit's stop report follows it.
+    /// The units' animation events: the strike frame of an attack flashes sparks at the muzzle and posts the
+    /// kind's attack sound (blades on metal), the first frame of the fall posts the fall sound.
     /// </summary>
     private static object[] AnimationEvents(string kind)
     {
@@ -219,7 +218,7 @@ public static class ArtGenerator
                 {
                     new
                     {
-                        frame = 0,
+                        frame = StrikeFrame(kind),
                         handlers = new[] { "Zorv.Game.EffectEvent.PlayEffect", "Zorv.Game.SoundEvent.PlaySound" },
                         boneName = "Muzzle",
                         effectTemplateObject = "fx_flash",
@@ -236,6 +235,17 @@ public static class ArtGenerator
         });
         return events.ToArray();
     }
+
+    /// <summary>
+    /// The attack frame the blow lands on, as the unit art draws it: the blade furthest forward (frame 2),
+    /// the arrow or lance gone out (frame 3), a building's shot at its brightest glow (frame 0).
+    /// </summary>
+    private static int StrikeFrame(string kind) => kind switch
+    {
+        "melee" or "hero" => 2,
+        "ranged" or "flyer" => 3,
+        _ => 0,
+    };
 
     private static object HealthBarObject(float scale) => new
     {

@@ -146,7 +146,9 @@ local function onStop(r)
   local u = state.units[r.Sid]
   if not u then return end
   u.moving = false
-  if u.anim and not u.dead then u.anim:MoveEnd() end
+  -- Only a walk ends here: the stop report also follows a skill report in the same frame, and the
+  -- attack plays through to its end and returns to idle by itself (a move or a new attack cuts it).
+  if u.anim and not u.dead then u.anim:Stop("walk") end
 end
 
 local function onInstantMove(r)
