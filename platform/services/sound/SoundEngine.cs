@@ -70,8 +70,11 @@ public sealed class SoundEngine
             StopVoices(v => !output.IsPlaying(v.PlayingId));
     }
 
-    /// <summary>Every post, as "name-or-id on emitter -> playing id", in order.</summary>
+    /// <summary>The latest posts (up to <see cref="PostsKept"/>), as "name-or-id on emitter -> playing id", in order.</summary>
     public List<string> Posts { get; } = new();
+
+    /// <summary>A client posts for as long as it runs: only this many of the latest posts are kept.</summary>
+    public const int PostsKept = 1024;
 
     /// <summary>The FNV-1 hash (32 bits) of the lower-case name: the id of an event, group, switch, state or parameter.</summary>
     public static uint GetIDFromString(string name)
@@ -207,6 +210,8 @@ public sealed class SoundEngine
                 m_voices.AddLast(new Voice(playing, eventId, obj));
             }
         }
+        if (Posts.Count >= PostsKept)
+            Posts.RemoveRange(0, Posts.Count - PostsKept + 1);
         Posts.Add(what + " on " + obj + " -> " + playing);
         return playing;
     }

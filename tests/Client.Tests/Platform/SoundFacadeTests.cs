@@ -119,6 +119,17 @@ public sealed class SoundFacadeTests : IDisposable
         Assert.Empty(m_out.Sounding);
     }
 
+    [Fact]
+    public void The_record_of_posts_keeps_the_latest_and_does_not_grow_with_a_long_run()
+    {
+        m_sound.LoadBank("UI", -1);
+        var go = new SceneObject("Button");
+        ulong id = SoundEmitter.Ensure(go).Id;
+        for (int i = 0; i < 3000; i++) m_sound.PostEvent(i == 2999 ? "Play_Open" : "Play_Click", id);
+        Assert.Equal(SoundEngine.PostsKept, m_sound.Posts.Count);
+        Assert.StartsWith("Play_Open on ", m_sound.Posts[^1]);
+    }
+
     public static TheoryData<string, string?> Devices => new()
     {
         { "none", "Could not post event name \"Play_Click\". Did you make sure to load the appropriate SoundBank?" },
