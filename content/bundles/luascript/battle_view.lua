@@ -80,13 +80,15 @@ end
 -- ---- unit views
 
 local function place(u)
-  if u.tile then u.tile:SetPosition(u.x, u.z) end
+  if u.tile then u.setPosition(u.tile, u.x, u.z) end
 end
 
 local function attach(u, obj)
   if u.removed then Pool.Release(obj) return end
   u.obj = obj
   u.tile = obj:GetComponent("TileBase")
+  -- looked up once: a walk places the unit every window frame
+  u.setPosition = u.tile and u.tile.SetPosition
   u.anim = obj:GetComponent("SpriteAnimate")
   u.renderer = obj:GetComponent("SpriteRenderer")
   local barObj = obj.Transform:Find("HealthBar")
