@@ -216,6 +216,17 @@ public sealed class CKdTree
         return outResult.iNodeIdx != KdNode.INVALID_NODE;
     }
 
+    // The child on the query's side of the node's split comes first (ties go left), and the query's
+    // offset from the split plane, wrapping in 32 bits.
+    private static (int Near, int Far, int Split) NearFar(KdNode node, Vector2 p, Vector2 q)
+    {
+        int axis = node.GetSplitMode();
+        int pk = axis == KdNode.SPLIT_AXIS_X ? p.x : p.y;
+        int qk = axis == KdNode.SPLIT_AXIS_X ? q.x : q.y;
+        int split = unchecked(qk - pk);
+        return pk < qk ? (node.GetRightChild(), node.GetLeftChild(), split) : (node.GetLeftChild(), node.GetRightChild(), split);
+    }
+
     // With the bound at long.MaxValue this is the plain search: nothing is refused and nothing is
     // cut before a first unit is found.
     private void VisitOne(int i, Vector2 q, ref KdNode.CheckPoint result, EntityFilterDelegate? filter, long bound)
@@ -231,20 +242,7 @@ public sealed class CKdTree
             return;
         }
         Vector2 p = unit.GetPosition();
-        int axis = node.GetSplitMode();
-        int pk = axis == KdNode.SPLIT_AXIS_X ? p.x : p.y;
-        int qk = axis == KdNode.SPLIT_AXIS_X ? q.x : q.y;
-        int near, far;
-        if (pk < qk)
-        {
-            near = node.GetRightChild();
-            far = node.GetLeftChild();
-        }
-        else
-        {
-            near = node.GetLeftChild();
-            far = node.GetRightChild();
-        }
+        var (near, far, split) = NearFar(node, p, q);
         if (near != KdNode.INVALID_NODE)
             VisitOne(near, q, ref result, filter, bound);
         if (bound == long.MaxValue)
@@ -265,7 +263,6 @@ public sealed class CKdTree
                 && (filter == null || !filter(unit.GetEntity()!)))
                 result = new KdNode.CheckPoint(i, dist);
         }
-        int split = unchecked(qk - pk);
         long best = result.iNodeIdx != KdNode.INVALID_NODE ? result.nDistancePow2 : bound;
         if (best < unchecked(split * split))
             return;
@@ -303,20 +300,7 @@ public sealed class CKdTree
             return;
         }
         Vector2 p = unit.GetPosition();
-        int axis = node.GetSplitMode();
-        int pk = axis == KdNode.SPLIT_AXIS_X ? p.x : p.y;
-        int qk = axis == KdNode.SPLIT_AXIS_X ? q.x : q.y;
-        int near, far;
-        if (pk < qk)
-        {
-            near = node.GetRightChild();
-            far = node.GetLeftChild();
-        }
-        else
-        {
-            near = node.GetLeftChild();
-            far = node.GetRightChild();
-        }
+        var (near, far, split) = NearFar(node, p, q);
         if (near != KdNode.INVALID_NODE)
             VisitMany(near, q, filter, list, nFindNum, bound);
         int dist = DistancePow2(p, q);
@@ -339,7 +323,6 @@ public sealed class CKdTree
             if (list.Count > nFindNum)
                 list.RemoveAt(list.Count - 1);
         }
-        int split = unchecked(qk - pk);
         int split2 = unchecked(split * split);
         if ((list.Count == nFindNum && list[^1].nDistancePow2 < split2) || bound < split2)
             return;
@@ -381,20 +364,7 @@ public sealed class CKdTree
             return node.GetRightChild() != KdNode.INVALID_NODE && VisitMeet(node.GetRightChild(), q, filter, nFindNum, bound, stop);
         }
         Vector2 p = unit.GetPosition();
-        int axis = node.GetSplitMode();
-        int pk = axis == KdNode.SPLIT_AXIS_X ? p.x : p.y;
-        int qk = axis == KdNode.SPLIT_AXIS_X ? q.x : q.y;
-        int near, far;
-        if (pk < qk)
-        {
-            near = node.GetRightChild();
-            far = node.GetLeftChild();
-        }
-        else
-        {
-            near = node.GetLeftChild();
-            far = node.GetRightChild();
-        }
+        var (near, far, split) = NearFar(node, p, q);
         if (near != KdNode.INVALID_NODE && VisitMeet(near, q, filter, nFindNum, bound, stop))
             return true;
         int dist = DistancePow2(p, q);
@@ -417,7 +387,6 @@ public sealed class CKdTree
             if (stop())
                 return true;
         }
-        int split = unchecked(qk - pk);
         int split2 = unchecked(split * split);
         if ((taken.Count == nFindNum && taken[^1] < split2) || bound < split2)
             return false;

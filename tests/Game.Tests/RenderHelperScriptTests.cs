@@ -8,25 +8,11 @@ namespace Game.Tests;
 [Collection(SampleBattleTests.Battles)]
 public sealed class RenderHelperScriptTests : IDisposable
 {
-    private readonly ManualClock m_clock = new();
-    private readonly Engine m_engine;
-    private readonly LuaEnv m_env = new();
-    private readonly LuaBinding m_binding;
+    private readonly ScriptHost m_host = new();
 
-    public RenderHelperScriptTests()
-    {
-        m_engine = new Engine(new EngineSettings { Clock = m_clock });
-        m_binding = new LuaBinding(m_env);
-        LuaExportConfig.Apply(m_binding);
-    }
+    public void Dispose() => m_host.Dispose();
 
-    public void Dispose()
-    {
-        m_env.Dispose();
-        m_engine.Shutdown();
-    }
-
-    private void Run(string strCode) => Assert.True(m_env.DoString(strCode, "=test", out string? strError), strError);
+    private void Run(string strCode) => m_host.Run(strCode);
 
     [Fact]
     public void Scripts_fill_a_sprite_write_outlined_text_warm_shaders_and_switch_the_vignette()
