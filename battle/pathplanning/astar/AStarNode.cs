@@ -22,7 +22,8 @@ public class AStarNode : IBinaryHeapNode, IResetable
     public Fixed H;
     public Fixed F;
     public Fixed extraCost;
-    public readonly List<AStarNode> children = new();
+    // A grid node links up to eight neighbours: room for them from the start.
+    public readonly List<AStarNode> children = new(8);
     // Left alone by Reset: only comparisons between nodes of one search mean anything.
     public int PreviousCount;
     public AStarNode? Parent;
@@ -48,7 +49,7 @@ public class AStarNode : IBinaryHeapNode, IResetable
         pathId = -1;
     }
 
-    public virtual int HeapIndex
+    public int HeapIndex
     {
         get => _heapIndex;
         set => _heapIndex = value;

@@ -9,8 +9,16 @@ namespace AStarMachine;
 /// </summary>
 public class AStarStorageBase : IResetable
 {
+    /// <summary>Smallest F on top; equal costs keep their places.</summary>
+    public readonly struct OpenOrder : IHeapOrder<AStarNode>
+    {
+        public bool Worse(AStarNode a, AStarNode b) => a.F > b.F;
+
+        public void Place(AStarNode item, int index) => item.HeapIndex = index;
+    }
+
     protected Stack<AStarNode> _propagationStack = new();
-    protected BinaryHeapM<AStarNode> _heap = new(32, (a, b) => a.F > b.F, 2);
+    protected BinaryHeapM<AStarNode, OpenOrder> _heap = new(32, default, 2);
 
     void IResetable.Reset() => Reset();
 

@@ -1,11 +1,21 @@
 namespace PathFinding;
 
+/// <summary>How a heap compares its items and where it writes their positions.</summary>
+public interface IHeapOrder<in T>
+{
+    /// <summary>True when a must lie below b (a is worse).</summary>
+    bool Worse(T a, T b);
+
+    /// <summary>Notes the item's new position (-1 when it left the heap).</summary>
+    void Place(T item, int index);
+}
+
 /// <summary>
 /// A d-ary heap that writes each item's position back into the item, so changing an item's key
 /// costs one sift and no search. The best item (the one no other is worse than) is at position 0;
-/// equal keys never swap.
+/// equal keys never swap. The order is a struct so that its comparison is compiled into the heap.
 /// </summary>
-public class BinaryHeapM<T> where T : class, IBinaryHeapNode
+public class BinaryHeapM<T, TOrder> where T : class where TOrder : struct, IHeapOrder<T>
 {
     public struct Item
     {
@@ -14,22 +24,25 @@ public class BinaryHeapM<T> where T : class, IBinaryHeapNode
 
     private const int MaxLength = 262144;
 
-    public BinaryHeapMCompare<T> BinaryHeapMCompareFun;
+    private TOrder m_order;
     public int numberOfItems;
     public int growthFactor = 2;
     public int D = 2;
     public Item[] binaryHeap;
 
-    public BinaryHeapM(int numberOfElements, BinaryHeapMCompare<T> compare, int d = 2)
+    public BinaryHeapM(int numberOfElements, TOrder order, int d = 2)
     {
         binaryHeap = new Item[Math.Max(numberOfElements, 0)];
-        BinaryHeapMCompareFun = compare;
+        m_order = order;
         numberOfItems = 0;
         D = d;
         growthFactor = 2;
     }
 
     public void Clear() => numberOfItems = 0;
+
+    // Truncating division, as the positions were always found: the parent of 0 is 0.
+    private int Parent(int i) => D == 2 ? (i - 1) / 2 : (i - 1) / D;
 
     public int Add(T node)
     {
@@ -45,22 +58,21 @@ public class BinaryHeapM<T> where T : class, IBinaryHeapNode
             binaryHeap = newHeap;
         }
 
+        var heap = binaryHeap;
         int a = numberOfItems;
-        binaryHeap[a].value = node;
-        node.HeapIndex = a;
         while (a != 0)
         {
-            int parent = (a - 1) / D;
-            var p = binaryHeap[parent].value;
-            if (!BinaryHeapMCompareFun(p, node)) break;
-            binaryHeap[a].value = p;
-            p.HeapIndex = a;
-            binaryHeap[parent].value = node;
-            node.HeapIndex = parent;
+            int parent = Parent(a);
+            var p = heap[parent].value;
+            if (!m_order.Worse(p, node)) break;
+            heap[a].value = p;
+            m_order.Place(p, a);
             a = parent;
         }
+        heap[a].value = node;
+        m_order.Place(node, a);
         numberOfItems++;
-        return node.HeapIndex;
+        return a;
     }
 
     /// <summary>Takes out the item at idx; none when there is no item there.</summary>
@@ -71,12 +83,12 @@ public class BinaryHeapM<T> where T : class, IBinaryHeapNode
 
         numberOfItems--;
         var result = binaryHeap[idx].value;
-        result.HeapIndex = -1;
+        m_order.Place(result, -1);
         if (idx != numberOfItems)
         {
             var last = binaryHeap[numberOfItems].value;
             binaryHeap[idx].value = last;
-            last.HeapIndex = idx;
+            m_order.Place(last, idx);
             UpdateNode(idx);
         }
         binaryHeap[numberOfItems].value = null!;
@@ -86,19 +98,20 @@ public class BinaryHeapM<T> where T : class, IBinaryHeapNode
     /// <summary>Moves the item at idx to its place after its key changed.</summary>
     public int UpdateNode(int idx)
     {
-        int parent = (idx - 1) / D;
+        var heap = binaryHeap;
+        int parent = Parent(idx);
         if (parent != idx && parent >= 0)
         {
             int a = idx;
             bool swapped = false;
             while (a != parent && parent >= 0)
             {
-                if (!BinaryHeapMCompareFun(binaryHeap[parent].value, binaryHeap[a].value)) break;
+                if (!m_order.Worse(heap[parent].value, heap[a].value)) break;
                 Swap(parent, a);
                 swapped = true;
                 a = parent;
                 if (parent == 0) break;
-                parent = (parent - 1) / D;
+                parent = Parent(parent);
             }
             if (swapped) return a;
         }
@@ -108,14 +121,16 @@ public class BinaryHeapM<T> where T : class, IBinaryHeapNode
     /// <summary>Sift down from idx; only the first two children are looked at.</summary>
     public int Ajust(int idx)
     {
+        var heap = binaryHeap;
+        int count = numberOfItems;
         while (true)
         {
             int c1 = idx * D + 1;
             int c2 = idx * D + 2;
             int best = idx;
-            if (c1 < numberOfItems && BinaryHeapMCompareFun(binaryHeap[idx].value, binaryHeap[c1].value))
+            if (c1 < count && m_order.Worse(heap[idx].value, heap[c1].value))
                 best = c1;
-            if (D > 1 && c2 < numberOfItems && BinaryHeapMCompareFun(binaryHeap[best].value, binaryHeap[c2].value))
+            if (D > 1 && c2 < count && m_order.Worse(heap[best].value, heap[c2].value))
                 best = c2;
             if (best == idx) return idx;
             Swap(idx, best);
@@ -125,11 +140,33 @@ public class BinaryHeapM<T> where T : class, IBinaryHeapNode
 
     private void Swap(int i, int j)
     {
-        var a = binaryHeap[i].value;
-        var b = binaryHeap[j].value;
-        binaryHeap[i].value = b;
-        b.HeapIndex = i;
-        binaryHeap[j].value = a;
-        a.HeapIndex = j;
+        var heap = binaryHeap;
+        var a = heap[i].value;
+        var b = heap[j].value;
+        heap[i].value = b;
+        m_order.Place(b, i);
+        heap[j].value = a;
+        m_order.Place(a, j);
+    }
+}
+
+/// <summary>An order given by a comparison delegate over items that keep their own position.</summary>
+public readonly struct DelegateHeapOrder<T> : IHeapOrder<T> where T : class, IBinaryHeapNode
+{
+    private readonly BinaryHeapMCompare<T> m_compare;
+
+    public DelegateHeapOrder(BinaryHeapMCompare<T> compare) => m_compare = compare;
+
+    public bool Worse(T a, T b) => m_compare(a, b);
+
+    public void Place(T item, int index) => item.HeapIndex = index;
+}
+
+/// <summary>A heap ordered by a comparison delegate.</summary>
+public class BinaryHeapM<T> : BinaryHeapM<T, DelegateHeapOrder<T>> where T : class, IBinaryHeapNode
+{
+    public BinaryHeapM(int numberOfElements, BinaryHeapMCompare<T> compare, int d = 2)
+        : base(numberOfElements, new DelegateHeapOrder<T>(compare), d)
+    {
     }
 }

@@ -53,4 +53,17 @@ public class SingleObjectPool<T> where T : class, IResetable, new()
         obj.Reset();
         lock (m_objectStack) m_objectStack.Push(obj);
     }
+
+    /// <summary>Stores every object of the list in its order, under one lock.</summary>
+    public void StoreAll(List<T> objs)
+    {
+        foreach (var obj in objs) obj?.Reset();
+        lock (m_objectStack)
+        {
+            foreach (var obj in objs)
+            {
+                if (obj != null) m_objectStack.Push(obj);
+            }
+        }
+    }
 }

@@ -7,27 +7,25 @@ public class GridAStarStorage : AStarStorageBase
 {
     private static readonly SingleObjectPool<GridNode> _gridNodesPool = new(1000);
 
-    // Nodes of the current search by node id; the walk order only decides which pooled objects
-    // are reused, never a result.
-    private Dictionary<int, GridNode>? _gridNodes;
+    // The nodes of the current search in the order they were made, and for each cell the place
+    // its node has in that list. A place is believed only when the node found there is that
+    // cell's, so nothing is cleared between searches and a lookup never hashes.
+    private readonly List<GridNode> _nodes = new();
+    private int[] _placeOfCell = Array.Empty<int>();
 
     public static SingleObjectPool<GridNode> GridNodesPool => _gridNodesPool;
 
     /// <summary>Nodes held by the current search.</summary>
-    public int NodeCount => _gridNodes?.Count ?? 0;
+    public int NodeCount => _nodes.Count;
 
-    public void Ini()
-    {
-        _gridNodes ??= new Dictionary<int, GridNode>();
-        Reset();
-    }
+    public void Ini() => Reset();
 
     public override void Reset()
     {
-        if (_gridNodes != null)
+        if (_nodes.Count > 0)
         {
-            foreach (var node in _gridNodes.Values) _gridNodesPool.Store(node);
-            _gridNodes.Clear();
+            _gridNodesPool.StoreAll(_nodes);
+            _nodes.Clear();
         }
         base.Reset();
     }
@@ -42,19 +40,25 @@ public class GridAStarStorage : AStarStorageBase
     public AStarNode? GetAStarNode(int x, int y, int pathId, GridMap map, bool isIgnored)
     {
         if (!map.IsInGridArea(x, y)) return null;
-        _gridNodes ??= new Dictionary<int, GridNode>();
 
         int key = x + y * map.Size.x;
-        // A cell that already has a node counts as passable: start and target cells always do.
-        bool passable = _gridNodes.TryGetValue(key, out var node) || map.IsWalkable(x, y, false);
-        if (!passable && !isIgnored) return null;
-
-        if (node == null)
+        if (key >= _placeOfCell.Length)
         {
+            // Kept: the nodes made so far in this search are still found at their places.
+            Array.Resize(ref _placeOfCell, map.Size.x * map.Size.y);
+        }
+        var nodes = _nodes;
+        int place = _placeOfCell[key];
+        GridNode? node = (uint)place < (uint)nodes.Count ? nodes[place] : null;
+        if (node == null || node.NodeID != key)
+        {
+            // A cell that already has a node counts as passable: start and target cells always do.
+            if (!isIgnored && !map.IsWalkable(x, y, false)) return null;
             node = _gridNodesPool.New();
             node.NodeID = key;
             node.gridPos = new IInt2(x, y);
-            _gridNodes[key] = node;
+            _placeOfCell[key] = nodes.Count;
+            nodes.Add(node);
         }
         if (node.pathId != pathId)
         {

@@ -130,10 +130,10 @@ public class GridMap : IAStarMap
         return false;
     }
 
-    public bool IsDiagonalBlocked(int idx1, int idx2)
+    public bool IsDiagonalBlocked(int idx1, int idx2) => IsDiagonalBlocked(GetGridPos(idx1), GetGridPos(idx2));
+
+    private bool IsDiagonalBlocked(IInt2 a, IInt2 b)
     {
-        var a = GetGridPos(idx1);
-        var b = GetGridPos(idx2);
         if (a.x == b.x || a.y == b.y) return false;
         return !(IsWalkable(a.x, b.y, false) && IsWalkable(b.x, a.y, false));
     }
@@ -142,9 +142,9 @@ public class GridMap : IAStarMap
 
     public virtual Fixed GetAStarNeighbourCost(int id1, int id2, IAStarGoal goal)
     {
-        if (IsDiagonalBlocked(id1, id2)) return C_MaxCost;
         var a = GetGridPos(id1);
         var b = GetGridPos(id2);
+        if (IsDiagonalBlocked(a, b)) return C_MaxCost;
         int manhattan = Math.Abs(a.x - b.x) + Math.Abs(a.y - b.y);
         return manhattan > 1 ? neighbourCost![0] : neighbourCost![1];
     }
