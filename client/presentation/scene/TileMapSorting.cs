@@ -18,7 +18,6 @@ public sealed class TileMapSorting : Behaviour
 
     private static TileMapSorting? ms_Instance;
     private static readonly FastList<TileBaseProxy> ms_TileBaseList = new();
-    private static readonly TileBaseComparer ms_TileBaseCompare = TileBaseComparer.Instance;
     private static readonly QuadTree<TileBaseProxy> ms_QuadTree = new(-1500, 0, 3000, 2000);
     private static FastList<TileBaseProxy>[]? ms_QueryList;
     public static readonly HashSet<OnPostMapSort> s_hsMapSort = new();
@@ -32,25 +31,41 @@ public sealed class TileMapSorting : Behaviour
     private const int TilesPerWorker = 512;
     private static int ms_JobsWaiting;
     private static readonly ManualResetEventSlim ms_SlicesDone = new(false);
-    private static readonly FastList<int> ms_NextLayer = new();
     private static ThreadParameters[]? ms_ParameterPool;
+    private static SliceLinks[]? ms_SliceLinks;
     private static readonly ClassPool<TileBaseProxy> ms_TileBaseProxyPool = new(null, static p => p.tileBase = null);
-    private static readonly ClassPool<TopoNode> ms_TopoNodePool = new(
-        static n =>
-        {
-            n.tileBaseIdx = -1;
-            n.renderHash = 0;
-            n.inNodesCount = 0;
-        },
-        static n => n.outLinkNodes.Clear());
-    private static readonly List<TopoNode?> ms_TopoGraph = new();
-    private static readonly FastList<int> ms_TopoGraphIdProxy = new();
-    private static readonly PriorityQueue<TopoNode> ms_OrderQueue = new();
-    private static int ms_MinInNodes;
-    private static readonly Predicate<int> ms_IsZeroInNodes = IsZeroInNodes;
-    private static readonly Predicate<int> ms_IsMinInNodes = IsMinInNodes;
+
+    // The graph of the current sort, side by side in arrays indexed like the tile list: the values
+    // the comparisons and the ordering read stay together in memory instead of in each tile.
+    private static int[] ms_RenderHash = [];
+    private static TileShape[] ms_Shape = [];
+    // Tiles not yet ordered that must be drawn before this one; 0 once the tile is ordered.
+    private static int[] ms_InNodes = [];
+    // The tile's out-links: the run [start, end) of its slice's link list.
+    private static int[] ms_LinkStart = [];
+    private static int[] ms_LinkEnd = [];
+    private static int[] ms_Order = [];
+    private static int ms_SliceSize;
+    // The current layer as (render hash, tile index) pairs, one long each so that they sort by hash.
+    private static long[] ms_Layer = [];
+    private static readonly FastList<int> ms_NextLayer = new();
+    // Tiles by their count of tiles before them: entry d lists every tile whose count became d (and
+    // tiles whose count has fallen since), so a cycle layer finds the fewest without a scan.
+    private static readonly List<FastList<int>> ms_InNodesBuckets = new();
     private static readonly Predicate<TileBaseProxy> ms_IsDropped = IsDropped;
-    private static readonly Predicate<int> ms_IsOrdered = static proxy => ms_TopoGraph[proxy] == null;
+
+    /// <summary>The out-links one slice found, its tiles' runs one after the other.</summary>
+    private sealed class SliceLinks
+    {
+        public int[] Items = new int[256];
+        public int Count;
+
+        public void Add(int item)
+        {
+            if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
+            Items[Count++] = item;
+        }
+    }
 
     public static TileMapSorting? Instance => ms_Instance;
 
@@ -101,8 +116,8 @@ public sealed class TileMapSorting : Behaviour
     internal static void Sort(bool useWorkers)
     {
         ms_TileBaseList.RemoveAll(ms_IsDropped);
-        BuildTopoGraph(useWorkers);
-        SetRenderOrder();
+        int slices = BuildTopoGraph(useWorkers);
+        SetRenderOrder(slices);
     }
 
     private static bool IsDropped(TileBaseProxy proxy)
@@ -122,20 +137,26 @@ public sealed class TileMapSorting : Behaviour
         return false;
     }
 
-    private static void BuildTopoGraph(bool useWorkers)
+    private static int BuildTopoGraph(bool useWorkers)
     {
-        ms_TopoGraph.Clear();
-        ms_TopoGraphIdProxy.Clear();
         int n = ms_TileBaseList.Count;
+        if (ms_RenderHash.Length < n)
+        {
+            int capacity = Math.Max(n, ms_RenderHash.Length * 2);
+            ms_RenderHash = new int[capacity];
+            ms_Shape = new TileShape[capacity];
+            ms_InNodes = new int[capacity];
+            ms_LinkStart = new int[capacity];
+            ms_LinkEnd = new int[capacity];
+            ms_Order = new int[capacity];
+            ms_Layer = new long[capacity];
+        }
         for (int i = 0; i < n; i++)
         {
-            var node = ms_TopoNodePool.Get();
             var tile = ms_TileBaseList[i].tileBase!;
-            node.tileBaseIdx = i;
             tile.tileBaseIdx = i;
-            node.renderHash = tile.GetRenderHash();
-            ms_TopoGraph.Add(node);
-            ms_TopoGraphIdProxy.Add(i);
+            ms_RenderHash[i] = tile.GetRenderHash();
+            ms_Shape[i] = new TileShape(tile);
         }
         if (ms_ThreadPool == null)
         {
@@ -143,13 +164,15 @@ public sealed class TileMapSorting : Behaviour
             ms_ThreadPool = new SmartThreadPool(ms_PoolThreadCount);
             ms_QueryList = new FastList<TileBaseProxy>[ms_PoolThreadCount];
             ms_ParameterPool = new ThreadParameters[ms_PoolThreadCount];
+            ms_SliceLinks = new SliceLinks[ms_PoolThreadCount];
             for (int k = 0; k < ms_PoolThreadCount; k++)
             {
                 ms_QueryList[k] = new FastList<TileBaseProxy>();
                 ms_ParameterPool[k] = new ThreadParameters();
+                ms_SliceLinks[k] = new SliceLinks();
             }
         }
-        if (n == 0) return;
+        if (n == 0) return 0;
         // Every rectangle is in place (the compaction moved the dirty ones) and none changes
         // until the order is set: the queries may test the tree's stored copies.
         ms_QuadTree.RefreshRects();
@@ -157,6 +180,7 @@ public sealed class TileMapSorting : Behaviour
         // Slices follow the pool the lists were made for, whatever ThreadCount says now.
         Volatile.Write(ref ms_ThreadFinished, 0);
         int size = (int)MathF.Ceiling((float)n / ms_PoolThreadCount);
+        ms_SliceSize = size;
         int slices = 0;
         for (int start = 0; start < n && slices < ms_PoolThreadCount; start += size)
         {
@@ -186,6 +210,7 @@ public sealed class TileMapSorting : Behaviour
         if (Volatile.Read(ref ms_ThreadFinished) != slices) ms_SlicesDone.Wait();
         // Closed until the next sort has set up its slices.
         Interlocked.Exchange(ref ms_SliceTickets, 0);
+        return slices;
     }
 
     /// <summary>The slices a sort of n tiles is cut into, as (first, end) pairs.</summary>
@@ -220,105 +245,139 @@ public sealed class TileMapSorting : Behaviour
     private static void BuildSubTopoGraph(object? state)
     {
         var parameters = (ThreadParameters)state!;
+        var links = ms_SliceLinks![parameters.z];
+        links.Count = 0;
+        int i = parameters.x;
+        // A slice that fails before its first tile still leaves that tile an empty run.
+        if (i < parameters.y) ms_LinkStart[i] = 0;
         try
         {
             var list = ms_QueryList![parameters.z];
-            for (int i = parameters.x; i < parameters.y; i++)
+            var shapes = ms_Shape;
+            for (; i < parameters.y; i++)
             {
+                ms_LinkStart[i] = links.Count;
                 var tile = ms_TileBaseList[i].tileBase!;
-                var node = ms_TopoGraph[i]!;
                 list.Clear();
                 ms_QuadTree.GetObjectsInSnapshot(tile.rect, list);
+                ref readonly var shape = ref shapes[i];
                 for (int k = 0; k < list.Count; k++)
                 {
-                    var other = list[k].tileBase!;
-                    int j = other.tileBaseIdx;
+                    int j = list[k].tileBase!.tileBaseIdx;
                     if (j == i) continue;
-                    if (ms_TileBaseCompare.Compare(tile, other) > 0)
-                    {
-                        node.outLinkNodes.Add(j);
-                        Interlocked.Increment(ref ms_TopoGraph[j]!.inNodesCount);
-                    }
+                    if (TileBaseComparer.Compare(shape, shapes[j]) > 0) links.Add(j);
                 }
+                ms_LinkEnd[i] = links.Count;
             }
         }
         catch (Exception e)
         {
-            // The main thread waits for every slice: a failed slice still counts as finished.
+            // The main thread waits for every slice: a failed slice still counts as finished, with
+            // the links found so far.
+            if (i < parameters.y) ms_LinkEnd[i] = links.Count;
+            for (int r = i + 1; r < parameters.y; r++) ms_LinkStart[r] = ms_LinkEnd[r] = links.Count;
             EngineLog.LogError($"render-order slice [{parameters.x}, {parameters.y}) failed: {e}");
         }
     }
 
-    private static void SetRenderOrder()
+    private static void SetRenderOrder(int slices)
     {
-        int remaining = ms_TopoGraphIdProxy.Count;
-        if (remaining == 0) return;
+        int n = ms_TileBaseList.Count;
+        if (n == 0) return;
+        var inNodes = ms_InNodes;
+        Array.Clear(inNodes, 0, n);
+        for (int k = 0; k < slices; k++)
+        {
+            var links = ms_SliceLinks![k];
+            var items = links.Items;
+            for (int e = 0; e < links.Count; e++) inNodes[items[e]]++;
+        }
+        foreach (var bucket in ms_InNodesBuckets) bucket.Clear();
+        ms_NextLayer.Clear();
+
+        var layer = ms_Layer;
+        var hashes = ms_RenderHash;
+        int count = 0;
+        for (int i = 0; i < n; i++)
+        {
+            int d = inNodes[i];
+            if (d == 0) layer[count++] = LayerKey(hashes[i], i);
+            else InNodesBucket(d).Add(i);
+        }
         int order = TileStartingOrder;
         int previousHash = -1;
-        ms_NextLayer.Clear();
-        bool scan = true;
-        while (remaining > 0)
+        int remaining = n;
+        while (true)
         {
-            ms_OrderQueue.Clear();
-            if (scan)
+            // Every tile left has one before it: a cycle, or tiles behind one. Take those with the fewest.
+            if (count == 0) count = TakeFewestInNodes(layer);
+            remaining -= count;
+            var run = layer.AsSpan(0, count);
+            // Smallest render hash first: equal textures come out together and share an order.
+            run.Sort();
+            // Ordered before any link is followed: a tile that another of its own layer frees stays in this layer.
+            foreach (long key in run) inNodes[(int)key] = 0;
+            foreach (long key in run)
             {
-                // The first layer, and after a layer that freed nothing: look at every unordered node.
-                ms_MinInNodes = int.MaxValue;
-                ms_TopoGraphIdProxy.RemoveAll(ms_IsZeroInNodes);
-                // Every remaining tile has one before it: a cycle. Take those with the fewest.
-                if (ms_OrderQueue.Count() == 0) ms_TopoGraphIdProxy.RemoveAll(ms_IsMinInNodes);
-            }
-            else
-            {
-                // Only nodes whose count fell to 0 in the last layer can have none now. The order
-                // they join the queue in is free: equal textures come out together either way.
-                for (int k = 0; k < ms_NextLayer.Count; k++)
+                int i = (int)key;
+                int hash = (int)(key >> 32);
+                if (hash != previousHash) order++;
+                ms_Order[i] = order;
+                previousHash = hash;
+                var items = ms_SliceLinks![i / ms_SliceSize].Items;
+                for (int e = ms_LinkStart[i], end = ms_LinkEnd[i]; e < end; e++)
                 {
-                    var next = ms_TopoGraph[ms_NextLayer[k]];
-                    if (next != null) ms_OrderQueue.Enqueue(next);
+                    int j = items[e];
+                    int d = inNodes[j];
+                    // 0: ordered already, in this layer or an earlier one.
+                    if (d <= 0) continue;
+                    inNodes[j] = --d;
+                    if (d == 0) ms_NextLayer.Add(j);
+                    else InNodesBucket(d).Add(j);
                 }
+            }
+            if (remaining == 0) break;
+            // The next layer: the tiles whose last tile before them was ordered in this one.
+            count = 0;
+            for (int k = 0; k < ms_NextLayer.Count; k++)
+            {
+                int j = ms_NextLayer[k];
+                layer[count++] = LayerKey(hashes[j], j);
             }
             ms_NextLayer.Clear();
-            remaining -= ms_OrderQueue.Count();
-            while (ms_OrderQueue.Count() > 0)
-            {
-                var node = ms_OrderQueue.Dequeue();
-                var links = node.outLinkNodes;
-                for (int k = 0; k < links.Count; k++)
-                {
-                    var after = ms_TopoGraph[links[k]];
-                    if (after != null && --after.inNodesCount == 0) ms_NextLayer.Add(links[k]);
-                }
-                if (node.renderHash != previousHash) order++;
-                ms_TileBaseList[node.tileBaseIdx].tileBase!.SetSortingOrder(order);
-                ms_TopoGraph[node.tileBaseIdx] = null;
-                previousHash = node.renderHash;
-                ms_TopoNodePool.Release(node);
-            }
-            // A node of a cycle layer can reach 0 while it waits in that same layer.
-            int freed = 0;
-            for (int k = 0; k < ms_NextLayer.Count; k++)
-                if (ms_TopoGraph[ms_NextLayer[k]] != null) freed++;
-            scan = freed == 0;
-            if (scan) ms_TopoGraphIdProxy.RemoveAll(ms_IsOrdered);
         }
-        ms_NextLayer.Clear();
+        for (int i = 0; i < n; i++) ms_TileBaseList[i].tileBase!.SetSortingOrder(ms_Order[i]);
     }
 
-    private static bool IsZeroInNodes(int proxy)
+    private static long LayerKey(int hash, int index) => ((long)hash << 32) | (uint)index;
+
+    private static FastList<int> InNodesBucket(int count)
     {
-        var node = ms_TopoGraph[proxy]!;
-        if (node.inNodesCount < ms_MinInNodes) ms_MinInNodes = node.inNodesCount;
-        if (node.inNodesCount != 0) return false;
-        ms_OrderQueue.Enqueue(node);
-        return true;
+        while (ms_InNodesBuckets.Count <= count) ms_InNodesBuckets.Add(new FastList<int>());
+        return ms_InNodesBuckets[count];
     }
 
-    private static bool IsMinInNodes(int proxy)
+    /// <summary>
+    /// Fills the layer with every unordered tile that has the fewest unordered tiles before it. Only
+    /// the first layer starts from tiles with none; every tile freed later joins the next layer, so
+    /// when a layer frees nothing every unordered tile has at least one before it.
+    /// </summary>
+    private static int TakeFewestInNodes(long[] layer)
     {
-        var node = ms_TopoGraph[proxy]!;
-        if (node.inNodesCount != ms_MinInNodes) return false;
-        ms_OrderQueue.Enqueue(node);
-        return true;
+        var inNodes = ms_InNodes;
+        int count = 0;
+        for (int d = 1; d < ms_InNodesBuckets.Count; d++)
+        {
+            // Entries whose count has fallen below d since, or that were ordered, are stale for good.
+            var bucket = ms_InNodesBuckets[d];
+            for (int k = 0; k < bucket.Count; k++)
+            {
+                int j = bucket[k];
+                if (inNodes[j] == d) layer[count++] = LayerKey(ms_RenderHash[j], j);
+            }
+            bucket.Clear();
+            if (count > 0) return count;
+        }
+        throw new InvalidOperationException("render-order sort: unordered tiles missing from their counts");
     }
 }

@@ -244,7 +244,7 @@ public class TileMapSortingTests
         Assert.Equal([(0, 4), (4, 8)], TileMapSorting.Slices(8, 2));
     }
 
-    private static List<TileBase> Crowd(PresentationWorld w, int seed, int count, bool points)
+    private static List<TileBase> Crowd(PresentationWorld w, int seed, int count, bool points, int spread = 600)
     {
         var random = new Random(seed);
         var textures = Enumerable.Range(0, 5).Select(i => PresentationWorld.NewTexture("c" + i)).ToArray();
@@ -252,7 +252,7 @@ public class TileMapSortingTests
         for (int i = 0; i < count; i++)
         {
             // Positive ground positions: the tree's region covers camera-plane y from 0 up.
-            float x = random.Next(0, 600) * 0.05f, z = random.Next(0, 600) * 0.05f;
+            float x = random.Next(0, spread) * 0.05f, z = random.Next(0, spread) * 0.05f;
             int width = points ? 0 : random.Next(0, 4), height = random.Next(0, 4);
             var rect = new Rect(-0.5f - random.Next(0, 10) * 0.1f, -0.3f, 1f + random.Next(0, 20) * 0.1f, 1f + random.Next(0, 30) * 0.1f);
             tiles.Add(w.Tile("T" + i, x, z, width, height, textures[random.Next(textures.Length)], rect));
@@ -349,13 +349,15 @@ public class TileMapSortingTests
     [Fact]
     public void OrdersAreThoseOfALayerByLayerWalk()
     {
-        foreach (var (seed, count, points) in new[] { (8104, 500, false), (8105, 300, true), (8106, 700, false) })
+        // The last crowd is packed tight: cycle after cycle, counts that fall while tiles wait.
+        foreach (var (seed, count, points, spread) in new[] { (8104, 500, false, 600), (8105, 300, true, 600), (8106, 700, false, 600), (8107, 600, false, 150) })
         {
             using var w = new PresentationWorld();
-            var tiles = Crowd(w, seed, count, points);
+            var tiles = Crowd(w, seed, count, points, spread);
             w.Frame();
             var expected = LayerWalk(tiles, out int cycleLayers);
             Assert.True(cycleLayers > 0 || points, $"seed {seed}: the crowd should hold cycles");
+            if (spread < 600) Assert.True(cycleLayers > 20, $"seed {seed}: {cycleLayers} cycle layers");
             foreach (var useWorkers in new[] { true, false })
             {
                 TileMapSorting.Sort(useWorkers);
