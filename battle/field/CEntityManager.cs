@@ -257,11 +257,12 @@ public sealed class CEntityManager : IEntityManager, IEventExecuteSink
         dealtBy.DamageID = damageId;
         dispatcher?.FireExecute(EnEventSourceType.ENTITY, attackerSid, m_battleField, dealtBy);
 
-        m_battleField.Log(0, "Damage" + ": damageType(0=>skill,1=>effect) = " + __TypeName((int)type)
-            + " damageID = " + I(damageId) + " AttackerSid = " + U(attackerSid) + " TargetSid = " + U(targetSid)
-            + " TargetName = " + target.GetName() + " nOldHP = " + I(oldHp) + " nNewHP = " + I(newHp)
-            + " DamageHP = " + I(dealt) + " AttackCampID = " + U(attacker.GetCampID())
-            + " TargetCampID = " + U(target.GetCampID()), 1);
+        if (m_battleField.LogReportsOn)
+            m_battleField.Log(0, "Damage" + ": damageType(0=>skill,1=>effect) = " + __TypeName((int)type)
+                + " damageID = " + I(damageId) + " AttackerSid = " + U(attackerSid) + " TargetSid = " + U(targetSid)
+                + " TargetName = " + target.GetName() + " nOldHP = " + I(oldHp) + " nNewHP = " + I(newHp)
+                + " DamageHP = " + I(dealt) + " AttackCampID = " + U(attacker.GetCampID())
+                + " TargetCampID = " + U(target.GetCampID()), 1);
     }
 
     public void Cure(IEntity healer, IEntity target, int hp, CureType type, int cureId)
@@ -315,11 +316,12 @@ public sealed class CEntityManager : IEntityManager, IEventExecuteSink
         report.CureID = cureId;
         m_battleField.FireReport(report);
 
-        m_battleField.Log(0, "Cure" + ": cureType(0=>skill,1=>effect) = " + __TypeName((int)type)
-            + " cureID = " + I(cureId) + " AttackerSid = " + U(healerSid) + " TargetSid = " + U(targetSid)
-            + " TargetName = " + target.GetName() + " nOldHP = " + I(oldHp) + " nNewHP = " + I(newHp)
-            + " Want AddHP = " + I(hp) + " AttackCampID = " + U(healer.GetCampID())
-            + " TargetCampID = " + U(target.GetCampID()), 1);
+        if (m_battleField.LogReportsOn)
+            m_battleField.Log(0, "Cure" + ": cureType(0=>skill,1=>effect) = " + __TypeName((int)type)
+                + " cureID = " + I(cureId) + " AttackerSid = " + U(healerSid) + " TargetSid = " + U(targetSid)
+                + " TargetName = " + target.GetName() + " nOldHP = " + I(oldHp) + " nNewHP = " + I(newHp)
+                + " Want AddHP = " + I(hp) + " AttackCampID = " + U(healer.GetCampID())
+                + " TargetCampID = " + U(target.GetCampID()), 1);
     }
 
     public void OnExecute(EnEventSourceType sourceType, uint sourceSid, IBattleField field, IEventContext context)

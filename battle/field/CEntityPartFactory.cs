@@ -33,6 +33,7 @@ public sealed class CEntityPartFactory : IEntityPartFactory
         // Only the field's own grid: another field with the same id may have registered its own since.
         GridMap? map = m_pathFindingManager?.GridMap;
         if (map != null) GridMapManager.Instance.RemoveMap(unchecked((int)fieldId), map);
+        m_pathFindingManager?.Release();
         m_pathFindingManager = null;
     }
 }

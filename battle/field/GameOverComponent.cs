@@ -301,9 +301,12 @@ public sealed class GameOverComponent : IComponent, IEventExecuteSink
         CreateEntityContext? record = entity.GetCreateEntityContext();
         uint monsterId = record?.EntityID ?? 0;
         bool isBase = entity.IsBase();
-        string head = "GameOverComponent EntityDie master: " + U(master) + " base: " + (isBase ? "True" : "False")
-            + " monster id: " + U(monsterId);
-        m_battleField.Log(0, head + " entity sid: " + U(entitySid), 2);
+        // Built only for the log: units die every few frames in a large battle.
+        string head = m_battleField.LogReportsOn
+            ? "GameOverComponent EntityDie master: " + U(master) + " base: " + (isBase ? "True" : "False") + " monster id: " + U(monsterId)
+            : string.Empty;
+        if (m_battleField.LogReportsOn)
+            m_battleField.Log(0, head + " entity sid: " + U(entitySid), 2);
 
         uint cardId = record?.CardID ?? 0;
         uint castleId = record?.FieldNo ?? 0;
@@ -320,7 +323,8 @@ public sealed class GameOverComponent : IComponent, IEventExecuteSink
         else
             m_battleField.Log(2, "GameOverComponent EntityDie murderer is null", 0);
 
-        m_battleField.Log(0, head + " camp id: " + U(entity.GetCampID()), 2);
+        if (m_battleField.LogReportsOn)
+            m_battleField.Log(0, head + " camp id: " + U(entity.GetCampID()), 2);
         FireFlagDeadEvent(entitySid, murdererSid);
         m_nGameOverType = GAME_OVER_FLAG_DEAD;
         CheckGameOver();

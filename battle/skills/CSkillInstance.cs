@@ -287,7 +287,8 @@ public sealed partial class CSkillInstance : ISkillInstance
             {
                 int k = m_listFlyIndex[i];
                 flyTimes[k] = m_oBullhandles![k].FlyNeedTime(flySpeed, frameInterval, end);
-                m_oBattleField.Log(0, "锁定目标飞行时间 nFlyTime = " + flyTimes[k] + LogStr(attacker, victim), SourceSkill);
+                if (m_oBattleField.LogReportsOn)
+                    m_oBattleField.Log(0, "锁定目标飞行时间 nFlyTime = " + flyTimes[k] + LogStr(attacker, victim), SourceSkill);
             }
         }
         else if (!m_bIsCalculate)
@@ -295,7 +296,8 @@ public sealed partial class CSkillInstance : ISkillInstance
             for (int k = 0; k < flyTimes.Length; k++)
             {
                 flyTimes[k] = calculateFlyTime(attacker, victim, flySpeed);
-                m_oBattleField.Log(0, "不锁定目标飞行时间 nFlyTime = " + flyTimes[k] + LogStr(attacker, victim), SourceSkill);
+                if (m_oBattleField.LogReportsOn)
+                    m_oBattleField.Log(0, "不锁定目标飞行时间 nFlyTime = " + flyTimes[k] + LogStr(attacker, victim), SourceSkill);
             }
             m_bIsCalculate = true;
         }

@@ -46,6 +46,14 @@ public class FlowField
         IniFlowField(map.Size.x, map.Size.y, destination);
     }
 
+    /// <summary>Makes this field over as a new one towards destination on map, keeping its grids when the size fits.</summary>
+    public void Reuse(FixedVector3 destination, GridMap map)
+    {
+        _gridMap = map;
+        _allAgents.Clear();
+        IniFlowField(map.Size.x, map.Size.y, destination);
+    }
+
     public FixedVector3 Destination => _destination;
     public GridMap Map => _gridMap;
     public List<IAgentBehaviour> Agents => _allAgents;

@@ -11,6 +11,9 @@ public class FlowFieldManager
     // Sorted by key: the walk order of a recomputation never depends on hashing.
     private readonly SortedDictionary<int, FlowField> _dicFlowFields = new();
 
+    // Fields of ended battle fields, kept for the next ones: a field holds grids the size of the map.
+    private static readonly Stack<FlowField> s_idle = new();
+
     public int Count => _dicFlowFields.Count;
 
     public FlowField? GetField(int nodeId) => _dicFlowFields.TryGetValue(nodeId, out var f) ? f : null;
@@ -26,7 +29,10 @@ public class FlowFieldManager
         int key = map.GetGridNodeId(dest);
         if (!_dicFlowFields.TryGetValue(key, out var field))
         {
-            field = new FlowField(dest, map);
+            FlowField? idle;
+            lock (s_idle) s_idle.TryPop(out idle);
+            if (idle != null) idle.Reuse(dest, map);
+            field = idle ?? new FlowField(dest, map);
             _dicFlowFields[key] = field;
         }
         field.AddAgent(agent);
@@ -39,6 +45,16 @@ public class FlowFieldManager
         int key = map.GetGridNodeId(dest);
         if (_dicFlowFields.TryGetValue(key, out var field))
             field.RemoveAgent(agent);
+    }
+
+    /// <summary>At the end of the battle field: its fields are kept for the next one.</summary>
+    public void Release()
+    {
+        lock (s_idle)
+        {
+            foreach (var field in _dicFlowFields.Values) s_idle.Push(field);
+        }
+        _dicFlowFields.Clear();
     }
 
     /// <summary>Recomputes every field after a change of the map's blocking.</summary>

@@ -71,6 +71,13 @@ public class PathFindingManager
         foreach (var pm in _pathManagers) pm.Loop(_deltaTime);
     }
 
+    /// <summary>At the end of the field: its searches and flow fields go back to the pools.</summary>
+    public void Release()
+    {
+        foreach (var pm in _pathManagers) pm.ReleaseSearches();
+        _flowManager.Release();
+    }
+
     public void AddAgent(IAgentBehaviour agent)
     {
         var b = (PathFindingAgentBehaviour)agent;

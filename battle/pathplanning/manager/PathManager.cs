@@ -59,6 +59,30 @@ public class PathManager
         while (_pathQueue.Count > 0) _pathQueue.Dequeue().InQueue = false;
     }
 
+    /// <summary>
+    /// At the end of the field: every search it still holds, queued or only held by an agent, goes
+    /// back to the pools, so the next field finds the nodes this one grew.
+    /// </summary>
+    public void ReleaseSearches()
+    {
+        while (_pathQueue.Count > 0)
+        {
+            var m = _pathQueue.Dequeue();
+            m.InQueue = false;
+            m.IsWorking = false;
+            ClearFinishedPath(m);
+        }
+        foreach (var agent in _agentIdx)
+        {
+            // Only a machine still wired to its agent is this field's: a stale one may serve another.
+            if (agent.agent is AStarAgent a && a._asm is { } m && m.Agent == a)
+            {
+                m.IsWorking = false;
+                ClearFinishedPath(m);
+            }
+        }
+    }
+
     public bool Enqueue(AStarMachine m)
     {
         if (m.InQueue) return false;

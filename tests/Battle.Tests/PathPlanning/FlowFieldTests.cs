@@ -114,5 +114,43 @@ public class FlowFieldTests
         Assert.Equal(Fixed.Zero, second.Cost(0, 0));
     }
 
+    public static IEnumerable<object[]> ReuseCases() => new[]
+    {
+        // Same size, another destination and other walls: every grid is written over.
+        new object[] { new[] { "T...", ".##.", "...." }, new[] { "...#", "#...", "..T." } },
+        // Another size: the grids are made anew.
+        new object[] { new[] { "..T.", "#..." }, new[] { "......", ".####.", "...T..", "#....." } },
+        // A destination walled in leaves the rest cut off.
+        new object[] { new[] { "......", ".####.", "...T..", "#....." }, new[] { ".#...", "#T#..", ".#..." } },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReuseCases))]
+    public void AFieldMadeOverMatchesANewOne(string[] firstRows, string[] secondRows)
+    {
+        var first = Fixture(firstRows);
+        var second = Fixture(secondRows);
+        var manager = new FlowFieldManager();
+        var walker = new PathFindingAgentBehaviour();
+        var field = manager.UpdateAgent(walker, FixedVector3.MinValue, GridFixture.Centre(first.T), first.Map())!;
+        Assert.Single(field.Agents);
+        manager.Release();
+        Assert.Equal(0, manager.Count);
+
+        var map = second.Map();
+        var fresh = new FlowField(GridFixture.Centre(second.T), map);
+        field.Reuse(GridFixture.Centre(second.T), map);
+        Assert.Empty(field.Agents);
+        Assert.Same(map, field.Map);
+        foreach (char what in "cld") Assert.Equal(Dump(fresh, what), Dump(field, what));
+
+        // A later manager gets a field with only its own walkers on it.
+        var next = new FlowFieldManager();
+        var other = new PathFindingAgentBehaviour();
+        var taken = next.UpdateAgent(other, FixedVector3.MinValue, GridFixture.Centre(second.T), map)!;
+        Assert.Equal(new IAgentBehaviour[] { other }, taken.Agents);
+        foreach (char what in "cld") Assert.Equal(Dump(fresh, what), Dump(taken, what));
+    }
+
     private static string Rows(params string[] rows) => string.Join("|", rows) + "|";
 }
