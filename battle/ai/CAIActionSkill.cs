@@ -178,6 +178,9 @@ public sealed class CAIActionSkill
         // range gives the plain search's answer. Where nothing can be left out (no cap, or a map
         // whose index no longer bounds its units) one plain search does both, as it always did.
         int count = ai.GetPriorityDictCount() == 0 ? 1 : ai.GetPriorityDictCount() + 1;
+        // A skill that takes neither its caster nor friends refuses the caster's camp before noting
+        // anything: the map may leave that camp's units out.
+        uint? refused = ExternalHelper.RefusesOwnCamp(m_filterSearchType) ? master.GetCreateEntityContext()?.CampID : null;
         bool plain = false;
         if (enAttackPriority != EnAttackPriority.NONE)
         {
@@ -186,7 +189,7 @@ public sealed class CAIActionSkill
             if (!plain)
             {
                 if (meet >= 0)
-                    oBattleMap.MeetNearestUnits(ptPos, filter, count, meet, isNoted);
+                    oBattleMap.MeetNearestUnits(ptPos, filter, count, meet, isNoted, refused);
                 m_filterPriority = EnAttackPriority.NONE;
                 if (m_filterNoted != 0)
                 {
@@ -198,7 +201,7 @@ public sealed class CAIActionSkill
         }
         if (count == 1)
         {
-            var nearest = plain ? oBattleMap.GetNearestUnit(ptPos, nRange, filter) : oBattleMap.GetNearestUnitInRange(ptPos, nRange, filter);
+            var nearest = oBattleMap.GetNearestUnit(ptPos, nRange, filter, !plain, refused);
             m_filterMap = null;
             m_filterPicked = null;
             if (m_filterNoted != 0) return m_filterNoted;
@@ -206,10 +209,7 @@ public sealed class CAIActionSkill
         }
 
         m_searchList.Clear();
-        if (plain)
-            oBattleMap.GetNearestUnit(ptPos, nRange, filter, m_searchList, count);
-        else
-            oBattleMap.GetNearestUnitInRange(ptPos, nRange, filter, m_searchList, count);
+        oBattleMap.GetNearestUnit(ptPos, nRange, filter, m_searchList, count, !plain, refused);
         m_filterMap = null;
         m_filterPicked = null;
         if (m_filterNoted != 0) return m_filterNoted;

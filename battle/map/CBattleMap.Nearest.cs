@@ -36,36 +36,42 @@ public sealed partial class CBattleMap
     }
 
     public IMapUnit? GetNearestUnit(Vector2 center, int range, EntityFilterDelegate? filter) =>
-        Nearest(center, range, filter, bounded: false);
+        Nearest(center, range, filter, bounded: false, null);
+
+    public IMapUnit? GetNearestUnit(Vector2 center, int range, EntityFilterDelegate? filter, bool bounded, uint? refusedCamp) =>
+        Nearest(center, range, filter, bounded && range > 0, refusedCamp);
+
+    public bool GetNearestUnit(Vector2 center, int range, EntityFilterDelegate? filter, List<IMapUnit> result, int count, bool bounded, uint? refusedCamp) =>
+        Nearest(center, range, filter, result, count, bounded && range != 0, refusedCamp);
 
     // With a side-effect-free filter the search can start from the range as the best distance
     // found so far: what lies beyond it would be refused anyway.
     public IMapUnit? GetNearestUnitInRange(Vector2 center, int range, EntityFilterDelegate? filter) =>
-        Nearest(center, range, filter, bounded: range > 0);
+        Nearest(center, range, filter, bounded: range > 0, null);
 
     public bool GetNearestUnitInRange(Vector2 center, int range, EntityFilterDelegate? filter, List<IMapUnit> result, int count) =>
-        Nearest(center, range, filter, result, count, bounded: range != 0);
+        Nearest(center, range, filter, result, count, bounded: range != 0, null);
 
     public bool GetNearestUnit(Vector2 center, int range, EntityFilterDelegate? filter, List<IMapUnit> result, int count) =>
-        Nearest(center, range, filter, result, count, bounded: false);
+        Nearest(center, range, filter, result, count, bounded: false, null);
 
-    private IMapUnit? Nearest(Vector2 center, int range, EntityFilterDelegate? filter, bool bounded)
+    private IMapUnit? Nearest(Vector2 center, int range, EntityFilterDelegate? filter, bool bounded, uint? refusedCamp)
     {
         EnsureKdTree();
         KdNode.CheckPoint found = default;
-        if (!m_oKdTree.FindNearestOld(center, ref found, filter, SearchBound(center, range, bounded)))
+        if (!m_oKdTree.FindNearestOld(center, ref found, filter, SearchBound(center, range, bounded), refusedCamp))
             return null;
         if (range <= 0 || unchecked(range * range) >= found.nDistancePow2)
             return m_oKdTree.GetUnitByIndex(found.iNodeIdx);
         return null;
     }
 
-    private bool Nearest(Vector2 center, int range, EntityFilterDelegate? filter, List<IMapUnit> result, int count, bool bounded)
+    private bool Nearest(Vector2 center, int range, EntityFilterDelegate? filter, List<IMapUnit> result, int count, bool bounded, uint? refusedCamp)
     {
         result.Clear();
         EnsureKdTree();
         m_vecCheckPoints.Clear();
-        if (!m_oKdTree.FindNearest(center, filter, m_vecCheckPoints, count, SearchBound(center, range, bounded)))
+        if (!m_oKdTree.FindNearest(center, filter, m_vecCheckPoints, count, SearchBound(center, range, bounded), refusedCamp))
             return false;
         int rangePow2 = unchecked(range * range);
         foreach (KdNode.CheckPoint cp in m_vecCheckPoints)
@@ -104,9 +110,12 @@ public sealed partial class CBattleMap
 
     // Where the splits do not bound the subtrees, or squares may wrap (so that a unit far off may
     // measure near), every unit the plain search meets is met.
-    public void MeetNearestUnits(Vector2 center, EntityFilterDelegate filter, int count, long meetDistPow2, Func<bool> stop)
+    public void MeetNearestUnits(Vector2 center, EntityFilterDelegate filter, int count, long meetDistPow2, Func<bool> stop) =>
+        MeetNearestUnits(center, filter, count, meetDistPow2, stop, null);
+
+    public void MeetNearestUnits(Vector2 center, EntityFilterDelegate filter, int count, long meetDistPow2, Func<bool> stop, uint? refusedCamp)
     {
         EnsureKdTree();
-        m_oKdTree.Meet(center, filter, Math.Max(count, 1), SplitsBound(center) ? meetDistPow2 : long.MaxValue, stop);
+        m_oKdTree.Meet(center, filter, Math.Max(count, 1), SplitsBound(center) ? meetDistPow2 : long.MaxValue, stop, refusedCamp);
     }
 }

@@ -127,6 +127,7 @@ public sealed partial class CBattleMap : IBattleMap
         m_nUnitsNum++;
         m_listAllUnits.Add(unit);
         m_bUnitsChangedSinceBuild = true;
+        m_oKdTree.OnUnitsAddedOrRemoved();
         return unit;
     }
 
@@ -142,6 +143,7 @@ public sealed partial class CBattleMap : IBattleMap
         // shortened list (a query reads the unit after the removed one, or no unit past the end).
         m_listAllUnits.Remove(unit);
         m_bUnitsChangedSinceBuild = true;
+        m_oKdTree.OnUnitsAddedOrRemoved();
         return removed;
     }
 

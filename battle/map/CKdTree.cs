@@ -20,6 +20,17 @@ public sealed class CKdTree
     private CSortByAxis? m_sortByAxisX;
     private CSortByAxis? m_sortByAxisY;
 
+    // The camps of the units under each node, a bit per camp (the top bit: units whose camp is not
+    // known), so that a search whose filter refuses a camp leaves out the subtrees holding none
+    // but that camp's units. Worked out at the first search after the units under the nodes
+    // changed; an entity's camp is fixed from its creation.
+    private ulong[] m_arrCamps;
+    private readonly uint[] m_arrCampOfBit = new uint[63];
+    private int m_nCampBits;
+    private bool m_bCampsKnown;
+    private int m_nCampsCount;
+    private const ulong UNKNOWN_CAMP = 1UL << 63;
+
     public bool IsValid { get; set; }
 
     /// <summary>The corners of the box around the units' positions at the last build over units.</summary>
@@ -38,6 +49,7 @@ public sealed class CKdTree
     {
         nMaxTreeNode = 2 * DEFAULT_MAX_ELEMENTS - 2;
         m_oTree = new KdNode[nMaxTreeNode];
+        m_arrCamps = new ulong[nMaxTreeNode];
         m_arrElementIndex = new int[DEFAULT_MAX_ELEMENTS];
     }
 
@@ -54,12 +66,15 @@ public sealed class CKdTree
         // A left-heavy median split has depth floor(log2 n) + 1, so every index stays below 2n.
         nMaxTreeNode = 2 * elements;
         m_oTree = new KdNode[nMaxTreeNode];
+        m_arrCamps = new ulong[nMaxTreeNode];
+        m_bCampsKnown = false;
         IsValid = false;
     }
 
     public bool Build(IReadOnlyList<IMapUnit> units)
     {
         m_elements = units;
+        m_bCampsKnown = false;
         int n = units.Count;
         if (n > m_arrElementIndex.Length)
             throw new ArgumentOutOfRangeException(nameof(units), BUFFER_TOO_SMALL + n.ToString(CultureInfo.InvariantCulture));
@@ -189,6 +204,61 @@ public sealed class CKdTree
 
     public IMapUnit GetUnitByIndex(int iIdx) => m_elements[m_oTree[iIdx].iDataIdx];
 
+    /// <summary>The unit list gained or lost a unit: the units under the nodes may have changed.</summary>
+    public void OnUnitsAddedOrRemoved() => m_bCampsKnown = false;
+
+    // The camp bits a search visits: all but the refused camp's.
+    private ulong WantedCamps(uint? refusedCamp)
+    {
+        if (!m_bCampsKnown || m_nCampsCount != m_elements.Count)
+        {
+            m_nCampBits = 0;
+            FillCamps(1);
+            m_bCampsKnown = true;
+            m_nCampsCount = m_elements.Count;
+        }
+        if (refusedCamp is uint camp)
+        {
+            for (int b = 0; b < m_nCampBits; b++)
+            {
+                if (m_arrCampOfBit[b] == camp)
+                    return ~(1UL << b);
+            }
+        }
+        return ~0UL;
+    }
+
+    private ulong FillCamps(int i)
+    {
+        KdNode node = m_oTree[i];
+        ulong camps = CampBit(UnitOfNode(node));
+        if (node.GetLeftChild() != KdNode.INVALID_NODE)
+            camps |= FillCamps(node.GetLeftChild());
+        if (node.GetRightChild() != KdNode.INVALID_NODE)
+            camps |= FillCamps(node.GetRightChild());
+        m_arrCamps[i] = camps;
+        return camps;
+    }
+
+    private ulong CampBit(IMapUnit? unit)
+    {
+        if (unit == null)
+            return 0;
+        CreateEntityContext? context = unit.GetEntity()?.GetCreateEntityContext();
+        if (context == null)
+            return UNKNOWN_CAMP;
+        uint camp = context.CampID;
+        for (int b = 0; b < m_nCampBits; b++)
+        {
+            if (m_arrCampOfBit[b] == camp)
+                return 1UL << b;
+        }
+        if (m_nCampBits == m_arrCampOfBit.Length)
+            return UNKNOWN_CAMP;
+        m_arrCampOfBit[m_nCampBits] = camp;
+        return 1UL << m_nCampBits++;
+    }
+
     // The nodes index the unit list as it was at the build and the list is read as it is now:
     // after a removal a node may name the next unit or lie past the end. Such a node holds no unit;
     // its children are walked left then right, with nothing to prune by.
@@ -205,15 +275,29 @@ public sealed class CKdTree
     /// <summary>
     /// The one nearest unit no further than the root of <paramref name="nMaxDistPow2"/> away. The
     /// answer is the one the unbounded search gives when that one is within the bound, but subtrees
-    /// beyond the bound are not visited, so the filter must not have side effects.
+    /// beyond the bound are not visited, so the filter must not have side effects. Units created
+    /// in <paramref name="refusedCamp"/> are left unvisited: the filter must refuse them without
+    /// side effects.
     /// </summary>
-    public bool FindNearestOld(Vector2 ptLoc, ref KdNode.CheckPoint outResult, EntityFilterDelegate? filter, long nMaxDistPow2)
+    public bool FindNearestOld(Vector2 ptLoc, ref KdNode.CheckPoint outResult, EntityFilterDelegate? filter, long nMaxDistPow2,
+        uint? refusedCamp = null)
     {
         outResult = new KdNode.CheckPoint(KdNode.INVALID_NODE, 0);
         if (m_elements.Count == 0)
             return false;
-        VisitOne(1, ptLoc, ref outResult, filter, nMaxDistPow2);
+        var walk = new Walk(ptLoc, filter, nMaxDistPow2, WantedCamps(refusedCamp));
+        VisitOne(1, ref walk, ref outResult);
         return outResult.iNodeIdx != KdNode.INVALID_NODE;
+    }
+
+    // What a walk asks: the query point, the filter, the bound (long.MaxValue: none) and the camp
+    // bits of the subtrees worth visiting.
+    private readonly struct Walk(Vector2 q, EntityFilterDelegate? filter, long bound, ulong wanted)
+    {
+        public readonly Vector2 Q = q;
+        public readonly EntityFilterDelegate? Filter = filter;
+        public readonly long Bound = bound;
+        public readonly ulong Wanted = wanted;
     }
 
     // The child on the query's side of the node's split comes first (ties go left), and the query's
@@ -228,28 +312,31 @@ public sealed class CKdTree
     }
 
     // With the bound at long.MaxValue this is the plain search: nothing is refused and nothing is
-    // cut before a first unit is found.
-    private void VisitOne(int i, Vector2 q, ref KdNode.CheckPoint result, EntityFilterDelegate? filter, long bound)
+    // cut before a first unit is found. A subtree of refused units only is left: its units would
+    // change neither the result nor what is cut.
+    private void VisitOne(int i, ref Walk w, ref KdNode.CheckPoint result)
     {
+        if ((m_arrCamps[i] & w.Wanted) == 0)
+            return;
         KdNode node = m_oTree[i];
         IMapUnit? unit = UnitOfNode(node);
         if (unit == null)
         {
             if (node.GetLeftChild() != KdNode.INVALID_NODE)
-                VisitOne(node.GetLeftChild(), q, ref result, filter, bound);
+                VisitOne(node.GetLeftChild(), ref w, ref result);
             if (node.GetRightChild() != KdNode.INVALID_NODE)
-                VisitOne(node.GetRightChild(), q, ref result, filter, bound);
+                VisitOne(node.GetRightChild(), ref w, ref result);
             return;
         }
         Vector2 p = unit.GetPosition();
-        var (near, far, split) = NearFar(node, p, q);
+        var (near, far, split) = NearFar(node, p, w.Q);
         if (near != KdNode.INVALID_NODE)
-            VisitOne(near, q, ref result, filter, bound);
-        if (bound == long.MaxValue)
+            VisitOne(near, ref w, ref result);
+        if (w.Bound == long.MaxValue)
         {
-            if (filter == null || !filter(unit.GetEntity()!))
+            if (w.Filter == null || !w.Filter(unit.GetEntity()!))
             {
-                int dist = DistancePow2(p, q);
+                int dist = DistancePow2(p, w.Q);
                 if (result.iNodeIdx == KdNode.INVALID_NODE || dist < result.nDistancePow2)
                     result = new KdNode.CheckPoint(i, dist);
             }
@@ -258,16 +345,16 @@ public sealed class CKdTree
         {
             // The bounded search has a filter without side effects: ask it only about a unit
             // that would be taken.
-            int dist = DistancePow2(p, q);
-            if ((result.iNodeIdx == KdNode.INVALID_NODE ? dist <= bound : dist < result.nDistancePow2)
-                && (filter == null || !filter(unit.GetEntity()!)))
+            int dist = DistancePow2(p, w.Q);
+            if ((result.iNodeIdx == KdNode.INVALID_NODE ? dist <= w.Bound : dist < result.nDistancePow2)
+                && (w.Filter == null || !w.Filter(unit.GetEntity()!)))
                 result = new KdNode.CheckPoint(i, dist);
         }
-        long best = result.iNodeIdx != KdNode.INVALID_NODE ? result.nDistancePow2 : bound;
+        long best = result.iNodeIdx != KdNode.INVALID_NODE ? result.nDistancePow2 : w.Bound;
         if (best < unchecked(split * split))
             return;
         if (far != KdNode.INVALID_NODE)
-            VisitOne(far, q, ref result, filter, bound);
+            VisitOne(far, ref w, ref result);
     }
 
     /// <summary>Up to <paramref name="nFindNum"/> nearest units passing the filter, nearest first.</summary>
@@ -277,38 +364,44 @@ public sealed class CKdTree
     /// <summary>
     /// Up to <paramref name="nFindNum"/> nearest units no further than the root of
     /// <paramref name="nMaxDistPow2"/>: the unbounded answer's units within the bound, in its order.
-    /// Subtrees beyond the bound are not visited, so the filter must not have side effects.
+    /// Subtrees beyond the bound are not visited, so the filter must not have side effects. Units
+    /// created in <paramref name="refusedCamp"/> are left unvisited: the filter must refuse them
+    /// without side effects.
     /// </summary>
-    public bool FindNearest(Vector2 ptLoc, EntityFilterDelegate? filter, List<KdNode.CheckPoint> outResult, int nFindNum, long nMaxDistPow2)
+    public bool FindNearest(Vector2 ptLoc, EntityFilterDelegate? filter, List<KdNode.CheckPoint> outResult, int nFindNum, long nMaxDistPow2,
+        uint? refusedCamp = null)
     {
         if (m_elements.Count == 0)
             return false;
-        VisitMany(1, ptLoc, filter, outResult, nFindNum, nMaxDistPow2);
+        var walk = new Walk(ptLoc, filter, nMaxDistPow2, WantedCamps(refusedCamp));
+        VisitMany(1, ref walk, outResult, nFindNum);
         return outResult.Count > 0;
     }
 
-    private void VisitMany(int i, Vector2 q, EntityFilterDelegate? filter, List<KdNode.CheckPoint> list, int nFindNum, long bound)
+    private void VisitMany(int i, ref Walk w, List<KdNode.CheckPoint> list, int nFindNum)
     {
+        if ((m_arrCamps[i] & w.Wanted) == 0)
+            return;
         KdNode node = m_oTree[i];
         IMapUnit? unit = UnitOfNode(node);
         if (unit == null)
         {
             if (node.GetLeftChild() != KdNode.INVALID_NODE)
-                VisitMany(node.GetLeftChild(), q, filter, list, nFindNum, bound);
+                VisitMany(node.GetLeftChild(), ref w, list, nFindNum);
             if (node.GetRightChild() != KdNode.INVALID_NODE)
-                VisitMany(node.GetRightChild(), q, filter, list, nFindNum, bound);
+                VisitMany(node.GetRightChild(), ref w, list, nFindNum);
             return;
         }
         Vector2 p = unit.GetPosition();
-        var (near, far, split) = NearFar(node, p, q);
+        var (near, far, split) = NearFar(node, p, w.Q);
         if (near != KdNode.INVALID_NODE)
-            VisitMany(near, q, filter, list, nFindNum, bound);
-        int dist = DistancePow2(p, q);
+            VisitMany(near, ref w, list, nFindNum);
+        int dist = DistancePow2(p, w.Q);
         // A bounded search has a filter without side effects: it is not asked about a unit that
         // would not make the list (beyond the bound, or behind a full list's last).
-        bool wanted = bound == long.MaxValue
-            || (dist <= bound && (list.Count < nFindNum || (list.Count > 0 && dist < list[^1].nDistancePow2)));
-        if (wanted && (filter == null || !filter(unit.GetEntity()!)))
+        bool wanted = w.Bound == long.MaxValue
+            || (dist <= w.Bound && (list.Count < nFindNum || (list.Count > 0 && dist < list[^1].nDistancePow2)));
+        if (wanted && (w.Filter == null || !w.Filter(unit.GetEntity()!)))
         {
             int at = list.Count;
             for (int k = 0; k < list.Count; k++)
@@ -324,10 +417,10 @@ public sealed class CKdTree
                 list.RemoveAt(list.Count - 1);
         }
         int split2 = unchecked(split * split);
-        if ((list.Count == nFindNum && list[^1].nDistancePow2 < split2) || bound < split2)
+        if ((list.Count == nFindNum && list[^1].nDistancePow2 < split2) || w.Bound < split2)
             return;
         if (far != KdNode.INVALID_NODE)
-            VisitMany(far, q, filter, list, nFindNum, bound);
+            VisitMany(far, ref w, list, nFindNum);
     }
 
     /// <summary>
@@ -338,14 +431,16 @@ public sealed class CKdTree
     /// end. The plain search leaves a subtree when enough units nearer than its split were taken;
     /// where the splits bound the subtrees (as for the range-bounded search), those nearer than
     /// the bound all lie within the bound, so leaving out the units beyond it changes no such
-    /// choice. With the bound at long.MaxValue this is the plain walk.
+    /// choice. With the bound at long.MaxValue this is the plain walk. Units created in
+    /// <paramref name="refusedCamp"/> are not met: the filter must refuse them without side effects.
     /// </summary>
-    public void Meet(Vector2 ptLoc, EntityFilterDelegate filter, int nFindNum, long nMeetDistPow2, Func<bool> stop)
+    public void Meet(Vector2 ptLoc, EntityFilterDelegate filter, int nFindNum, long nMeetDistPow2, Func<bool> stop, uint? refusedCamp = null)
     {
         if (m_elements.Count == 0 || nFindNum <= 0)
             return;
         m_listMeetDist.Clear();
-        VisitMeet(1, ptLoc, filter, nFindNum, nMeetDistPow2, stop);
+        var walk = new Walk(ptLoc, filter, nMeetDistPow2, WantedCamps(refusedCamp));
+        VisitMeet(1, ref walk, nFindNum, stop);
         m_listMeetDist.Clear();
     }
 
@@ -353,23 +448,25 @@ public sealed class CKdTree
     private readonly List<int> m_listMeetDist = new();
 
     // The walk of VisitMany; true when it ends.
-    private bool VisitMeet(int i, Vector2 q, EntityFilterDelegate filter, int nFindNum, long bound, Func<bool> stop)
+    private bool VisitMeet(int i, ref Walk w, int nFindNum, Func<bool> stop)
     {
+        if ((m_arrCamps[i] & w.Wanted) == 0)
+            return false;
         KdNode node = m_oTree[i];
         IMapUnit? unit = UnitOfNode(node);
         if (unit == null)
         {
-            if (node.GetLeftChild() != KdNode.INVALID_NODE && VisitMeet(node.GetLeftChild(), q, filter, nFindNum, bound, stop))
+            if (node.GetLeftChild() != KdNode.INVALID_NODE && VisitMeet(node.GetLeftChild(), ref w, nFindNum, stop))
                 return true;
-            return node.GetRightChild() != KdNode.INVALID_NODE && VisitMeet(node.GetRightChild(), q, filter, nFindNum, bound, stop);
+            return node.GetRightChild() != KdNode.INVALID_NODE && VisitMeet(node.GetRightChild(), ref w, nFindNum, stop);
         }
         Vector2 p = unit.GetPosition();
-        var (near, far, split) = NearFar(node, p, q);
-        if (near != KdNode.INVALID_NODE && VisitMeet(near, q, filter, nFindNum, bound, stop))
+        var (near, far, split) = NearFar(node, p, w.Q);
+        if (near != KdNode.INVALID_NODE && VisitMeet(near, ref w, nFindNum, stop))
             return true;
-        int dist = DistancePow2(p, q);
+        int dist = DistancePow2(p, w.Q);
         List<int> taken = m_listMeetDist;
-        if (dist <= bound && !filter(unit.GetEntity()!))
+        if (dist <= w.Bound && !w.Filter!(unit.GetEntity()!))
         {
             // After the equals, as the plain search inserts.
             int at = taken.Count;
@@ -388,9 +485,9 @@ public sealed class CKdTree
                 return true;
         }
         int split2 = unchecked(split * split);
-        if ((taken.Count == nFindNum && taken[^1] < split2) || bound < split2)
+        if ((taken.Count == nFindNum && taken[^1] < split2) || w.Bound < split2)
             return false;
-        return far != KdNode.INVALID_NODE && VisitMeet(far, q, filter, nFindNum, bound, stop);
+        return far != KdNode.INVALID_NODE && VisitMeet(far, ref w, nFindNum, stop);
     }
 
     // 32-bit products as every peer forms them: they wrap for points more than 46340 apart, which a

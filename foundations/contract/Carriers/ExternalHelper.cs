@@ -68,4 +68,10 @@ public static class ExternalHelper
 
         return flags;
     }
+
+    /// <summary>
+    /// Whether a mask refuses every target created in the caster's own camp (the caster itself
+    /// included), for a caster that has its creation context.
+    /// </summary>
+    public static bool RefusesOwnCamp(int mask) => (mask & (RelationSelf | RelationFriend)) == 0;
 }

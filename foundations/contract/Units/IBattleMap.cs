@@ -39,6 +39,19 @@ public interface IBattleMap
         GetNearestUnit(center, range, filter);
 
     /// <summary>
+    /// The answer of <see cref="GetNearestUnit(Vector2, int, EntityFilterDelegate?)"/> (or, when
+    /// <paramref name="bounded"/>, of <see cref="GetNearestUnitInRange(Vector2, int, EntityFilterDelegate?)"/>)
+    /// for a filter that refuses, without side effects, every unit whose entity was created in
+    /// <paramref name="refusedCamp"/> (null: none): a map may then leave such units unvisited.
+    /// </summary>
+    IMapUnit? GetNearestUnit(Vector2 center, int range, EntityFilterDelegate? filter, bool bounded, uint? refusedCamp) =>
+        bounded ? GetNearestUnitInRange(center, range, filter) : GetNearestUnit(center, range, filter);
+
+    /// <summary>The list form of <see cref="GetNearestUnit(Vector2, int, EntityFilterDelegate?, bool, uint?)"/>.</summary>
+    bool GetNearestUnit(Vector2 center, int range, EntityFilterDelegate? filter, List<IMapUnit> result, int count, bool bounded, uint? refusedCamp) =>
+        bounded ? GetNearestUnitInRange(center, range, filter, result, count) : GetNearestUnit(center, range, filter, result, count);
+
+    /// <summary>
     /// The same answer as <see cref="GetNearestUnit(Vector2, int, EntityFilterDelegate?, List{IMapUnit}, int)"/>,
     /// for a filter without side effects: a map may then leave units out of range unvisited.
     /// </summary>
@@ -58,7 +71,15 @@ public interface IBattleMap
     /// integers, as the AI measures) and end the walk once <paramref name="stop"/> answers true
     /// after the filter took a unit.
     /// </summary>
-    void MeetNearestUnits(Vector2 center, EntityFilterDelegate filter, int count, long meetDistPow2, Func<bool> stop)
+    void MeetNearestUnits(Vector2 center, EntityFilterDelegate filter, int count, long meetDistPow2, Func<bool> stop) =>
+        MeetNearestUnits(center, filter, count, meetDistPow2, stop, null);
+
+    /// <summary>
+    /// <see cref="MeetNearestUnits(Vector2, EntityFilterDelegate, int, long, Func{bool})"/> for a
+    /// filter that refuses, without side effects, every unit whose entity was created in
+    /// <paramref name="refusedCamp"/> (null: none): a map may leave such units unmet.
+    /// </summary>
+    void MeetNearestUnits(Vector2 center, EntityFilterDelegate filter, int count, long meetDistPow2, Func<bool> stop, uint? refusedCamp)
     {
         if (count <= 1)
             GetNearestUnit(center, 0, filter);

@@ -183,6 +183,132 @@ public class CKdTreeTests
         Assert.True(notedSomething > 50 && notedNothing > 50, $"{notedSomething} noted, {notedNothing} not");
     }
 
+    // Searches told that the filter refuses a camp leave that camp's subtrees out; they must answer
+    // with the very units of the plain searches and let a noting filter take the same units in the
+    // same order, on a fresh tree and on one whose units moved, were removed or were added since
+    // (churn: one removed and one added between two searches, the count unchanged).
+    [Theory]
+    [InlineData(11, "fresh")]
+    [InlineData(12, "fresh")]
+    [InlineData(13, "moving")]
+    [InlineData(14, "removing")]
+    [InlineData(15, "adding")]
+    [InlineData(16, "churn")]
+    public void SearchesLeavingARefusedCampOutAnswerAsThePlainOnes(int seed, string change)
+    {
+        var rng = new Random(seed);
+        var map = CBattleMapTests.MakeMap(60, 40);
+        var units = new List<IMapUnit>();
+        uint next = 1;
+        IMapUnit AddOne()
+        {
+            // Camps 1 to 3 holding mostly their own third of the map, a few strays and units
+            // without a creation record; a lattice makes ties common.
+            uint sid = next++;
+            int x = sid % 5 == 0 ? rng.Next(0, 30) * 200 : rng.Next(0, 6000);
+            int y = sid % 5 == 0 ? rng.Next(0, 20) * 200 : rng.Next(0, 4000);
+            uint? camp = sid % 31 == 0 ? null : sid % 29 == 0 ? (uint)rng.Next(1, 4) : (uint)(1 + x / 2000);
+            IMapUnit u = map.AddUnit(new Vector2(x, y))!;
+            u.SetEntity(new MapTestEntity(sid, camp));
+            return u;
+        }
+        for (int i = 0; i < 800; i++)
+            units.Add(AddOne());
+        var bySid = units.ToDictionary(Sid);
+        var plain = new List<IMapUnit>();
+        var leaving = new List<IMapUnit>();
+        var takenPlain = new List<uint>();
+        var takenLeaving = new List<uint>();
+        long askedPlain = 0, askedLeaving = 0;
+        for (int q = 0; q < 1500; q++)
+        {
+            if (q % 50 == 0)
+            {
+                map.InvalidateKdTree();
+                map.GetNearestUnit(Vector2.ZERO, 0, null);
+            }
+            if (change == "moving")
+                MoveALittle(map, units[rng.Next(units.Count)], rng, 80);
+            if ((change == "removing" || change == "churn") && q % 6 == 0)
+            {
+                int gone = rng.Next(units.Count);
+                Assert.True(map.RemoveUnit(units[gone]));
+                units.RemoveAt(gone);
+            }
+            if ((change == "adding" && q % 6 == 3) || (change == "churn" && q % 6 == 0))
+            {
+                IMapUnit u = AddOne();
+                units.Add(u);
+                bySid[Sid(u)] = u;
+            }
+            Vector2 c = q % 4 == 0 ? units[rng.Next(units.Count)].GetPosition() : new(rng.Next(-500, 6500), rng.Next(-500, 4500));
+            int range = (q % 5) switch { 0 => 0, 1 => -rng.Next(1, 800), 2 => 200 * rng.Next(1, 8), _ => rng.Next(1, 2500) };
+            uint refused = (q % 4) switch { 0 => 1, 1 => 2, 2 => 3, _ => 9 };
+            uint other = q % 3 == 0 ? 2u : 5u;
+            int n = q % 3 == 0 ? 1 : 1 + q % 9;
+            bool Refuses(IEntity e) => e.GetCreateEntityContext()?.CampID == refused || e.GetSID() % other == 1;
+            EntityFilterDelegate pure = Refuses;
+
+            Assert.Same(map.GetNearestUnit(c, range, pure), map.GetNearestUnit(c, range, pure, false, refused));
+            Assert.Same(map.GetNearestUnitInRange(c, range, pure), map.GetNearestUnit(c, range, pure, true, refused));
+            Assert.Equal(map.GetNearestUnit(c, range, pure, plain, n), map.GetNearestUnit(c, range, pure, leaving, n, false, refused));
+            Assert.Equal(plain, leaving);
+            Assert.Equal(map.GetNearestUnitInRange(c, range, pure, plain, n), map.GetNearestUnit(c, range, pure, leaving, n, true, refused));
+            Assert.Equal(plain, leaving);
+
+            // A filter that notes the first marked unit within a cap: it must take the same units in
+            // the same order, in the plain walk and in the walk meeting the units within the cap.
+            int cap = rng.Next(0, 3000);
+            int mark = q % 2 == 0 ? 11 : 37;
+            uint noted = 0;
+            List<uint> taken = takenPlain;
+            bool asking = false;
+            EntityFilterDelegate noting = e =>
+            {
+                if (e.GetCreateEntityContext()?.CampID == refused)
+                {
+                    if (asking) askedLeaving++;
+                    else askedPlain++;
+                }
+                if (Refuses(e)) return true;
+                taken.Add(e.GetSID());
+                Vector2 p = bySid[e.GetSID()].GetPosition();
+                int dx = p.x - c.x, dy = p.y - c.y;
+                if (noted == 0 && e.GetSID() % mark == 0 && (int)Math.Sqrt(unchecked(dx * dx + dy * dy)) <= cap)
+                    noted = e.GetSID();
+                return false;
+            };
+            long bound = ((long)cap + 1) * (cap + 1);
+            foreach (bool meet in new[] { false, true })
+            {
+                takenPlain.Clear();
+                takenLeaving.Clear();
+                noted = 0;
+                taken = takenPlain;
+                asking = false;
+                if (meet) map.MeetNearestUnits(c, noting, n, bound, () => noted != 0);
+                else if (n == 1) map.GetNearestUnit(c, 0, noting);
+                else map.GetNearestUnit(c, 0, noting, plain, n);
+                uint notedPlain = noted;
+                noted = 0;
+                taken = takenLeaving;
+                asking = true;
+                if (meet) map.MeetNearestUnits(c, noting, n, bound, () => noted != 0, refused);
+                else if (n == 1) map.GetNearestUnit(c, 0, noting, false, refused);
+                else map.GetNearestUnit(c, 0, noting, leaving, n, false, refused);
+                Assert.Equal(notedPlain, noted);
+                Assert.Equal(takenPlain, takenLeaving);
+            }
+        }
+        // Most units of the refused camps were left out rather than asked about while the nodes
+        // hold the units they were built over (after a removal they name the next unit in the list).
+        Assert.True(askedPlain > 1000, $"refused camp asked {askedPlain} times plain");
+        if (change is "fresh" or "moving" or "adding")
+            Assert.True(askedLeaving < askedPlain / 2, $"refused camp asked {askedLeaving} times leaving out, {askedPlain} plain");
+        else
+            Assert.True(askedLeaving < askedPlain, $"refused camp asked {askedLeaving} times leaving out, {askedPlain} plain");
+    }
+
     [Fact]
     public void ThreeUnitsInARowSplitOnX()
     {

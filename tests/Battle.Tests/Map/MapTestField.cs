@@ -77,8 +77,10 @@ internal sealed class ScriptedRandom : IRandom
 }
 
 /// <summary>An entity that carries only a SID, enough for the map's entity filters.</summary>
-internal sealed class MapTestEntity(uint sid) : IEntity
+internal sealed class MapTestEntity(uint sid, uint? camp = null) : IEntity
 {
+    private readonly CreateEntityContext? m_context = camp is uint c ? new CreateEntityContext { CampID = c } : null;
+
     public uint Sid => sid;
     public uint GetSID() => sid;
     public override string ToString() => "entity " + sid;
@@ -96,7 +98,7 @@ internal sealed class MapTestEntity(uint sid) : IEntity
     public IBattleField GetBattleField() => throw new NotSupportedException();
     public cfg_Monster? GetMonsterScheme() => null;
     public uint GetMasterID() => 0;
-    public CreateEntityContext? GetCreateEntityContext() => null;
+    public CreateEntityContext? GetCreateEntityContext() => m_context;
     public EnEntityState GetEntityState() => EnEntityState.ALIVE;
     public void SetEntityState(EnEntityState state) => throw new NotSupportedException();
     public bool IsCreature() => true;

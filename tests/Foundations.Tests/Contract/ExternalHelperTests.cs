@@ -37,6 +37,30 @@ public class ExternalHelperTests
         Assert.Equal(flags, flags & enemyGroundCreatures);
     }
 
+    // A mask refuses the caster's own camp exactly when it refuses both the caster and every friend,
+    // whatever their kind and movement.
+    [Theory]
+    [InlineData(0x4101, true)]
+    [InlineData(0x4fff, true)]
+    [InlineData(0x0000, true)]
+    [InlineData(0x2101, false)]
+    [InlineData(0x1101, false)]
+    [InlineData(0x7fff, false)]
+    [InlineData(0x3000, false)]
+    public void A_mask_refuses_the_own_camp_when_it_takes_neither_the_caster_nor_friends(int mask, bool refuses)
+    {
+        Assert.Equal(refuses, ExternalHelper.RefusesOwnCamp(mask));
+        IEntity caster = FakeProxy.Entity(1, EntityClass.Creature, 1);
+        var sameCamp = new List<IEntity> { caster };
+        foreach (EntityClass kind in new[] { EntityClass.Creature, EntityClass.Building, EntityClass.Decorate, EntityClass.Base })
+            for (int move = 0; move <= 3; move++)
+                sameCamp.Add(FakeProxy.Entity(1, kind, move));
+        if (refuses)
+            Assert.All(sameCamp, t => Assert.NotEqual(0, ExternalHelper.GetSkillTargetType(caster, t) & ~mask));
+        else
+            Assert.Contains(sameCamp, t => (ExternalHelper.GetSkillTargetType(caster, t) & ~mask) == 0);
+    }
+
     [Fact]
     public void GetEntity_goes_through_the_field_entity_manager()
     {
