@@ -185,10 +185,17 @@ public sealed class Engine
         m_visibilityPass.Clear();
         foreach (var d in m_drawables)
             if (d is Renderer r) m_visibilityPass.Add(r);
+        // The camera's view is read once, and again only after callbacks or a failure.
+        Camera.Sight sight = default;
+        bool fresh = false;
         foreach (var r in m_visibilityPass)
         {
-            try { r.UpdateVisibility(camera); }
-            catch (Exception e) { EngineLog.LogError($"{r.GetType().Name} visibility on '{r.SceneObject.Path}' failed: {e}"); }
+            try { r.UpdateVisibility(camera, ref sight, ref fresh); }
+            catch (Exception e)
+            {
+                fresh = false;
+                EngineLog.LogError($"{r.GetType().Name} visibility on '{r.SceneObject.Path}' failed: {e}");
+            }
         }
         m_visibilityPass.Clear();
     }

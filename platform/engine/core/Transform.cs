@@ -4,8 +4,9 @@ namespace Zorv.Engine;
 
 /// <summary>
 /// Placement of a scene object: local position, rotation and scale relative to its parent, the
-/// ordered children, and conversions between local and world space. World values are computed
-/// from the chain of parents on every read.
+/// ordered children, and conversions between local and world space. World position, rotation and
+/// scale are computed from the chain of parents when first read after a change of this object or
+/// one above it, and kept until the next change.
 /// </summary>
 public sealed class Transform : Component
 {
@@ -14,6 +15,22 @@ public sealed class Transform : Component
     private Vector3 m_localPosition;
     private Quaternion m_localRotation = Quaternion.Identity;
     private Vector3 m_localScale = Vector3.One;
+
+    // Counts changes of this object's world placement: its own local values, its parent, or any
+    // object above it. A kept world value (here or in a renderer) is good while its count matches.
+    private long m_worldVersion;
+    private long m_positionVersion = -1, m_rotationVersion = -1, m_scaleVersion = -1;
+    private Vector3 m_worldPosition, m_lossyScale;
+    private Quaternion m_worldRotation;
+
+    internal long WorldVersion => m_worldVersion;
+
+    private void WorldChanged()
+    {
+        m_worldVersion++;
+        var children = m_children;
+        for (int i = 0; i < children.Count; i++) children[i].WorldChanged();
+    }
 
     public Transform? Parent => m_parent;
     public IReadOnlyList<Transform> Children => m_children;
@@ -30,26 +47,74 @@ public sealed class Transform : Component
         }
     }
 
-    public Vector3 LocalPosition { get => m_localPosition; set => m_localPosition = value; }
-    public Quaternion LocalRotation { get => m_localRotation; set => m_localRotation = Quaternion.Normalize(value); }
-    public Vector3 LocalScale { get => m_localScale; set => m_localScale = value; }
+    public Vector3 LocalPosition
+    {
+        get => m_localPosition;
+        set
+        {
+            m_localPosition = value;
+            WorldChanged();
+        }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => m_localRotation;
+        set
+        {
+            m_localRotation = Quaternion.Normalize(value);
+            WorldChanged();
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => m_localScale;
+        set
+        {
+            m_localScale = value;
+            WorldChanged();
+        }
+    }
 
     public Vector3 LocalEulerAngles
     {
         get => Zorv.Engine.Rotation.ToEuler(m_localRotation);
-        set => m_localRotation = Zorv.Engine.Rotation.Euler(value);
+        set
+        {
+            m_localRotation = Zorv.Engine.Rotation.Euler(value);
+            WorldChanged();
+        }
     }
 
     public Vector3 Position
     {
-        get => m_parent == null ? m_localPosition : m_parent.TransformPoint(m_localPosition);
-        set => m_localPosition = m_parent == null ? value : m_parent.InverseTransformPoint(value);
+        get
+        {
+            if (m_parent == null) return m_localPosition;
+            if (m_positionVersion != m_worldVersion)
+            {
+                m_worldPosition = m_parent.TransformPoint(m_localPosition);
+                m_positionVersion = m_worldVersion;
+            }
+            return m_worldPosition;
+        }
+        set => LocalPosition = m_parent == null ? value : m_parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
     {
-        get => m_parent == null ? m_localRotation : Quaternion.Normalize(m_parent.Rotation * m_localRotation);
-        set => m_localRotation = Quaternion.Normalize(m_parent == null ? value : Quaternion.Inverse(m_parent.Rotation) * value);
+        get
+        {
+            if (m_parent == null) return m_localRotation;
+            if (m_rotationVersion != m_worldVersion)
+            {
+                m_worldRotation = Quaternion.Normalize(m_parent.Rotation * m_localRotation);
+                m_rotationVersion = m_worldVersion;
+            }
+            return m_worldRotation;
+        }
+        set => LocalRotation = m_parent == null ? value : Quaternion.Inverse(m_parent.Rotation) * value;
     }
 
     public Vector3 EulerAngles
@@ -59,7 +124,19 @@ public sealed class Transform : Component
     }
 
     /// <summary>The combined scale of this object and its parents (exact without rotated non-uniform parents).</summary>
-    public Vector3 LossyScale => m_parent == null ? m_localScale : m_parent.LossyScale * m_localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (m_parent == null) return m_localScale;
+            if (m_scaleVersion != m_worldVersion)
+            {
+                m_lossyScale = m_parent.LossyScale * m_localScale;
+                m_scaleVersion = m_worldVersion;
+            }
+            return m_lossyScale;
+        }
+    }
 
     public Vector3 Forward => Vector3.Transform(Zorv.Engine.Rotation.Forward, Rotation);
     public Vector3 Right => Vector3.Transform(Zorv.Engine.Rotation.Right, Rotation);
@@ -149,11 +226,12 @@ public sealed class Transform : Component
         }
         else obj.m_scene?.AddRoot(obj);
 
+        WorldChanged();
         if (keepWorldPlacement)
         {
             Position = pos;
             Rotation = rot;
-            m_localScale = m_parent == null ? scale : Divide(scale, m_parent.LossyScale);
+            LocalScale = m_parent == null ? scale : Divide(scale, m_parent.LossyScale);
         }
         obj.UpdateActivation();
     }
@@ -212,6 +290,7 @@ public sealed class Transform : Component
         m_localPosition = other.m_localPosition;
         m_localRotation = other.m_localRotation;
         m_localScale = other.m_localScale;
+        WorldChanged();
     }
 
     /// <summary>Links a child while building detached trees (no activation).</summary>
@@ -220,6 +299,7 @@ public sealed class Transform : Component
         m_parent = parent;
         parent.m_children.Add(this);
         SceneObject.m_scene = parent.SceneObject.m_scene;
+        WorldChanged();
     }
 
     internal void DetachForDestroy()
@@ -228,6 +308,7 @@ public sealed class Transform : Component
         {
             m_parent.m_children.Remove(this);
             m_parent = null;
+            WorldChanged();
         }
     }
 

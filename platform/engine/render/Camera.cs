@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Zorv.Engine;
 
@@ -76,6 +77,62 @@ public sealed class Camera : Behaviour
             var v = Vector3.Transform(world - m_position, m_inverse);
             return new Vector2(m_width * 0.5f + v.X * m_ppu, m_height * 0.5f - v.Y * m_ppu);
         }
+
+        public int Width => m_width;
+        public int Height => m_height;
+        public Vector3 Position => m_position;
+        public float PixelsPerUnit => m_ppu;
+
+        /// <summary>The same placement and picture to the bit (a zero's sign included), so that points projected through either are equal.</summary>
+        public bool SameAs(in View other) =>
+            MemoryMarshal.AsBytes(new ReadOnlySpan<View>(in this)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<View>(in other)));
+
+        /// <summary>Where the world's x, y and z axes point in the picture: (x, y) of each, in camera-local units.</summary>
+        public (Vector3 X, Vector3 Y) Axes()
+        {
+            var x = Vector3.Transform(Vector3.UnitX, m_inverse);
+            var y = Vector3.Transform(Vector3.UnitY, m_inverse);
+            var z = Vector3.Transform(Vector3.UnitZ, m_inverse);
+            return (new Vector3(x.X, y.X, z.X), new Vector3(x.Y, y.Y, z.Y));
+        }
+    }
+
+    /// <summary>
+    /// A view with its axes, for testing many boxes: the window rectangle of a box comes from its centre
+    /// and extents, without projecting its eight corners.
+    /// </summary>
+    internal readonly struct Sight
+    {
+        public readonly View View;
+        private readonly Vector3 m_alongX, m_alongY;
+
+        public Sight(in View view)
+        {
+            View = view;
+            (m_alongX, m_alongY) = view.Axes();
+        }
+
+        /// <summary>
+        /// The corner-by-corner answer when the box is inside or outside the picture by a pixel or more,
+        /// or null when it lies at the edge (or too far away for a close estimate) and the corners decide.
+        /// </summary>
+        public bool? Clearly(Bounds bounds)
+        {
+            var d = bounds.Center - View.Position;
+            var e = Vector3.Abs(bounds.Extents);
+            float reach = MathF.Max(MathF.Max(MathF.Abs(d.X) + e.X, MathF.Abs(d.Y) + e.Y), MathF.Abs(d.Z) + e.Z);
+            float ppu = View.PixelsPerUnit;
+            // Rounding is then far below a pixel, in the corners' projections as in this estimate; NaN never passes.
+            if (!(reach * MathF.Abs(ppu) <= 65536f)) return null;
+            float x = View.Width * 0.5f + Vector3.Dot(m_alongX, d) * ppu;
+            float y = View.Height * 0.5f - Vector3.Dot(m_alongY, d) * ppu;
+            float rx = Vector3.Dot(Vector3.Abs(m_alongX), e) * MathF.Abs(ppu);
+            float ry = Vector3.Dot(Vector3.Abs(m_alongY), e) * MathF.Abs(ppu);
+            float x0 = x - rx, x1 = x + rx, y0 = y - ry, y1 = y + ry;
+            if (x1 < -1 || x0 > View.Width + 1 || y1 < -1 || y0 > View.Height + 1) return false;
+            if (x1 >= 1 && x0 <= View.Width - 1 && y1 >= 1 && y0 <= View.Height - 1) return true;
+            return null;
+        }
     }
 
     internal View ScreenView() => new(Transform.Position, Quaternion.Inverse(Transform.Rotation), PixelsPerUnit, PixelWidth, PixelHeight);
@@ -95,11 +152,15 @@ public sealed class Camera : Behaviour
         ViewportPointToRay(new Vector2(screen.X / Math.Max(1, PixelWidth), 1f - screen.Y / Math.Max(1, PixelHeight)));
 
     /// <summary>Whether any part of the box falls inside the picture.</summary>
-    public bool IsInView(Bounds bounds)
+    public bool IsInView(Bounds bounds) => IsInView(bounds, ScreenView());
+
+    /// <summary>The same test through a view read before.</summary>
+    internal bool IsInView(Bounds bounds, in Sight sight) => sight.Clearly(bounds) ?? IsInView(bounds, sight.View);
+
+    private static bool IsInView(Bounds bounds, in View view)
     {
         var min = bounds.Min;
         var max = bounds.Max;
-        var view = ScreenView();
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         for (int i = 0; i < 8; i++)
         {
@@ -110,6 +171,6 @@ public sealed class Camera : Behaviour
             x1 = Math.Max(x1, p.X);
             y1 = Math.Max(y1, p.Y);
         }
-        return x1 >= 0 && x0 <= PixelWidth && y1 >= 0 && y0 <= PixelHeight;
+        return x1 >= 0 && x0 <= view.Width && y1 >= 0 && y0 <= view.Height;
     }
 }

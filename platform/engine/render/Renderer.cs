@@ -58,7 +58,26 @@ public abstract class Renderer : Drawable
 
     protected override void OnDisable() => SetVisible(false);
 
-    internal void UpdateVisibility(Camera? camera) => SetVisible(camera != null && IsActiveAndEnabled && camera.IsInView(Bounds));
+    /// <summary>
+    /// Tests it against the camera through <paramref name="sight"/>, read from the camera first when it is
+    /// not <paramref name="fresh"/>; after callbacks ran (they may move the camera) it is no longer fresh.
+    /// </summary>
+    internal void UpdateVisibility(Camera? camera, ref Camera.Sight sight, ref bool fresh)
+    {
+        bool visible = false;
+        if (camera != null && IsActiveAndEnabled)
+        {
+            if (!fresh)
+            {
+                sight = new Camera.Sight(camera.ScreenView());
+                fresh = true;
+            }
+            visible = camera.IsInView(Bounds, sight);
+        }
+        if (visible == IsVisible) return;
+        fresh = false;
+        SetVisible(visible);
+    }
 
     private void SetVisible(bool visible)
     {

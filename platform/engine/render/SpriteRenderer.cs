@@ -49,44 +49,78 @@ public sealed class SpriteRenderer : Renderer
         Sprite = new Sprite(Texture.Shared(texture), new Rect(rect[0], rect[1], rect[2], rect[3]));
     }
 
+    // The sprite's world corners (bottom left, then around) as last computed, with their box, kept
+    // while the sprite and the placement stay; and their window points through the view they were
+    // last projected with.
+    private Transform? m_cornersOf;
+    private Sprite? m_cornersSprite;
+    private long m_cornersVersion = -1;
+    private Vector3 m_corner0, m_corner1, m_corner2, m_corner3;
+    private Bounds m_bounds;
+    private bool m_boundsReady;
+    private bool m_screenReady;
+    private Camera.View m_screenView;
+    private Vector2 m_screen0, m_screen1, m_screen2, m_screen3;
+
     public override Bounds Bounds
     {
         get
         {
-            Span<Vector3> corners = stackalloc Vector3[4];
-            if (!WorldCorners(corners)) return new Bounds(Transform.Position, Vector3.Zero);
-            Vector3 min = corners[0], max = corners[0];
-            for (int i = 1; i < 4; i++)
+            if (!WorldCorners()) return new Bounds(Transform.Position, Vector3.Zero);
+            if (!m_boundsReady)
             {
-                min = Vector3.Min(min, corners[i]);
-                max = Vector3.Max(max, corners[i]);
+                var min = Vector3.Min(Vector3.Min(Vector3.Min(m_corner0, m_corner1), m_corner2), m_corner3);
+                var max = Vector3.Max(Vector3.Max(Vector3.Max(m_corner0, m_corner1), m_corner2), m_corner3);
+                m_bounds = Bounds.FromMinMax(min, max);
+                m_boundsReady = true;
             }
-            return Bounds.FromMinMax(min, max);
+            return m_bounds;
         }
     }
 
-    private bool WorldCorners(Span<Vector3> corners)
+    /// <summary>Brings the kept corners up to date; false without a sprite.</summary>
+    private bool WorldCorners()
     {
-        if (Sprite == null) return false;
-        var r = Sprite.Rect;
+        var sprite = Sprite;
+        if (sprite == null) return false;
         var t = Transform;
-        corners[0] = t.TransformPoint(new Vector3(r.XMin, r.YMin, 0));
-        corners[1] = t.TransformPoint(new Vector3(r.XMax, r.YMin, 0));
-        corners[2] = t.TransformPoint(new Vector3(r.XMax, r.YMax, 0));
-        corners[3] = t.TransformPoint(new Vector3(r.XMin, r.YMax, 0));
+        long version = t.WorldVersion;
+        if (ReferenceEquals(sprite, m_cornersSprite) && ReferenceEquals(t, m_cornersOf) && version == m_cornersVersion) return true;
+        var r = sprite.Rect;
+        m_corner0 = t.TransformPoint(new Vector3(r.XMin, r.YMin, 0));
+        m_corner1 = t.TransformPoint(new Vector3(r.XMax, r.YMin, 0));
+        m_corner2 = t.TransformPoint(new Vector3(r.XMax, r.YMax, 0));
+        m_corner3 = t.TransformPoint(new Vector3(r.XMin, r.YMax, 0));
+        m_cornersSprite = sprite;
+        m_cornersOf = t;
+        m_cornersVersion = version;
+        m_boundsReady = false;
+        m_screenReady = false;
+        return true;
+    }
+
+    /// <summary>Brings the kept window points up to date for <paramref name="view"/>; false without a sprite.</summary>
+    private bool ScreenCorners(in Camera.View view)
+    {
+        if (!WorldCorners()) return false;
+        if (m_screenReady && m_screenView.SameAs(view)) return true;
+        m_screen0 = view.ToScreen(m_corner0);
+        m_screen1 = view.ToScreen(m_corner1);
+        m_screen2 = view.ToScreen(m_corner2);
+        m_screen3 = view.ToScreen(m_corner3);
+        m_screenView = view;
+        m_screenReady = true;
         return true;
     }
 
     public override void Draw(IDrawSurface surface)
     {
         var camera = Camera.Main;
-        Span<Vector3> corners = stackalloc Vector3[4];
-        if (camera == null || !WorldCorners(corners)) return;
-        var view = camera.ScreenView();
-        var a = view.ToScreen(corners[0]);
-        var b = view.ToScreen(corners[1]);
-        var c = view.ToScreen(corners[2]);
-        var d = view.ToScreen(corners[3]);
+        if (camera == null || !ScreenCorners(camera.ScreenView())) return;
+        var a = m_screen0;
+        var b = m_screen1;
+        var c = m_screen2;
+        var d = m_screen3;
         if (Sprite!.Texture.HasPixels) surface.DrawTexturedQuad(Sprite.Texture, Sprite.TextureRect, a, b, c, d, Color, FlipX);
         else
         {

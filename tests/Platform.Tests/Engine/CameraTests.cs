@@ -97,6 +97,155 @@ public class CameraTests
         t.Engine.Shutdown();
     }
 
+    private static (TestEngine T, Camera Camera) Picture(string camera)
+    {
+        var t = new TestEngine();
+        var obj = new SceneObject("Camera");
+        obj.Transform.Position = new Vector3(0, 0, -10);
+        obj.Transform.Rotation = camera switch
+        {
+            "rolled" => Rotation.Euler(0, 0, 90),      // the picture's right is the world's +y, its up the world's -x
+            "isometric" => Rotation.Euler(48.59f, 45, 0),
+            _ => Quaternion.Identity,
+        };
+        var c = obj.AddComponent<Camera>();
+        c.OrthographicSize = 5;                         // 100 pixels high: 10 pixels a unit
+        return (t, c);
+    }
+
+    private static SpriteRenderer Square(Vector3 position, Vector3 euler)
+    {
+        var obj = new SceneObject("Square");
+        obj.Transform.Position = position;
+        obj.Transform.EulerAngles = euler;
+        var renderer = obj.AddComponent<SpriteRenderer>();
+        renderer.Sprite = new Sprite(Texture.Shared("camera-test"), new Rect(-1, -1, 2, 2));
+        return renderer;
+    }
+
+    private static void Render(TestEngine t, IDrawSurface surface)
+    {
+        t.Clock.Advance(0.01);
+        t.Engine.UpdateFrame();
+        t.Engine.Render(surface);
+        t.Engine.FinishFrame();
+    }
+
+    // A 2 by 2 square is 20 pixels across; the picture is 200 by 100. Within a pixel of an edge the
+    // box's corners decide, further in or out its centre and extents do; both must agree.
+    [Theory]
+    [InlineData("front", 0f, 0f, 0f, 0f, true)]
+    [InlineData("front", -11.5f, 0f, 0f, 0f, false)]      // right side at x -5
+    [InlineData("front", -11.02f, 0f, 0f, 0f, false)]     // right side at x -0.2
+    [InlineData("front", -10.98f, 0f, 0f, 0f, true)]      // right side at x 0.2
+    [InlineData("front", 11.02f, 0f, 0f, 0f, false)]      // left side at x 200.2
+    [InlineData("front", 10.98f, 0f, 0f, 0f, true)]
+    [InlineData("front", 0f, 6.02f, 0f, 0f, false)]       // bottom at y -0.2
+    [InlineData("front", 0f, 5.98f, 0f, 0f, true)]
+    [InlineData("front", 0f, -6.02f, 0f, 0f, false)]      // top at y 100.2
+    [InlineData("front", 0f, -5.98f, 0f, 0f, true)]
+    [InlineData("front", 0f, 8f, 0f, 0f, false)]
+    [InlineData("front", -10.98f, 0f, 1000f, 0f, true)]   // depth does not matter to this camera
+    [InlineData("front", 0f, 0f, 100000f, 0f, true)]      // too far for the estimate: the corners decide
+    [InlineData("front", 100000f, 0f, 0f, 0f, false)]
+    [InlineData("front", -10.02f, 0f, 0f, 90f, false)]    // turned edge-on: no width, its box at x -0.2
+    [InlineData("front", -9.98f, 0f, 0f, 90f, true)]
+    [InlineData("rolled", 0f, 8f, 0f, 0f, true)]          // at picture x 180
+    [InlineData("rolled", 0f, 11.02f, 0f, 0f, false)]
+    [InlineData("rolled", 0f, 10.98f, 0f, 0f, true)]
+    [InlineData("rolled", 6.02f, 0f, 0f, 0f, false)]      // top at picture y 100.2
+    [InlineData("rolled", 5.98f, 0f, 0f, 0f, true)]
+    [InlineData("rolled", -6.02f, 0f, 0f, 0f, false)]
+    [InlineData("rolled", -10.98f, 0f, 0f, 0f, false)]
+    public void ARendererIsVisibleWhenItsBoxReachesIntoThePicture(string camera, float x, float y, float z, float turn, bool visible)
+    {
+        var (t, c) = Picture(camera);
+        var renderer = Square(new Vector3(x, y, z), new Vector3(0, turn, 0));
+        Render(t, new Surface());
+        Assert.Equal(visible, c.IsInView(renderer.Bounds));
+        Assert.Equal(visible, renderer.IsVisible);
+        t.Engine.Shutdown();
+    }
+
+    [Fact]
+    public void VisibilityThroughATiltedCameraIsTheBoxTestEverywhere()
+    {
+        var (t, c) = Picture("isometric");
+        var renderers = new List<SpriteRenderer>();
+        // a grid over the picture and past its edges, fine enough to put squares within a pixel of them
+        for (float u = -16; u <= 16; u += 0.37f)
+            for (float v = -10; v <= 10; v += 0.41f)
+                renderers.Add(Square(c.Transform.Position + c.Transform.Right * u + c.Transform.Up * v + c.Transform.Forward * 10, new Vector3(0, 30, 0)));
+        Render(t, new Surface());
+        int seen = 0;
+        foreach (var r in renderers)
+        {
+            Assert.True(c.IsInView(r.Bounds) == r.IsVisible, $"square at {r.Transform.Position}: visible {r.IsVisible}");
+            if (r.IsVisible) seen++;
+        }
+        Assert.InRange(seen, 1, renderers.Count - 1);
+        t.Engine.Shutdown();
+    }
+
+    private sealed class CameraMover : Behaviour
+    {
+        protected override void OnBecameVisible() => Camera.Main!.Transform.Position = new Vector3(1000, 0, -10);
+    }
+
+    [Fact]
+    public void RenderersTestedAfterACallbackMovedTheCameraSeeItMoved()
+    {
+        var (t, _) = Picture("front");
+        var first = Square(Vector3.Zero, Vector3.Zero);
+        first.SceneObject.AddComponent<CameraMover>();
+        var second = Square(Vector3.Zero, Vector3.Zero);
+        Render(t, new Surface());
+        Assert.True(first.IsVisible);
+        Assert.False(second.IsVisible);
+        t.Engine.Shutdown();
+    }
+
+    private static void Near(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-5f, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void ASpriteBoxAndItsPictureFollowTheSpriteTheObjectsAboveAndTheCamera()
+    {
+        var (t, c) = Picture("front");
+        var parent = new SceneObject("Parent");
+        parent.Transform.Position = new Vector3(5, 0, 0);
+        var renderer = Square(Vector3.Zero, Vector3.Zero);
+        renderer.Transform.SetParent(parent.Transform, keepWorldPlacement: false);
+        var surface = new Surface();
+
+        Render(t, surface);
+        Assert.Equal(new Bounds(new Vector3(5, 0, 0), new Vector3(2, 2, 0)), renderer.Bounds);
+        Near(new Vector2(140, 60), surface.Triangles[0].A);          // bottom left corner (4, -1)
+
+        renderer.Sprite = new Sprite(Texture.Shared("camera-test"), new Rect(0, 0, 4, 2));
+        Assert.Equal(new Bounds(new Vector3(7, 1, 0), new Vector3(4, 2, 0)), renderer.Bounds);
+        parent.Transform.LocalPosition = new Vector3(0, 3, 0);
+        Assert.Equal(new Bounds(new Vector3(2, 4, 0), new Vector3(4, 2, 0)), renderer.Bounds);
+        parent.Transform.LocalScale = new Vector3(2, 2, 2);
+        Assert.Equal(new Bounds(new Vector3(4, 5, 0), new Vector3(8, 4, 0)), renderer.Bounds);
+
+        surface.Triangles.Clear();
+        Render(t, surface);
+        Near(new Vector2(100, 20), surface.Triangles[0].A);          // bottom left corner (0, 3)
+        c.Transform.Position = new Vector3(-2, 0, -10);
+        surface.Triangles.Clear();
+        Render(t, surface);
+        Near(new Vector2(120, 20), surface.Triangles[0].A);
+
+        // a quarter turn about y takes the sprite's +x to the world's -z
+        renderer.Transform.LocalRotation = Rotation.Euler(0, 90, 0);
+        Near(new Vector3(0, 5, -4), renderer.Bounds.Center);
+        Near(new Vector3(0, 4, 8), Vector3.Abs(renderer.Bounds.Size));
+        renderer.Transform.SetParent(null, keepWorldPlacement: false);
+        Near(new Vector3(0, 1, -2), renderer.Bounds.Center);
+        t.Engine.Shutdown();
+    }
+
     [Fact]
     public void TexturesAndMaterialsAreSharedByName()
     {

@@ -110,3 +110,124 @@ public class TransformTests
             Near(Vector3.Normalize(dir), Rotation.Rotate(Rotation.LookRotation(dir), Rotation.Forward));
     }
 }
+
+public class TransformWorldValueTests
+{
+    // World values worked out from the local values alone, walking up the parents on every call.
+    private static Vector3 PlainPoint(Transform t, Vector3 p)
+    {
+        var q = t.LocalPosition + Vector3.Transform(p * t.LocalScale, t.LocalRotation);
+        return t.Parent == null ? q : PlainPoint(t.Parent, q);
+    }
+
+    private static Vector3 PlainPosition(Transform t) => t.Parent == null ? t.LocalPosition : PlainPoint(t.Parent, t.LocalPosition);
+
+    private static Quaternion PlainRotation(Transform t) =>
+        t.Parent == null ? t.LocalRotation : Quaternion.Normalize(PlainRotation(t.Parent) * t.LocalRotation);
+
+    private static Vector3 PlainScale(Transform t) => t.Parent == null ? t.LocalScale : PlainScale(t.Parent) * t.LocalScale;
+
+    private sealed class Tree
+    {
+        public readonly Transform A, B, C, D;
+
+        public Tree()
+        {
+            A = SceneObject.CreateDetached("a").Transform;
+            B = SceneObject.CreateDetached("b").Transform;
+            C = SceneObject.CreateDetached("c").Transform;
+            D = SceneObject.CreateDetached("d").Transform;
+            A.LocalPosition = new Vector3(1, 2, 3);
+            A.LocalRotation = Rotation.Euler(0, 90, 0);
+            A.LocalScale = new Vector3(2, 2, 2);
+            B.SetParent(A, keepWorldPlacement: false);
+            B.LocalPosition = new Vector3(0, 0, 1);
+            B.LocalRotation = Rotation.Euler(30, 0, 0);
+            B.LocalScale = new Vector3(1, 3, 1);
+            C.SetParent(B, keepWorldPlacement: false);
+            C.LocalPosition = new Vector3(0.5f, -1, 2);
+            C.LocalRotation = Rotation.Euler(0, 0, 45);
+            D.LocalPosition = new Vector3(-4, 0, 0);
+        }
+
+        public IEnumerable<Transform> All => [A, B, C, D];
+    }
+
+    private static void SameAsPlain(Tree tree, string step)
+    {
+        foreach (var t in tree.All)
+        {
+            Assert.True(PlainPosition(t) == t.Position, $"{step}: position of {t.SceneObject.Name} {t.Position}, plain {PlainPosition(t)}");
+            Assert.True(PlainRotation(t) == t.Rotation, $"{step}: rotation of {t.SceneObject.Name} {t.Rotation}, plain {PlainRotation(t)}");
+            Assert.True(PlainScale(t) == t.LossyScale, $"{step}: scale of {t.SceneObject.Name} {t.LossyScale}, plain {PlainScale(t)}");
+        }
+    }
+
+    public static TheoryData<string> Changes => new()
+    {
+        "parent moved", "grandparent moved", "grandparent rotated", "grandparent scaled", "parent world position",
+        "parent world rotation", "parent euler angles", "grandparent local euler angles", "parent translated",
+        "parent placed and turned", "parent looks at", "parent to the roots keeping placement", "parent under another keeping locals",
+        "child under the grandparent keeping placement", "grandparent under another", "parent destroyed",
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void WorldValuesReadAfterAChangeAboveMatchThePlainComputation(string change)
+    {
+        var t = new TestEngine();
+        var tree = new Tree();
+        SameAsPlain(tree, "before");   // every world value read once, before the change
+        switch (change)
+        {
+            case "parent moved": tree.B.LocalPosition = new Vector3(3, 0, -1); break;
+            case "grandparent moved": tree.A.LocalPosition = new Vector3(-7, 1, 0); break;
+            case "grandparent rotated": tree.A.LocalRotation = Rotation.Euler(10, 20, 30); break;
+            case "grandparent scaled": tree.A.LocalScale = new Vector3(0.5f, 4, 1); break;
+            case "parent world position": tree.B.Position = new Vector3(9, 9, 9); break;
+            case "parent world rotation": tree.B.Rotation = Rotation.Euler(0, 0, 60); break;
+            case "parent euler angles": tree.B.EulerAngles = new Vector3(5, 15, 25); break;
+            case "grandparent local euler angles": tree.A.LocalEulerAngles = new Vector3(0, 180, 0); break;
+            case "parent translated": tree.B.Translate(new Vector3(0, 1, 0)); break;
+            case "parent placed and turned": tree.B.SetPositionAndRotation(new Vector3(1, 1, 1), Rotation.Euler(90, 0, 0)); break;
+            case "parent looks at": tree.B.LookAt(new Vector3(10, 0, 10)); break;
+            case "parent to the roots keeping placement": tree.B.SetParent(null); break;
+            case "parent under another keeping locals": tree.B.SetParent(tree.D, keepWorldPlacement: false); break;
+            case "child under the grandparent keeping placement": tree.C.SetParent(tree.A); break;
+            case "grandparent under another": tree.A.SetParent(tree.D, keepWorldPlacement: false); break;
+            case "parent destroyed": tree.C.SetParent(null, keepWorldPlacement: false); EngineObject.DestroyNow(tree.B.SceneObject); break;
+        }
+        SameAsPlain(tree, change);
+        // and once more after a change of the top: a value read in between must not be kept past it
+        tree.A.LocalPosition += new Vector3(0, 0, 1);
+        tree.D.LocalRotation = Rotation.Euler(0, 45, 0);
+        SameAsPlain(tree, change + ", then the tops");
+        t.Engine.Shutdown();
+    }
+
+    [Fact]
+    public void AChildReadBeforeAndAfterItsParentMovesFollowsIt()
+    {
+        var parent = SceneObject.CreateDetached("p").Transform;
+        var child = SceneObject.CreateDetached("c").Transform;
+        child.SetParent(parent, keepWorldPlacement: false);
+        child.LocalPosition = new Vector3(0, 0, 1);
+        Assert.Equal(new Vector3(0, 0, 1), child.Position);
+        parent.LocalPosition = new Vector3(10, 0, 0);
+        Assert.Equal(new Vector3(10, 0, 1), child.Position);
+        parent.LocalScale = new Vector3(3, 3, 3);
+        Assert.Equal(new Vector3(10, 0, 3), child.Position);
+        Assert.Equal(new Vector3(3, 3, 3), child.LossyScale);
+        // a quarter turn about y takes local +z to world +x
+        parent.LocalRotation = Rotation.Euler(0, 90, 0);
+        Assert.True(Vector3.Distance(new Vector3(13, 0, 0), child.Position) < 1e-5f, $"got {child.Position}");
+        Assert.True(Vector3.Distance(new Vector3(1, 0, 0), child.Forward) < 1e-6f, $"got {child.Forward}");
+
+        // a copy of the parent carries a child placed the same, and moves on its own
+        var copy = EngineObject.Instantiate(parent.SceneObject).Transform;
+        Assert.Equal(child.Position, copy.GetChild(0).Position);
+        copy.LocalPosition = new Vector3(-10, 0, 0);
+        Assert.True(Vector3.Distance(new Vector3(-7, 0, 0), copy.GetChild(0).Position) < 1e-5f, $"got {copy.GetChild(0).Position}");
+        Assert.True(Vector3.Distance(new Vector3(13, 0, 0), child.Position) < 1e-5f, $"got {child.Position}");
+    }
+}
