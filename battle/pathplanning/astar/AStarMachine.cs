@@ -154,7 +154,7 @@ public class AStarMachine : IResetable
     private void LinkChild(AStarNode? node, AStarNode? n)
     {
         if (node == null || n == null) return;
-        var newG = node.G + _map!.GetAStarNeighbourCost(n.NodeID, node.NodeID, _goal!);
+        var newG = node.G + _map!.GetAStarNeighbourCost(n, node, _goal!);
         if (_storage!.IsInOpenSet(n))
         {
             node.children.Add(n);
@@ -209,7 +209,7 @@ public class AStarMachine : IResetable
         for (int i = 0; i < children.Count; i++)
         {
             var c = children[i];
-            var newG = node.G + _map!.GetAStarNeighbourCost(c.NodeID, node.NodeID, _goal!);
+            var newG = node.G + _map!.GetAStarNeighbourCost(c, node, _goal!);
             if (newG < c.G)
             {
                 c.G = newG;

@@ -9,10 +9,12 @@ namespace AStarMachine;
 /// </summary>
 public class AStarStorageBase : IResetable
 {
-    /// <summary>Smallest F on top; equal costs keep their places.</summary>
+    /// <summary>Smallest F on top; equal costs keep their places. The heap keeps each node's F beside it.</summary>
     public readonly struct OpenOrder : IHeapOrder<AStarNode>
     {
-        public bool Worse(AStarNode a, AStarNode b) => a.F > b.F;
+        public long Key(AStarNode item) => item.F.RawValue;
+
+        public bool Worse(AStarNode a, long ka, AStarNode b, long kb) => ka > kb;
 
         public void Place(AStarNode item, int index) => item.HeapIndex = index;
     }

@@ -3,8 +3,14 @@ namespace PathFinding;
 /// <summary>How a heap compares its items and where it writes their positions.</summary>
 public interface IHeapOrder<in T>
 {
-    /// <summary>True when a must lie below b (a is worse).</summary>
-    bool Worse(T a, T b);
+    /// <summary>
+    /// The item's key as the heap keeps it beside the item, so a comparison need not visit the
+    /// item; read when the item comes in and again on every UpdateNode or Ajust of its position.
+    /// </summary>
+    long Key(T item);
+
+    /// <summary>True when a (key ka) must lie below b (key kb): a is worse.</summary>
+    bool Worse(T a, long ka, T b, long kb);
 
     /// <summary>Notes the item's new position (-1 when it left the heap).</summary>
     void Place(T item, int index);
@@ -20,6 +26,7 @@ public class BinaryHeapM<T, TOrder> where T : class where TOrder : struct, IHeap
     public struct Item
     {
         public T value;
+        public long key;
     }
 
     private const int MaxLength = 262144;
@@ -59,17 +66,19 @@ public class BinaryHeapM<T, TOrder> where T : class where TOrder : struct, IHeap
         }
 
         var heap = binaryHeap;
+        long key = m_order.Key(node);
         int a = numberOfItems;
         while (a != 0)
         {
             int parent = Parent(a);
-            var p = heap[parent].value;
-            if (!m_order.Worse(p, node)) break;
-            heap[a].value = p;
-            m_order.Place(p, a);
+            ref var p = ref heap[parent];
+            if (!m_order.Worse(p.value, p.key, node, key)) break;
+            heap[a] = p;
+            m_order.Place(p.value, a);
             a = parent;
         }
         heap[a].value = node;
+        heap[a].key = key;
         m_order.Place(node, a);
         numberOfItems++;
         return a;
@@ -86,9 +95,8 @@ public class BinaryHeapM<T, TOrder> where T : class where TOrder : struct, IHeap
         m_order.Place(result, -1);
         if (idx != numberOfItems)
         {
-            var last = binaryHeap[numberOfItems].value;
-            binaryHeap[idx].value = last;
-            m_order.Place(last, idx);
+            binaryHeap[idx] = binaryHeap[numberOfItems];
+            m_order.Place(binaryHeap[idx].value, idx);
             UpdateNode(idx);
         }
         binaryHeap[numberOfItems].value = null!;
@@ -99,6 +107,7 @@ public class BinaryHeapM<T, TOrder> where T : class where TOrder : struct, IHeap
     public int UpdateNode(int idx)
     {
         var heap = binaryHeap;
+        heap[idx].key = m_order.Key(heap[idx].value);
         int parent = Parent(idx);
         if (parent != idx && parent >= 0)
         {
@@ -106,7 +115,7 @@ public class BinaryHeapM<T, TOrder> where T : class where TOrder : struct, IHeap
             bool swapped = false;
             while (a != parent && parent >= 0)
             {
-                if (!m_order.Worse(heap[parent].value, heap[a].value)) break;
+                if (!Worse(in heap[parent], in heap[a])) break;
                 Swap(parent, a);
                 swapped = true;
                 a = parent;
@@ -123,14 +132,15 @@ public class BinaryHeapM<T, TOrder> where T : class where TOrder : struct, IHeap
     {
         var heap = binaryHeap;
         int count = numberOfItems;
+        if (idx >= 0 && idx < count) heap[idx].key = m_order.Key(heap[idx].value);
         while (true)
         {
             int c1 = idx * D + 1;
             int c2 = idx * D + 2;
             int best = idx;
-            if (c1 < count && m_order.Worse(heap[idx].value, heap[c1].value))
+            if (c1 < count && Worse(in heap[idx], in heap[c1]))
                 best = c1;
-            if (D > 1 && c2 < count && m_order.Worse(heap[best].value, heap[c2].value))
+            if (D > 1 && c2 < count && Worse(in heap[best], in heap[c2]))
                 best = c2;
             if (best == idx) return idx;
             Swap(idx, best);
@@ -138,15 +148,14 @@ public class BinaryHeapM<T, TOrder> where T : class where TOrder : struct, IHeap
         }
     }
 
+    private bool Worse(in Item a, in Item b) => m_order.Worse(a.value, a.key, b.value, b.key);
+
     private void Swap(int i, int j)
     {
         var heap = binaryHeap;
-        var a = heap[i].value;
-        var b = heap[j].value;
-        heap[i].value = b;
-        m_order.Place(b, i);
-        heap[j].value = a;
-        m_order.Place(a, j);
+        (heap[i], heap[j]) = (heap[j], heap[i]);
+        m_order.Place(heap[i].value, i);
+        m_order.Place(heap[j].value, j);
     }
 }
 
@@ -157,7 +166,9 @@ public readonly struct DelegateHeapOrder<T> : IHeapOrder<T> where T : class, IBi
 
     public DelegateHeapOrder(BinaryHeapMCompare<T> compare) => m_compare = compare;
 
-    public bool Worse(T a, T b) => m_compare(a, b);
+    public long Key(T item) => 0;
+
+    public bool Worse(T a, long ka, T b, long kb) => m_compare(a, b);
 
     public void Place(T item, int index) => item.HeapIndex = index;
 }

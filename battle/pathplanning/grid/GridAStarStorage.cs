@@ -7,11 +7,19 @@ public class GridAStarStorage : AStarStorageBase
 {
     private static readonly SingleObjectPool<GridNode> _gridNodesPool = new(1000);
 
+    private struct CellEntry
+    {
+        public int search;
+        public int place;
+    }
+
     // The nodes of the current search in the order they were made, and for each cell the place
-    // its node has in that list. A place is believed only when the node found there is that
-    // cell's, so nothing is cleared between searches and a lookup never hashes.
+    // its node has in that list, stamped with the search it was made in. A place is believed only
+    // under the current stamp, so nothing is cleared between searches, a lookup never hashes and
+    // a cell without a node is told without a visit to any node.
     private readonly List<GridNode> _nodes = new();
-    private int[] _placeOfCell = Array.Empty<int>();
+    private CellEntry[] _cells = Array.Empty<CellEntry>();
+    private int _stamp = 1;
 
     public static SingleObjectPool<GridNode> GridNodesPool => _gridNodesPool;
 
@@ -26,6 +34,11 @@ public class GridAStarStorage : AStarStorageBase
         {
             _gridNodesPool.StoreAll(_nodes);
             _nodes.Clear();
+            if (++_stamp == int.MaxValue)
+            {
+                Array.Clear(_cells);
+                _stamp = 1;
+            }
         }
         base.Reset();
     }
@@ -42,23 +55,27 @@ public class GridAStarStorage : AStarStorageBase
         if (!map.IsInGridArea(x, y)) return null;
 
         int key = x + y * map.Size.x;
-        if (key >= _placeOfCell.Length)
+        if (key >= _cells.Length)
         {
             // Kept: the nodes made so far in this search are still found at their places.
-            Array.Resize(ref _placeOfCell, map.Size.x * map.Size.y);
+            Array.Resize(ref _cells, map.Size.x * map.Size.y);
         }
-        var nodes = _nodes;
-        int place = _placeOfCell[key];
-        GridNode? node = (uint)place < (uint)nodes.Count ? nodes[place] : null;
-        if (node == null || node.NodeID != key)
+        ref var cell = ref _cells[key];
+        GridNode node;
+        if (cell.search == _stamp)
+        {
+            node = _nodes[cell.place];
+        }
+        else
         {
             // A cell that already has a node counts as passable: start and target cells always do.
             if (!isIgnored && !map.IsWalkable(x, y, false)) return null;
             node = _gridNodesPool.New();
             node.NodeID = key;
             node.gridPos = new IInt2(x, y);
-            _placeOfCell[key] = nodes.Count;
-            nodes.Add(node);
+            cell.search = _stamp;
+            cell.place = _nodes.Count;
+            _nodes.Add(node);
         }
         if (node.pathId != pathId)
         {

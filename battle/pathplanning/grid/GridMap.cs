@@ -140,10 +140,16 @@ public class GridMap : IAStarMap
 
     public virtual int GetNeighboursCount(AStarNode node) => 8;
 
-    public virtual Fixed GetAStarNeighbourCost(int id1, int id2, IAStarGoal goal)
+    public virtual Fixed GetAStarNeighbourCost(int id1, int id2, IAStarGoal goal) => NeighbourCost(GetGridPos(id1), GetGridPos(id2));
+
+    /// <summary>As for the nodes' ids; a grid node's cell is at hand, so nothing is divided.</summary>
+    public virtual Fixed GetAStarNeighbourCost(AStarNode node1, AStarNode node2, IAStarGoal goal) =>
+        node1 is GridNode a && node2 is GridNode b
+            ? NeighbourCost(a.gridPos, b.gridPos)
+            : GetAStarNeighbourCost(node1.NodeID, node2.NodeID, goal);
+
+    private Fixed NeighbourCost(IInt2 a, IInt2 b)
     {
-        var a = GetGridPos(id1);
-        var b = GetGridPos(id2);
         if (IsDiagonalBlocked(a, b)) return C_MaxCost;
         int manhattan = Math.Abs(a.x - b.x) + Math.Abs(a.y - b.y);
         return manhattan > 1 ? neighbourCost![0] : neighbourCost![1];
