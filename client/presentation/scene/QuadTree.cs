@@ -45,6 +45,8 @@ public sealed class QuadTree<T> : ICollection<T> where T : class, IQuadStorable
     public bool Move(T item)
     {
         if (item == null || !wrappedDictionary.TryGetValue(item, out var wrapper)) return false;
+        // Its node's snapshot is out of date even when the item stays in that node.
+        wrapper.Owner?.MarkChanged();
         quadTreeRoot.Move(wrapper);
         version++;
         return true;
@@ -57,7 +59,17 @@ public sealed class QuadTree<T> : ICollection<T> where T : class, IQuadStorable
     /// <summary>Takes every item's current rectangle for <see cref="GetObjectsInSnapshot"/>.</summary>
     internal void RefreshRects()
     {
-        quadTreeRoot.RefreshRects();
+        quadTreeRoot.RefreshRects(all: true);
+        snapshotVersion = version;
+    }
+
+    /// <summary>
+    /// <see cref="RefreshRects"/> for a tree whose items change their rectangles only through
+    /// <see cref="Move"/>: takes again only the rectangles of nodes that gained, lost or moved an item.
+    /// </summary>
+    internal void RefreshChangedRects()
+    {
+        quadTreeRoot.RefreshRects(all: false);
         snapshotVersion = version;
     }
 

@@ -29,6 +29,8 @@ public sealed class QuadTreeNode<T> where T : class, IQuadStorable
     private const int SnapSortFrom = 8;
     private Snap[] snap = [];
     private int snapCount;
+    // The own items or one of their rectangles changed since the snapshot was taken.
+    private bool snapStale = true;
     private bool snapByX;
     private float snapMaxExtent;
     private readonly Rect rect;
@@ -59,14 +61,22 @@ public sealed class QuadTreeNode<T> where T : class, IQuadStorable
         objects ??= new FastList<QuadTreeObject<T>>();
         item.Owner = this;
         objects.Add(item);
+        snapStale = true;
     }
 
     public void Remove(QuadTreeObject<T> item)
     {
         if (objects == null) return;
         int index = objects.IndexOf(item);
-        if (index >= 0) objects.RemoveAtSwap(index);
+        if (index >= 0)
+        {
+            objects.RemoveAtSwap(index);
+            snapStale = true;
+        }
     }
+
+    /// <summary>Notes that an own item's rectangle changed.</summary>
+    internal void MarkChanged() => snapStale = true;
 
     public int ObjectCount()
     {
@@ -84,6 +94,7 @@ public sealed class QuadTreeNode<T> where T : class, IQuadStorable
         childBL = new QuadTreeNode<T>(this, new Rect(rect.X, rect.Y + halfHeight, halfWidth, halfHeight));
         childBR = new QuadTreeNode<T>(this, new Rect(rect.X + halfWidth, rect.Y + halfHeight, halfWidth, halfHeight));
         // Items that fit a child move down; those straddling a split line stay here.
+        snapStale = true;
         int i = 0;
         while (i < objects!.Count)
         {
@@ -190,11 +201,28 @@ public sealed class QuadTreeNode<T> where T : class, IQuadStorable
         objects?.Clear();
         objects = null;
         childTL = childTR = childBL = childBR = null;
+        snapStale = true;
     }
 
-    /// <summary>Takes every own item's current rectangle, and the children's, for <see cref="GetObjectsInSnapshot"/>.</summary>
-    internal void RefreshRects()
+    /// <summary>
+    /// Takes the current rectangles for <see cref="GetObjectsInSnapshot"/>: every node's with all set,
+    /// otherwise only those of nodes whose items were added, removed or moved since.
+    /// </summary>
+    internal void RefreshRects(bool all)
     {
+        if (all || snapStale) TakeSnapshot();
+        if (childTL != null)
+        {
+            childTL.RefreshRects(all);
+            childTR!.RefreshRects(all);
+            childBL!.RefreshRects(all);
+            childBR!.RefreshRects(all);
+        }
+    }
+
+    private void TakeSnapshot()
+    {
+        snapStale = false;
         snapCount = 0;
         int count = objects?.Count ?? 0;
         if (count > 0)
@@ -227,13 +255,6 @@ public sealed class QuadTreeNode<T> where T : class, IQuadStorable
                 snap[snapCount++] = e;
             }
             if (snapCount >= SnapSortFrom) snap.AsSpan(0, snapCount).Sort(SnapOrder);
-        }
-        if (childTL != null)
-        {
-            childTL.RefreshRects();
-            childTR!.RefreshRects();
-            childBL!.RefreshRects();
-            childBR!.RefreshRects();
         }
     }
 

@@ -7,5 +7,8 @@ public sealed class TileBaseProxy : IQuadStorable
 {
     public TileBase? tileBase;
 
+    /// <summary>Where the current sort keeps the tile in its arrays.</summary>
+    internal int sortIndex;
+
     public Rect rect => tileBase!.rect;
 }

@@ -39,6 +39,7 @@ public sealed class TileMapSorting : Behaviour
     // the comparisons and the ordering read stay together in memory instead of in each tile.
     private static int[] ms_RenderHash = [];
     private static TileShape[] ms_Shape = [];
+    private static Rect[] ms_Rect = [];
     // Tiles not yet ordered that must be drawn before this one; 0 once the tile is ordered.
     private static int[] ms_InNodes = [];
     // The tile's out-links: the run [start, end) of its slice's link list.
@@ -49,6 +50,8 @@ public sealed class TileMapSorting : Behaviour
     // The current layer as (render hash, tile index) pairs, one long each so that they sort by hash.
     private static long[] ms_Layer = [];
     private static readonly FastList<int> ms_NextLayer = new();
+    // The tiles of the current sort in the order the arrays above are indexed by.
+    private static readonly FastList<TileBaseProxy> ms_Sorted = new();
     // Tiles by their count of tiles before them: entry d lists every tile whose count became d (and
     // tiles whose count has fallen since), so a cycle layer finds the fewest without a scan.
     private static readonly List<FastList<int>> ms_InNodesBuckets = new();
@@ -145,19 +148,14 @@ public sealed class TileMapSorting : Behaviour
             int capacity = Math.Max(n, ms_RenderHash.Length * 2);
             ms_RenderHash = new int[capacity];
             ms_Shape = new TileShape[capacity];
+            ms_Rect = new Rect[capacity];
             ms_InNodes = new int[capacity];
             ms_LinkStart = new int[capacity];
             ms_LinkEnd = new int[capacity];
             ms_Order = new int[capacity];
             ms_Layer = new long[capacity];
         }
-        for (int i = 0; i < n; i++)
-        {
-            var tile = ms_TileBaseList[i].tileBase!;
-            tile.tileBaseIdx = i;
-            ms_RenderHash[i] = tile.GetRenderHash();
-            ms_Shape[i] = new TileShape(tile);
-        }
+        for (int i = 0; i < n; i++) ms_TileBaseList[i].tileBase!.tileBaseIdx = i;
         if (ms_ThreadPool == null)
         {
             ms_PoolThreadCount = Math.Max(1, ThreadCount);
@@ -174,8 +172,26 @@ public sealed class TileMapSorting : Behaviour
         }
         if (n == 0) return 0;
         // Every rectangle is in place (the compaction moved the dirty ones) and none changes
-        // until the order is set: the queries may test the tree's stored copies.
-        ms_QuadTree.RefreshRects();
+        // until the order is set: the queries may test the tree's stored copies. A tile's
+        // rectangle changes only with rectDirty set, so only the nodes of moved tiles are taken again.
+        ms_QuadTree.RefreshChangedRects();
+        if (!TakeTreeOrder(n))
+        {
+            ms_Sorted.Clear();
+            for (int i = 0; i < n; i++) ms_Sorted.Add(ms_TileBaseList[i]);
+            for (int i = 0; i < n; i++) ms_Sorted[i].sortIndex = i;
+        }
+        // The tiles are read in the list's order, the order they were made in, and the values
+        // stored where the tree's order puts them.
+        for (int i = 0; i < n; i++)
+        {
+            var proxy = ms_TileBaseList[i];
+            var tile = proxy.tileBase!;
+            int p = proxy.sortIndex;
+            ms_RenderHash[p] = tile.GetRenderHash();
+            ms_Shape[p] = new TileShape(tile);
+            ms_Rect[p] = tile.rect;
+        }
 
         // Slices follow the pool the lists were made for, whatever ThreadCount says now.
         Volatile.Write(ref ms_ThreadFinished, 0);
@@ -211,6 +227,29 @@ public sealed class TileMapSorting : Behaviour
         // Closed until the next sort has set up its slices.
         Interlocked.Exchange(ref ms_SliceTickets, 0);
         return slices;
+    }
+
+    /// <summary>
+    /// Puts the tiles in the tree's order: neighbours on screen sit near each other in the arrays, so
+    /// the comparisons of one query read memory that is at hand. False when the tree does not hold
+    /// exactly the registered tiles.
+    /// </summary>
+    private static bool TakeTreeOrder(int n)
+    {
+        ms_Sorted.Clear();
+        ms_QuadTree.Root.GetAllObjects(ms_Sorted);
+        if (ms_Sorted.Count != n) return false;
+        for (int p = 0; p < n; p++) ms_Sorted[p].sortIndex = -1;
+        for (int i = 0; i < n; i++) ms_TileBaseList[i].sortIndex = i;
+        for (int p = 0; p < n; p++)
+        {
+            // Every tile of the tree is in the list (its index set), and once only.
+            var proxy = ms_Sorted[p];
+            if (proxy.sortIndex < 0) return false;
+            proxy.sortIndex = -1;
+        }
+        for (int p = 0; p < n; p++) ms_Sorted[p].sortIndex = p;
+        return true;
     }
 
     /// <summary>The slices a sort of n tiles is cut into, as (first, end) pairs.</summary>
@@ -257,13 +296,12 @@ public sealed class TileMapSorting : Behaviour
             for (; i < parameters.y; i++)
             {
                 ms_LinkStart[i] = links.Count;
-                var tile = ms_TileBaseList[i].tileBase!;
                 list.Clear();
-                ms_QuadTree.GetObjectsInSnapshot(tile.rect, list);
+                ms_QuadTree.GetObjectsInSnapshot(ms_Rect[i], list);
                 ref readonly var shape = ref shapes[i];
                 for (int k = 0; k < list.Count; k++)
                 {
-                    int j = list[k].tileBase!.tileBaseIdx;
+                    int j = list[k].sortIndex;
                     if (j == i) continue;
                     if (TileBaseComparer.Compare(shape, shapes[j]) > 0) links.Add(j);
                 }
@@ -346,7 +384,11 @@ public sealed class TileMapSorting : Behaviour
             }
             ms_NextLayer.Clear();
         }
-        for (int i = 0; i < n; i++) ms_TileBaseList[i].tileBase!.SetSortingOrder(ms_Order[i]);
+        for (int i = 0; i < n; i++)
+        {
+            var proxy = ms_TileBaseList[i];
+            proxy.tileBase!.SetSortingOrder(ms_Order[proxy.sortIndex]);
+        }
     }
 
     private static long LayerKey(int hash, int index) => ((long)hash << 32) | (uint)index;

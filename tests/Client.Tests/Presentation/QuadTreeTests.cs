@@ -252,5 +252,24 @@ public class QuadTreeTests
         Check("after removals");
         tree.RefreshRects();
         Check("after the next refresh");
+
+        // A refresh of the changed nodes only, after each kind of change.
+        var changes = new (string Name, Action Change)[]
+        {
+            // Nudges small enough that most items stay in their node.
+            ("nudges in place", () => { foreach (var item in items.Where((_, k) => k % 3 == 0)) { item.rect = new Rect(item.rect.X + 0.05f, item.rect.Y - 0.05f, item.rect.Width, item.rect.Height); tree.Move(item); } }),
+            ("moves across nodes", () => { foreach (var item in items.Where((_, k) => k % 7 == 1)) { item.rect = RandomRect(random, 6); tree.Move(item); } }),
+            ("removals that empty leaves", () => { foreach (var item in items.Where((_, k) => k % 4 == 2).ToList()) { tree.Remove(item); items.Remove(item); } }),
+            ("adds that split leaves", () => { for (int i = 0; i < 300; i++) Add(RandomRect(random, 2)); }),
+            ("clear", () => { tree.Clear(); items.Clear(); }),
+            ("refill", () => { for (int i = 0; i < 200; i++) Add(RandomRect(random, 5)); }),
+            ("nothing", () => { }),
+        };
+        foreach (var (name, change) in changes)
+        {
+            change();
+            tree.RefreshChangedRects();
+            Check("changed nodes refreshed after " + name);
+        }
     }
 }

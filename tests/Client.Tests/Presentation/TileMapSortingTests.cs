@@ -364,6 +364,22 @@ public class TileMapSortingTests
                 var wrong = tiles.Where(t => Order(t) != expected[t]).Select(t => $"{t.Name} {Order(t)} not {expected[t]}").Take(5).ToList();
                 Assert.True(wrong.Count == 0, $"seed {seed}, workers {useWorkers}: " + string.Join(", ", wrong));
             }
+
+            // Walkers: some tiles nudged (most stay in their tree node), some sent across the map.
+            for (int round = 0; round < 2; round++)
+            {
+                for (int i = round; i < tiles.Count; i += 5)
+                {
+                    var p = tiles[i].GetPosition();
+                    if (i % 3 == 0) tiles[i].SetPosition(p.Y, p.X);
+                    else tiles[i].SetPosition(p.X + 0.05f, p.Y - 0.05f);
+                }
+                bool useWorkers = round == 0;
+                TileMapSorting.Sort(useWorkers);
+                expected = LayerWalk(tiles, out _);
+                var wrong = tiles.Where(t => Order(t) != expected[t]).Select(t => $"{t.Name} {Order(t)} not {expected[t]}").Take(5).ToList();
+                Assert.True(wrong.Count == 0, $"seed {seed}, after moves, workers {useWorkers}: " + string.Join(", ", wrong));
+            }
         }
     }
 }
