@@ -18,18 +18,22 @@ public sealed class Transform : Component
 
     // Counts changes of this object's world placement: its own local values, its parent, or any
     // object above it. A kept world value (here or in a renderer) is good while its count matches.
-    private long m_worldVersion;
+    // The second count leaves out moves of the topmost object's position: what is kept relative to
+    // that position stays good through them.
+    private long m_worldVersion, m_belowRootVersion;
     private long m_positionVersion = -1, m_rotationVersion = -1, m_scaleVersion = -1;
     private Vector3 m_worldPosition, m_lossyScale;
     private Quaternion m_worldRotation;
 
     internal long WorldVersion => m_worldVersion;
+    internal long BelowRootVersion => m_belowRootVersion;
 
-    private void WorldChanged()
+    private void WorldChanged(bool belowRoot = true)
     {
         m_worldVersion++;
+        if (belowRoot) m_belowRootVersion++;
         var children = m_children;
-        for (int i = 0; i < children.Count; i++) children[i].WorldChanged();
+        for (int i = 0; i < children.Count; i++) children[i].WorldChanged(belowRoot);
     }
 
     public Transform? Parent => m_parent;
@@ -53,7 +57,7 @@ public sealed class Transform : Component
         set
         {
             m_localPosition = value;
-            WorldChanged();
+            WorldChanged(belowRoot: m_parent != null);
         }
     }
 
@@ -147,6 +151,22 @@ public sealed class Transform : Component
     {
         var p = m_localPosition + Vector3.Transform(point * m_localScale, m_localRotation);
         return m_parent == null ? p : m_parent.TransformPoint(p);
+    }
+
+    /// <summary>
+    /// <see cref="TransformPoint"/> but for its last step, the root's position: that added to this
+    /// gives the same world point to the bit.
+    /// </summary>
+    internal Vector3 TransformPointBeforeRootPosition(Vector3 point)
+    {
+        var t = this;
+        while (true)
+        {
+            var v = Vector3.Transform(point * t.m_localScale, t.m_localRotation);
+            if (t.m_parent == null) return v;
+            point = t.m_localPosition + v;
+            t = t.m_parent;
+        }
     }
 
     public Vector3 InverseTransformPoint(Vector3 point)

@@ -50,12 +50,14 @@ public sealed class SpriteRenderer : Renderer
     }
 
     // The sprite's world corners (bottom left, then around) as last computed, with their box, kept
-    // while the sprite and the placement stay; and their window points through the view they were
-    // last projected with.
-    private Transform? m_cornersOf;
+    // while the sprite and the placement stay; the same corners before the root's position is added,
+    // kept while only that position moves; and their window points through the view they were last
+    // projected with.
+    private Transform? m_cornersOf, m_root;
     private Sprite? m_cornersSprite;
-    private long m_cornersVersion = -1;
+    private long m_cornersVersion = -1, m_relativeVersion = -1;
     private Vector3 m_corner0, m_corner1, m_corner2, m_corner3;
+    private Vector3 m_relative0, m_relative1, m_relative2, m_relative3;
     private Bounds m_bounds;
     private bool m_boundsReady;
     private bool m_screenReady;
@@ -85,12 +87,23 @@ public sealed class SpriteRenderer : Renderer
         if (sprite == null) return false;
         var t = Transform;
         long version = t.WorldVersion;
-        if (ReferenceEquals(sprite, m_cornersSprite) && ReferenceEquals(t, m_cornersOf) && version == m_cornersVersion) return true;
-        var r = sprite.Rect;
-        m_corner0 = t.TransformPoint(new Vector3(r.XMin, r.YMin, 0));
-        m_corner1 = t.TransformPoint(new Vector3(r.XMax, r.YMin, 0));
-        m_corner2 = t.TransformPoint(new Vector3(r.XMax, r.YMax, 0));
-        m_corner3 = t.TransformPoint(new Vector3(r.XMin, r.YMax, 0));
+        bool same = ReferenceEquals(sprite, m_cornersSprite) && ReferenceEquals(t, m_cornersOf);
+        if (same && version == m_cornersVersion) return true;
+        if (!same || t.BelowRootVersion != m_relativeVersion)
+        {
+            var r = sprite.Rect;
+            m_relative0 = t.TransformPointBeforeRootPosition(new Vector3(r.XMin, r.YMin, 0));
+            m_relative1 = t.TransformPointBeforeRootPosition(new Vector3(r.XMax, r.YMin, 0));
+            m_relative2 = t.TransformPointBeforeRootPosition(new Vector3(r.XMax, r.YMax, 0));
+            m_relative3 = t.TransformPointBeforeRootPosition(new Vector3(r.XMin, r.YMax, 0));
+            m_relativeVersion = t.BelowRootVersion;
+            m_root = t.Root;
+        }
+        var p = m_root!.LocalPosition;
+        m_corner0 = p + m_relative0;
+        m_corner1 = p + m_relative1;
+        m_corner2 = p + m_relative2;
+        m_corner3 = p + m_relative3;
         m_cornersSprite = sprite;
         m_cornersOf = t;
         m_cornersVersion = version;

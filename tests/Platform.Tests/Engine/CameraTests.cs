@@ -246,6 +246,79 @@ public class CameraTests
         t.Engine.Shutdown();
     }
 
+    public static TheoryData<string> SpriteMoves => new()
+    {
+        "root moved", "root moved twice", "middle moved then root moved", "middle turned", "root turned", "root scaled",
+        "own sprite changed then root moved", "root put under another", "middle taken to the roots", "own object moved",
+    };
+
+    // The kept corners must be the plain corners to the bit, and so must their window points.
+    [Theory]
+    [MemberData(nameof(SpriteMoves))]
+    public void ASpriteDrawnAfterMovesAboveItIsPlacedAsThePlainComputationPlacesIt(string move)
+    {
+        var (t, c) = Picture("isometric");
+        var root = new SceneObject("Root").Transform;
+        root.Position = new Vector3(0.5f, 0.25f, 3);
+        root.EulerAngles = new Vector3(0, 20, 0);
+        var middle = new SceneObject("Middle").Transform;
+        middle.SetParent(root, keepWorldPlacement: false);
+        middle.LocalPosition = new Vector3(0.3f, 0.7f, 0);
+        middle.LocalScale = new Vector3(1.5f, 0.5f, 1);
+        var other = new SceneObject("Other").Transform;
+        other.Position = new Vector3(-1, 0, 2);
+        other.EulerAngles = new Vector3(10, 0, 0);
+        var renderer = Square(Vector3.Zero, Vector3.Zero);
+        renderer.Transform.SetParent(middle, keepWorldPlacement: false);
+        renderer.Transform.LocalEulerAngles = new Vector3(0, 0, 15);
+        var surface = new Surface();
+        Render(t, surface);
+
+        switch (move)
+        {
+            case "root moved": root.LocalPosition = new Vector3(0.1f, 0.2f, 0.3f); break;
+            case "root moved twice": root.LocalPosition = new Vector3(2, 0, 0); Render(t, surface); root.Position = new Vector3(-0.7f, 0.1f, 1.1f); break;
+            case "middle moved then root moved": middle.LocalPosition = new Vector3(-0.2f, 0, 0.4f); Render(t, surface); root.LocalPosition = new Vector3(1.3f, 0, 0); break;
+            case "middle turned": middle.LocalEulerAngles = new Vector3(0, 0, 33); break;
+            case "root turned": root.LocalRotation = Rotation.Euler(5, 60, 0); break;
+            case "root scaled": root.LocalScale = new Vector3(2, 2, 2); break;
+            case "own sprite changed then root moved":
+                renderer.Sprite = new Sprite(Texture.Shared("camera-test"), new Rect(0, 0, 3, 1));
+                Render(t, surface);
+                root.LocalPosition = new Vector3(0, 1, 0);
+                break;
+            case "root put under another": root.SetParent(other, keepWorldPlacement: false); Render(t, surface); other.LocalPosition = new Vector3(0.25f, 0, 0); break;
+            case "middle taken to the roots": middle.SetParent(null, keepWorldPlacement: false); Render(t, surface); root.LocalPosition = new Vector3(3, 3, 3); middle.LocalPosition = new Vector3(0.5f, 0, 0); break;
+            case "own object moved": renderer.Transform.LocalPosition = new Vector3(0, 0.5f, 0); Render(t, surface); root.LocalPosition = new Vector3(0, 0, 0.5f); break;
+        }
+        surface.Triangles.Clear();
+        Render(t, surface);
+
+        var rect = renderer.Sprite!.Rect;
+        Vector3[] corners =
+        [
+            PlainPlacement.Point(renderer.Transform, new Vector3(rect.XMin, rect.YMin, 0)),
+            PlainPlacement.Point(renderer.Transform, new Vector3(rect.XMax, rect.YMin, 0)),
+            PlainPlacement.Point(renderer.Transform, new Vector3(rect.XMax, rect.YMax, 0)),
+            PlainPlacement.Point(renderer.Transform, new Vector3(rect.XMin, rect.YMax, 0)),
+        ];
+        Vector3 min = corners[0], max = corners[0];
+        foreach (var p in corners)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        Assert.Equal(Bounds.FromMinMax(min, max), renderer.Bounds);
+        // drawn as two triangles: bottom left, bottom right, top right; bottom left, top right, top left
+        var drawn = surface.Triangles;
+        Assert.Equal(2, drawn.Count);
+        Assert.Equal(c.WorldToScreenPoint(corners[0]), drawn[0].A);
+        Assert.Equal(c.WorldToScreenPoint(corners[1]), drawn[0].B);
+        Assert.Equal(c.WorldToScreenPoint(corners[2]), drawn[0].C);
+        Assert.Equal(c.WorldToScreenPoint(corners[3]), drawn[1].C);
+        t.Engine.Shutdown();
+    }
+
     [Fact]
     public void TexturesAndMaterialsAreSharedByName()
     {

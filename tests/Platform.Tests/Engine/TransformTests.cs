@@ -111,21 +111,28 @@ public class TransformTests
     }
 }
 
-public class TransformWorldValueTests
+/// <summary>World values worked out from the local values alone, walking up the parents on every call.</summary>
+internal static class PlainPlacement
 {
-    // World values worked out from the local values alone, walking up the parents on every call.
-    private static Vector3 PlainPoint(Transform t, Vector3 p)
+    public static Vector3 Point(Transform t, Vector3 p)
     {
         var q = t.LocalPosition + Vector3.Transform(p * t.LocalScale, t.LocalRotation);
-        return t.Parent == null ? q : PlainPoint(t.Parent, q);
+        return t.Parent == null ? q : Point(t.Parent, q);
     }
 
-    private static Vector3 PlainPosition(Transform t) => t.Parent == null ? t.LocalPosition : PlainPoint(t.Parent, t.LocalPosition);
+    public static Vector3 Position(Transform t) => t.Parent == null ? t.LocalPosition : Point(t.Parent, t.LocalPosition);
 
-    private static Quaternion PlainRotation(Transform t) =>
-        t.Parent == null ? t.LocalRotation : Quaternion.Normalize(PlainRotation(t.Parent) * t.LocalRotation);
+    public static Quaternion Rotation(Transform t) =>
+        t.Parent == null ? t.LocalRotation : Quaternion.Normalize(Rotation(t.Parent) * t.LocalRotation);
 
-    private static Vector3 PlainScale(Transform t) => t.Parent == null ? t.LocalScale : PlainScale(t.Parent) * t.LocalScale;
+    public static Vector3 Scale(Transform t) => t.Parent == null ? t.LocalScale : Scale(t.Parent) * t.LocalScale;
+}
+
+public class TransformWorldValueTests
+{
+    private static Vector3 PlainPosition(Transform t) => PlainPlacement.Position(t);
+    private static Quaternion PlainRotation(Transform t) => PlainPlacement.Rotation(t);
+    private static Vector3 PlainScale(Transform t) => PlainPlacement.Scale(t);
 
     private sealed class Tree
     {
