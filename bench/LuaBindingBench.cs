@@ -20,9 +20,15 @@ public sealed class BenchTarget
 /// Calls through the binding layer against raw KeraLua calls, in one run: Lua calling C# (a
 /// static method, an instance method, a raw registered function) and C# calling Lua (an
 /// exported delegate, a callback, a raw pcall). Each benchmark makes 100,000 calls; the mean
-/// is per call. Each direction has its own reference, the same call on a bare KeraLua state:
-/// Lua to C# a registered function, C# to Lua a pcall of a function held by a registry
-/// reference (as the binding holds its delegates' functions); the Ratio column reads against it.
+/// is per call. Each category has its reference, the same call written on a bare KeraLua state,
+/// and the Ratio column reads against it:
+/// - LuaToCSharp: a registered function (for the static method and the environment's raw function);
+/// - LuaToCSharpInstance: t:Inc(1) on a userdata holding the object's handle, whose metatable's
+///   __index table holds a registered function that finds the object and calls Inc;
+/// - CSharpToLua: a pcall of a function held by a registry reference (as the binding holds its
+///   delegates' functions);
+/// - CSharpToLuaCallback: the same pcall with the arguments pushed through a lambda made per
+///   call, as the callback is given them.
 /// dotnet run -c Release --project bench -- --filter '*LuaBinding*'
 /// </summary>
 [MemoryDiagnoser]
@@ -39,6 +45,9 @@ public class LuaBindingBench
     private int m_iLoopStatic, m_iLoopInstance, m_iLoopRawInEnv;
     private int m_iRawLoop;
     private int m_iRawLuaAdd;
+    private LuaFunction m_rawInc = null!;
+    private int m_iRawInstanceLoop;
+    private readonly List<object> m_rawObjects = new();
     private BenchAdd m_delegate = null!;
     private LuaCallback m_callback = null!;
 
@@ -71,6 +80,24 @@ public class LuaBindingBench
         Check(m_raw.LoadString("local f = RawAdd for i = 1, " + Calls + " do f(i, 1) end") == LuaStatus.OK, "raw loop");
         m_iRawLoop = m_raw.Ref(LuaRegistry.Index);
 
+        // t:Inc(1) on the bare state: the userdata holds the object's handle, its metatable's
+        // __index table the method.
+        m_rawInc = RawInc;
+        m_rawObjects.Add(new BenchTarget());
+        unsafe
+        {
+            *(int*)m_raw.NewUserData(sizeof(int)) = 0;
+        }
+        m_raw.NewTable();
+        m_raw.NewTable();
+        m_raw.PushCFunction(m_rawInc);
+        m_raw.SetField(-2, "Inc");
+        m_raw.SetField(-2, "__index");
+        m_raw.SetMetaTable(-2);
+        m_raw.SetGlobal("RawTarget");
+        Check(m_raw.LoadString("local t = RawTarget for i = 1, " + Calls + " do t:Inc(1) end") == LuaStatus.OK, "raw instance loop");
+        m_iRawInstanceLoop = m_raw.Ref(LuaRegistry.Index);
+
         // The raw function registered in the environment too: the binding's only extra is its wrapper.
         m_env.SetGlobalFunction("EnvRawAdd", L =>
         {
@@ -84,6 +111,14 @@ public class LuaBindingBench
     {
         Lua l = Lua.FromIntPtr(p);
         l.PushInteger(l.ToInteger(1) + l.ToInteger(2));
+        return 1;
+    }
+
+    private unsafe int RawInc(IntPtr p)
+    {
+        Lua l = Lua.FromIntPtr(p);
+        var target = (BenchTarget)m_rawObjects[*(int*)l.ToUserData(1)];
+        l.PushInteger(target.Inc((int)l.ToInteger(2)));
         return 1;
     }
 
@@ -113,6 +148,7 @@ public class LuaBindingBench
         m_env.Dispose();
         m_raw.Dispose();
         GC.KeepAlive(m_rawAdd);
+        GC.KeepAlive(m_rawInc);
     }
 
     [Benchmark(OperationsPerInvoke = Calls)]
@@ -120,8 +156,16 @@ public class LuaBindingBench
     public void LuaToCSharp_Binding_Static() => RunLoop(m_iLoopStatic);
 
     [Benchmark(OperationsPerInvoke = Calls)]
-    [BenchmarkCategory("LuaToCSharp")]
+    [BenchmarkCategory("LuaToCSharpInstance")]
     public void LuaToCSharp_Binding_Instance() => RunLoop(m_iLoopInstance);
+
+    [Benchmark(OperationsPerInvoke = Calls, Baseline = true)]
+    [BenchmarkCategory("LuaToCSharpInstance")]
+    public void LuaToCSharp_KeraLua_RawInstance()
+    {
+        m_raw.RawGetInteger(LuaRegistry.Index, m_iRawInstanceLoop);
+        Check(m_raw.PCall(0, 0, 0) == LuaStatus.OK, "raw instance loop");
+    }
 
     [Benchmark(OperationsPerInvoke = Calls)]
     [BenchmarkCategory("LuaToCSharp")]
@@ -146,7 +190,7 @@ public class LuaBindingBench
     }
 
     [Benchmark(OperationsPerInvoke = Calls)]
-    [BenchmarkCategory("CSharpToLua")]
+    [BenchmarkCategory("CSharpToLuaCallback")]
     public long CSharpToLua_Binding_Callback()
     {
         long s = 0;
@@ -180,5 +224,31 @@ public class LuaBindingBench
             m_raw.Pop(1);
         }
         return s;
+    }
+
+    [Benchmark(OperationsPerInvoke = Calls, Baseline = true)]
+    [BenchmarkCategory("CSharpToLuaCallback")]
+    public long CSharpToLua_KeraLua_RawLambda()
+    {
+        long s = 0;
+        for (int i = 0; i < Calls; i++)
+        {
+            int a = i;
+            RawCall(m_raw, m_iRawLuaAdd, l =>
+            {
+                l.PushInteger(a);
+                l.PushInteger(1);
+            });
+            s += m_raw.ToInteger(-1);
+            m_raw.Pop(1);
+        }
+        return s;
+    }
+
+    private static void RawCall(Lua l, int iRef, Action<Lua> pushArgs)
+    {
+        l.RawGetInteger(LuaRegistry.Index, iRef);
+        pushArgs(l);
+        l.PCall(2, 1, 0);
     }
 }

@@ -49,10 +49,11 @@ public sealed unsafe class LuaBinding
             local h = {}
             function h.index(methods, getters, item)
               return function(o, k)
+                -- The tables hold only functions: a truth test is the cheapest check.
                 local m = methods[k]
-                if m ~= nil then return m end
+                if m then return m end
                 local g = getters[k]
-                if g ~= nil then return g(o) end
+                if g then return g(o) end
                 if item ~= nil then return item(o, k) end
                 return nil
               end
@@ -1322,13 +1323,26 @@ public sealed unsafe class LuaBinding
         return false;
     }
 
+    // The handle metatable met last: the objects a script works on in a row are mostly of one
+    // type, and a metatable of the binding lives (and keeps its address) as long as the binding.
+    private IntPtr m_pLastMetatable;
+
     private int* OurUserdata(IntPtr L, int idx)
     {
         if (LuaNative.lua_type(L, idx) != LuaNative.LUA_TUSERDATA || LuaNative.lua_getmetatable(L, idx) == 0)
             return null;
-        int iMarker = LuaNative.lua_rawgetp(L, -1, MarkerKey);
-        LuaNative.lua_pop(L, 2);
-        return iMarker == LuaNative.LUA_TBOOLEAN ? (int*)LuaNative.lua_touserdata(L, idx) : null;
+        IntPtr pMeta = LuaNative.lua_topointer(L, -1);
+        if (pMeta != m_pLastMetatable)
+        {
+            int iMarker = LuaNative.lua_rawgetp(L, -1, MarkerKey);
+            LuaNative.lua_pop(L, 2);
+            if (iMarker != LuaNative.LUA_TBOOLEAN)
+                return null;
+            m_pLastMetatable = pMeta;
+            return (int*)LuaNative.lua_touserdata(L, idx);
+        }
+        LuaNative.lua_pop(L, 1);
+        return (int*)LuaNative.lua_touserdata(L, idx);
     }
 
     private object? ToObjectOrNull(IntPtr L, int idx)
@@ -1512,16 +1526,19 @@ public sealed unsafe class LuaBinding
         public IntPtr Begin(int nArgs)
         {
             IntPtr L = Binding.m_hState;
-            if (LuaNative.lua_checkstack(L, nArgs + 3) == 0)
+            if (!LuaEnv.HasRoom(L, nArgs + 3))
                 throw new LuaScriptException("Lua stack overflow");
-            if (!Callback.Push(L))
+            if (Callback.IsReleased)
                 throw new LuaScriptException("the Lua function of this delegate was released");
+            Binding.m_env.PushHandlerAndFunction(Callback.Reference);
             return L;
         }
 
         public void Call(int nArgs, int nResults)
         {
-            if (!Binding.m_env.PCall(nArgs, nResults, out string? strError))
+            // The traceback handler sits below the function and its arguments.
+            int iHandler = LuaNative.lua_gettop(Binding.m_hState) - nArgs - 1;
+            if (!Binding.m_env.CallAbove(iHandler, nArgs, nResults, out string? strError))
                 throw new LuaScriptException(strError ?? "Lua error");
         }
 

@@ -45,40 +45,53 @@ public sealed class LuaCallback : IDisposable
     /// </summary>
     public bool Call(int nArgs, int nResults, out string? strError, Action<IntPtr>? pushArgs)
     {
-        IntPtr L = m_env.L;
-        if (!Push(L))
-        {
-            strError = "the Lua function was released";
+        if (!Begin(nArgs + Math.Max(nResults, 0), out int iHandler, out strError))
             return false;
-        }
-        if (LuaNative.lua_checkstack(L, nArgs + 2) == 0)
+        if (pushArgs is not null)
         {
-            LuaNative.lua_pop(L, 1);
-            strError = "Lua stack overflow";
-            return false;
+            try
+            {
+                pushArgs(m_env.L);
+            }
+            catch
+            {
+                LuaNative.lua_settop(m_env.L, iHandler - 1);
+                throw;
+            }
         }
-        pushArgs?.Invoke(L);
-        return m_env.PCall(nArgs, nResults, out strError);
+        return m_env.CallAbove(iHandler, nArgs, nResults, out strError);
     }
 
     /// <summary>Calls the function with one number and no results, without allocating; false with the error when it fails.</summary>
     public bool Call(double dArg, out string? strError)
     {
-        IntPtr L = m_env.L;
-        if (!Push(L))
+        if (!Begin(1, out int iHandler, out strError))
+            return false;
+        LuaNative.lua_pushnumber(m_env.L, dArg);
+        return m_env.CallAbove(iHandler, 1, 0, out strError);
+    }
+
+    /// <summary>Pushes the traceback handler and the function, with room for nSlots more values above them.</summary>
+    private bool Begin(int nSlots, out int iHandler, out string? strError)
+    {
+        iHandler = 0;
+        if (IsReleased)
         {
             strError = "the Lua function was released";
             return false;
         }
-        if (LuaNative.lua_checkstack(L, 3) == 0)
+        if (!LuaEnv.HasRoom(m_env.L, nSlots + 3))
         {
-            LuaNative.lua_pop(L, 1);
             strError = "Lua stack overflow";
             return false;
         }
-        LuaNative.lua_pushnumber(L, dArg);
-        return m_env.PCall(1, 0, out strError);
+        iHandler = m_env.PushHandlerAndFunction(m_iRef);
+        strError = null;
+        return true;
     }
+
+    /// <summary>The function's registry reference (0 once released).</summary>
+    internal int Reference => m_iRef;
 
     /// <summary>A one-shot call: calls the function with no arguments, then releases it whatever the result.</summary>
     public bool CallOnce(out string? strError)

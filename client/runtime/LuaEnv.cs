@@ -61,19 +61,22 @@ public sealed unsafe class LuaEnv : IDisposable
     // The cap counts only while Lua code runs under PCall and not inside a C# function it
     // called: there a refused allocation is an ordinary Lua error. Anywhere else (set-up, C#
     // pushing results) a memory error would unwind through managed frames or abort, so C# work,
-    // which is bounded per call, may go past the cap.
-    [ThreadStatic] private static int t_iEnforce;
-
+    // which is bounded per call, may go past the cap. The depth is kept with the state's account
+    // (a state runs on one thread at a time), which every thread of the state reaches.
     private struct MemoryAccount
     {
         public long Used;
         public long Limit;
+        public int Enforce;
     }
 
     private readonly Lua m_lua;
     private readonly IntPtr m_hState;
     private readonly MemoryAccount* m_pMemory;
     private readonly List<int> m_arrOwnIds = new();
+    // The traceback handler's registry slot by number too (for calls on the main thread: an
+    // integer key is found faster than an address).
+    private int m_iTraceback;
     // Registry references dropped by collected callbacks; released on the main thread by Tick.
     private readonly ConcurrentQueue<int> m_releasedRefs = new();
     private bool m_bDisposed;
@@ -127,7 +130,7 @@ public sealed unsafe class LuaEnv : IDisposable
         }
         long grow = (long)nsize - old;
         // Lua relies on a shrink never failing; only growth is refused.
-        if (grow > 0 && t_iEnforce > 0 && account->Used + grow > account->Limit)
+        if (grow > 0 && account->Enforce > 0 && account->Used + grow > account->Limit)
             return null;
         void* p = NativeMemory.Realloc(ptr, nsize);
         if (p != null)
@@ -212,6 +215,8 @@ public sealed unsafe class LuaEnv : IDisposable
     {
         IntPtr L = m_hState;
         RunTrusted("local tb, ts, ty = debug.traceback, tostring, type return function(e) if ty(e) ~= 'string' then e = ts(e) end return tb(e, 2) end", "=traceback", 1);
+        LuaNative.lua_pushvalue(L, -1);
+        m_iTraceback = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
         LuaNative.lua_rawsetp(L, LuaNative.LUA_REGISTRYINDEX, TracebackKey);
 
         // wrap(cf) gives a Lua function that calls cf and raises the error cf reported, so that
@@ -305,34 +310,85 @@ public sealed unsafe class LuaEnv : IDisposable
     /// Calls the function below its nArgs arguments on top, with the traceback handler. On
     /// success the results replace function and arguments; on failure nothing is left of them.
     /// </summary>
-    public bool PCall(int nArgs, int nResults, out string? strError) => PCall(m_hState, nArgs, nResults, out strError);
+    public bool PCall(int nArgs, int nResults, out string? strError) => PCall(m_hState, m_pMemory, m_iTraceback, nArgs, nResults, out strError);
 
     /// <summary>The same on another thread (coroutine) of this environment.</summary>
-    public static bool PCall(IntPtr L, int nArgs, int nResults, out string? strError)
+    public static bool PCall(IntPtr L, int nArgs, int nResults, out string? strError) => PCall(L, Account(L), 0, nArgs, nResults, out strError);
+
+    /// <summary>The handler comes by its registry number where the caller knows it, else by its address key.</summary>
+    private static bool PCall(IntPtr L, MemoryAccount* account, int iTracebackRef, int nArgs, int nResults, out string? strError)
     {
-        if (LuaNative.lua_checkstack(L, 2) == 0)
+        if (!HasRoom(L, 2))
         {
             LuaNative.lua_pop(L, nArgs + 1);
             strError = "Lua stack overflow";
             return false;
         }
         int iFunc = LuaNative.lua_gettop(L) - nArgs;
-        LuaNative.lua_rawgetp(L, LuaNative.LUA_REGISTRYINDEX, TracebackKey);
+        if (iTracebackRef > 0)
+            LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, iTracebackRef);
+        else
+            LuaNative.lua_rawgetp(L, LuaNative.LUA_REGISTRYINDEX, TracebackKey);
         LuaNative.lua_rotate(L, iFunc, 1);
+        return CallAbove(L, account, iFunc, nArgs, nResults, out strError);
+    }
+
+    /// <summary>Whether L's stack has room for n more values, growing it when needed.</summary>
+    internal static bool HasRoom(IntPtr L, int n)
+        // Lua keeps LUA_MINSTACK (20) free slots above the start of every C function's frame and
+        // of a thread's base level, and never lowers a frame's limit: below that, no call is needed.
+        => LuaNative.lua_gettop(L) + n <= 20 || Grow(L, n);
+
+    // Apart, so that the callers' fast path sets up no frame for a call that may allocate.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static bool Grow(IntPtr L, int n) => LuaNative.lua_checkstack(L, n) != 0;
+
+    /// <summary>
+    /// Pushes the traceback handler and the function of a registry reference, for
+    /// <see cref="CallAbove(int, int, int, out string?)"/>; gives the handler's index. The caller
+    /// has made room for both and the arguments.
+    /// </summary>
+    internal int PushHandlerAndFunction(int iFunctionRef)
+    {
+        IntPtr L = m_hState;
+        LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, m_iTraceback);
+        LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, iFunctionRef);
+        return LuaNative.lua_gettop(L) - 1;
+    }
+
+    /// <summary>
+    /// Calls the function above the handler at iHandler with the nArgs arguments on top, as
+    /// <see cref="PCall(int, int, out string?)"/> does: on success the results replace handler,
+    /// function and arguments; on failure nothing is left of them.
+    /// </summary>
+    internal bool CallAbove(int iHandler, int nArgs, int nResults, out string? strError)
+        => CallAbove(m_hState, m_pMemory, iHandler, nArgs, nResults, out strError);
+
+    /// <summary>The memory account of the state L belongs to.</summary>
+    private static MemoryAccount* Account(IntPtr L)
+    {
+        void* ud;
+        LuaNative.lua_getallocf(L, &ud);
+        return (MemoryAccount*)ud;
+    }
+
+    private static bool CallAbove(IntPtr L, MemoryAccount* account, int iHandler, int nArgs, int nResults, out string? strError)
+    {
         int iStatus;
-        t_iEnforce++;
-        try { iStatus = LuaNative.lua_pcall(L, nArgs, nResults, iFunc); }
-        finally { t_iEnforce--; }
+        account->Enforce++;
+        try { iStatus = LuaNative.lua_pcall(L, nArgs, nResults, iHandler); }
+        finally { account->Enforce--; }
         if (iStatus == LuaNative.LUA_OK)
         {
             // Drop the handler below the results.
-            LuaNative.lua_rotate(L, iFunc, -1);
+            if (nResults != 0)
+                LuaNative.lua_rotate(L, iHandler, -1);
             LuaNative.lua_pop(L, 1);
             strError = null;
             return true;
         }
         strError = LuaNative.ToUtf8String(L, -1) ?? "(error object is not a string)";
-        LuaNative.lua_settop(L, iFunc - 1);
+        LuaNative.lua_settop(L, iHandler - 1);
         return false;
     }
 
@@ -424,8 +480,9 @@ public sealed unsafe class LuaEnv : IDisposable
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static int Call(IntPtr L, bool bRaiseFromStub)
     {
-        int iEnforce = t_iEnforce;
-        t_iEnforce = 0;
+        MemoryAccount* account = Account(L);
+        int iEnforce = account->Enforce;
+        account->Enforce = 0;
         try
         {
             int iId = (int)LuaNative.lua_tointegerx(L, LuaNative.lua_upvalueindex(1), null);
@@ -453,7 +510,7 @@ public sealed unsafe class LuaEnv : IDisposable
         }
         finally
         {
-            t_iEnforce = iEnforce;
+            account->Enforce = iEnforce;
         }
     }
 

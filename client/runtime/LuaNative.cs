@@ -37,7 +37,10 @@ public static unsafe partial class LuaNative
     [SuppressGCTransition]
     public static partial int lua_gettop(IntPtr L);
 
+    // Lowering the top runs code only to close to-be-closed slots, and nothing here marks one
+    // (no lua_toclose): the call neither allocates nor calls back.
     [LibraryImport(Lib)]
+    [SuppressGCTransition]
     public static partial void lua_settop(IntPtr L, int idx);
 
     [LibraryImport(Lib)]
@@ -155,6 +158,10 @@ public static unsafe partial class LuaNative
 
     [LibraryImport(Lib)]
     public static partial void luaL_unref(IntPtr L, int t, int r);
+
+    [LibraryImport(Lib)]
+    [SuppressGCTransition]
+    public static partial IntPtr lua_getallocf(IntPtr L, void** ud);
 
     [LibraryImport(Lib)]
     public static partial void lua_setallocf(IntPtr L, delegate* unmanaged<void*, void*, nuint, nuint, void*> f, void* ud);

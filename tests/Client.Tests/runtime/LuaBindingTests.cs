@@ -244,6 +244,92 @@ public sealed class LuaBindingTests : IDisposable
     }
 
     [Fact]
+    public void Only_objects_of_the_binding_are_taken_as_self_whatever_was_called_before()
+    {
+        // Value userdata whose first bytes equal live handles must not pass for the objects.
+        Run("""
+            local C, S, V = CS.Client.Tests.Runtime.BoundCounter, CS.Client.Tests.Runtime.BoundSpecial, CS.BattleInterface.Vector2
+            local c, s = C(100), S()
+            local add = c.Add
+            local BAD = "LuaArgumentException: bad self (an object of the binding expected; use ':' to call methods)"
+            local rows = {
+              { c, 101 }, { V(1, 0) }, { V(2, 0) }, { s, 1 }, { V(3, 0) }, { "text" }, { c, 102 },
+              { {} }, { setmetatable({}, { __index = c }) }, { s, 2 }, { coroutine.create(print) },
+              { 42 }, { print }, { true }, { c, 103 }, { V(4, 0) }, { c.Where }, { s, 3 }, { c, 104 },
+            }
+            for i, row in ipairs(rows) do
+              local ok, r = pcall(add, row[1], 1)
+              if row[2] then
+                assert(ok and r == row[2], i .. ": " .. tostring(r))
+              else
+                assert(not ok and r == BAD, i .. ": " .. tostring(r))
+              end
+              for h = 1, 8 do
+                local okV, errV = pcall(add, V(h, 0), 1)
+                assert(not okV and errV == BAD, i .. "/" .. h .. ": " .. tostring(errV))
+              end
+            end
+            assert(c.Value == 104 and s.Value == 3 and s.Extra == 7 and c.Name == "counter")
+            """);
+    }
+
+    [Fact]
+    public void Delegates_called_at_any_depth_and_from_within_each_other_leave_the_stack_as_it_was()
+    {
+        IntPtr L = m_env.L;
+        Run("""
+            Count = 0
+            function Timer(id, dt) return id + dt end
+            function Bump() Count = Count + 1 end
+            function Broken(id, dt) error("timer " .. id .. " broke") end
+            function Rec(id, dt) if id == 0 then if FailAtBottom then error("bottom reached") end return dt end return Again(id, dt) + 1 end
+            """);
+        BoundTimer Timer(string strName)
+        {
+            m_env.GetGlobal(strName);
+            BoundTimer fn = m_binding.ToDelegate<BoundTimer>(-1)!;
+            LuaNative.lua_pop(L, 1);
+            return fn;
+        }
+        BoundTimer timer = Timer("Timer"), broken = Timer("Broken"), rec = Timer("Rec");
+        m_env.GetGlobal("Bump");
+        Action bump = m_binding.ToDelegate<Action>(-1)!;
+        LuaNative.lua_pop(L, 1);
+        // The same delegate again from inside its own call, through a C# function.
+        m_env.SetGlobalFunction("Again", l =>
+        {
+            LuaNative.lua_pushnumber(l, rec((int)LuaNative.ToInteger(l, 1) - 1, (float)LuaNative.ToNumber(l, 2)));
+            return 1;
+        });
+
+        int iCalls = 0;
+        foreach (int iDepth in new[] { 0, 1, 15, 16, 17, 18, 19, 20, 21, 40, 3000 })
+        {
+            Assert.NotEqual(0, LuaNative.lua_checkstack(L, iDepth + 1));
+            for (int i = 1; i <= iDepth; i++)
+                LuaNative.lua_pushinteger(L, -i);
+
+            Assert.Equal(iDepth + 0.5f, timer(iDepth, 0.5f));
+            bump();
+            iCalls++;
+            Assert.Equal(6.25f, rec(6, 0.25f));
+            var e = Assert.Throws<LuaScriptException>(() => broken(iDepth, 0f));
+            Assert.Contains("timer " + iDepth + " broke", e.Message);
+            Assert.Contains("stack traceback", e.Message);
+            Assert.True(m_env.DoString("FailAtBottom = true", "=flag", out string? strError), strError);
+            e = Assert.Throws<LuaScriptException>(() => rec(4, 0f));
+            Assert.Contains("bottom reached", e.Message);
+            Assert.True(m_env.DoString("FailAtBottom = false", "=flag", out strError), strError);
+
+            Assert.Equal(iDepth, LuaNative.lua_gettop(L));
+            for (int i = 1; i <= iDepth; i++)
+                Assert.Equal(-i, LuaNative.ToInteger(L, i));
+            LuaNative.lua_settop(L, 0);
+        }
+        Run($"assert(Count == {iCalls}, Count)");
+    }
+
+    [Fact]
     public void Lua_functions_subscribe_to_events_and_unsubscribe_again()
     {
         Run("""
