@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using BattleInterface;
 using FixedPoint;
 
@@ -15,8 +16,10 @@ public sealed class CKdTree
     public const string BUFFER_TOO_SMALL = "battlemap k-d tree buffer too small";
 
     private IReadOnlyList<IMapUnit> m_elements = Array.Empty<IMapUnit>();
+    private List<IMapUnit>? m_list;
     private KdNode[] m_oTree;
     private int[] m_arrElementIndex;
+    private int[] m_arrSortKeys = [];
     private CSortByAxis? m_sortByAxisX;
     private CSortByAxis? m_sortByAxisY;
 
@@ -74,6 +77,7 @@ public sealed class CKdTree
     public bool Build(IReadOnlyList<IMapUnit> units)
     {
         m_elements = units;
+        m_list = units as List<IMapUnit>;
         m_bCampsKnown = false;
         int n = units.Count;
         if (n > m_arrElementIndex.Length)
@@ -148,32 +152,46 @@ public sealed class CKdTree
 
     // Our own sort rather than the runtime's: which of equal keys becomes the median decides query
     // answers, so the order must not change with the runtime version. No allocation, no recursion.
+    // The keys are copied beside the indices and moved with them, so every comparison reads one
+    // array; the comparisons and moves are those of the sort over the indices.
     private void HeapSort(int start, int size, CSortByAxis cmp)
     {
-        int[] a = m_arrElementIndex;
+        if (m_arrSortKeys.Length < size)
+            m_arrSortKeys = new int[Math.Max(size, m_arrElementIndex.Length)];
+        Span<int> idx = m_arrElementIndex.AsSpan(start, size);
+        Span<int> key = m_arrSortKeys.AsSpan(0, size);
+        for (int i = 0; i < size; i++)
+            key[i] = cmp.Coord(idx[i]);
         for (int i = size / 2 - 1; i >= 0; i--)
-            SiftDown(a, start, i, size, cmp);
+            SiftDown(key, idx, i, size);
         for (int end = size - 1; end > 0; end--)
         {
-            (a[start], a[start + end]) = (a[start + end], a[start]);
-            SiftDown(a, start, 0, end, cmp);
+            (idx[0], idx[end]) = (idx[end], idx[0]);
+            (key[0], key[end]) = (key[end], key[0]);
+            SiftDown(key, idx, 0, end);
         }
     }
 
-    private static void SiftDown(int[] a, int start, int root, int size, CSortByAxis cmp)
+    // The sifted entry stays out of the array until its place is found: each step compares it with
+    // the larger child, as a swap at every step would.
+    private static void SiftDown(Span<int> key, Span<int> idx, int root, int size)
     {
+        int k = key[root], v = idx[root];
         while (true)
         {
             int child = 2 * root + 1;
             if (child >= size)
-                return;
-            if (child + 1 < size && cmp.Compare(a[start + child], a[start + child + 1]) < 0)
+                break;
+            if (child + 1 < size && key[child] < key[child + 1])
                 child++;
-            if (cmp.Compare(a[start + root], a[start + child]) >= 0)
-                return;
-            (a[start + root], a[start + child]) = (a[start + child], a[start + root]);
+            if (k >= key[child])
+                break;
+            key[root] = key[child];
+            idx[root] = idx[child];
             root = child;
         }
+        key[root] = k;
+        idx[root] = v;
     }
 
     // Split on the axis of larger variance, y on a tie; Fixed arithmetic in the order written.
@@ -262,9 +280,13 @@ public sealed class CKdTree
     // The nodes index the unit list as it was at the build and the list is read as it is now:
     // after a removal a node may name the next unit or lie past the end. Such a node holds no unit;
     // its children are walked left then right, with nothing to prune by.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private IMapUnit? UnitOfNode(in KdNode node)
     {
         int idx = node.iDataIdx;
+        // The map's list read as a list: no interface call for each node a walk meets.
+        if (m_list != null)
+            return (uint)idx < (uint)m_list.Count ? m_list[idx] : null;
         return (uint)idx < (uint)m_elements.Count ? m_elements[idx] : null;
     }
 
@@ -302,6 +324,7 @@ public sealed class CKdTree
 
     // The child on the query's side of the node's split comes first (ties go left), and the query's
     // offset from the split plane, wrapping in 32 bits.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static (int Near, int Far, int Split) NearFar(KdNode node, Vector2 p, Vector2 q)
     {
         int axis = node.GetSplitMode();
