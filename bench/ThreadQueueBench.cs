@@ -6,84 +6,156 @@ namespace Bench;
 
 /// <summary>
 /// Hand-over between one producer and one consumer thread: the lock-free queues against
-/// ConcurrentQueue in the same run. Time per item; items per second = 1 / that.
+/// ConcurrentQueue in the same run (Ratio column). Time per item; items per second = 1 / that.
+/// Regimes: Stream, both ends free-running; Burst64 and Burst4096, the producer pushes a burst and
+/// waits until the consumer has drained it, so it runs ahead by up to the burst; AllAhead, a burst
+/// of every item. The queue is kept from one invocation to the next (steady state, the ring or the
+/// spent nodes already there), except in the Fresh regimes, which make a new queue each time and so
+/// include its growth.
 /// dotnet run -c Release --project bench -- --filter '*ThreadQueueBench*'
 /// </summary>
 [MemoryDiagnoser]
 public class ThreadQueueBench
 {
-    private const int Items = 1_000_000;
-    private readonly object m_item = new();
+    public enum HandOff { Stream, StreamFresh, Burst64, Burst4096, AllAhead, AllAheadFresh }
+
+    private const int Items = 1 << 20;
+    private static readonly object Item = new();
+
+    [Params(HandOff.Stream, HandOff.StreamFresh, HandOff.Burst64, HandOff.Burst4096, HandOff.AllAhead, HandOff.AllAheadFresh)]
+    public HandOff Regime;
+
+    private Concurrent m_concurrent;
+    private Ex m_ex;
+    private Recycling m_recycling;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        m_concurrent.Make();
+        m_ex.Make();
+        m_recycling.Make();
+    }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Items)]
-    public int ConcurrentQueue()
+    public int ConcurrentQueue() => Run(ref m_concurrent);
+
+    [Benchmark(OperationsPerInvoke = Items)]
+    public int ThreadQueueEx() => Run(ref m_ex);
+
+    /// <summary>Nodes travel back to the producer through a second queue, as the packet queues do.</summary>
+    [Benchmark(OperationsPerInvoke = Items)]
+    public int ThreadQueueWithRecycling() => Run(ref m_recycling);
+
+    private int Run<TQueue>(ref TQueue queue) where TQueue : struct, IEnds
     {
-        var q = new ConcurrentQueue<object>();
-        var producer = new Thread(() =>
+        bool fresh = Regime is HandOff.StreamFresh or HandOff.AllAheadFresh;
+        int burst = Regime switch
         {
-            for (int i = 0; i < Items; i++) q.Enqueue(m_item);
-        });
+            HandOff.Burst64 => 64,
+            HandOff.Burst4096 => 4096,
+            HandOff.AllAhead or HandOff.AllAheadFresh => Items,
+            _ => 0,
+        };
+        if (fresh) queue.Make();
+        var ends = new Ends<TQueue>(queue, burst);
+        var producer = new Thread(ends.Produce);
         producer.Start();
-        int got = 0;
-        while (got < Items)
-        {
-            if (q.TryDequeue(out _)) got++;
-            else Thread.SpinWait(1);
-        }
+        int got = ends.Consume();
         producer.Join();
         return got;
     }
 
-    [Benchmark(OperationsPerInvoke = Items)]
-    public int ThreadQueueEx()
+    private sealed class Ends<TQueue>(TQueue queue, int burst) where TQueue : struct, IEnds
     {
-        var q = new ThreadQueueEx<object>();
-        q.Create();
-        var producer = new Thread(() =>
+        private TQueue m_queue = queue;
+        private int m_nDrained;
+
+        public void Produce()
         {
-            for (int i = 0; i < Items; i++) q.Push(m_item);
-        });
-        producer.Start();
-        int got = 0;
-        while (got < Items)
-        {
-            if (q.Pop() != null) got++;
-            else Thread.SpinWait(1);
+            if (burst == 0)
+            {
+                for (int i = 0; i < Items; i++) m_queue.Push(Item);
+                return;
+            }
+            for (int sent = 0; sent < Items;)
+            {
+                for (int i = 0; i < burst; i++) m_queue.Push(Item);
+                sent += burst;
+                while (Volatile.Read(ref m_nDrained) < sent) Thread.SpinWait(1);
+            }
         }
-        producer.Join();
-        return got;
+
+        public int Consume()
+        {
+            int got = 0;
+            int next = burst;
+            while (got < Items)
+            {
+                if (m_queue.Pop())
+                {
+                    if (++got == next)
+                    {
+                        Volatile.Write(ref m_nDrained, got);
+                        next += burst;
+                    }
+                }
+                else Thread.SpinWait(1);
+            }
+            return got;
+        }
     }
 
-    [Benchmark(OperationsPerInvoke = Items)]
-    public int ThreadQueueWithRecycling()
+    private interface IEnds
     {
-        // Nodes travel back to the producer through a second queue, as the packet queues do.
-        var q = new ThreadQueue<object>();
-        q.Create();
-        var recycle = new ThreadQueue<object>();
-        recycle.Create();
-        var producer = new Thread(() =>
+        void Make();
+        void Push(object item);
+        bool Pop();
+    }
+
+    private struct Concurrent : IEnds
+    {
+        private ConcurrentQueue<object> m_queue;
+        public void Make() => m_queue = new ConcurrentQueue<object>();
+        public readonly void Push(object item) => m_queue.Enqueue(item);
+        public readonly bool Pop() => m_queue.TryDequeue(out _);
+    }
+
+    private struct Ex : IEnds
+    {
+        private ThreadQueueEx<object> m_queue;
+        public void Make()
         {
-            for (int i = 0; i < Items; i++)
-            {
-                var node = recycle.Pop() ?? new QueueNode<object>();
-                node.item = m_item;
-                q.Push(node);
-            }
-        });
-        producer.Start();
-        int got = 0;
-        while (got < Items)
-        {
-            var node = q.Pop();
-            if (node != null)
-            {
-                got++;
-                recycle.Push(node);
-            }
-            else Thread.SpinWait(1);
+            m_queue = new ThreadQueueEx<object>();
+            m_queue.Create();
         }
-        producer.Join();
-        return got;
+        public readonly void Push(object item) => m_queue.Push(item);
+        public readonly bool Pop() => m_queue.Pop() != null;
+    }
+
+    private struct Recycling : IEnds
+    {
+        private ThreadQueue<object> m_queue;
+        private ThreadQueue<object> m_recycle;
+        public void Make()
+        {
+            m_queue = new ThreadQueue<object>();
+            m_queue.Create();
+            m_recycle = new ThreadQueue<object>();
+            m_recycle.Create();
+        }
+        public readonly void Push(object item)
+        {
+            QueueNode<object> node = m_recycle.Pop() ?? new QueueNode<object>();
+            node.item = item;
+            m_queue.Push(node);
+        }
+        public readonly bool Pop()
+        {
+            QueueNode<object>? node = m_queue.Pop();
+            if (node == null) return false;
+            m_recycle.Push(node);
+            return true;
+        }
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Zorv.Base;
 
 namespace Foundations.Tests.Common;
@@ -67,6 +68,218 @@ public class ThreadQueueTests
         Assert.Same(values[2], q.Pop());
         Assert.Null(q.Pop());
         q.Release();
+    }
+
+    // Each step pushes (positive) or pops (negative) that many values; the queue must match a plain
+    // first-in first-out model throughout. Played again and again on the same queue, a pattern stops
+    // allocating within a few rounds: the ring has grown to what the pattern needs wherever it starts.
+    public static TheoryData<string, int[]> ExPatterns => new()
+    {
+        { "a single value", new[] { 1, -1 } },
+        { "a first block exactly", new[] { 32, -32 } },
+        { "one past the first block", new[] { 33, -33 } },
+        { "many grown blocks, then drained", new[] { 5000, -5000 } },
+        { "consumer trailing by a growing backlog", Enumerable.Repeat(new[] { 100, -60 }, 50).SelectMany(x => x).Append(-2000).ToArray() },
+        { "drained at a block edge, then refilled", new[] { 32, -32, 96, -96, 3000, -1, 7, -3006 } },
+        { "pops beyond the end are refused", new[] { 3, -5, 40, -45 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(ExPatterns))]
+    public void ThreadQueueEx_matches_a_fifo_through_growth_and_reuse(string pattern, int[] steps)
+    {
+        var q = new ThreadQueueEx<string>();
+        Assert.True(q.Create());
+        var values = Enumerable.Range(0, steps.Where(n => n > 0).Sum()).Select(i => "v" + i).ToArray();
+        var model = new Queue<string>(values.Length);
+        long allocated = -1;
+        for (int round = 0; round < 6; round++)
+        {
+            model.Clear();
+            int next = 0;
+            string? fault = null;       // no asserts inside: they allocate
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int s = 0; s < steps.Length && fault == null; s++)
+            {
+                int step = steps[s];
+                for (int i = 0; i < step; i++)
+                {
+                    q.Push(values[next]);
+                    model.Enqueue(values[next++]);
+                }
+                for (int i = 0; i < -step && fault == null; i++)
+                {
+                    string? due = model.Count > 0 ? model.Dequeue() : null;
+                    if (!ReferenceEquals(due, q.Pop())) fault = $"step {s}: not {due ?? "empty"}";
+                }
+                if (fault == null && (q.Size() != model.Count || q.IsEmpty() != (model.Count == 0)))
+                    fault = $"step {s}: Size {q.Size()}, IsEmpty {q.IsEmpty()} with {model.Count} queued";
+            }
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(fault == null, $"{pattern}, round {round}: {fault}");
+            Assert.Null(q.Pop());
+        }
+        Assert.True(allocated == 0, $"{pattern}: {allocated} bytes allocated in the last round");
+    }
+
+    [Fact]
+    public void ThreadQueueEx_release_drops_what_is_queued_and_the_queue_stays_usable()
+    {
+        var q = new ThreadQueueEx<string>();
+        q.Create();
+        for (int i = 0; i < 100; i++) q.Push("x" + i);
+        q.Release();
+        Assert.True(q.IsEmpty());
+        Assert.Equal(0, q.Size());
+        Assert.Null(q.Pop());
+        q.Push("after");
+        Assert.Equal("after", q.Pop());
+    }
+
+    // Free streaming has the consumer at the producer's heels across block edges (it checks only
+    // which payload came, so it is quick enough to catch up); bursts let the producer run ahead by
+    // up to a few thousand values so the queue grows, is drained and refilled, and there the
+    // consumer also checks each payload's contents. Some consumers ask IsEmpty first, as the
+    // battle host's loops do.
+    // A negative burst is a free stream whose consumer stops now and then for longer each time, so
+    // the producer runs ahead, the queue grows new blocks, and the consumer then races through them.
+    public static TheoryData<string, int, int, bool> ExStress => new()
+    {
+        { "free stream", 1 << 20, 0, false },
+        { "free stream, IsEmpty before Pop", 1 << 20, 0, true },
+        { "free stream, the consumer stopping now and then", 1 << 21, -1, false },
+        { "bursts of up to 4096", 1 << 19, 4096, false },
+        { "bursts of up to 100", 1 << 19, 100, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(ExStress))]
+    public void ThreadQueueEx_two_threads_hand_over_everything_in_order(string regime, int count, int maxBurst, bool askEmpty)
+    {
+        var q = new ThreadQueueEx<int[]>();
+        q.Create();
+        var drained = new StrongBox<int>();
+        // Made beforehand so the producer allocates nothing and runs as fast as the queue lets it;
+        // value i travels as payload i % 4096, and no burst is longer than that.
+        var payloads = new int[4096][];
+        for (int i = 0; i < payloads.Length; i++) payloads[i] = new int[2];
+        Exception? producerFault = null;
+        var producer = new Thread(() =>
+        {
+            try { Produce(q, payloads, count, maxBurst, drained); }
+            catch (Exception e) { producerFault = e; }
+        });
+        producer.Start();
+        string? fault = Consume(q, payloads, count, maxBurst, askEmpty, drained, out int taken);
+        producer.Join();
+        Assert.Null(producerFault);
+        Assert.True(fault == null, $"{regime}: {fault}");
+        Assert.Equal(count, taken);
+        Assert.Null(q.Pop());
+        Assert.True(q.IsEmpty());
+        Assert.Equal(0, q.Size());
+    }
+
+    // Both ends run optimised from the start, so the consumer is as close on the producer's heels
+    // as it is in the game.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Produce(ThreadQueueEx<int[]> q, int[][] payloads, int count, int maxBurst, StrongBox<int> drained)
+    {
+        int mask = payloads.Length - 1;
+        var random = new Random(7);
+        int i = 0;
+        while (i < count)
+        {
+            int burst = maxBurst <= 0 ? count : Math.Min(count - i, random.Next(1, maxBurst + 1));
+            // The payload is written just before the push: the consumer must see its contents.
+            for (int end = i + burst; i < end; i++)
+            {
+                int[] payload = payloads[i & mask];
+                if (maxBurst > 0)
+                {
+                    payload[0] = i;
+                    payload[1] = ~i;
+                }
+                q.Push(payload);
+            }
+            var wait = DateTime.UtcNow.AddSeconds(30);
+            while (maxBurst > 0 && Volatile.Read(ref drained.Value) < i && DateTime.UtcNow < wait) Thread.SpinWait(10);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static string? Consume(ThreadQueueEx<int[]> q, int[][] payloads, int count, int maxBurst, bool askEmpty, StrongBox<int> drained, out int expected)
+    {
+        int mask = payloads.Length - 1;
+        expected = 0;
+        var stall = DateTime.UtcNow.AddSeconds(30);
+        while (expected < count)
+        {
+            int[]? item = null;
+            if (!askEmpty) item = q.Pop();
+            else if (!q.IsEmpty())
+            {
+                item = q.Pop();
+                if (item == null) return $"an empty pop after IsEmpty said false, at {expected}";
+            }
+            if (item == null)
+            {
+                if (DateTime.UtcNow > stall) return $"stalled after {expected} values, {q.Size()} still counted";
+                Thread.SpinWait(1);
+                continue;
+            }
+            if (!ReferenceEquals(item, payloads[expected & mask]))
+                return $"got payload {Array.IndexOf(payloads, item)} where value {expected} was due";
+            if (maxBurst > 0 && (item[0] != expected || item[1] != ~expected))
+                return $"payload {expected} reads [{item[0]}, {item[1]}]";
+            expected++;
+            if (maxBurst > 0) Volatile.Write(ref drained.Value, expected);
+            else if (maxBurst < 0 && (expected & 0x7FFF) == 0) Thread.SpinWait(expected >> 8);
+            stall = DateTime.UtcNow.AddSeconds(30);
+        }
+        return null;
+    }
+
+    // The lightest possible ends on fresh queues: the producer outruns the consumer, so the queue
+    // grows blocks all along while the consumer keeps arriving at block edges just as the producer
+    // leaves them. A consumer that runs ahead of what is published there is rare in one run, hence
+    // many. One value over and over, so only the count can be checked.
+    [Fact]
+    public void ThreadQueueEx_two_threads_lose_nothing_while_the_queue_grows()
+    {
+        for (int run = 0; run < 48; run++)
+        {
+            var q = new ThreadQueueEx<object>();
+            q.Create();
+            const int count = 1 << 21;
+            var item = new object();
+            var producer = new Thread(() => PushAll(q, item, count));
+            producer.Start();
+            int taken = PopAll(q, count);
+            producer.Join();
+            Assert.True(taken == count, $"run {run}: stalled after {taken} of {count} values, {q.Size()} still counted");
+            Assert.Null(q.Pop());
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void PushAll(ThreadQueueEx<object> q, object item, int count)
+    {
+        for (int i = 0; i < count; i++) q.Push(item);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static int PopAll(ThreadQueueEx<object> q, int count)
+    {
+        int taken = 0;
+        var stall = DateTime.UtcNow.AddSeconds(10);
+        while (taken < count)
+        {
+            if (q.Pop() != null) taken++;
+            else if (DateTime.UtcNow > stall) break;
+            else Thread.SpinWait(1);
+        }
+        return taken;
     }
 
     [Fact]
