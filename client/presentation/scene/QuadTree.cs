@@ -20,6 +20,9 @@ public sealed class QuadTree<T> : ICollection<T> where T : class, IQuadStorable
 
     public QuadTreeNode<T> Root => quadTreeRoot;
     public int Count => wrappedDictionary.Count;
+
+    /// <summary>Rises with every add, remove, move and clear.</summary>
+    internal long Version => version;
     public bool IsReadOnly => false;
 
     public void Add(T item)

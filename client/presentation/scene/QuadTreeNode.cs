@@ -19,8 +19,21 @@ public sealed class QuadTreeNode<T> where T : class, IQuadStorable
     private struct Snap
     {
         public float Key;
-        public Rect Rect;
+        public Bounds Bounds;
         public T Item;
+    }
+
+    // A rectangle's edges, each worked out once: the tests are those of Rect's Overlaps and
+    // Rect2Extension's Contains on the same values.
+    private readonly struct Bounds(Rect r)
+    {
+        public readonly float XMin = r.XMin, YMin = r.YMin, XMax = r.XMax, YMax = r.YMax;
+
+        public bool Overlaps(in Bounds other) =>
+            other.XMax > XMin && other.XMin < XMax && other.YMax > YMin && other.YMin < YMax;
+
+        public bool Contains(in Bounds other) =>
+            XMin <= other.XMin && other.XMax <= XMax && YMin <= other.YMin && other.YMax <= YMax;
     }
 
     // One delegate for every sort: a comparer object would cost a delegate per call.
@@ -34,15 +47,21 @@ public sealed class QuadTreeNode<T> where T : class, IQuadStorable
     private bool snapByX;
     private float snapMaxExtent;
     private readonly Rect rect;
+    private readonly Bounds bounds;
     private readonly QuadTreeNode<T>? parent;
     private QuadTreeNode<T>? childTL, childTR, childBL, childBR;
 
-    public QuadTreeNode(Rect rect) => this.rect = rect;
+    public QuadTreeNode(Rect rect)
+    {
+        this.rect = rect;
+        bounds = new Bounds(rect);
+    }
 
     public QuadTreeNode(QuadTreeNode<T> parent, Rect rect)
     {
         this.parent = parent;
         this.rect = rect;
+        bounds = new Bounds(rect);
     }
 
     public Rect QuadRect => rect;
@@ -233,7 +252,7 @@ public sealed class QuadTreeNode<T> where T : class, IQuadStorable
             {
                 var data = objects![i].Data;
                 var r = data.rect;
-                snap[i] = new Snap { Rect = r, Item = data };
+                snap[i] = new Snap { Bounds = new Bounds(r), Item = data };
                 // Comparisons that a NaN fails leave the bounds alone: such an item overlaps nothing.
                 if (r.X < minX) minX = r.X;
                 if (r.X > maxX) maxX = r.X;
@@ -248,7 +267,7 @@ public sealed class QuadTreeNode<T> where T : class, IQuadStorable
             for (int i = 0; i < count; i++)
             {
                 ref var e = ref snap[i];
-                float key = snapByX ? e.Rect.X : e.Rect.Y;
+                float key = snapByX ? e.Bounds.XMin : e.Bounds.YMin;
                 // An item whose start is not a number overlaps nothing: it leaves the snapshot.
                 if (float.IsNaN(key)) continue;
                 e.Key = key;
@@ -262,21 +281,23 @@ public sealed class QuadTreeNode<T> where T : class, IQuadStorable
     /// The items of <see cref="GetObjects"/> (in another order) as the rectangles stood at the last
     /// <see cref="RefreshRects"/>; right only while no item was added, removed, moved or changed since.
     /// </summary>
-    internal void GetObjectsInSnapshot(Rect searchRect, FastList<T> results)
+    internal void GetObjectsInSnapshot(Rect searchRect, FastList<T> results) => GetObjectsInSnapshot(new Bounds(searchRect), results);
+
+    private void GetObjectsInSnapshot(in Bounds search, FastList<T> results)
     {
-        if (searchRect.Contains(rect))
+        if (search.Contains(bounds))
         {
             GetAllObjects(results);
             return;
         }
-        if (!rect.Overlaps(searchRect)) return;
+        if (!bounds.Overlaps(search)) return;
         int i = 0, count = snapCount;
         var items = snap;
         if (count >= SnapSortFrom)
         {
             // An item starting before qMin - its extent ends before qMin; the margin keeps the
             // float rounding of start + extent on the safe side.
-            double qMin = snapByX ? searchRect.XMin : searchRect.YMin;
+            double qMin = snapByX ? search.XMin : search.YMin;
             double from = qMin - snapMaxExtent - (Math.Abs(qMin) + snapMaxExtent) * 1e-6 - 1e-6;
             int lo = 0, hi = count;
             while (lo < hi)
@@ -287,21 +308,21 @@ public sealed class QuadTreeNode<T> where T : class, IQuadStorable
             }
             i = lo;
             // Starts at or past qMax cannot overlap; a NaN qMax stops at once (nothing overlaps it).
-            float qMax = snapByX ? searchRect.XMax : searchRect.YMax;
+            float qMax = snapByX ? search.XMax : search.YMax;
             for (; i < count && items[i].Key < qMax; i++)
-                if (searchRect.Overlaps(items[i].Rect)) results.Add(items[i].Item);
+                if (search.Overlaps(items[i].Bounds)) results.Add(items[i].Item);
         }
         else
         {
             for (; i < count; i++)
-                if (searchRect.Overlaps(items[i].Rect)) results.Add(items[i].Item);
+                if (search.Overlaps(items[i].Bounds)) results.Add(items[i].Item);
         }
         if (childTL != null)
         {
-            childTL.GetObjectsInSnapshot(searchRect, results);
-            childTR!.GetObjectsInSnapshot(searchRect, results);
-            childBL!.GetObjectsInSnapshot(searchRect, results);
-            childBR!.GetObjectsInSnapshot(searchRect, results);
+            childTL.GetObjectsInSnapshot(search, results);
+            childTR!.GetObjectsInSnapshot(search, results);
+            childBL!.GetObjectsInSnapshot(search, results);
+            childBR!.GetObjectsInSnapshot(search, results);
         }
     }
 

@@ -52,6 +52,7 @@ public sealed class TileMapSorting : Behaviour
     private static readonly FastList<int> ms_NextLayer = new();
     // The tiles of the current sort in the order the arrays above are indexed by.
     private static readonly FastList<TileBaseProxy> ms_Sorted = new();
+    private static long ms_SortedVersion = -1;
     // Tiles by their count of tiles before them: entry d lists every tile whose count became d (and
     // tiles whose count has fallen since), so a cycle layer finds the fewest without a scan.
     private static readonly List<FastList<int>> ms_InNodesBuckets = new();
@@ -175,22 +176,25 @@ public sealed class TileMapSorting : Behaviour
         // until the order is set: the queries may test the tree's stored copies. A tile's
         // rectangle changes only with rectDirty set, so only the nodes of moved tiles are taken again.
         ms_QuadTree.RefreshChangedRects();
-        if (!TakeTreeOrder(n))
+        // The graph is built in the tree's order: neighbours on screen sit near each other in the
+        // arrays, so the comparisons of one query read memory that is at hand. An unchanged tree
+        // keeps the order of the last sort.
+        long treeVersion = ms_QuadTree.Version;
+        if (treeVersion != ms_SortedVersion)
         {
+            ms_Sorted.Clear();
+            ms_QuadTree.Root.GetAllObjects(ms_Sorted);
+            for (int p = 0; p < ms_Sorted.Count; p++) ms_Sorted[p].sortIndex = p;
+        }
+        ms_SortedVersion = treeVersion;
+        if (!ReadTiles(n))
+        {
+            // The tree does not hold exactly the registered tiles: the list's order serves.
             ms_Sorted.Clear();
             for (int i = 0; i < n; i++) ms_Sorted.Add(ms_TileBaseList[i]);
             for (int i = 0; i < n; i++) ms_Sorted[i].sortIndex = i;
-        }
-        // The tiles are read in the list's order, the order they were made in, and the values
-        // stored where the tree's order puts them.
-        for (int i = 0; i < n; i++)
-        {
-            var proxy = ms_TileBaseList[i];
-            var tile = proxy.tileBase!;
-            int p = proxy.sortIndex;
-            ms_RenderHash[p] = tile.GetRenderHash();
-            ms_Shape[p] = new TileShape(tile);
-            ms_Rect[p] = tile.rect;
+            ms_SortedVersion = -1;
+            ReadTiles(n);
         }
 
         // Slices follow the pool the lists were made for, whatever ThreadCount says now.
@@ -230,25 +234,23 @@ public sealed class TileMapSorting : Behaviour
     }
 
     /// <summary>
-    /// Puts the tiles in the tree's order: neighbours on screen sit near each other in the arrays, so
-    /// the comparisons of one query read memory that is at hand. False when the tree does not hold
-    /// exactly the registered tiles.
+    /// Stores every tile's values where <see cref="ms_Sorted"/> puts the tile, reading the tiles in the
+    /// list's order, the order they were made in. False when the two lists do not hold the same tiles.
     /// </summary>
-    private static bool TakeTreeOrder(int n)
+    private static bool ReadTiles(int n)
     {
-        ms_Sorted.Clear();
-        ms_QuadTree.Root.GetAllObjects(ms_Sorted);
         if (ms_Sorted.Count != n) return false;
-        for (int p = 0; p < n; p++) ms_Sorted[p].sortIndex = -1;
-        for (int i = 0; i < n; i++) ms_TileBaseList[i].sortIndex = i;
-        for (int p = 0; p < n; p++)
+        for (int i = 0; i < n; i++)
         {
-            // Every tile of the tree is in the list (its index set), and once only.
-            var proxy = ms_Sorted[p];
-            if (proxy.sortIndex < 0) return false;
-            proxy.sortIndex = -1;
+            var proxy = ms_TileBaseList[i];
+            int p = proxy.sortIndex;
+            // One place per tile: with equal counts, every place is some tile's.
+            if ((uint)p >= (uint)n || ms_Sorted[p] != proxy) return false;
+            var tile = proxy.tileBase!;
+            ms_RenderHash[p] = tile.GetRenderHash();
+            ms_Shape[p] = new TileShape(tile);
+            ms_Rect[p] = tile.rect;
         }
-        for (int p = 0; p < n; p++) ms_Sorted[p].sortIndex = p;
         return true;
     }
 
