@@ -24,24 +24,24 @@ public class AStarStorageBase : IResetable
 
     void IResetable.Reset() => Reset();
 
-    public virtual void AddToOpenSet(AStarNode node, IAStarMap? map)
+    public void AddToOpenSet(AStarNode node, IAStarMap? map)
     {
         _heap.Add(node);
         node.Flag = AStarNode.ENodeState.open;
     }
 
-    public virtual void AddToClosedSet(AStarNode node, IAStarMap? map) => node.Flag = AStarNode.ENodeState.closed;
+    public void AddToClosedSet(AStarNode node, IAStarMap? map) => node.Flag = AStarNode.ENodeState.closed;
 
-    public virtual void UpdateOpenSetNodeValue(AStarNode node)
+    public void UpdateOpenSetNodeValue(AStarNode node)
     {
         if (IsInOpenSet(node)) _heap.UpdateNode(node.HeapIndex);
     }
 
-    public virtual bool IsInOpenSet(AStarNode node) => node.HeapIndex >= 0;
+    public bool IsInOpenSet(AStarNode node) => node.HeapIndex >= 0;
 
-    public virtual bool IsInCloseSet(AStarNode node) => node.HeapIndex == -1 && node.Flag == AStarNode.ENodeState.closed;
+    public bool IsInCloseSet(AStarNode node) => node.HeapIndex == -1 && node.Flag == AStarNode.ENodeState.closed;
 
-    public virtual AStarNode? RemoveCheapestOpenNode(IAStarMap? map) => _heap.numberOfItems == 0 ? null : _heap.Remove(0);
+    public AStarNode? RemoveCheapestOpenNode(IAStarMap? map) => _heap.numberOfItems == 0 ? null : _heap.Remove(0);
 
     public virtual void Reset()
     {

@@ -61,27 +61,27 @@ public class GridAStarStorage : AStarStorageBase
             Array.Resize(ref _cells, map.Size.x * map.Size.y);
         }
         ref var cell = ref _cells[key];
-        GridNode node;
         if (cell.search == _stamp)
         {
-            node = _nodes[cell.place];
+            var found = _nodes[cell.place];
+            if (found.pathId != pathId)
+            {
+                found.Reset();
+                found.pathId = pathId;
+            }
+            return found;
         }
-        else
-        {
-            // A cell that already has a node counts as passable: start and target cells always do.
-            if (!isIgnored && !map.IsWalkable(x, y, false)) return null;
-            node = _gridNodesPool.New();
-            node.NodeID = key;
-            node.gridPos = new IInt2(x, y);
-            cell.search = _stamp;
-            cell.place = _nodes.Count;
-            _nodes.Add(node);
-        }
-        if (node.pathId != pathId)
-        {
-            node.Reset();
-            node.pathId = pathId;
-        }
+
+        // A cell that already has a node counts as passable: start and target cells always do.
+        if (!isIgnored && !map.IsWalkable(x, y, false)) return null;
+        // Reset when it went back to the pool.
+        var node = _gridNodesPool.New();
+        node.NodeID = key;
+        node.gridPos = new IInt2(x, y);
+        node.pathId = pathId;
+        cell.search = _stamp;
+        cell.place = _nodes.Count;
+        _nodes.Add(node);
         return node;
     }
 
