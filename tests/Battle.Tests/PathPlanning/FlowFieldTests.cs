@@ -130,13 +130,8 @@ public class FlowFieldTests
     {
         var first = Fixture(firstRows);
         var second = Fixture(secondRows);
-        var manager = new FlowFieldManager();
-        var walker = new PathFindingAgentBehaviour();
-        var field = manager.UpdateAgent(walker, FixedVector3.MinValue, GridFixture.Centre(first.T), first.Map())!;
-        Assert.Single(field.Agents);
-        manager.Release();
-        Assert.Equal(0, manager.Count);
-
+        var field = new FlowField(GridFixture.Centre(first.T), first.Map());
+        field.AddAgent(new PathFindingAgentBehaviour());
         var map = second.Map();
         var fresh = new FlowField(GridFixture.Centre(second.T), map);
         field.Reuse(GridFixture.Centre(second.T), map);
@@ -144,7 +139,13 @@ public class FlowFieldTests
         Assert.Same(map, field.Map);
         foreach (char what in "cld") Assert.Equal(Dump(fresh, what), Dump(field, what));
 
-        // A later manager gets a field with only its own walkers on it.
+        // A released manager's fields serve later managers (battles other tests play meanwhile may
+        // take them first), each with only its own walkers on it.
+        var manager = new FlowFieldManager();
+        var walker = new PathFindingAgentBehaviour();
+        Assert.Single(manager.UpdateAgent(walker, FixedVector3.MinValue, GridFixture.Centre(first.T), first.Map())!.Agents);
+        manager.Release();
+        Assert.Equal(0, manager.Count);
         var next = new FlowFieldManager();
         var other = new PathFindingAgentBehaviour();
         var taken = next.UpdateAgent(other, FixedVector3.MinValue, GridFixture.Centre(second.T), map)!;

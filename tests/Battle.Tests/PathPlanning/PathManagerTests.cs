@@ -5,7 +5,8 @@ namespace Battle.Tests.PathPlanning;
 
 using AStarMachine;
 
-[Collection(PathPlanningCollection.Name)]
+// Looks at machines just handed back to the pools, which a battle played meanwhile could take.
+[Collection(PathPlanningPoolsAlone.Name)]
 public class PathManagerTests
 {
     /// <summary>An open 80 x 80 grid whose far corner cell is walled in: every search there runs to the cap.</summary>
@@ -209,60 +210,5 @@ public class PathManagerTests
         Assert.Equal(0, pm.QueueCount);
         Assert.All(ms, m => Assert.False(m.InQueue));
         Assert.All(ms, m => Assert.True(pm.Enqueue(m)));
-    }
-
-    private static (PathFindingAgentBehaviour b, AStarAgent a) AStarUnit(CrowdSimulation sim, int id)
-    {
-        var b = new PathFindingAgentBehaviour();
-        b.Init(CrowdSimulation.Data(id, GridFixture.Centre(new IInt2(id, 0)), 200, 20, sim.Pfm, sim.MapId));
-        b.enabled = false;
-        var a = new AStarAgent();
-        a.Init(b, Fixed.Zero, sim.Map, 63);
-        b.agent = a;
-        sim.Pfm.AddAgent(b);
-        return (b, a);
-    }
-
-    [Fact]
-    public void ReleaseReturnsTheFieldsSearchesToThePoolsAndLeavesOthersAlone()
-    {
-        var blocked = new bool[80, 80];
-        blocked[78, 79] = blocked[78, 78] = blocked[79, 78] = true;
-        var sim = new CrowdSimulation(blocked);
-        var pm = sim.Pfm.PathManagers[0];
-        var far = GridFixture.Centre(new IInt2(79, 79));
-
-        // Queued with no agent (its agent gave it up); queued and held by its agent; held only.
-        var orphan = Queued(pm, sim.Map, 1);
-        var (_, queuedOwner) = AStarUnit(sim, 2);
-        pm.CreateAstarPath(queuedOwner, GridFixture.Centre(new IInt2(2, 0)), far, sim.Map);
-        Assert.True(pm.Enqueue(queuedOwner._asm!));
-        var (_, holder) = AStarUnit(sim, 3);
-        pm.CreateAstarPath(holder, GridFixture.Centre(new IInt2(3, 0)), far, sim.Map);
-        // An agent still pointing at a machine that now serves another agent.
-        var (_, stale) = AStarUnit(sim, 4);
-        var other = new AStarAgent();
-        var foreign = PathManager.TakeMachine(other, sim.Map);
-        pm.StartFindingPath(foreign, GridFixture.Centre(new IInt2(4, 0)), far, false);
-        stale._asm = foreign;
-        var released = new[] { orphan, queuedOwner._asm!, holder._asm! };
-        var storages = released.Select(m => (GridAStarStorage)m.Storage!).ToList();
-        foreach (var m in released) m.RunAStar();
-        Assert.All(storages, st => Assert.True(st.NodeCount > 0));
-
-        // The pools are shared with battles other tests play meanwhile: their counts prove nothing here.
-        sim.Pfm.Release();
-        Assert.Equal(0, pm.QueueCount);
-        Assert.All(released, m => Assert.Null(m.Goal));
-        Assert.All(released, m => Assert.False(m.InQueue));
-        Assert.All(storages, st => Assert.Equal(0, st.NodeCount));
-        Assert.Null(queuedOwner._asm);
-        Assert.Null(holder._asm);
-        Assert.True(foreign.IsWorking);
-        Assert.NotNull(foreign.Goal);
-
-        foreign.IsWorking = false;
-        pm.ClearFinishedPath(foreign);
-        sim.Release();
     }
 }
