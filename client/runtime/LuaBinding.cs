@@ -18,12 +18,15 @@ public sealed unsafe class LuaBinding
 {
     private static readonly byte* s_pKeys = (byte*)NativeMemory.Alloc(4);
     private static byte* CacheKey => s_pKeys;
-    private static byte* MarkerKey => s_pKeys + 1;
     private static byte* HelpersKey => s_pKeys + 2;
 
     private readonly LuaEnv m_env;
     private readonly IntPtr m_hState;
     private readonly List<object?> m_arrObjects = new() { null };
+    // The block of each handle's userdata: a value on the stack is a handle userdata of this
+    // binding exactly when its block is the one recorded for the handle it holds (a block keeps
+    // its address while it lives, and its handle is cleared before it is freed).
+    private readonly List<IntPtr> m_arrBlocks = new() { IntPtr.Zero };
     private readonly Stack<int> m_freeHandles = new();
     private readonly Dictionary<object, int> m_handles = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Type, int> m_metatables = new();
@@ -720,9 +723,6 @@ public sealed unsafe class LuaBinding
         else
         {
             LuaNative.lua_createtable(L, 0, 8);
-            // Only handle userdata carry the marker: a value userdata holds the value's bytes.
-            LuaNative.lua_pushboolean(L, 1);
-            LuaNative.lua_rawsetp(L, -2, MarkerKey);
         }
         int iMeta = LuaNative.lua_gettop(L);
 
@@ -1226,6 +1226,10 @@ public sealed unsafe class LuaBinding
             m_handles[o] = h;
         int* p = (int*)LuaNative.lua_newuserdatauv(L, sizeof(int), 0);
         *p = h;
+        if (h == m_arrBlocks.Count)
+            m_arrBlocks.Add((IntPtr)p);
+        else
+            m_arrBlocks[h] = (IntPtr)p;
         LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, MetatableOf(o.GetType()));
         LuaNative.lua_setmetatable(L, -2);
         if (bReference)
@@ -1323,26 +1327,14 @@ public sealed unsafe class LuaBinding
         return false;
     }
 
-    // The handle metatable met last: the objects a script works on in a row are mostly of one
-    // type, and a metatable of the binding lives (and keeps its address) as long as the binding.
-    private IntPtr m_pLastMetatable;
-
     private int* OurUserdata(IntPtr L, int idx)
     {
-        if (LuaNative.lua_type(L, idx) != LuaNative.LUA_TUSERDATA || LuaNative.lua_getmetatable(L, idx) == 0)
+        // Null for anything but a userdata; a light userdata has no length.
+        var p = (int*)LuaNative.lua_touserdata(L, idx);
+        if (p == null || LuaNative.lua_rawlen(L, idx) != sizeof(int))
             return null;
-        IntPtr pMeta = LuaNative.lua_topointer(L, -1);
-        if (pMeta != m_pLastMetatable)
-        {
-            int iMarker = LuaNative.lua_rawgetp(L, -1, MarkerKey);
-            LuaNative.lua_pop(L, 2);
-            if (iMarker != LuaNative.LUA_TBOOLEAN)
-                return null;
-            m_pLastMetatable = pMeta;
-            return (int*)LuaNative.lua_touserdata(L, idx);
-        }
-        LuaNative.lua_pop(L, 1);
-        return (int*)LuaNative.lua_touserdata(L, idx);
+        int h = *p;
+        return (uint)h < (uint)m_arrBlocks.Count && m_arrBlocks[h] == (IntPtr)p ? p : null;
     }
 
     private object? ToObjectOrNull(IntPtr L, int idx)
@@ -1437,6 +1429,7 @@ public sealed unsafe class LuaBinding
             if (m_handles.TryGetValue(o, out int iCurrent) && iCurrent == h)
                 m_handles.Remove(o);
             m_arrObjects[h] = null;
+            m_arrBlocks[h] = IntPtr.Zero;
             m_freeHandles.Push(h);
         }
         return 0;
@@ -1517,32 +1510,38 @@ public sealed unsafe class LuaBinding
 
     // ---- Lua functions as delegates ----
 
-    /// <summary>Calls a Lua function from a delegate: push the function, the arguments, call, read the result.</summary>
+    /// <summary>
+    /// Calls a Lua function from a delegate: <see cref="Begin"/> pushes the traceback handler and
+    /// the function, the delegate pushes the arguments, <see cref="Call"/> calls, the delegate
+    /// reads the result and <see cref="End"/> drops it with the handler.
+    /// </summary>
     public sealed class DelegateInvoker(LuaBinding binding, LuaCallback callback)
     {
         public LuaBinding Binding { get; } = binding;
         public LuaCallback Callback { get; } = callback;
 
-        public IntPtr Begin(int nArgs)
+        public IntPtr Begin(int nArgs, out int iHandler)
         {
-            IntPtr L = Binding.m_hState;
-            if (!LuaEnv.HasRoom(L, nArgs + 3))
-                throw new LuaScriptException("Lua stack overflow");
             if (Callback.IsReleased)
                 throw new LuaScriptException("the Lua function of this delegate was released");
-            Binding.m_env.PushHandlerAndFunction(Callback.Reference);
-            return L;
+            // Room for the arguments and the result above handler and function.
+            iHandler = Binding.m_env.PushHandlerAndFunction(Callback.Reference, nArgs + 1);
+            if (iHandler == 0)
+                throw new LuaScriptException("Lua stack overflow");
+            return Binding.m_hState;
         }
 
-        public void Call(int nArgs, int nResults)
+        /// <summary>Calls with the arguments on top. A call without results leaves nothing; one with results leaves them above the handler, for <see cref="End"/>.</summary>
+        public void Call(int iHandler, int nArgs, int nResults)
         {
-            // The traceback handler sits below the function and its arguments.
-            int iHandler = LuaNative.lua_gettop(Binding.m_hState) - nArgs - 1;
-            if (!Binding.m_env.CallAbove(iHandler, nArgs, nResults, out string? strError))
+            bool bOk = nResults == 0
+                ? Binding.m_env.CallAbove(iHandler, nArgs, 0, out string? strError)
+                : Binding.m_env.CallAboveKeepingHandler(iHandler, nArgs, nResults, out strError);
+            if (!bOk)
                 throw new LuaScriptException(strError ?? "Lua error");
         }
 
-        public void Pop(int n) => LuaNative.lua_pop(Binding.m_hState, n);
+        public void End(int iHandler) => LuaNative.lua_settop(Binding.m_hState, iHandler - 1);
     }
 
     /// <summary>The factory of an exported delegate type; public delegate types of the program's own assemblies need no listing.</summary>
@@ -1568,27 +1567,26 @@ public sealed unsafe class LuaBinding
         ParameterExpression inv = Expression.Parameter(typeof(DelegateInvoker), "inv");
         ParameterExpression[] args = ps.Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
         ParameterExpression L = Expression.Variable(typeof(IntPtr), "L");
+        ParameterExpression h = Expression.Variable(typeof(int), "h");
         bool bHasResult = invoke.ReturnType != typeof(void);
         var body = new List<Expression>
         {
-            Expression.Assign(L, Expression.Call(inv, nameof(DelegateInvoker.Begin), null, Expression.Constant(ps.Length))),
+            Expression.Assign(L, Expression.Call(inv, nameof(DelegateInvoker.Begin), null, Expression.Constant(ps.Length), h)),
         };
         foreach (ParameterExpression a in args)
             body.Add(PushExpr(L, a));
-        body.Add(Expression.Call(inv, nameof(DelegateInvoker.Call), null, Expression.Constant(ps.Length), Expression.Constant(bHasResult ? 1 : 0)));
+        body.Add(Expression.Call(inv, nameof(DelegateInvoker.Call), null, h, Expression.Constant(ps.Length), Expression.Constant(bHasResult ? 1 : 0)));
         if (bHasResult)
         {
-            ParameterExpression r = Expression.Variable(invoke.ReturnType, "r");
-            body.Add(Expression.Assign(r, ReadResultExpr(L, invoke.ReturnType)));
-            body.Add(Expression.Call(inv, nameof(DelegateInvoker.Pop), null, Expression.Constant(1)));
-            body.Add(r);
-            LambdaExpression fn = Expression.Lambda(tDelegate, Expression.Block(invoke.ReturnType, [L, r], body), args);
+            // The result and the handler go whether the result reads or not.
+            body.Add(Expression.TryFinally(ReadResultExpr(L, invoke.ReturnType), Expression.Call(inv, nameof(DelegateInvoker.End), null, h)));
+            LambdaExpression fn = Expression.Lambda(tDelegate, Expression.Block(invoke.ReturnType, [L, h], body), args);
             var make = Expression.Lambda<Func<DelegateInvoker, Delegate>>(fn, inv).Compile();
             return cb => make(new DelegateInvoker(this, cb));
         }
         else
         {
-            LambdaExpression fn = Expression.Lambda(tDelegate, Expression.Block(typeof(void), [L], body), args);
+            LambdaExpression fn = Expression.Lambda(tDelegate, Expression.Block(typeof(void), [L, h], body), args);
             var make = Expression.Lambda<Func<DelegateInvoker, Delegate>>(fn, inv).Compile();
             return cb => make(new DelegateInvoker(this, cb));
         }

@@ -80,14 +80,9 @@ public sealed class LuaCallback : IDisposable
             strError = "the Lua function was released";
             return false;
         }
-        if (!LuaEnv.HasRoom(m_env.L, nSlots + 3))
-        {
-            strError = "Lua stack overflow";
-            return false;
-        }
-        iHandler = m_env.PushHandlerAndFunction(m_iRef);
-        strError = null;
-        return true;
+        iHandler = m_env.PushHandlerAndFunction(m_iRef, nSlots + 1);
+        strError = iHandler == 0 ? "Lua stack overflow" : null;
+        return iHandler != 0;
     }
 
     /// <summary>The function's registry reference (0 once released).</summary>

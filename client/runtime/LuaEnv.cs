@@ -334,26 +334,30 @@ public sealed unsafe class LuaEnv : IDisposable
     }
 
     /// <summary>Whether L's stack has room for n more values, growing it when needed.</summary>
-    internal static bool HasRoom(IntPtr L, int n)
-        // Lua keeps LUA_MINSTACK (20) free slots above the start of every C function's frame and
-        // of a thread's base level, and never lowers a frame's limit: below that, no call is needed.
-        => LuaNative.lua_gettop(L) + n <= 20 || Grow(L, n);
+    internal static bool HasRoom(IntPtr L, int n) => HasRoom(L, LuaNative.lua_gettop(L), n);
+
+    // Lua keeps LUA_MINSTACK (20) free slots above the start of every C function's frame and of
+    // a thread's base level, and never lowers a frame's limit: below that, no call is needed.
+    private static bool HasRoom(IntPtr L, int iTop, int n) => iTop + n <= 20 || Grow(L, n);
 
     // Apart, so that the callers' fast path sets up no frame for a call that may allocate.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static bool Grow(IntPtr L, int n) => LuaNative.lua_checkstack(L, n) != 0;
 
     /// <summary>
-    /// Pushes the traceback handler and the function of a registry reference, for
-    /// <see cref="CallAbove(int, int, int, out string?)"/>; gives the handler's index. The caller
-    /// has made room for both and the arguments.
+    /// Pushes the traceback handler and the function of a registry reference, with room for
+    /// nSlots more values above them, for <see cref="CallAbove(int, int, int, out string?)"/>.
+    /// Gives the handler's index, or 0 (nothing pushed) when the stack can't grow.
     /// </summary>
-    internal int PushHandlerAndFunction(int iFunctionRef)
+    internal int PushHandlerAndFunction(int iFunctionRef, int nSlots)
     {
         IntPtr L = m_hState;
+        int iTop = LuaNative.lua_gettop(L);
+        if (!HasRoom(L, iTop, nSlots + 2))
+            return 0;
         LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, m_iTraceback);
         LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, iFunctionRef);
-        return LuaNative.lua_gettop(L) - 1;
+        return iTop + 1;
     }
 
     /// <summary>
@@ -364,6 +368,13 @@ public sealed unsafe class LuaEnv : IDisposable
     internal bool CallAbove(int iHandler, int nArgs, int nResults, out string? strError)
         => CallAbove(m_hState, m_pMemory, iHandler, nArgs, nResults, out strError);
 
+    /// <summary>
+    /// The same, but on success the handler stays below the results; the caller drops both
+    /// with lua_settop(L, iHandler - 1) once it has read them.
+    /// </summary>
+    internal bool CallAboveKeepingHandler(int iHandler, int nArgs, int nResults, out string? strError)
+        => CallAbove(m_hState, m_pMemory, iHandler, nArgs, nResults, out strError, bKeepHandler: true);
+
     /// <summary>The memory account of the state L belongs to.</summary>
     private static MemoryAccount* Account(IntPtr L)
     {
@@ -372,19 +383,23 @@ public sealed unsafe class LuaEnv : IDisposable
         return (MemoryAccount*)ud;
     }
 
-    private static bool CallAbove(IntPtr L, MemoryAccount* account, int iHandler, int nArgs, int nResults, out string? strError)
+    private static bool CallAbove(IntPtr L, MemoryAccount* account, int iHandler, int nArgs, int nResults, out string? strError,
+        bool bKeepHandler = false)
     {
-        int iStatus;
+        // Every Lua error ends in the pcall, and no C# exception crosses it (the C# functions it
+        // reaches catch theirs): the count comes back down on every path.
         account->Enforce++;
-        try { iStatus = LuaNative.lua_pcall(L, nArgs, nResults, iHandler); }
-        finally { account->Enforce--; }
+        int iStatus = LuaNative.lua_pcall(L, nArgs, nResults, iHandler);
+        account->Enforce--;
         if (iStatus == LuaNative.LUA_OK)
         {
+            strError = null;
+            if (bKeepHandler)
+                return true;
             // Drop the handler below the results.
             if (nResults != 0)
                 LuaNative.lua_rotate(L, iHandler, -1);
             LuaNative.lua_pop(L, 1);
-            strError = null;
             return true;
         }
         strError = LuaNative.ToUtf8String(L, -1) ?? "(error object is not a string)";

@@ -51,6 +51,7 @@ public static unsafe partial class LuaNative
     public static partial int lua_checkstack(IntPtr L, int n);
 
     [LibraryImport(Lib)]
+    [SuppressGCTransition]
     public static partial ulong lua_rawlen(IntPtr L, int idx);
 
     [LibraryImport(Lib)]

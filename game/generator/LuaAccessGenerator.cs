@@ -789,12 +789,12 @@ internal sealed class AccessWriter
         int n = invoke.Parameters.Length;
         string ps = string.Join(", ", invoke.Parameters.Select((p, i) => $"{Fq(p.Type)} p{i}"));
         var body = new StringBuilder();
-        body.Append($"var L = inv.Begin({n}); ");
+        body.Append($"var L = inv.Begin({n}, out int h); ");
         for (int i = 0; i < n; i++)
             body.Append(Push(invoke.Parameters[i].Type, "p" + i.ToString(CultureInfo.InvariantCulture))).Append("; ");
         if (invoke.ReturnsVoid)
         {
-            body.Append($"inv.Call({n}, 0);");
+            body.Append($"inv.Call(h, {n}, 0);");
         }
         else
         {
@@ -802,7 +802,8 @@ internal sealed class AccessWriter
             string read = r.SpecialType is SpecialType.System_Single or SpecialType.System_Double
                 ? $"({Fq(r)})LuaNative.ToNumber(L, -1)"
                 : Read(r, "-1");
-            body.Append($"inv.Call({n}, 1); var r = {read}; inv.Pop(1); return r;");
+            // The result and the handler go whether the result reads or not.
+            body.Append($"inv.Call(h, {n}, 1); try {{ return {read}; }} finally {{ inv.End(h); }}");
         }
         sb.AppendLine($"    private static void {method}(LuaBinding b)");
         sb.AppendLine($"        => b.AddDelegateFactory(typeof({fq}), cb => {{ var inv = new LuaBinding.DelegateInvoker(b, cb); return new {fq}(({ps}) => {{ {body} }}); }});");

@@ -79,6 +79,8 @@ public enum BoundMode { Slow = 1, Fast = 2 }
 
 public delegate float BoundTimer(int iId, float fDelta);
 
+public delegate int BoundCount(string strWhat);
+
 public sealed class HiddenThing
 {
     public int Secret = 42;
@@ -94,7 +96,7 @@ public sealed class LuaBindingTests : IDisposable
         m_binding = new LuaBinding(m_env);
         m_binding.Export(
             [typeof(BoundCounter), typeof(BoundMode), typeof(BoundSpecial), typeof(BoundCounter), typeof(BattleInterface.Vector2)],
-            [typeof(BoundTimer), typeof(HiddenThing), typeof(Action), typeof(System.Collections.IEnumerator)],
+            [typeof(BoundTimer), typeof(BoundCount), typeof(HiddenThing), typeof(Action), typeof(System.Collections.IEnumerator)],
             [typeof(BattleInterface.Vector2)]);
     }
 
@@ -283,6 +285,7 @@ public sealed class LuaBindingTests : IDisposable
             function Bump() Count = Count + 1 end
             function Broken(id, dt) error("timer " .. id .. " broke") end
             function Rec(id, dt) if id == 0 then if FailAtBottom then error("bottom reached") end return dt end return Again(id, dt) + 1 end
+            function Measure(what) if what == "words" then return "many" end return #what end
             """);
         BoundTimer Timer(string strName)
         {
@@ -294,7 +297,9 @@ public sealed class LuaBindingTests : IDisposable
         BoundTimer timer = Timer("Timer"), broken = Timer("Broken"), rec = Timer("Rec");
         m_env.GetGlobal("Bump");
         Action bump = m_binding.ToDelegate<Action>(-1)!;
-        LuaNative.lua_pop(L, 1);
+        m_env.GetGlobal("Measure");
+        BoundCount count = m_binding.ToDelegate<BoundCount>(-1)!;
+        LuaNative.lua_pop(L, 2);
         // The same delegate again from inside its own call, through a C# function.
         m_env.SetGlobalFunction("Again", l =>
         {
@@ -320,6 +325,10 @@ public sealed class LuaBindingTests : IDisposable
             e = Assert.Throws<LuaScriptException>(() => rec(4, 0f));
             Assert.Contains("bottom reached", e.Message);
             Assert.True(m_env.DoString("FailAtBottom = false", "=flag", out strError), strError);
+            Assert.Equal(5, count("abcde"));
+            // A result that does not convert fails the call and leaves nothing behind.
+            var bad = Assert.Throws<LuaArgumentException>(() => count("words"));
+            Assert.Contains("integer expected, got string", bad.Message);
 
             Assert.Equal(iDepth, LuaNative.lua_gettop(L));
             for (int i = 1; i <= iDepth; i++)
