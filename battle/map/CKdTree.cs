@@ -153,7 +153,7 @@ public sealed class CKdTree
     // Our own sort rather than the runtime's: which of equal keys becomes the median decides query
     // answers, so the order must not change with the runtime version. No allocation, no recursion.
     // The keys are copied beside the indices and moved with them, so every comparison reads one
-    // array; the comparisons and moves are those of the sort over the indices.
+    // array.
     private void HeapSort(int start, int size, CSortByAxis cmp)
     {
         if (m_arrSortKeys.Length < size)
@@ -162,6 +162,17 @@ public sealed class CKdTree
         Span<int> key = m_arrSortKeys.AsSpan(0, size);
         for (int i = 0; i < size; i++)
             key[i] = cmp.Coord(idx[i]);
+        HeapSort(key, idx);
+    }
+
+    /// <summary>
+    /// The heap sort of the indices by their keys (moved along): a max-heap, then the root swapped
+    /// with the last entry and sifted down, each step down to the larger child (the left one of
+    /// equals) while the sifted key is below it. Equal keys end in the order this gives.
+    /// </summary>
+    internal static void HeapSort(Span<int> key, Span<int> idx)
+    {
+        int size = key.Length;
         for (int i = size / 2 - 1; i >= 0; i--)
             SiftDown(key, idx, i, size);
         for (int end = size - 1; end > 0; end--)

@@ -309,6 +309,71 @@ public class CKdTreeTests
             Assert.True(askedLeaving < askedPlain, $"refused camp asked {askedLeaving} times leaving out, {askedPlain} plain");
     }
 
+    // The build's sort leaves equal keys in the order of the textbook heap sort that swaps at every
+    // step (which of them becomes a median decides answers); inputs from all keys equal to nearly
+    // all distinct, and already sorted or reversed runs as a parent's sort hands its halves on.
+    [Theory]
+    [InlineData(0, 1, "random")]
+    [InlineData(1, 1, "random")]
+    [InlineData(2, 1, "random")]
+    [InlineData(3, 2, "random")]
+    [InlineData(7, 2, "random")]
+    [InlineData(64, 1, "random")]
+    [InlineData(64, 3, "random")]
+    [InlineData(257, 5, "random")]
+    [InlineData(1000, 40, "random")]
+    [InlineData(1000, 1_000_000, "random")]
+    [InlineData(500, 7, "sorted")]
+    [InlineData(500, 7, "reversed")]
+    public void TheBuildSortOrdersEqualKeysAsTheSwappingHeapSort(int size, int keyRange, string shape)
+    {
+        for (int seed = 0; seed < 20; seed++)
+        {
+            var rng = new Random(seed * 7919 + size);
+            int[] keys = Enumerable.Range(0, size).Select(_ => rng.Next(0, keyRange)).ToArray();
+            if (shape == "sorted") Array.Sort(keys);
+            if (shape == "reversed") { Array.Sort(keys); Array.Reverse(keys); }
+            int[] idx = Enumerable.Range(0, size).Select(i => 3 * i + 1).ToArray();
+            int[] refKeys = (int[])keys.Clone(), refIdx = (int[])idx.Clone();
+
+            CKdTree.HeapSort(keys, idx);
+            SwappingHeapSort(refKeys, refIdx);
+
+            Assert.Equal(refIdx, idx);
+            Assert.Equal(refKeys, keys);
+            for (int i = 1; i < size; i++)
+                Assert.True(keys[i - 1] <= keys[i]);
+        }
+    }
+
+    private static void SwappingHeapSort(int[] key, int[] idx)
+    {
+        void Swap(int a, int b)
+        {
+            (key[a], key[b]) = (key[b], key[a]);
+            (idx[a], idx[b]) = (idx[b], idx[a]);
+        }
+        void Sift(int root, int size)
+        {
+            while (true)
+            {
+                int child = 2 * root + 1;
+                if (child >= size) return;
+                if (child + 1 < size && key[child] < key[child + 1]) child++;
+                if (key[root] >= key[child]) return;
+                Swap(root, child);
+                root = child;
+            }
+        }
+        for (int i = key.Length / 2 - 1; i >= 0; i--)
+            Sift(i, key.Length);
+        for (int end = key.Length - 1; end > 0; end--)
+        {
+            Swap(0, end);
+            Sift(0, end);
+        }
+    }
+
     [Fact]
     public void ThreeUnitsInARowSplitOnX()
     {
