@@ -90,6 +90,7 @@ local function attach(u, obj)
   -- looked up once: a walk places the unit every window frame
   u.setPosition = u.tile and u.tile.SetPosition
   u.anim = obj:GetComponent("SpriteAnimate")
+  u.setForward = u.anim and u.anim.SetForward
   u.renderer = obj:GetComponent("SpriteRenderer")
   local barObj = obj.Transform:Find("HealthBar")
   u.bar = barObj and barObj.SceneObject:GetComponent("HealthBar")
@@ -125,8 +126,9 @@ end
 
 local function face(u, dx, dz)
   if dx == 0 and dz == 0 then return end
-  u.facing = { dx, dz }
-  if u.anim then u.anim:SetForward(dx, dz) end
+  local facing = u.facing
+  if facing then facing[1], facing[2] = dx, dz else u.facing = { dx, dz } end
+  if u.anim then u.setForward(u.anim, dx, dz) end
 end
 
 -- A step of a logic frame: drawn as a walk from where the unit is shown to its new position
@@ -337,9 +339,16 @@ local function kindName(report)
   return kind
 end
 
+-- The kind of each report record met: the battle hands its pooled records out again and again.
+local kindOfRecord = setmetatable({}, { __mode = "k" })
+
 function view.onReport(battleId, report)
   state.reports = state.reports + 1
-  local kind = kindName(report)
+  local kind = kindOfRecord[report]
+  if not kind then
+    kind = kindName(report)
+    kindOfRecord[report] = kind
+  end
   local h = handlers[kind]
   if h then
     local ok, err = pcall(h, report)

@@ -22,6 +22,32 @@ public abstract class Behaviour : Component
     internal List<EngineTask>? m_tasks;
     internal List<DelayedCall>? m_calls;
 
+    // The per-frame callbacks its class gives a body: the engine leaves out the empty ones.
+    internal const int HasUpdate = 1, HasFixedUpdate = 2, HasLateUpdate = 4, HasBeforeRender = 8, HasAfterRender = 16;
+    internal readonly int m_frameCallbacks;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, int> s_frameCallbacks = new();
+
+    protected Behaviour() => m_frameCallbacks = s_frameCallbacks.GetOrAdd(GetType(), FrameCallbacksOf);
+
+    private static int FrameCallbacksOf(Type type)
+    {
+        int given = 0;
+        if (Overrides(type, nameof(Update))) given |= HasUpdate;
+        if (Overrides(type, nameof(FixedUpdate))) given |= HasFixedUpdate;
+        if (Overrides(type, nameof(LateUpdate))) given |= HasLateUpdate;
+        if (Overrides(type, nameof(OnBeforeRender))) given |= HasBeforeRender;
+        if (Overrides(type, nameof(OnAfterRender))) given |= HasAfterRender;
+        return given;
+    }
+
+    // Anything but the plain empty method of this class counts as a body.
+    private static bool Overrides(Type type, string name)
+    {
+        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        var method = type.GetMethod(name, all, null, Type.EmptyTypes, null);
+        return method == null || method.DeclaringType != typeof(Behaviour);
+    }
+
     public bool Enabled
     {
         get => m_enabled;

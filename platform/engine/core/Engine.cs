@@ -119,7 +119,7 @@ public sealed class Engine
         for (int i = 0; i < n; i++)
         {
             var b = m_live[i];
-            if (b != null && b.m_started && b.m_live) b.CallUpdate();
+            if (b != null && (b.m_frameCallbacks & Behaviour.HasUpdate) != 0 && b.m_started && b.m_live) b.CallUpdate();
         }
         Tasks.ResumeAfterUpdate();
         RunDelayedCalls();
@@ -127,7 +127,7 @@ public sealed class Engine
         for (int i = 0; i < n; i++)
         {
             var b = m_live[i];
-            if (b != null && b.m_started && b.m_live) b.CallLateUpdate();
+            if (b != null && (b.m_frameCallbacks & Behaviour.HasLateUpdate) != 0 && b.m_started && b.m_live) b.CallLateUpdate();
         }
     }
 
@@ -143,7 +143,7 @@ public sealed class Engine
         for (int i = 0; i < n; i++)
         {
             var b = m_live[i];
-            if (b != null && b.m_started && b.m_live) b.CallBeforeRender();
+            if (b != null && (b.m_frameCallbacks & Behaviour.HasBeforeRender) != 0 && b.m_started && b.m_live) b.CallBeforeRender();
         }
         foreach (var d in DrawList())
         {
@@ -155,7 +155,7 @@ public sealed class Engine
         for (int i = 0; i < n; i++)
         {
             var b = m_live[i];
-            if (b != null && b.m_started && b.m_live) b.CallAfterRender();
+            if (b != null && (b.m_frameCallbacks & Behaviour.HasAfterRender) != 0 && b.m_started && b.m_live) b.CallAfterRender();
         }
     }
 
@@ -223,7 +223,7 @@ public sealed class Engine
                 for (int i = 0; i < n; i++)
                 {
                     var b = m_live[i];
-                    if (b != null && b.m_started && b.m_live) b.CallFixedUpdate();
+                    if (b != null && (b.m_frameCallbacks & Behaviour.HasFixedUpdate) != 0 && b.m_started && b.m_live) b.CallFixedUpdate();
                 }
                 Tasks.ResumeAfterFixedStep();
             }

@@ -32,8 +32,8 @@ public sealed class Transform : Component
     {
         m_worldVersion++;
         if (belowRoot) m_belowRootVersion++;
-        var children = m_children;
-        for (int i = 0; i < children.Count; i++) children[i].WorldChanged(belowRoot);
+        if (m_children.Count == 0) return;
+        foreach (var child in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_children)) child.WorldChanged(belowRoot);
     }
 
     public Transform? Parent => m_parent;

@@ -118,6 +118,80 @@ public class LifecycleTests(ITestOutputHelper output)
         lock (lines) Assert.Contains(lines, l => l.Contains("Throwing.Update on 'bad' failed"));
     }
 
+    private sealed class BlankSurface : IDrawSurface
+    {
+        public int Width => 100;
+        public int Height => 100;
+        public void FillRectangle(float x, float y, float width, float height, Color color) { }
+        public void DrawText(string text, float x, float y, int size, Color color) { }
+    }
+
+    private class Noting : Behaviour
+    {
+        public readonly List<string> Calls = new();
+        protected void Note(string what) => Calls.Add(what);
+    }
+
+    private class LateOnly : Noting
+    {
+        protected override void LateUpdate() => Note("late");
+    }
+
+    // The late callback comes from the class above, its own is the before-render one.
+    private sealed class LateAndBefore : LateOnly
+    {
+        protected override void OnBeforeRender() => Note("before");
+    }
+
+    private sealed class FixedAndAfter : Noting
+    {
+        protected override void FixedUpdate() => Note("fixed");
+        protected override void OnAfterRender() => Note("after");
+    }
+
+    private sealed class UpdateCallingBase : Noting
+    {
+        protected override void Update()
+        {
+            base.Update();
+            Note("update");
+        }
+    }
+
+    public static TheoryData<string, string[]> FrameCallbackClasses => new()
+    {
+        { nameof(Noting), [] },
+        { nameof(LateOnly), ["late"] },
+        { nameof(LateAndBefore), ["late", "before"] },
+        { nameof(FixedAndAfter), ["fixed", "after"] },
+        { nameof(UpdateCallingBase), ["update"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(FrameCallbackClasses))]
+    public void EachFrameCallbackAClassGivesABodyIsCalledEveryFrame(string kind, string[] perFrame)
+    {
+        var t = new TestEngine(fixedStep: 0.02f);
+        var obj = new SceneObject(kind);
+        Noting b = kind switch
+        {
+            nameof(LateOnly) => obj.AddComponent<LateOnly>(),
+            nameof(LateAndBefore) => obj.AddComponent<LateAndBefore>(),
+            nameof(FixedAndAfter) => obj.AddComponent<FixedAndAfter>(),
+            nameof(UpdateCallingBase) => obj.AddComponent<UpdateCallingBase>(),
+            _ => obj.AddComponent<Noting>(),
+        };
+        var surface = new BlankSurface();
+        for (int i = 0; i < 2; i++)
+        {
+            t.Clock.Advance(0.02);   // one fixed step a frame
+            t.Engine.UpdateFrame();
+            t.Engine.Render(surface);
+            t.Engine.FinishFrame();
+        }
+        Assert.Equal(perFrame.Concat(perFrame), b.Calls);
+    }
+
     private sealed class Throwing : Behaviour
     {
         public int Calls;
