@@ -6,9 +6,9 @@ namespace BattleLogic;
 // units leave it as built until the AI marks it stale for the next frame.
 public sealed partial class CBattleMap
 {
-    // Whether a unit was added, removed or moved since the tree's build: the tree's split lines
-    // then no longer bound where its units are, which the range-bounded search relies on.
-    private bool m_bUnitsChangedSinceBuild = true;
+    // Whether a unit was added, removed or moved since the tree's build is kept by the tree
+    // (UnitsAsBuilt, cleared by every add, removal and move here): after a change the split lines
+    // no longer bound where the units are, which the range-bounded search relies on.
 
     public void InvalidateKdTree() => m_oKdTree.IsValid = false;
 
@@ -18,7 +18,7 @@ public sealed partial class CBattleMap
     {
         if (m_oKdTree.IsValid)
             return;
-        if (!m_bUnitsChangedSinceBuild)
+        if (m_oKdTree.UnitsAsBuilt)
         {
             // The same units where the last build saw them: a build would make the very same nodes.
             m_oKdTree.IsValid = true;
@@ -32,7 +32,7 @@ public sealed partial class CBattleMap
         }
         m_oKdTree.Build(m_listAllUnits);
         m_oKdTree.IsValid = true;
-        m_bUnitsChangedSinceBuild = false;
+        m_oKdTree.UnitsAsBuilt = true;
     }
 
     public IMapUnit? GetNearestUnit(Vector2 center, int range, EntityFilterDelegate? filter) =>
@@ -101,7 +101,7 @@ public sealed partial class CBattleMap
 
     private bool SplitsBound(Vector2 center)
     {
-        if (m_bUnitsChangedSinceBuild || m_listAllUnits.Count == 0)
+        if (!m_oKdTree.UnitsAsBuilt || m_listAllUnits.Count == 0)
             return false;
         Vector2 lo = m_oKdTree.BuiltMin, hi = m_oKdTree.BuiltMax;
         return (long)Math.Max(hi.x, center.x) - Math.Min(lo.x, center.x) <= 32767

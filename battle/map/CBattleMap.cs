@@ -126,7 +126,7 @@ public sealed partial class CBattleMap : IBattleMap
         unit.SetPosition(ptPos);
         m_nUnitsNum++;
         m_listAllUnits.Add(unit);
-        m_bUnitsChangedSinceBuild = true;
+        m_oKdTree.UnitsAsBuilt = false;
         m_oKdTree.OnUnitsAddedOrRemoved();
         return unit;
     }
@@ -142,7 +142,7 @@ public sealed partial class CBattleMap : IBattleMap
         // The k-d tree stays as built until the AI marks it stale: its nodes now index the
         // shortened list (a query reads the unit after the removed one, or no unit past the end).
         m_listAllUnits.Remove(unit);
-        m_bUnitsChangedSinceBuild = true;
+        m_oKdTree.UnitsAsBuilt = false;
         m_oKdTree.OnUnitsAddedOrRemoved();
         return removed;
     }
@@ -159,7 +159,7 @@ public sealed partial class CBattleMap : IBattleMap
         if (destTile == curTile)
         {
             unit.SetPosition(ptDest);
-            m_bUnitsChangedSinceBuild = true;
+            m_oKdTree.UnitsAsBuilt = false;
             return true;
         }
         if (bIgnoreBlock)
@@ -188,7 +188,7 @@ public sealed partial class CBattleMap : IBattleMap
             if (corrTile == curTile)
             {
                 unit.SetPosition(ptDest);
-                m_bUnitsChangedSinceBuild = true;
+                m_oKdTree.UnitsAsBuilt = false;
                 return true;
             }
             destTile = corrTile;
@@ -202,7 +202,7 @@ public sealed partial class CBattleMap : IBattleMap
         from.m_listUnits.Remove(unit);
         to.m_listUnits.Add(unit);
         unit.SetPosition(pos);
-        m_bUnitsChangedSinceBuild = true;
+        m_oKdTree.UnitsAsBuilt = false;
     }
 
     public bool IsTileBlocked(Vector2 ptTilePos)

@@ -20,6 +20,8 @@ public sealed class CKdTree
     private KdNode[] m_oTree;
     private int[] m_arrElementIndex;
     private int[] m_arrSortKeys = [];
+    private int[] m_arrBuiltX = [];
+    private int[] m_arrBuiltY = [];
     private CSortByAxis? m_sortByAxisX;
     private CSortByAxis? m_sortByAxisY;
 
@@ -35,6 +37,13 @@ public sealed class CKdTree
     private const ulong UNKNOWN_CAMP = 1UL << 63;
 
     public bool IsValid { get; set; }
+
+    /// <summary>
+    /// Set by the owner of the unit list once a build is done and cleared by it on every add,
+    /// removal or move: while set, every node's unit stands where the build read it, and the walks
+    /// read the positions from the build. A build clears it.
+    /// </summary>
+    public bool UnitsAsBuilt { get; set; }
 
     /// <summary>The corners of the box around the units' positions at the last build over units.</summary>
     public Vector2 BuiltMin { get; private set; }
@@ -76,6 +85,7 @@ public sealed class CKdTree
 
     public bool Build(IReadOnlyList<IMapUnit> units)
     {
+        UnitsAsBuilt = false;
         m_elements = units;
         m_list = units as List<IMapUnit>;
         m_bCampsKnown = false;
@@ -91,6 +101,8 @@ public sealed class CKdTree
         }
         m_sortByAxisX.Snapshot();
         m_sortByAxisY!.Snapshot();
+        m_arrBuiltX = m_sortByAxisX.Coords;
+        m_arrBuiltY = m_sortByAxisY.Coords;
         int reset = Math.Min(NodeCountToReset(n), m_oTree.Length);
         for (int i = 0; i < reset; i++)
             m_oTree[i].Init();
@@ -301,6 +313,10 @@ public sealed class CKdTree
         return (uint)idx < (uint)m_elements.Count ? m_elements[idx] : null;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private Vector2 PositionOf(int idx, IMapUnit unit) =>
+        UnitsAsBuilt ? new Vector2(m_arrBuiltX[idx], m_arrBuiltY[idx]) : unit.GetPosition();
+
     /// <summary>The one nearest unit that passes the filter (true excludes).</summary>
     public bool FindNearestOld(Vector2 ptLoc, ref KdNode.CheckPoint outResult, EntityFilterDelegate? filter) =>
         FindNearestOld(ptLoc, ref outResult, filter, long.MaxValue);
@@ -362,7 +378,7 @@ public sealed class CKdTree
                 VisitOne(node.GetRightChild(), ref w, ref result);
             return;
         }
-        Vector2 p = unit.GetPosition();
+        Vector2 p = PositionOf(node.iDataIdx, unit);
         var (near, far, split) = NearFar(node, p, w.Q);
         if (near != KdNode.INVALID_NODE)
             VisitOne(near, ref w, ref result);
@@ -426,7 +442,7 @@ public sealed class CKdTree
                 VisitMany(node.GetRightChild(), ref w, list, nFindNum);
             return;
         }
-        Vector2 p = unit.GetPosition();
+        Vector2 p = PositionOf(node.iDataIdx, unit);
         var (near, far, split) = NearFar(node, p, w.Q);
         if (near != KdNode.INVALID_NODE)
             VisitMany(near, ref w, list, nFindNum);
@@ -494,7 +510,7 @@ public sealed class CKdTree
                 return true;
             return node.GetRightChild() != KdNode.INVALID_NODE && VisitMeet(node.GetRightChild(), ref w, nFindNum, stop);
         }
-        Vector2 p = unit.GetPosition();
+        Vector2 p = PositionOf(node.iDataIdx, unit);
         var (near, far, split) = NearFar(node, p, w.Q);
         if (near != KdNode.INVALID_NODE && VisitMeet(near, ref w, nFindNum, stop))
             return true;

@@ -33,6 +33,9 @@ public sealed class CSortByAxis : IComparer<int>
         }
     }
 
+    /// <summary>The coordinates read by the last snapshot, by unit index.</summary>
+    public int[] Coords => m_coords;
+
     /// <summary>The coordinate of unit idx as read by the last snapshot.</summary>
     public int Coord(int idx) => m_coords[idx];
 

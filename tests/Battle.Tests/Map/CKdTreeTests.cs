@@ -374,6 +374,78 @@ public class CKdTreeTests
         }
     }
 
+    // While no unit was added, removed or moved since the build the walks read the build's copy of
+    // the positions: the answers must be those read from the units, and every kind of change the
+    // map makes must end that (a move within a tile, to another tile, a slide along a blocked
+    // tile within the tile, an add, a removal).
+    [Theory]
+    [InlineData("none")]
+    [InlineData("moved within its tile")]
+    [InlineData("moved to another tile")]
+    [InlineData("slid within its tile")]
+    [InlineData("added")]
+    [InlineData("removed")]
+    public void WalksReadTheBuildsPositionsOnlyWhileNoUnitChanged(string change)
+    {
+        var rng = new Random(31);
+        var map = CBattleMapTests.MakeMap(60, 40, null, (1, 2));
+        var units = new List<IMapUnit>();
+        for (int i = 0; i < 400; i++)
+        {
+            int x = i % 4 == 0 ? rng.Next(0, 30) * 200 : rng.Next(0, 6000);
+            int y = i % 4 == 0 ? rng.Next(0, 20) * 200 : rng.Next(0, 4000);
+            units.Add(Add(map, x, y, (uint)i + 1));
+        }
+        IMapUnit mover = Add(map, 120, 150, 1000);
+        units.Add(mover);
+        map.GetNearestUnit(Vector2.ZERO, 0, null);
+        Assert.True(map.KdTree.UnitsAsBuilt);
+
+        Vector2 to;
+        switch (change)
+        {
+            case "moved within its tile":
+                to = new Vector2(170, 110);
+                Assert.True(map.MoveUnitAdaptable(mover, ref to, false));
+                break;
+            case "moved to another tile":
+                to = new Vector2(2500, 1500);
+                Assert.True(map.MoveUnitAdaptable(mover, ref to, true));
+                break;
+            case "slid within its tile":
+                // The diagonal step ends on the blocked tile (1, 2): the unit slides along x only.
+                to = new Vector2(190, 250);
+                Assert.True(map.MoveUnitAdaptable(mover, ref to, false));
+                Assert.Equal(new Vector2(190, 150), mover.GetPosition());
+                break;
+            case "added":
+                units.Add(Add(map, 3000, 2000, 2000));
+                break;
+            case "removed":
+                Assert.True(map.RemoveUnit(units[7]));
+                break;
+        }
+        bool asBuilt = map.KdTree.UnitsAsBuilt;
+        Assert.Equal(change == "none", asBuilt);
+
+        EntityFilterDelegate pure = e => e.GetSID() % 3 == 0;
+        var fromBuild = new List<IMapUnit>();
+        var fromUnits = new List<IMapUnit>();
+        for (int q = 0; q < 400; q++)
+        {
+            Vector2 c = q % 3 == 0 ? units[rng.Next(units.Count)].GetPosition() : new(rng.Next(0, 6000), rng.Next(0, 4000));
+            int range = q % 4 == 0 ? 0 : rng.Next(1, 1500);
+            int n = 1 + q % 6;
+            IMapUnit? one = map.GetNearestUnitInRange(c, range, pure);
+            map.GetNearestUnitInRange(c, range, pure, fromBuild, n);
+            map.KdTree.UnitsAsBuilt = false;
+            Assert.Same(map.GetNearestUnit(c, range, pure), one);
+            map.GetNearestUnit(c, range, pure, fromUnits, n);
+            Assert.Equal(fromUnits, fromBuild);
+            map.KdTree.UnitsAsBuilt = asBuilt;
+        }
+    }
+
     [Fact]
     public void ThreeUnitsInARowSplitOnX()
     {
