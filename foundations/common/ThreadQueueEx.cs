@@ -135,7 +135,7 @@ public sealed class ThreadQueueEx<T> : ThreadQueueExTailEnd<T>
 /// <summary>A block of slots of a <see cref="ThreadQueueEx{T}"/>; the blocks form a ring.</summary>
 internal sealed class ThreadQueueBlock<T>
 {
-    // 32 references fill four cache lines; a queue grows its blocks up to 1024 slots.
+    // A first block of references and marks spans eight cache lines; grown blocks double up to 1024 slots.
     internal const int FirstLength = 32;
     internal const int MaxLength = 1024;
 
