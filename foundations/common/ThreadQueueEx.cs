@@ -82,7 +82,8 @@ public sealed class ThreadQueueEx<T> : ThreadQueueExTailEnd<T>
         return value;
     }
 
-    /// <summary>Whether nothing is queued; exact on the consumer, a snapshot elsewhere.</summary>
+    /// <summary>Whether no push is counted beyond the pops; when false, the consumer's next Pop
+    /// yields a value. From the producer only a snapshot.</summary>
     public bool IsEmpty() => Volatile.Read(ref m_nPushCount) == Volatile.Read(ref m_nPopCount);
 
     /// <summary>Pushes minus pops; from the other thread only a snapshot.</summary>
