@@ -512,12 +512,17 @@ local function tick(dt)
   clickTile()
   moveCamera()
   local step = dt / FRAME
+  local min = math.min
   for _, u in pairs(state.units) do
-    if u.t < 1 then
-      u.t = math.min(1, u.t + step)
-      u.x = u.fromX + (u.toX - u.fromX) * u.t
-      u.z = u.fromZ + (u.toZ - u.fromZ) * u.t
-      place(u)
+    local t = u.t
+    if t < 1 then
+      t = min(1, t + step)
+      u.t = t
+      local fromX, fromZ = u.fromX, u.fromZ
+      local x, z = fromX + (u.toX - fromX) * t, fromZ + (u.toZ - fromZ) * t
+      u.x, u.z = x, z
+      local tile = u.tile
+      if tile then u.setPosition(tile, x, z) end
     end
   end
   -- the status line when the battle's frame moves on, and every tenth window frame for the rest
