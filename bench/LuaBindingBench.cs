@@ -24,7 +24,9 @@ public sealed class BenchTarget
 /// and the Ratio column reads against it:
 /// - LuaToCSharp: a registered function (for the static method and the environment's raw function);
 /// - LuaToCSharpInstance: t:Inc(1) on a userdata holding the object's handle, whose metatable's
-///   __index table holds a registered function that finds the object and calls Inc;
+///   __index table holds a registered function that finds the object and calls Inc (also
+///   shown: the same with an __index function that looks in a methods table, then a getters
+///   table, as a KeraLua user needs for properties like t.Total, and as the binding does);
 /// - CSharpToLua: a pcall of a function held by a registry reference (as the binding holds its
 ///   delegates' functions);
 /// - CSharpToLuaCallback: the same pcall with the arguments pushed through a lambda made per
@@ -46,7 +48,7 @@ public class LuaBindingBench
     private int m_iRawLoop;
     private int m_iRawLuaAdd;
     private LuaFunction m_rawInc = null!;
-    private int m_iRawInstanceLoop;
+    private int m_iRawInstanceLoop, m_iRawIndexFunctionLoop;
     private readonly List<object> m_rawObjects = new();
     private BenchAdd m_delegate = null!;
     private LuaCallback m_callback = null!;
@@ -97,6 +99,27 @@ public class LuaBindingBench
         m_raw.SetGlobal("RawTarget");
         Check(m_raw.LoadString("local t = RawTarget for i = 1, " + Calls + " do t:Inc(1) end") == LuaStatus.OK, "raw instance loop");
         m_iRawInstanceLoop = m_raw.Ref(LuaRegistry.Index);
+        Check(!m_raw.DoString("""
+            local methods = { Inc = getmetatable(RawTarget).__index.Inc }
+            local getters = {}
+            RawIndex = function(o, k)
+              local m = methods[k]
+              if m then return m end
+              local g = getters[k]
+              if g then return g(o) end
+            end
+            """), m_raw.ToString(-1));
+        unsafe
+        {
+            *(int*)m_raw.NewUserData(sizeof(int)) = 0;
+        }
+        m_raw.NewTable();
+        m_raw.GetGlobal("RawIndex");
+        m_raw.SetField(-2, "__index");
+        m_raw.SetMetaTable(-2);
+        m_raw.SetGlobal("RawIndexedTarget");
+        Check(m_raw.LoadString("local t = RawIndexedTarget for i = 1, " + Calls + " do t:Inc(1) end") == LuaStatus.OK, "raw indexed loop");
+        m_iRawIndexFunctionLoop = m_raw.Ref(LuaRegistry.Index);
 
         // The raw function registered in the environment too: the binding's only extra is its wrapper.
         m_env.SetGlobalFunction("EnvRawAdd", L =>
@@ -177,6 +200,14 @@ public class LuaBindingBench
     {
         m_raw.RawGetInteger(LuaRegistry.Index, m_iRawLoop);
         Check(m_raw.PCall(0, 0, 0) == LuaStatus.OK, "raw loop");
+    }
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    [BenchmarkCategory("LuaToCSharpInstance")]
+    public void LuaToCSharp_KeraLua_RawInstanceIndexFunction()
+    {
+        m_raw.RawGetInteger(LuaRegistry.Index, m_iRawIndexFunctionLoop);
+        Check(m_raw.PCall(0, 0, 0) == LuaStatus.OK, "raw indexed loop");
     }
 
     [Benchmark(OperationsPerInvoke = Calls)]
