@@ -35,9 +35,16 @@ public sealed unsafe class LuaEnv : IDisposable
     /// <summary>Marks a C# function's failure among its results; see <see cref="Trampoline"/>.</summary>
     private static byte* ErrorSentinel => s_pKeys + 2;
 
-    // Every C# function Lua can call, by the id stored in its closure's upvalue. The table keeps
-    // the delegates alive for as long as their environment can call them.
-    private static LuaCSFunction?[] s_arrFunctions = new LuaCSFunction?[256];
+    // Every C# function Lua can call, by the id stored in its closure's upvalue, with the memory
+    // account of the environment that made it. The table keeps the delegates alive for as long
+    // as their environment can call them.
+    private struct Function
+    {
+        public LuaCSFunction? Fn;
+        public MemoryAccount* Account;
+    }
+
+    private static Function[] s_arrFunctions = new Function[256];
     private static readonly Stack<int> s_freeIds = new();
     private static int s_iNextId;
     private static readonly object s_lock = new();
@@ -420,7 +427,7 @@ public sealed unsafe class LuaEnv : IDisposable
     {
         ArgumentNullException.ThrowIfNull(fn);
         IntPtr L = m_hState;
-        int iId = AllocId(fn);
+        int iId = AllocId(fn, m_pMemory);
         m_arrOwnIds.Add(iId);
         LuaNative.lua_checkstack(L, 3);
         if (m_bNativeRaise)
@@ -470,18 +477,18 @@ public sealed unsafe class LuaEnv : IDisposable
         return iType;
     }
 
-    private static int AllocId(LuaCSFunction fn)
+    private static int AllocId(LuaCSFunction fn, MemoryAccount* account)
     {
         lock (s_lock)
         {
             int iId = s_freeIds.Count > 0 ? s_freeIds.Pop() : s_iNextId++;
             if (iId >= s_arrFunctions.Length)
             {
-                var arr = new LuaCSFunction?[s_arrFunctions.Length * 2];
+                var arr = new Function[s_arrFunctions.Length * 2];
                 Array.Copy(s_arrFunctions, arr, s_arrFunctions.Length);
                 Volatile.Write(ref s_arrFunctions, arr);
             }
-            s_arrFunctions[iId] = fn;
+            s_arrFunctions[iId] = new Function { Fn = fn, Account = account };
             return iId;
         }
     }
@@ -495,16 +502,17 @@ public sealed unsafe class LuaEnv : IDisposable
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static int Call(IntPtr L, bool bRaiseFromStub)
     {
-        MemoryAccount* account = Account(L);
+        // The id is the closure's own, given when it was made: always within the table.
+        int iId = (int)LuaNative.lua_tointegerx(L, LuaNative.lua_upvalueindex(1), null);
+        Function f = Volatile.Read(ref s_arrFunctions)[iId];
+        MemoryAccount* account = f.Account != null ? f.Account : Account(L);
         int iEnforce = account->Enforce;
         account->Enforce = 0;
         try
         {
-            int iId = (int)LuaNative.lua_tointegerx(L, LuaNative.lua_upvalueindex(1), null);
-            LuaCSFunction? fn = Volatile.Read(ref s_arrFunctions)[iId];
-            if (fn is null)
+            if (f.Fn is null)
                 throw new InvalidOperationException("the C# function was released with its environment");
-            return fn(L);
+            return f.Fn(L);
         }
         catch (Exception e)
         {
@@ -581,7 +589,7 @@ public sealed unsafe class LuaEnv : IDisposable
         {
             foreach (int iId in m_arrOwnIds)
             {
-                s_arrFunctions[iId] = null;
+                s_arrFunctions[iId] = default;
                 s_freeIds.Push(iId);
             }
         }
