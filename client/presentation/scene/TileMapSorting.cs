@@ -156,7 +156,6 @@ public sealed class TileMapSorting : Behaviour
             ms_Order = new int[capacity];
             ms_Layer = new long[capacity];
         }
-        for (int i = 0; i < n; i++) ms_TileBaseList[i].tileBase!.tileBaseIdx = i;
         if (ms_ThreadPool == null)
         {
             ms_PoolThreadCount = Math.Max(1, ThreadCount);
@@ -234,8 +233,9 @@ public sealed class TileMapSorting : Behaviour
     }
 
     /// <summary>
-    /// Stores every tile's values where <see cref="ms_Sorted"/> puts the tile, reading the tiles in the
-    /// list's order, the order they were made in. False when the two lists do not hold the same tiles.
+    /// Gives every tile its list index and stores its values where <see cref="ms_Sorted"/> puts the tile,
+    /// reading the tiles in the list's order, the order they were made in. False when the two lists do
+    /// not hold the same tiles.
     /// </summary>
     private static bool ReadTiles(int n)
     {
@@ -243,10 +243,11 @@ public sealed class TileMapSorting : Behaviour
         for (int i = 0; i < n; i++)
         {
             var proxy = ms_TileBaseList[i];
+            var tile = proxy.tileBase!;
+            tile.tileBaseIdx = i;
             int p = proxy.sortIndex;
             // One place per tile: with equal counts, every place is some tile's.
             if ((uint)p >= (uint)n || ms_Sorted[p] != proxy) return false;
-            var tile = proxy.tileBase!;
             ms_RenderHash[p] = tile.GetRenderHash();
             ms_Shape[p] = new TileShape(tile);
             ms_Rect[p] = tile.rect;
