@@ -10,9 +10,10 @@ using ContentBuilder;
 namespace Bench.Map;
 
 /// <summary>
-/// The battle map's baked jump-point search and the map's own A* (its second search) against a
-/// plain grid A* (same step costs, same corner rule, octile heuristic, binary heap) on the same
-/// maps and queries, in one run: 128 x 128 noise maps (open, walls, rooms) and the sample
+/// The battle map's baked jump-point search, the map's own A* (its second search) and the A* the
+/// units plan their walks with (path planning's grid search, run to its end at once, as a priority
+/// path is) against a plain grid A* (same step costs, same corner rule, octile heuristic, binary
+/// heap) on the same maps and queries, in one run: 128 x 128 noise maps (open, walls, rooms) and the sample
 /// battle's world (two forts, a river with crossings). Time is per query; the Ratio column
 /// compares it, the Nodes columns compare tiles expanded.
 /// dotnet run -c Release --project bench -- --filter '*GridPathBench*'
@@ -29,6 +30,7 @@ public class GridPathBench
     private PlainAStar m_plainWeak = null!;
     private (Vector2 start, Vector2 goal)[] m_queries = [];
     private readonly List<Vector2> m_path = new(1024);
+    private UnitPlanner m_planner = null!;
 
     [Params("Open", "Walls", "Rooms", "SampleBattle")]
     public string Kind { get; set; } = "Open";
@@ -38,6 +40,7 @@ public class GridPathBench
     {
         (m_map, m_plain, m_queries) = Build(Kind);
         m_plainWeak = new PlainAStar(m_map, 80, 32);
+        m_planner = new UnitPlanner(m_map);
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Queries)]
@@ -69,6 +72,15 @@ public class GridPathBench
             m_path.Clear();
             if (m_map.PathFinderAStar.FindPath(s, g, m_path, AStarNew.Mode.enNormal) == FindPathResult.enFound) found++;
         }
+        return found;
+    }
+
+    [Benchmark(OperationsPerInvoke = Queries)]
+    public int UnitPlannerSearch()
+    {
+        int found = 0;
+        foreach (var (s, g) in m_queries)
+            if (m_planner.FindPath(s, g) >= 0) found++;
         return found;
     }
 
@@ -131,11 +143,12 @@ public class GridPathBench
     }
 
     /// <summary>Average tiles expanded per query by each search on one map kind.</summary>
-    public static (double plain, double plainWeak, double jps, double aStar) MeasureNodes(string kind)
+    public static (double plain, double plainWeak, double jps, double aStar, double planner) MeasureNodes(string kind)
     {
         var (map, plain, queries) = Build(kind);
         var plainWeak = new PlainAStar(map, 80, 32);
-        long plainNodes = 0, weakNodes = 0, jpsNodes = 0, aStarNodes = 0;
+        var planner = new UnitPlanner(map);
+        long plainNodes = 0, weakNodes = 0, jpsNodes = 0, aStarNodes = 0, plannerNodes = 0;
         var path = new List<Vector2>();
         foreach (var (s, g) in queries)
         {
@@ -149,9 +162,47 @@ public class GridPathBench
             path.Clear();
             map.PathFinderAStar.FindPath(s, g, path, AStarNew.Mode.enNormal);
             aStarNodes += map.PathFinderAStar.PopCount;
+            planner.FindPath(s, g);
+            plannerNodes += planner.Expanded;
         }
         double n = queries.Length;
-        return (plainNodes / n, weakNodes / n, jpsNodes / n, aStarNodes / n);
+        return (plainNodes / n, weakNodes / n, jpsNodes / n, aStarNodes / n, plannerNodes / n);
+    }
+}
+
+/// <summary>
+/// The units' planner over the battle map's tiles, as a movement part sets it up (a grid map of
+/// 100-unit cells asking the battle map for blocked tiles), machines, goals and storages from the
+/// path manager's pools; each query runs to its end (at most 2501 expansions) in one slice.
+/// </summary>
+public sealed class UnitPlanner
+{
+    private readonly PathFinding.GridMap m_grid;
+    private readonly PathFinding.PathManager m_manager = new();
+
+    public int Expanded { get; private set; }
+
+    public UnitPlanner(CBattleMap map)
+    {
+        PathFinding.GridMap.SetNodeSize((FixedPoint.Fixed)100);
+        m_grid = new PathFinding.GridMap();
+        m_grid.Ini(map.GetWidth(), map.GetHeight(), FixedPoint.FixedVector3.Zero, 0, map.IsTileBlocked);
+    }
+
+    /// <summary>The path's cost in whole units, or -1 when the search ends without the goal.</summary>
+    public int FindPath(Vector2 s, Vector2 g)
+    {
+        var m = PathFinding.PathManager.TakeMachine(null, m_grid);
+        m.StartSearch(m_grid.GetIdx(s.x, s.y), m_grid.GetIdx(g.x, g.y), false, m_grid.GetWorldPosition(m_grid.GetIdx(s.x, s.y)), 0);
+        m.SetPauseCount(-1);
+        m.AddToMaxRevolutions(2500);
+        m.RunAStar();
+        Expanded = m.TotalRevs + 1;
+        var end = m.Goal?.CurrentNode;
+        int cost = end != null && end.G < PathFinding.GridMap.C_MaxCost ? end.G.ToInt() : -1;
+        m.IsWorking = false;
+        m_manager.ClearFinishedPath(m);
+        return cost;
     }
 }
 
@@ -247,7 +298,7 @@ public sealed class NodesExpandedConfig : ManualConfig
 
     private sealed class NodesColumn(bool ratio) : IColumn
     {
-        private static readonly Dictionary<string, (double plain, double plainWeak, double jps, double aStar)> s_measured = new();
+        private static readonly Dictionary<string, (double plain, double plainWeak, double jps, double aStar, double planner)> s_measured = new();
 
         public string Id => nameof(NodesColumn) + ratio;
         public string ColumnName => ratio ? "Nodes ratio" : "Nodes/query";
@@ -273,6 +324,7 @@ public sealed class NodesExpandedConfig : ManualConfig
                     nameof(GridPathBench.JpsPlusSearch) => m.jps,
                     nameof(GridPathBench.BattleMapAStarSearch) => m.aStar,
                     nameof(GridPathBench.PlainAStarJpsHeuristic) => m.plainWeak,
+                    nameof(GridPathBench.UnitPlannerSearch) => m.planner,
                     _ => m.plain,
                 };
                 return ratio ? (nodes / m.plain).ToString("0.000") : nodes.ToString("0.0");
