@@ -200,9 +200,7 @@ public sealed class CEntityManager : IEntityManager, IEventExecuteSink
 
         int oldHp = target.GetPropValue((int)ENTITYPROP.prop_hp);
         if (m_battleField.LogReportsOn)
-            m_battleField.Log(0, "Damage call.. attacker : " + U(attacker.GetMasterID()) + " target : " + U(target.GetMasterID())
-                + " target sid" + U(target.GetSID()) + " target is base : " + (target.IsBase() ? "True" : "False")
-                + " cur hp: " + I(oldHp) + " nHP: " + I(hp), 2);
+            m_battleField.LogLine(0, 2, $"Damage call.. attacker : {attacker.GetMasterID()} target : {target.GetMasterID()} target sid{target.GetSID()} target is base : {(target.IsBase() ? "True" : "False")} cur hp: {oldHp} nHP: {hp}");
 
         if (m_battleField.IsFinished()) return;
 
@@ -258,11 +256,7 @@ public sealed class CEntityManager : IEntityManager, IEventExecuteSink
         dispatcher?.FireExecute(EnEventSourceType.ENTITY, attackerSid, m_battleField, dealtBy);
 
         if (m_battleField.LogReportsOn)
-            m_battleField.Log(0, "Damage" + ": damageType(0=>skill,1=>effect) = " + __TypeName((int)type)
-                + " damageID = " + I(damageId) + " AttackerSid = " + U(attackerSid) + " TargetSid = " + U(targetSid)
-                + " TargetName = " + target.GetName() + " nOldHP = " + I(oldHp) + " nNewHP = " + I(newHp)
-                + " DamageHP = " + I(dealt) + " AttackCampID = " + U(attacker.GetCampID())
-                + " TargetCampID = " + U(target.GetCampID()), 1);
+            m_battleField.LogLine(0, 1, $"Damage: damageType(0=>skill,1=>effect) = {__TypeName((int)type)} damageID = {damageId} AttackerSid = {attackerSid} TargetSid = {targetSid} TargetName = {target.GetName()} nOldHP = {oldHp} nNewHP = {newHp} DamageHP = {dealt} AttackCampID = {attacker.GetCampID()} TargetCampID = {target.GetCampID()}");
     }
 
     public void Cure(IEntity healer, IEntity target, int hp, CureType type, int cureId)
@@ -317,11 +311,7 @@ public sealed class CEntityManager : IEntityManager, IEventExecuteSink
         m_battleField.FireReport(report);
 
         if (m_battleField.LogReportsOn)
-            m_battleField.Log(0, "Cure" + ": cureType(0=>skill,1=>effect) = " + __TypeName((int)type)
-                + " cureID = " + I(cureId) + " AttackerSid = " + U(healerSid) + " TargetSid = " + U(targetSid)
-                + " TargetName = " + target.GetName() + " nOldHP = " + I(oldHp) + " nNewHP = " + I(newHp)
-                + " Want AddHP = " + I(hp) + " AttackCampID = " + U(healer.GetCampID())
-                + " TargetCampID = " + U(target.GetCampID()), 1);
+            m_battleField.LogLine(0, 1, $"Cure: cureType(0=>skill,1=>effect) = {__TypeName((int)type)} cureID = {cureId} AttackerSid = {healerSid} TargetSid = {targetSid} TargetName = {target.GetName()} nOldHP = {oldHp} nNewHP = {newHp} Want AddHP = {hp} AttackCampID = {healer.GetCampID()} TargetCampID = {target.GetCampID()}");
     }
 
     public void OnExecute(EnEventSourceType sourceType, uint sourceSid, IBattleField field, IEventContext context)

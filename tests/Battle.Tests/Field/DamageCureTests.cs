@@ -1,3 +1,4 @@
+using System.Globalization;
 using BattleInterface;
 
 namespace Battle.Tests.Field;
@@ -53,6 +54,31 @@ public class DamageCureTests
         Assert.Empty(w.Journal);
         Assert.Contains((2, "CEntityManager Damage maybe attacker is null", 0), w.Field.Logs);
         Assert.Contains((2, "CEntityManager Cure maybe doctor is null", 0), w.Field.Logs);
+    }
+
+    // Every peer's log must read the same: numbers in the lines are written the same whatever the
+    // culture of the thread (Swedish writes U+2212 for minus, Arabic a mark before it).
+    [Theory]
+    [InlineData("sv-SE")]
+    [InlineData("ar-SA")]
+    [InlineData("")]
+    public void DamageAndCureLinesWriteNumbersTheSameInEveryCulture(string culture)
+    {
+        var saved = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = new CultureInfo(culture);
+        try
+        {
+            var (w, attacker, target) = Pair(50, 100);
+            w.Manager.Damage(attacker, target, -10, DamageType.Skill, -7);
+            w.Manager.Cure(attacker, target, -5, CureType.Effect, -3);
+            Assert.Contains((0, "Damage call.. attacker : 10 target : 20 target sid2 target is base : False cur hp: 50 nHP: -10", 2), w.Field.Logs);
+            Assert.Contains((0, "Damage: damageType(0=>skill,1=>effect) = Skill damageID = -7 AttackerSid = 1 TargetSid = 2 TargetName = m100 nOldHP = 50 nNewHP = 60 DamageHP = -10 AttackCampID = 1 TargetCampID = 2", 1), w.Field.Logs);
+            Assert.Contains((0, "Cure: cureType(0=>skill,1=>effect) = Effect cureID = -3 AttackerSid = 1 TargetSid = 2 TargetName = m100 nOldHP = 60 nNewHP = 55 Want AddHP = -5 AttackCampID = 1 TargetCampID = 2", 1), w.Field.Logs);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = saved;
+        }
     }
 
     // target HP, maximum, amount, who is dead, finished; HP after; journal (event before report).
