@@ -88,11 +88,21 @@ public sealed class LuaExportConfigTests : IDisposable
             local back = ctx.Position
             assert(back.x == 3 and back.y == -4 and back == v)
             function Period(elapsed) return elapsed * 2 + 0.25 end
+            function Stuck(elapsed) error("timer stuck at " .. elapsed) end
             """);
         m_env.GetGlobal("Period");
         BaseObject.TimerCallback fn = m_binding.ToDelegate<BaseObject.TimerCallback>(-1)!;
+        m_env.GetGlobal("Stuck");
+        BaseObject.TimerCallback stuck = m_binding.ToDelegate<BaseObject.TimerCallback>(-1)!;
         LuaNative.lua_settop(m_env.L, 0);
+        // The generated call leaves the stack as it found it, whether the function returns or fails.
         Assert.Equal(1.25f, fn(0.5f));
+        Assert.Equal(0, LuaNative.lua_gettop(m_env.L));
+        var e = Assert.Throws<LuaScriptException>(() => stuck(2f));
+        Assert.Contains("timer stuck at 2", e.Message);
+        Assert.Contains("stack traceback", e.Message);
+        Assert.Equal(0, LuaNative.lua_gettop(m_env.L));
+        Assert.Empty(m_binding.BuiltAtRunTime);
     }
 
     // The interface's lists, in their order, for the types the program has (names by hand).
