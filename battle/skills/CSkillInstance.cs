@@ -1,4 +1,5 @@
 using BattleInterface;
+using BattleLogic;
 using FixedPoint;
 
 namespace SkillService;
@@ -116,7 +117,7 @@ public sealed partial class CSkillInstance : ISkillInstance
     private void LogEnd()
     {
         if (m_oBattleField.LogReportsOn)
-            m_oBattleField.Log(0, "使用技能结束 skillid = " + skill.getID(), SourceSkill);
+            m_oBattleField.LogLine(0, SourceSkill, $"使用技能结束 skillid = {skill.getID()}");
     }
 
     public DamageReport? getDamageReport() => TakeLast(damages);
@@ -264,10 +265,10 @@ public sealed partial class CSkillInstance : ISkillInstance
             });
             if (m_oBattleField.LogReportsOn)
             {
-                string line = "抛出子弹报告，技能ID = " + skill.getID() + " attacker = " + attacker.GetSID();
                 if (victim != null)
-                    line += " victim = " + victim.GetSID();
-                m_oBattleField.Log(0, line, SourceSkill);
+                    m_oBattleField.LogLine(0, SourceSkill, $"抛出子弹报告，技能ID = {skill.getID()} attacker = {attacker.GetSID()} victim = {victim.GetSID()}");
+                else
+                    m_oBattleField.LogLine(0, SourceSkill, $"抛出子弹报告，技能ID = {skill.getID()} attacker = {attacker.GetSID()}");
             }
             fillBuffPreReport(attacker, attacker, prop);
             if (victim != null)
@@ -288,7 +289,7 @@ public sealed partial class CSkillInstance : ISkillInstance
                 int k = m_listFlyIndex[i];
                 flyTimes[k] = m_oBullhandles![k].FlyNeedTime(flySpeed, frameInterval, end);
                 if (m_oBattleField.LogReportsOn)
-                    m_oBattleField.Log(0, "锁定目标飞行时间 nFlyTime = " + flyTimes[k] + LogStr(attacker, victim), SourceSkill);
+                    m_oBattleField.LogLine(0, SourceSkill, $"锁定目标飞行时间 nFlyTime = {flyTimes[k]} attacker = {attacker.GetSID()} victim = {victim.GetSID()} skilid = {skill.getID()}");
             }
         }
         else if (!m_bIsCalculate)
@@ -296,8 +297,10 @@ public sealed partial class CSkillInstance : ISkillInstance
             for (int k = 0; k < flyTimes.Length; k++)
             {
                 flyTimes[k] = calculateFlyTime(attacker, victim, flySpeed);
-                if (m_oBattleField.LogReportsOn)
-                    m_oBattleField.Log(0, "不锁定目标飞行时间 nFlyTime = " + flyTimes[k] + LogStr(attacker, victim), SourceSkill);
+                if (m_oBattleField.LogReportsOn && victim != null)
+                    m_oBattleField.LogLine(0, SourceSkill, $"不锁定目标飞行时间 nFlyTime = {flyTimes[k]} attacker = {attacker.GetSID()} victim = {victim.GetSID()} skilid = {skill.getID()}");
+                else if (m_oBattleField.LogReportsOn)
+                    m_oBattleField.LogLine(0, SourceSkill, $"不锁定目标飞行时间 nFlyTime = {flyTimes[k]} attacker = {attacker.GetSID()} skilid = {skill.getID()}");
             }
             m_bIsCalculate = true;
         }
