@@ -204,7 +204,7 @@ public sealed partial class CSkillInstance
     {
         m_uiAttackCampID = attacker.GetCampID();
         IBattleMap? map = m_oBattleField.GetBattleMap();
-        IEntity? building = map?.GetNearestUnit(vPos, 0, m_fnFilterNoBuildBase)?.GetEntity();
+        IEntity? building = map?.GetNearestUnit(vPos, 0, m_fnFilterNoBuildBase ??= __FilterNoBuildBase)?.GetEntity();
         if (building == null)
             return;
         List<uint>? units = m_oBattleField.GetEntityManager().GetEntityListByMaster(attacker.GetMasterID());

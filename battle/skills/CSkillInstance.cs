@@ -56,7 +56,8 @@ public sealed partial class CSkillInstance : ISkillInstance
     private int nAttackNum;
     private uint m_uiAttackCampID;
     private bool m_bIsAdjust;
-    private readonly EntityFilterDelegate m_fnFilterNoBuildBase;
+    // Made when first needed: most attacks never search for a building, and one comes every few frames.
+    private EntityFilterDelegate? m_fnFilterNoBuildBase;
 
     public CSkillInstance(Skill inSkill, SkillParameters inParam)
     {
@@ -69,7 +70,6 @@ public sealed partial class CSkillInstance : ISkillInstance
         param.points = inParam.points != null ? (Vector2[])inParam.points.Clone() : null;
         m_oBattleField = inSkill.getSkillManager().getBattleField();
         frameInterval = (int)m_oBattleField.GetTimePerFrame();
-        m_fnFilterNoBuildBase = __FilterNoBuildBase;
     }
 
     private SkillProp? Prop => skill.prop;
