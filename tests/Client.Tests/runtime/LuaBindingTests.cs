@@ -77,6 +77,14 @@ public sealed class BoundSpecial : BoundCounter
 
 public enum BoundMode { Slow = 1, Fast = 2 }
 
+/// <summary>A value type as large as an object's handle.</summary>
+public struct BoundTag
+{
+    public int Id;
+
+    public BoundTag(int id) => Id = id;
+}
+
 public delegate float BoundTimer(int iId, float fDelta);
 
 public delegate int BoundCount(string strWhat);
@@ -95,9 +103,9 @@ public sealed class LuaBindingTests : IDisposable
     {
         m_binding = new LuaBinding(m_env);
         m_binding.Export(
-            [typeof(BoundCounter), typeof(BoundMode), typeof(BoundSpecial), typeof(BoundCounter), typeof(BattleInterface.Vector2)],
+            [typeof(BoundCounter), typeof(BoundMode), typeof(BoundSpecial), typeof(BoundCounter), typeof(BattleInterface.Vector2), typeof(BoundTag)],
             [typeof(BoundTimer), typeof(BoundCount), typeof(HiddenThing), typeof(Action), typeof(System.Collections.IEnumerator)],
-            [typeof(BattleInterface.Vector2)]);
+            [typeof(BattleInterface.Vector2), typeof(BoundTag)]);
     }
 
     public void Dispose() => m_env.Dispose();
@@ -248,16 +256,18 @@ public sealed class LuaBindingTests : IDisposable
     [Fact]
     public void Only_objects_of_the_binding_are_taken_as_self_whatever_was_called_before()
     {
-        // Value userdata whose first bytes equal live handles must not pass for the objects.
+        // Value userdata whose bytes equal live handles (a tag is as large as a handle) must not
+        // pass for the objects.
         Run("""
             local C, S, V = CS.Client.Tests.Runtime.BoundCounter, CS.Client.Tests.Runtime.BoundSpecial, CS.BattleInterface.Vector2
+            local T = CS.Client.Tests.Runtime.BoundTag
             local c, s = C(100), S()
             local add = c.Add
             local BAD = "LuaArgumentException: bad self (an object of the binding expected; use ':' to call methods)"
             local rows = {
               { c, 101 }, { V(1, 0) }, { V(2, 0) }, { s, 1 }, { V(3, 0) }, { "text" }, { c, 102 },
               { {} }, { setmetatable({}, { __index = c }) }, { s, 2 }, { coroutine.create(print) },
-              { 42 }, { print }, { true }, { c, 103 }, { V(4, 0) }, { c.Where }, { s, 3 }, { c, 104 },
+              { 42 }, { print }, { true }, { c, 103 }, { V(4, 0) }, { T(1) }, { c.Where }, { s, 3 }, { c, 104 },
             }
             for i, row in ipairs(rows) do
               local ok, r = pcall(add, row[1], 1)
@@ -269,6 +279,8 @@ public sealed class LuaBindingTests : IDisposable
               for h = 1, 8 do
                 local okV, errV = pcall(add, V(h, 0), 1)
                 assert(not okV and errV == BAD, i .. "/" .. h .. ": " .. tostring(errV))
+                local okT, errT = pcall(add, T(h), 1)
+                assert(not okT and errT == BAD, i .. "/tag " .. h .. ": " .. tostring(errT))
               end
             end
             assert(c.Value == 104 and s.Value == 3 and s.Extra == 7 and c.Name == "counter")
