@@ -38,19 +38,13 @@ public sealed partial class CBattleMap
     public IMapUnit? GetNearestUnit(Vector2 center, int range, EntityFilterDelegate? filter) =>
         Nearest(center, range, filter, bounded: false, null);
 
+    // Bounded, with a side-effect-free filter: the search can start from the range as the best
+    // distance found so far, since what lies beyond it would be refused anyway.
     public IMapUnit? GetNearestUnit(Vector2 center, int range, EntityFilterDelegate? filter, bool bounded, uint? refusedCamp) =>
         Nearest(center, range, filter, bounded && range > 0, refusedCamp);
 
     public bool GetNearestUnit(Vector2 center, int range, EntityFilterDelegate? filter, List<IMapUnit> result, int count, bool bounded, uint? refusedCamp) =>
         Nearest(center, range, filter, result, count, bounded && range != 0, refusedCamp);
-
-    // With a side-effect-free filter the search can start from the range as the best distance
-    // found so far: what lies beyond it would be refused anyway.
-    public IMapUnit? GetNearestUnitInRange(Vector2 center, int range, EntityFilterDelegate? filter) =>
-        Nearest(center, range, filter, bounded: range > 0, null);
-
-    public bool GetNearestUnitInRange(Vector2 center, int range, EntityFilterDelegate? filter, List<IMapUnit> result, int count) =>
-        Nearest(center, range, filter, result, count, bounded: range != 0, null);
 
     public bool GetNearestUnit(Vector2 center, int range, EntityFilterDelegate? filter, List<IMapUnit> result, int count) =>
         Nearest(center, range, filter, result, count, bounded: false, null);

@@ -32,30 +32,16 @@ public interface IBattleMap
     bool GetNearestUnit(Vector2 center, int range, EntityFilterDelegate? filter, List<IMapUnit> result, int count);
 
     /// <summary>
-    /// The same answer as <see cref="GetNearestUnit(Vector2, int, EntityFilterDelegate?)"/>, for a
-    /// filter without side effects: a map may then leave units out of range unvisited.
-    /// </summary>
-    IMapUnit? GetNearestUnitInRange(Vector2 center, int range, EntityFilterDelegate? filter) =>
-        GetNearestUnit(center, range, filter);
-
-    /// <summary>
-    /// The answer of <see cref="GetNearestUnit(Vector2, int, EntityFilterDelegate?)"/> (or, when
-    /// <paramref name="bounded"/>, of <see cref="GetNearestUnitInRange(Vector2, int, EntityFilterDelegate?)"/>)
-    /// for a filter that refuses, without side effects, every unit whose entity was created in
-    /// <paramref name="refusedCamp"/> (null: none): a map may then leave such units unvisited.
+    /// The answer of <see cref="GetNearestUnit(Vector2, int, EntityFilterDelegate?)"/>, for a filter that
+    /// refuses, without side effects, every unit whose entity was created in <paramref name="refusedCamp"/>
+    /// (null: none): a map may then leave such units unvisited, and when <paramref name="bounded"/> (the
+    /// filter then has no side effects at all) units out of range too.
     /// </summary>
     IMapUnit? GetNearestUnit(Vector2 center, int range, EntityFilterDelegate? filter, bool bounded, uint? refusedCamp) =>
-        bounded ? GetNearestUnitInRange(center, range, filter) : GetNearestUnit(center, range, filter);
+        GetNearestUnit(center, range, filter);
 
     /// <summary>The list form of <see cref="GetNearestUnit(Vector2, int, EntityFilterDelegate?, bool, uint?)"/>.</summary>
     bool GetNearestUnit(Vector2 center, int range, EntityFilterDelegate? filter, List<IMapUnit> result, int count, bool bounded, uint? refusedCamp) =>
-        bounded ? GetNearestUnitInRange(center, range, filter, result, count) : GetNearestUnit(center, range, filter, result, count);
-
-    /// <summary>
-    /// The same answer as <see cref="GetNearestUnit(Vector2, int, EntityFilterDelegate?, List{IMapUnit}, int)"/>,
-    /// for a filter without side effects: a map may then leave units out of range unvisited.
-    /// </summary>
-    bool GetNearestUnitInRange(Vector2 center, int range, EntityFilterDelegate? filter, List<IMapUnit> result, int count) =>
         GetNearestUnit(center, range, filter, result, count);
 
     /// <summary>

@@ -96,11 +96,11 @@ public class CKdTreeTests
             int range = (q % 5) switch { 0 => 0, 1 => -rng.Next(1, 800), 2 => 200 * rng.Next(1, 8), _ => rng.Next(1, 2500) };
             EntityFilterDelegate? filter = (q % 3) switch { 0 => null, 1 => oddOut, _ => mostOut };
 
-            Assert.Same(map.GetNearestUnit(c, range, filter), map.GetNearestUnitInRange(c, range, filter));
+            Assert.Same(map.GetNearestUnit(c, range, filter), map.GetNearestUnit(c, range, filter, true, null));
 
             int n = 1 + q % 12;
             bool anyPlain = map.GetNearestUnit(c, range, filter, plain, n);
-            bool anyBounded = map.GetNearestUnitInRange(c, range, filter, bounded, n);
+            bool anyBounded = map.GetNearestUnit(c, range, filter, bounded, n, true, null);
             Assert.Equal(anyPlain, anyBounded);
             Assert.Equal(plain, bounded);
         }
@@ -250,10 +250,10 @@ public class CKdTreeTests
             EntityFilterDelegate pure = Refuses;
 
             Assert.Same(map.GetNearestUnit(c, range, pure), map.GetNearestUnit(c, range, pure, false, refused));
-            Assert.Same(map.GetNearestUnitInRange(c, range, pure), map.GetNearestUnit(c, range, pure, true, refused));
+            Assert.Same(map.GetNearestUnit(c, range, pure, true, null), map.GetNearestUnit(c, range, pure, true, refused));
             Assert.Equal(map.GetNearestUnit(c, range, pure, plain, n), map.GetNearestUnit(c, range, pure, leaving, n, false, refused));
             Assert.Equal(plain, leaving);
-            Assert.Equal(map.GetNearestUnitInRange(c, range, pure, plain, n), map.GetNearestUnit(c, range, pure, leaving, n, true, refused));
+            Assert.Equal(map.GetNearestUnit(c, range, pure, plain, n, true, null), map.GetNearestUnit(c, range, pure, leaving, n, true, refused));
             Assert.Equal(plain, leaving);
 
             // A filter that notes the first marked unit within a cap: it must take the same units in
@@ -436,8 +436,8 @@ public class CKdTreeTests
             Vector2 c = q % 3 == 0 ? units[rng.Next(units.Count)].GetPosition() : new(rng.Next(0, 6000), rng.Next(0, 4000));
             int range = q % 4 == 0 ? 0 : rng.Next(1, 1500);
             int n = 1 + q % 6;
-            IMapUnit? one = map.GetNearestUnitInRange(c, range, pure);
-            map.GetNearestUnitInRange(c, range, pure, fromBuild, n);
+            IMapUnit? one = map.GetNearestUnit(c, range, pure, true, null);
+            map.GetNearestUnit(c, range, pure, fromBuild, n, true, null);
             map.KdTree.UnitsAsBuilt = false;
             Assert.Same(map.GetNearestUnit(c, range, pure), one);
             map.GetNearestUnit(c, range, pure, fromUnits, n);
@@ -643,11 +643,11 @@ public class CKdTreeTests
         // stopped at the root.
         Vector2 q = new(60, 0);
         Assert.Same(b, map.GetNearestUnit(q, 10, null));
-        Assert.Same(b, map.GetNearestUnitInRange(q, 10, null));
+        Assert.Same(b, map.GetNearestUnit(q, 10, null, true, null));
         var result = new List<IMapUnit>();
-        Assert.True(map.GetNearestUnitInRange(q, 10, null, result, 2));
+        Assert.True(map.GetNearestUnit(q, 10, null, result, 2, true, null));
         Assert.Equal([b], result);
-        Assert.True(map.GetNearestUnitInRange(q, -10, null, result, 2));
+        Assert.True(map.GetNearestUnit(q, -10, null, result, 2, true, null));
         Assert.Equal([b], result);
     }
 
@@ -733,11 +733,11 @@ public class CKdTreeTests
         var map = CBattleMapTests.MakeMap(10, 10);
         Add(map, 100, 100, 1);
         Assert.Null(map.GetNearestUnit(Vector2.ZERO, 46341, null));
-        Assert.Null(map.GetNearestUnitInRange(Vector2.ZERO, 46341, null));
+        Assert.Null(map.GetNearestUnit(Vector2.ZERO, 46341, null, true, null));
         var result = new List<IMapUnit>();
         Assert.False(map.GetNearestUnit(Vector2.ZERO, 46341, null, result, 1));
-        Assert.False(map.GetNearestUnitInRange(Vector2.ZERO, 46341, null, result, 1));
+        Assert.False(map.GetNearestUnit(Vector2.ZERO, 46341, null, result, 1, true, null));
         Assert.NotNull(map.GetNearestUnit(Vector2.ZERO, 46340, null));
-        Assert.NotNull(map.GetNearestUnitInRange(Vector2.ZERO, 46340, null));
+        Assert.NotNull(map.GetNearestUnit(Vector2.ZERO, 46340, null, true, null));
     }
 }
