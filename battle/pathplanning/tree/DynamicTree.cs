@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using FixedPoint;
 
 namespace PathFinding;
@@ -29,7 +30,7 @@ public class DynamicTree<T>
         c_aabbMultiplier = (Fixed)2;
         _nodes = new TreeNode<T>[_nodeCapacity];
         for (int i = 0; i < _nodeCapacity; i++)
-            _nodes[i] = new TreeNode<T> { parentOrNext = i + 1, height = -1 };
+            _nodes[i] = new TreeNode<T> { parentOrNext = i + 1, child1 = -1, child2 = -1, height = -1 };
         _nodes[_nodeCapacity - 1].parentOrNext = -1;
     }
 
@@ -51,7 +52,7 @@ public class DynamicTree<T>
     {
         int id = AllocateNode();
         var e = new FixedVector2(c_aabbExtension, c_aabbExtension);
-        var node = _nodes[id];
+        ref var node = ref _nodes[id];
         node.aabb = new AABB(aabb.lowerBound - e, aabb.upperBound + e);
         node.userData = userData;
         node.height = 0;
@@ -69,7 +70,7 @@ public class DynamicTree<T>
     /// <summary>Re-inserts the proxy when its tight box left its fat box; true when it did.</summary>
     public bool MoveProxy(int proxyId, AABB aabb, FixedVector2 displacement)
     {
-        var node = _nodes[proxyId];
+        ref var node = ref _nodes[proxyId];
         if (node.aabb.Contains(aabb)) return false;
 
         RemoveLeaf(proxyId);
@@ -90,38 +91,57 @@ public class DynamicTree<T>
     }
 
     /// <summary>Boxes that only touch overlap.</summary>
-    public static bool TestOverlap(AABB a, AABB b)
+    public static bool TestOverlap(AABB a, AABB b) => Overlaps(in a, in b);
+
+    // The differences b.lower - a.upper and a.lower - b.upper saturate and so keep their sign:
+    // comparing the raw bounds gives the same answers without them.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Overlaps(in AABB a, in AABB b) =>
+        b.lowerBound.x.RawValue <= a.upperBound.x.RawValue && b.lowerBound.y.RawValue <= a.upperBound.y.RawValue
+        && a.lowerBound.x.RawValue <= b.upperBound.x.RawValue && a.lowerBound.y.RawValue <= b.upperBound.y.RawValue;
+
+    private const int WalkStackSize = 64;
+
+    // A walk holds at most one pending sibling per level plus two children: the root's height + 1
+    // entries. A deeper tree (or one grown by a callback) moves the walk to a larger array.
+    private static Span<int> Grown(Span<int> stack)
     {
-        var d1 = b.lowerBound - a.upperBound;
-        var d2 = a.lowerBound - b.upperBound;
-        if (d1.x > Fixed.Zero || d1.y > Fixed.Zero) return false;
-        if (d2.x > Fixed.Zero || d2.y > Fixed.Zero) return false;
-        return true;
+        var larger = new int[stack.Length * 2];
+        stack.CopyTo(larger);
+        return larger;
     }
 
     /// <summary>
     /// Calls back every proxy whose box overlaps aabb (the second child's subtree first). In test
-    /// mode answers at once whether there is one.
+    /// mode answers at once whether there is one. tmpStack is left empty; the walk keeps its own.
     /// </summary>
     public bool Query(DynamicTreeQueryCallback? callback, AABB aabb, Stack<int> tmpStack, bool bTestHasNode)
     {
         tmpStack.Clear();
-        tmpStack.Push(_root);
-        while (tmpStack.Count > 0)
+        if (_root == -1) return false;
+        Span<int> stack = stackalloc int[WalkStackSize];
+        int top = 0;
+        stack[top++] = _root;
+        var nodes = _nodes;
+        while (top > 0)
         {
-            int id = tmpStack.Pop();
-            if (id == -1) continue;
-            var node = _nodes[id];
-            if (!TestOverlap(node.aabb, aabb)) continue;
-            if (node.IsLeaf())
+            int id = stack[--top];
+            ref var node = ref nodes[id];
+            if (!Overlaps(in node.aabb, in aabb)) continue;
+            if (node.child1 == -1)
             {
                 if (bTestHasNode) return true;
-                if (callback != null && !callback(id)) return false;
+                if (callback != null)
+                {
+                    if (!callback(id)) return false;
+                    nodes = _nodes;
+                }
             }
             else
             {
-                tmpStack.Push(node.child1);
-                tmpStack.Push(node.child2);
+                if (top + 2 > stack.Length) stack = Grown(stack);
+                stack[top++] = node.child1;
+                stack[top++] = node.child2;
             }
         }
         return false;
@@ -143,24 +163,27 @@ public class DynamicTree<T>
         var segmentAABB = SegmentBox(p1, p2, maxFraction);
 
         tmpStack.Clear();
-        tmpStack.Push(_root);
-        while (tmpStack.Count > 0)
+        if (_root == -1) return -1;
+        Span<int> stack = stackalloc int[WalkStackSize];
+        int top = 0;
+        stack[top++] = _root;
+        var nodes = _nodes;
+        while (top > 0)
         {
-            int id = tmpStack.Pop();
-            if (id == -1) continue;
-            var node = _nodes[id];
-            if (!TestOverlap(node.aabb, segmentAABB)) continue;
+            int id = stack[--top];
+            ref var node = ref nodes[id];
+            if (!Overlaps(in node.aabb, in segmentAABB)) continue;
+            if (Separation(in node.aabb, p1, v, absV) > Fixed.Zero) continue;
 
-            var c = node.aabb.GetCenter();
-            var h = node.aabb.GetExtents();
-            var pc = p1 - c;
-            Fixed separation = FixedMath.Abs(v.x * pc.x + v.y * pc.y) - (absV.x * h.x + absV.y * h.y);
-            if (separation > Fixed.Zero) continue;
-
-            if (node.IsLeaf())
+            if (node.child1 == -1)
             {
                 if (bTestHasNode && id != excludeProxyId) return id;
-                Fixed value = callback != null ? callback(new RayCastInput(p1, p2, maxFraction), id) : Fixed.One;
+                Fixed value = Fixed.One;
+                if (callback != null)
+                {
+                    value = callback(new RayCastInput(p1, p2, maxFraction), id);
+                    nodes = _nodes;
+                }
                 if (value == Fixed.Zero) return -1;
                 if (value > Fixed.Zero)
                 {
@@ -170,11 +193,29 @@ public class DynamicTree<T>
             }
             else
             {
-                tmpStack.Push(node.child1);
-                tmpStack.Push(node.child2);
+                if (top + 2 > stack.Length) stack = Grown(stack);
+                stack[top++] = node.child1;
+                stack[top++] = node.child2;
             }
         }
         return -1;
+    }
+
+    /// <summary>
+    /// How far the box lies off the segment's line (positive: clear of it):
+    /// |v . (p1 - centre)| - (|v| . extents). Half of a Fixed is an exact arithmetic shift, so
+    /// centre and extents are the halved saturated sum and difference of the bounds.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static Fixed Separation(in AABB box, FixedVector2 p1, FixedVector2 v, FixedVector2 absV)
+    {
+        var cx = Fixed.FromRaw((box.lowerBound.x + box.upperBound.x).RawValue >> 1);
+        var cy = Fixed.FromRaw((box.lowerBound.y + box.upperBound.y).RawValue >> 1);
+        var hx = Fixed.FromRaw((box.upperBound.x - box.lowerBound.x).RawValue >> 1);
+        var hy = Fixed.FromRaw((box.upperBound.y - box.lowerBound.y).RawValue >> 1);
+        var pcx = p1.x - cx;
+        var pcy = p1.y - cy;
+        return FixedMath.Abs(v.x * pcx + v.y * pcy) - (absV.x * hx + absV.y * hy);
     }
 
     /// <summary>Drops every proxy; the node pool is kept.</summary>
@@ -184,7 +225,7 @@ public class DynamicTree<T>
         _nodeCount = 0;
         for (int i = 0; i < _nodeCapacity; i++)
         {
-            var node = _nodes[i];
+            ref var node = ref _nodes[i];
             node.parentOrNext = i + 1;
             node.height = -1;
             node.child1 = -1;
@@ -217,7 +258,7 @@ public class DynamicTree<T>
             var newNodes = new TreeNode<T>[newCapacity];
             Array.Copy(_nodes, newNodes, _nodeCapacity);
             for (int i = _nodeCount; i < newCapacity; i++)
-                newNodes[i] = new TreeNode<T> { parentOrNext = i + 1, height = -1 };
+                newNodes[i] = new TreeNode<T> { parentOrNext = i + 1, child1 = -1, child2 = -1, height = -1 };
             newNodes[newCapacity - 1].parentOrNext = -1;
             _nodes = newNodes;
             _nodeCapacity = newCapacity;
@@ -225,7 +266,7 @@ public class DynamicTree<T>
         }
 
         int id = _freeList;
-        var node = _nodes[id];
+        ref var node = ref _nodes[id];
         _freeList = node.parentOrNext;
         node.parentOrNext = -1;
         node.child1 = -1;
@@ -238,7 +279,7 @@ public class DynamicTree<T>
 
     private void FreeNode(int nodeId)
     {
-        var node = _nodes[nodeId];
+        ref var node = ref _nodes[nodeId];
         node.parentOrNext = _freeList;
         node.height = -1;
         _freeList = nodeId;
@@ -258,7 +299,7 @@ public class DynamicTree<T>
         int index = _root;
         while (!_nodes[index].IsLeaf())
         {
-            var node = _nodes[index];
+            ref var node = ref _nodes[index];
             int child1 = node.child1;
             int child2 = node.child2;
 
@@ -277,7 +318,7 @@ public class DynamicTree<T>
         int sibling = index;
         int oldParent = _nodes[sibling].parentOrNext;
         int newParent = AllocateNode();
-        var np = _nodes[newParent];
+        ref var np = ref _nodes[newParent];
         np.parentOrNext = oldParent;
         np.userData = default!;
         np.aabb = AABB.Union(leafAABB, _nodes[sibling].aabb);
@@ -285,7 +326,7 @@ public class DynamicTree<T>
 
         if (oldParent != -1)
         {
-            var op = _nodes[oldParent];
+            ref var op = ref _nodes[oldParent];
             if (op.child1 == sibling) op.child1 = newParent;
             else op.child2 = newParent;
         }
@@ -302,7 +343,7 @@ public class DynamicTree<T>
         while (index != -1)
         {
             index = Balance(index);
-            var n = _nodes[index];
+            ref var n = ref _nodes[index];
             n.height = 1 + Math.Max(_nodes[n.child1].height, _nodes[n.child2].height);
             n.aabb = AABB.Union(_nodes[n.child1].aabb, _nodes[n.child2].aabb);
             index = n.parentOrNext;
@@ -311,7 +352,7 @@ public class DynamicTree<T>
 
     private Fixed DescendCost(int child, AABB leafAABB, Fixed inheritanceCost)
     {
-        var c = _nodes[child];
+        ref var c = ref _nodes[child];
         Fixed combined = AABB.Union(leafAABB, c.aabb).GetPerimeter();
         if (c.IsLeaf()) return combined + inheritanceCost;
         return combined - c.aabb.GetPerimeter() + inheritanceCost;
@@ -331,7 +372,7 @@ public class DynamicTree<T>
 
         if (grandParent != -1)
         {
-            var gp = _nodes[grandParent];
+            ref var gp = ref _nodes[grandParent];
             if (gp.child1 == parent) gp.child1 = sibling;
             else gp.child2 = sibling;
             _nodes[sibling].parentOrNext = grandParent;
@@ -341,7 +382,7 @@ public class DynamicTree<T>
             while (index != -1)
             {
                 index = Balance(index);
-                var n = _nodes[index];
+                ref var n = ref _nodes[index];
                 n.aabb = AABB.Union(_nodes[n.child1].aabb, _nodes[n.child2].aabb);
                 n.height = 1 + Math.Max(_nodes[n.child1].height, _nodes[n.child2].height);
                 index = n.parentOrNext;
@@ -358,21 +399,21 @@ public class DynamicTree<T>
     /// <summary>One rotation at iA; returns the index of the node now in its place.</summary>
     private int Balance(int iA)
     {
-        var A = _nodes[iA];
+        ref var A = ref _nodes[iA];
         if (A.IsLeaf() || A.height < 2) return iA;
 
         int iB = A.child1;
         int iC = A.child2;
-        var B = _nodes[iB];
-        var C = _nodes[iC];
+        ref var B = ref _nodes[iB];
+        ref var C = ref _nodes[iC];
         int balance = C.height - B.height;
 
         if (balance > 1)
         {
             int iF = C.child1;
             int iG = C.child2;
-            var F = _nodes[iF];
-            var G = _nodes[iG];
+            ref var F = ref _nodes[iF];
+            ref var G = ref _nodes[iG];
 
             C.child1 = iA;
             C.parentOrNext = A.parentOrNext;
@@ -406,8 +447,8 @@ public class DynamicTree<T>
         {
             int iD = B.child1;
             int iE = B.child2;
-            var D = _nodes[iD];
-            var E = _nodes[iE];
+            ref var D = ref _nodes[iD];
+            ref var E = ref _nodes[iE];
 
             B.child1 = iA;
             B.parentOrNext = A.parentOrNext;
@@ -447,7 +488,7 @@ public class DynamicTree<T>
             _root = newChild;
             return;
         }
-        var p = _nodes[parent];
+        ref var p = ref _nodes[parent];
         if (p.child1 == oldChild) p.child1 = newChild;
         else p.child2 = newChild;
     }

@@ -1,18 +1,21 @@
 namespace PathFinding;
 
-/// <summary>A pooled node of a <see cref="DynamicTree{T}"/>.</summary>
-public class TreeNode<T> : IResetable
+/// <summary>
+/// A node of a <see cref="DynamicTree{T}"/>, held by value in the tree's node array so that a walk
+/// reads boxes and links from one block of memory.
+/// </summary>
+public struct TreeNode<T>
 {
     public AABB aabb;
-    public T userData = default!;
+    public T userData;
     /// <summary>In the tree the parent (-1 at the root); in the free list the next free node.</summary>
     public int parentOrNext;
-    public int child1 = -1;
-    public int child2 = -1;
+    public int child1;
+    public int child2;
     /// <summary>0 for a leaf, -1 for a free node.</summary>
     public int height;
 
-    public bool IsLeaf() => child1 == -1;
+    public readonly bool IsLeaf() => child1 == -1;
 
     public void Reset()
     {
