@@ -99,7 +99,12 @@ public class AStarMachine : IResetable
         }
         start.G = Fixed.Zero;
         start.H = start.F = _goal.TargetNode == null ? Fixed.Zero : _goal.CalculateHDist(start, _goal.TargetNode);
-        _storage.AddToOpenSet(start, _map);
+        if (IsGridSearch(out var gridStorage, out _, out var gridGoal))
+        {
+            gridGoal.UseCells(gridStorage);
+            gridStorage.OpenStart((GridNode)start);
+        }
+        else _storage.AddToOpenSet(start, _map);
         _isWorking = true;
 
         if (bRunDirect) RunAStar();
@@ -112,6 +117,11 @@ public class AStarMachine : IResetable
         if (_storage == null || _map == null)
         {
             _isWorking = false;
+            return;
+        }
+        if (IsGridSearch(out var gridStorage, out var gridMap, out var gridGoal))
+        {
+            RunGridSearch(gridStorage, gridMap, gridGoal);
             return;
         }
         while (true)
@@ -131,16 +141,65 @@ public class AStarMachine : IResetable
                 if (n != null) LinkChild(current, n);
             }
 
-            _totalRevs++;
-            if (_maxRevolutions >= 0)
-            {
-                int before = _revsCurrentRun;
-                _revsCurrentRun++;
-                if (before >= _maxRevolutions) return;
-            }
-            if (_pauseCount >= 0 && _revsCurrentRun >= _pauseCount) return;
+            if (SliceDone()) return;
         }
         _isWorking = false;
+    }
+
+    // A grid search keeps its working state in the storage, by cell: the same steps in the same
+    // order, with no calls through interfaces per neighbour.
+    private bool IsGridSearch(out GridAStarStorage storage, out GridMap map, out GridAStarGoal goal)
+    {
+        if (_storage is GridAStarStorage s && _map is GridMap m && _goal is GridAStarGoal g)
+        {
+            storage = s;
+            map = m;
+            goal = g;
+            return true;
+        }
+        storage = null!;
+        map = null!;
+        goal = null!;
+        return false;
+    }
+
+    private void RunGridSearch(GridAStarStorage storage, GridMap map, GridAStarGoal goal)
+    {
+        var target = goal.TargetNode as GridNode;
+        int targetCell = target?.NodeID ?? -1;
+        var targetPos = target?.gridPos ?? default;
+        var heuristic = goal.heuristic;
+        // A map of its own kind may look at every node it is asked to check: it gets them.
+        bool plainMap = map.GetType() == typeof(GridMap);
+        while (true)
+        {
+            int current = storage.TakeCheapest();
+            goal.TakeCell(current);
+            if (_totalRevs > MaxTotalRevs) goal.TakeCell(-1);
+            if (goal.CurrentCell < 0) break;
+            if (plainMap ? storage.CostOf(current) >= GridMap.C_MaxCost : !map.CheckNodeValid(storage.NodeOf(current))) break;
+
+            storage.Close(current);
+            if (target == null || current == targetCell) break;
+
+            storage.Expand(current, map, targetPos, heuristic);
+
+            if (SliceDone()) return;
+        }
+        _isWorking = false;
+    }
+
+    /// <summary>Counts one expansion; true when the slice's budget or the pause count is reached.</summary>
+    private bool SliceDone()
+    {
+        _totalRevs++;
+        if (_maxRevolutions >= 0)
+        {
+            int before = _revsCurrentRun;
+            _revsCurrentRun++;
+            if (before >= _maxRevolutions) return true;
+        }
+        return _pauseCount >= 0 && _revsCurrentRun >= _pauseCount;
     }
 
     private void ResetMachineData()

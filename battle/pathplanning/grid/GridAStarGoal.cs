@@ -4,7 +4,7 @@ using FixedPoint;
 namespace PathFinding;
 
 /// <summary>The goal of a grid search: cell heuristics, the finish test and the closest node reached.</summary>
-public class GridAStarGoal : IAStarGoal, IResetable
+public sealed class GridAStarGoal : IAStarGoal, IResetable
 {
     public static readonly Fixed HeuristicFactor = (Fixed)1001 / (Fixed)1000;
 
@@ -23,26 +23,37 @@ public class GridAStarGoal : IAStarGoal, IResetable
     public AgentBase? Owner => _Owner;
     public Heuristic heuristic => _heuristic;
 
-    /// <summary>The taken node with the largest PreviousCount so far.</summary>
-    public AStarNode? ClosestNodeToTarget => _closestNodeToTarget;
+    // While a grid storage runs the search, the current and closest nodes are its cells, made
+    // into nodes only when asked for.
+    private GridAStarStorage? _cells;
+    private int _currentCell = -1;
+    private int _closestCell = -1;
 
-    public virtual AStarNode? StartNode
+    /// <summary>The taken node with the largest PreviousCount so far.</summary>
+    public AStarNode? ClosestNodeToTarget => _cells != null ? _cells.NodeOf(_closestCell) : _closestNodeToTarget;
+
+    public AStarNode? StartNode
     {
         get => _startNode;
         set => _startNode = value as GridNode;
     }
 
-    public virtual AStarNode? TargetNode
+    public AStarNode? TargetNode
     {
         get => _targetNode;
         set => _targetNode = value as GridNode;
     }
 
-    public virtual AStarNode? CurrentNode
+    public AStarNode? CurrentNode
     {
-        get => _currentNode;
+        get => _cells != null ? _cells.NodeOf(_currentCell) : _currentNode;
         set
         {
+            if (_cells != null)
+            {
+                _closestNodeToTarget = ClosestNodeToTarget;
+                _cells = null;
+            }
             _currentNode = value;
             // On equal counts the earlier node stays.
             if (value != null && (_closestNodeToTarget == null || _closestNodeToTarget.PreviousCount < value.PreviousCount))
@@ -50,16 +61,35 @@ public class GridAStarGoal : IAStarGoal, IResetable
         }
     }
 
-    public virtual FixedVector3 startPosition
+    /// <summary>From now on the current and closest nodes are cells of storage; none so far.</summary>
+    internal void UseCells(GridAStarStorage storage)
+    {
+        _cells = storage;
+        _currentNode = _closestNodeToTarget = null;
+        _currentCell = _closestCell = -1;
+    }
+
+    /// <summary>As setting CurrentNode, for a cell of the storage in use (-1 for none).</summary>
+    internal void TakeCell(int cell)
+    {
+        _currentCell = cell;
+        // On equal counts the earlier node stays.
+        if (cell >= 0 && (_closestCell < 0 || _cells!.CountOf(_closestCell) < _cells.CountOf(cell)))
+            _closestCell = cell;
+    }
+
+    internal int CurrentCell => _currentCell;
+
+    public FixedVector3 startPosition
     {
         get => _startPosition;
         set => _startPosition = value;
     }
 
-    public virtual int RevsPerRun => _revsPerRun;
-    public virtual int RevsCurrentRun => _revsCurrentRun;
+    public int RevsPerRun => _revsPerRun;
+    public int RevsCurrentRun => _revsCurrentRun;
 
-    public virtual Fixed CalculateHDist(AStarNode node1, AStarNode node2) =>
+    public Fixed CalculateHDist(AStarNode node1, AStarNode node2) =>
         CalculateHValue(((GridNode)node1).gridPos, ((GridNode)node2).gridPos, _heuristic);
 
     public static Fixed CalculateHValue(IInt2 a, IInt2 b, Heuristic h)
@@ -88,18 +118,20 @@ public class GridAStarGoal : IAStarGoal, IResetable
         return v * HeuristicFactor * GridMap.GetNodeSize();
     }
 
-    public virtual bool IsAStarFinished(AStarNode? node)
+    public bool IsAStarFinished(AStarNode? node)
     {
         if (node == null || _targetNode == null) return true;
         return ((GridNode)node).gridPos == _targetNode.gridPos;
     }
 
-    public virtual void Reset()
+    public void Reset()
     {
         _startNode = null;
         _targetNode = null;
         _currentNode = null;
         _closestNodeToTarget = null;
+        _cells = null;
+        _currentCell = _closestCell = -1;
         _startPosition = FixedVector3.Zero;
     }
 }

@@ -1,29 +1,59 @@
 using AStarMachine;
+using FixedPoint;
 
 namespace PathFinding;
 
-/// <summary>The nodes of one grid search, made on demand from a process-wide pool.</summary>
-public class GridAStarStorage : AStarStorageBase
+/// <summary>
+/// The nodes of one grid search, made on demand from a process-wide pool. A machine that runs
+/// this storage with a grid map and a grid goal keeps the search's whole state here, by cell
+/// (costs, back link, count, heap place, links, state), and makes node objects only for the cells
+/// somebody asks for: the goal's current and closest nodes and their chains of parents, each
+/// written afresh from its cell when asked. That search's open set is this storage's own heap,
+/// not the base class's.
+/// </summary>
+public sealed class GridAStarStorage : AStarStorageBase
 {
     private static readonly SingleObjectPool<GridNode> _gridNodesPool = new(1000);
 
-    private struct CellEntry
+    private const byte StateOpen = 1;
+    private const byte StateClosed = 2;
+
+    private struct Cell
     {
+        public GridNode? node;
+        public Fixed g;
+        public Fixed h;
+        public Fixed f;
         public int search;
-        public int place;
+        public int heapAt;
+        public int count;
+        public int parent;
+        public byte state;
+        // Bit i: the neighbour at neighbourOffset[i] was linked when this cell was expanded.
+        public byte links;
     }
 
-    // The nodes of the current search in the order they were made, and for each cell the place
-    // its node has in that list, stamped with the search it was made in. A place is believed only
-    // under the current stamp, so nothing is cleared between searches, a lookup never hashes and
-    // a cell without a node is told without a visit to any node.
+    private struct HeapItem
+    {
+        public long key;
+        public int cell;
+    }
+
+    // The node objects of the current search in the order they were made, and per cell its
+    // state, stamped with the search it was reached in. A cell is believed only under the
+    // current stamp, so nothing is cleared between searches and a lookup never hashes.
     private readonly List<GridNode> _nodes = new();
-    private CellEntry[] _cells = Array.Empty<CellEntry>();
+    private Cell[] _cells = Array.Empty<Cell>();
     private int _stamp = 1;
+    private int _width;
+    private int _pathId;
+    private HeapItem[] _open = new HeapItem[32];
+    private int _openCount;
+    private int[] _relinks = new int[16];
 
     public static SingleObjectPool<GridNode> GridNodesPool => _gridNodesPool;
 
-    /// <summary>Nodes held by the current search.</summary>
+    /// <summary>Node objects held by the current search.</summary>
     public int NodeCount => _nodes.Count;
 
     public void Ini() => Reset();
@@ -34,12 +64,13 @@ public class GridAStarStorage : AStarStorageBase
         {
             _gridNodesPool.StoreAll(_nodes);
             _nodes.Clear();
-            if (++_stamp == int.MaxValue)
-            {
-                Array.Clear(_cells);
-                _stamp = 1;
-            }
         }
+        if (++_stamp == int.MaxValue)
+        {
+            Array.Clear(_cells);
+            _stamp = 1;
+        }
+        _openCount = 0;
         base.Reset();
     }
 
@@ -55,33 +86,29 @@ public class GridAStarStorage : AStarStorageBase
         if (!map.IsInGridArea(x, y)) return null;
 
         int key = x + y * map.Size.x;
-        if (key >= _cells.Length)
-        {
-            // Kept: the nodes made so far in this search are still found at their places.
-            Array.Resize(ref _cells, map.Size.x * map.Size.y);
-        }
+        int size = map.Size.x * map.Size.y;
+        // Kept: the cells reached so far in this search are still found.
+        if (_cells.Length < size) Array.Resize(ref _cells, size);
+        _width = map.Size.x;
+        _pathId = pathId;
         ref var cell = ref _cells[key];
         if (cell.search == _stamp)
         {
-            var found = _nodes[cell.place];
+            var found = cell.node ?? NodeOf(key)!;
             if (found.pathId != pathId)
             {
                 found.Reset();
                 found.pathId = pathId;
+                InitCell(ref _cells[key], found);
             }
             return found;
         }
 
         // A cell that already has a node counts as passable: start and target cells always do.
         if (!isIgnored && !map.IsWalkable(x, y, false)) return null;
-        // Reset when it went back to the pool.
-        var node = _gridNodesPool.New();
-        node.NodeID = key;
-        node.gridPos = new IInt2(x, y);
-        node.pathId = pathId;
         cell.search = _stamp;
-        cell.place = _nodes.Count;
-        _nodes.Add(node);
+        var node = NewNode(ref cell, key);
+        InitCell(ref cell, node);
         return node;
     }
 
@@ -90,5 +117,267 @@ public class GridAStarStorage : AStarStorageBase
         if (index < 0 || index >= 8) return null;
         var gridPos = ((GridNode)node).gridPos + GridMap.neighbourOffset[index];
         return GetAStarNode(gridPos.x, gridPos.y, searchId, (GridMap)map!, false);
+    }
+
+    // Reset when it went back to the pool.
+    private GridNode NewNode(ref Cell cell, int key)
+    {
+        var node = _gridNodesPool.New();
+        node.NodeID = key;
+        node.gridPos = new IInt2(key % _width, key / _width);
+        node.pathId = _pathId;
+        cell.node = node;
+        _nodes.Add(node);
+        return node;
+    }
+
+    private static void InitCell(ref Cell cell, GridNode node)
+    {
+        cell.g = node.G;
+        cell.h = node.H;
+        cell.f = node.F;
+        // A pooled node keeps the count of its last search until it is linked.
+        cell.count = node.PreviousCount;
+        cell.parent = -1;
+        cell.heapAt = -1;
+        cell.state = 0;
+        cell.links = 0;
+    }
+
+    /// <summary>
+    /// The node of a cell of the current search (none for -1), with its chain of parents, each
+    /// node's costs, count, state and parent written from its cell.
+    /// </summary>
+    internal GridNode? NodeOf(int cell)
+    {
+        if (cell < 0) return null;
+        GridNode? first = null, child = null;
+        // Back links only ever point to cells of smaller cost, so the chain ends; the bound is for safety.
+        for (int c = cell, steps = 0; c >= 0 && steps <= _cells.Length; steps++)
+        {
+            ref var e = ref _cells[c];
+            var n = e.node ?? NewNode(ref e, c);
+            n.G = e.g;
+            n.H = e.h;
+            n.F = e.f;
+            n.PreviousCount = e.count;
+            n.Flag = e.state == StateClosed ? AStarNode.ENodeState.closed
+                : e.state == StateOpen ? AStarNode.ENodeState.open : AStarNode.ENodeState.unknown;
+            if (child != null) child.Parent = n;
+            else first = n;
+            child = n;
+            c = e.parent;
+        }
+        child!.Parent = null;
+        return first;
+    }
+
+    internal int CountOf(int cell) => _cells[cell].count;
+
+    internal Fixed CostOf(int cell) => _cells[cell].g;
+
+    /// <summary>Opens the start node of a grid search, its costs already set.</summary>
+    internal void OpenStart(GridNode start)
+    {
+        ref var cell = ref _cells[start.NodeID];
+        cell.g = start.G;
+        cell.h = start.H;
+        cell.f = start.F;
+        cell.state = StateOpen;
+        start.Flag = AStarNode.ENodeState.open;
+        HeapAdd(start.NodeID);
+    }
+
+    /// <summary>Takes the cheapest open cell out of the heap; -1 when the heap is empty.</summary>
+    internal int TakeCheapest()
+    {
+        if (_openCount == 0) return -1;
+        var open = _open;
+        int cell = open[0].cell;
+        _openCount--;
+        _cells[cell].heapAt = -1;
+        if (_openCount != 0)
+        {
+            open[0] = open[_openCount];
+            _cells[open[0].cell].heapAt = 0;
+            HeapUpdate(0);
+        }
+        return cell;
+    }
+
+    internal void Close(int cell) => _cells[cell].state = StateClosed;
+
+    /// <summary>Links the eight neighbours of a just closed cell, in neighbourOffset order.</summary>
+    internal void Expand(int key, GridMap map, IInt2 target, Heuristic heuristic)
+    {
+        var cells = _cells;
+        int w = map.Size.x, hgt = map.Size.y;
+        int y = key / w, x = key - y * w;
+        Fixed straight = GridMap.neighbourCost![1], diagonal = GridMap.neighbourCost[0], blocked = GridMap.C_MaxCost;
+        // The corner cells of the diagonal steps are the straight neighbours.
+        bool west = map.IsWalkable(x - 1, y, false), east = map.IsWalkable(x + 1, y, false);
+        bool south = map.IsWalkable(x, y - 1, false), north = map.IsWalkable(x, y + 1, false);
+        var offsets = GridMap.neighbourOffset;
+        for (int i = 0; i < 8; i++)
+        {
+            int dx = offsets[i].x, dy = offsets[i].y;
+            int nx = x + dx, ny = y + dy;
+            if ((uint)nx >= (uint)w || (uint)ny >= (uint)hgt) continue;
+            int nk = nx + ny * w;
+            ref var c = ref cells[nk];
+            bool isDiagonal = dx != 0 && dy != 0;
+            if (c.search != _stamp)
+            {
+                bool walkable = dx == 0 ? (dy < 0 ? south : north)
+                    : dy == 0 ? (dx < 0 ? west : east)
+                    : map.IsWalkable(nx, ny, false);
+                if (!walkable) continue;
+                c.search = _stamp;
+                c.node = null;
+                c.heapAt = -1;
+                c.state = 0;
+                c.links = 0;
+            }
+            Fixed cost = !isDiagonal ? straight
+                : (dx < 0 ? west : east) && (dy < 0 ? south : north) ? diagonal : blocked;
+            // Read afresh: a saving passed on by an earlier neighbour may have lowered them.
+            ref var cur = ref cells[key];
+            var newG = cur.g + cost;
+            int newCount = cur.count + 1;
+            cur.links |= (byte)(1 << i);
+            if (c.heapAt >= 0)
+            {
+                if (newG < c.g)
+                {
+                    Improve(ref c, key, newG, newCount);
+                    HeapUpdate(c.heapAt);
+                }
+            }
+            else if (c.state == StateClosed)
+            {
+                if (newG < c.g)
+                {
+                    Improve(ref c, key, newG, newCount);
+                    PassOnSaving(nk, map);
+                }
+            }
+            else
+            {
+                c.g = newG;
+                c.h = GridAStarGoal.CalculateHValue(target, new IInt2(nx, ny), heuristic);
+                c.f = newG + c.h;
+                c.count = newCount;
+                c.parent = key;
+                c.state = StateOpen;
+                HeapAdd(nk);
+            }
+        }
+    }
+
+    private static void Improve(ref Cell c, int parent, Fixed newG, int newCount)
+    {
+        c.g = newG;
+        c.f = newG + c.h;
+        c.count = newCount;
+        c.parent = parent;
+    }
+
+    /// <summary>Pushes a cheaper cost of a re-reached closed node down through the nodes it linked.</summary>
+    private void PassOnSaving(int start, GridMap map)
+    {
+        int top = 0;
+        Relink(start, map, ref top);
+        while (top > 0)
+        {
+            int p = _relinks[--top];
+            if (_cells[p].links == 0) continue;
+            Relink(p, map, ref top);
+        }
+    }
+
+    private void Relink(int p, GridMap map, ref int top)
+    {
+        var cells = _cells;
+        int w = map.Size.x;
+        int py = p / w, px = p - py * w;
+        var offsets = GridMap.neighbourOffset;
+        for (int i = 0; i < 8; i++)
+        {
+            if ((cells[p].links & (1 << i)) == 0) continue;
+            int cx = px + offsets[i].x, cy = py + offsets[i].y;
+            int ck = cx + cy * w;
+            ref var c = ref cells[ck];
+            var newG = cells[p].g + map.NeighbourCost(new IInt2(cx, cy), new IInt2(px, py));
+            if (newG < c.g)
+            {
+                Improve(ref c, p, newG, cells[p].count + 1);
+                if (top == _relinks.Length) Array.Resize(ref _relinks, top * 2);
+                _relinks[top++] = ck;
+                if (c.heapAt >= 0) HeapUpdate(c.heapAt);
+            }
+        }
+    }
+
+    // A binary heap of cells keyed by F, the smallest on top. Equal keys never swap; a changed
+    // item first rises past strictly dearer parents and, when it did not move, sinks to the left
+    // child when that is strictly cheaper, then to the right child when that is cheaper still.
+    private void HeapAdd(int cell)
+    {
+        if (_openCount == _open.Length) Array.Resize(ref _open, _open.Length * 2);
+        var open = _open;
+        var cells = _cells;
+        long key = cells[cell].f.RawValue;
+        int a = _openCount;
+        while (a != 0)
+        {
+            int parent = (a - 1) / 2;
+            if (open[parent].key <= key) break;
+            open[a] = open[parent];
+            cells[open[a].cell].heapAt = a;
+            a = parent;
+        }
+        open[a].key = key;
+        open[a].cell = cell;
+        cells[cell].heapAt = a;
+        _openCount++;
+    }
+
+    private void HeapUpdate(int idx)
+    {
+        var open = _open;
+        var cells = _cells;
+        open[idx].key = cells[open[idx].cell].f.RawValue;
+        if (idx > 0)
+        {
+            int a = idx;
+            bool swapped = false;
+            while (a > 0)
+            {
+                int parent = (a - 1) / 2;
+                if (open[parent].key <= open[a].key) break;
+                HeapSwap(parent, a);
+                swapped = true;
+                a = parent;
+            }
+            if (swapped) return;
+        }
+        int count = _openCount;
+        while (true)
+        {
+            int c1 = idx * 2 + 1, c2 = c1 + 1, best = idx;
+            if (c1 < count && open[idx].key > open[c1].key) best = c1;
+            if (c2 < count && open[best].key > open[c2].key) best = c2;
+            if (best == idx) return;
+            HeapSwap(idx, best);
+            idx = best;
+        }
+    }
+
+    private void HeapSwap(int i, int j)
+    {
+        var open = _open;
+        (open[i], open[j]) = (open[j], open[i]);
+        _cells[open[i].cell].heapAt = i;
+        _cells[open[j].cell].heapAt = j;
     }
 }

@@ -138,17 +138,17 @@ public class GridMap : IAStarMap
         return !(IsWalkable(a.x, b.y, false) && IsWalkable(b.x, a.y, false));
     }
 
-    public virtual int GetNeighboursCount(AStarNode node) => 8;
+    public int GetNeighboursCount(AStarNode node) => 8;
 
-    public virtual Fixed GetAStarNeighbourCost(int id1, int id2, IAStarGoal goal) => NeighbourCost(GetGridPos(id1), GetGridPos(id2));
+    public Fixed GetAStarNeighbourCost(int id1, int id2, IAStarGoal goal) => NeighbourCost(GetGridPos(id1), GetGridPos(id2));
 
     /// <summary>As for the nodes' ids; a grid node's cell is at hand, so nothing is divided.</summary>
-    public virtual Fixed GetAStarNeighbourCost(AStarNode node1, AStarNode node2, IAStarGoal goal) =>
+    public Fixed GetAStarNeighbourCost(AStarNode node1, AStarNode node2, IAStarGoal goal) =>
         node1 is GridNode a && node2 is GridNode b
             ? NeighbourCost(a.gridPos, b.gridPos)
             : GetAStarNeighbourCost(node1.NodeID, node2.NodeID, goal);
 
-    private Fixed NeighbourCost(IInt2 a, IInt2 b)
+    internal Fixed NeighbourCost(IInt2 a, IInt2 b)
     {
         if (IsDiagonalBlocked(a, b)) return C_MaxCost;
         int manhattan = Math.Abs(a.x - b.x) + Math.Abs(a.y - b.y);

@@ -3,7 +3,7 @@ using AStarMachine;
 namespace PathFinding;
 
 /// <summary>A search node of one grid cell.</summary>
-public class GridNode : AStarNode
+public sealed class GridNode : AStarNode
 {
     public IInt2 gridPos = new(0, 0);
 }

@@ -250,30 +250,52 @@ public class GridSearchOrderTests
         }
     }
 
-    private static RecordingMap MapOf(GridFixture f)
+    /// <summary>What a run looks at while the search goes on.</summary>
+    public enum Watch
+    {
+        // Every taken cell, as the map is asked for its validity.
+        Taken,
+        // Nothing until the search ends, as a search run to its end at once is read.
+        Nothing,
+        // The closest node's chain and the current node after every slice, as a quick path is read.
+        BetweenSlices,
+    }
+
+    private static readonly Watch[] AllWatches = { Watch.Taken, Watch.Nothing, Watch.BetweenSlices };
+
+    private static GridMap MapOf(GridFixture f, Watch watch)
     {
         GridMap.SetNodeSize((Fixed)100);
-        var map = new RecordingMap();
+        var map = watch == Watch.Taken ? new RecordingMap() : new GridMap();
         map.Ini(f.Width, f.Height, FixedVector3.Zero, 0, f.IsUnWalkable);
         return map;
     }
 
     /// <summary>The machine's search in slices of its own budget, on a storage that may have served other searches.</summary>
-    private static Outcome RunMachine(GridFixture f, RecordingMap map, GridAStarStorage storage, IInt2 s, IInt2 t, int searchId)
+    private static Outcome RunMachine(GridFixture f, GridMap map, GridAStarStorage storage, IInt2 s, IInt2 t, int searchId, Watch watch)
     {
         var goal = new GridAStarGoal();
         var m = new AStarMachine();
         m.Ini(null, goal, storage, map);
-        map.Taken.Clear();
+        var recording = map as RecordingMap;
+        recording?.Taken.Clear();
         m.StartSearch(map.GetIdx(s.x, s.y), map.GetIdx(t.x, t.y), false, GridFixture.Centre(s), searchId);
         for (int i = 0; i < 5000 && m.IsWorking; i++)
         {
             m.RunAStar();
             m.MaxRevolutions += 3;
+            if (watch == Watch.BetweenSlices && m.IsWorking)
+            {
+                // Every chain read half way leads back to the start.
+                AStarNode? last = null;
+                for (var n = goal.ClosestNodeToTarget; n != null; n = n.Parent) last = n;
+                Assert.Equal(map.GetIdx(s.x, s.y), last?.NodeID);
+                Assert.NotNull(goal.CurrentNode);
+            }
         }
         Assert.False(m.IsWorking);
         var o = new Outcome { Revs = m.TotalRevs, Closest = goal.ClosestNodeToTarget?.NodeID ?? -1 };
-        o.Taken.AddRange(map.Taken);
+        if (recording != null) o.Taken.AddRange(recording.Taken);
         if (goal.CurrentNode is { } end)
         {
             o.EndG = end.G;
@@ -282,10 +304,11 @@ public class GridSearchOrderTests
         return o;
     }
 
-    private static void AssertSame(Outcome want, Outcome got, string what)
+    private static void AssertSame(Outcome want, Outcome got, string what, Watch watch)
     {
-        Assert.True(want.Taken.SequenceEqual(got.Taken),
-            $"{what}: taken {string.Join(",", got.Taken.Take(40))} want {string.Join(",", want.Taken.Take(40))}");
+        if (watch == Watch.Taken)
+            Assert.True(want.Taken.SequenceEqual(got.Taken),
+                $"{what}: taken {string.Join(",", got.Taken.Take(40))} want {string.Join(",", want.Taken.Take(40))}");
         Assert.True(want.Path.SequenceEqual(got.Path), $"{what}: path {string.Join(",", got.Path)} want {string.Join(",", want.Path)}");
         Assert.Equal(want.Closest, got.Closest);
         Assert.Equal(want.EndG, got.EndG);
@@ -314,14 +337,17 @@ public class GridSearchOrderTests
     public void SearchesTakeTiedCellsInTheReferenceOrder(string[] rows)
     {
         var f = new GridFixture(rows);
-        var map = MapOf(f);
         var storage = new GridAStarStorage();
         storage.Ini();
-        // Twice on one storage and both ways: a reused storage must not remember the last search.
-        for (int round = 0; round < 2; round++)
+        foreach (var watch in AllWatches)
         {
-            AssertSame(new Reference(f).Run(f.S, f.T), RunMachine(f, map, storage, f.S, f.T, 10 + round), $"round {round} S->T");
-            AssertSame(new Reference(f).Run(f.T, f.S), RunMachine(f, map, storage, f.T, f.S, 20 + round), $"round {round} T->S");
+            var map = MapOf(f, watch);
+            // Twice on one storage and both ways: a reused storage must not remember the last search.
+            for (int round = 0; round < 2; round++)
+            {
+                AssertSame(new Reference(f).Run(f.S, f.T), RunMachine(f, map, storage, f.S, f.T, 10 + round, watch), $"{watch} round {round} S->T", watch);
+                AssertSame(new Reference(f).Run(f.T, f.S), RunMachine(f, map, storage, f.T, f.S, 20 + round, watch), $"{watch} round {round} T->S", watch);
+            }
         }
         storage.Reset();
     }
@@ -341,12 +367,13 @@ public class GridSearchOrderTests
         {
             // Grids of different widths in turn: node ids of one grid are other cells in the next.
             var f = new GridFixture(8 + rng.Next(40), 5 + rng.Next(30), rng, blockedPercent);
-            var map = MapOf(f);
+            var watch = AllWatches[round % AllWatches.Length];
+            var map = MapOf(f, watch);
             for (int pair = 0; pair < 6; pair++)
             {
                 var s = new IInt2(rng.Next(f.Width), rng.Next(f.Height));
                 var t = new IInt2(rng.Next(f.Width), rng.Next(f.Height));
-                AssertSame(new Reference(f).Run(s, t), RunMachine(f, map, storages[pair % 2], s, t, searchId++), $"seed {seed} round {round} {s}->{t}");
+                AssertSame(new Reference(f).Run(s, t), RunMachine(f, map, storages[pair % 2], s, t, searchId++, watch), $"{watch} seed {seed} round {round} {s}->{t}", watch);
             }
         }
         foreach (var st in storages) st.Reset();
@@ -367,7 +394,8 @@ public class GridSearchOrderTests
         storage.Ini();
         var want = new Reference(f).Run(f.S, f.T);
         Assert.Equal(2501, want.Revs);
-        AssertSame(want, RunMachine(f, MapOf(f), storage, f.S, f.T, 1), "budget");
+        foreach (var watch in AllWatches)
+            AssertSame(want, RunMachine(f, MapOf(f, watch), storage, f.S, f.T, 1, watch), $"{watch} budget", watch);
         storage.Reset();
     }
 }
