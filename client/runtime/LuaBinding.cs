@@ -1517,31 +1517,44 @@ public sealed unsafe class LuaBinding
     /// </summary>
     public sealed class DelegateInvoker(LuaBinding binding, LuaCallback callback)
     {
+        // Held here so that a call's steps, compiled into the delegate's body, reach them directly.
+        private readonly LuaEnv m_env = binding.m_env;
+        private readonly IntPtr m_hState = binding.m_hState;
+
         public LuaBinding Binding { get; } = binding;
         public LuaCallback Callback { get; } = callback;
 
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         public IntPtr Begin(int nArgs, out int iHandler)
         {
             if (Callback.IsReleased)
-                throw new LuaScriptException("the Lua function of this delegate was released");
+                ThrowReleased();
             // Room for the arguments and the result above handler and function.
-            iHandler = Binding.m_env.PushHandlerAndFunction(Callback.Reference, nArgs + 1);
+            iHandler = m_env.PushHandlerAndFunction(Callback.Reference, nArgs + 1);
             if (iHandler == 0)
-                throw new LuaScriptException("Lua stack overflow");
-            return Binding.m_hState;
+                ThrowOverflow();
+            return m_hState;
         }
 
         /// <summary>Calls with the arguments on top. A call without results leaves nothing; one with results leaves them above the handler, for <see cref="End"/>.</summary>
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         public void Call(int iHandler, int nArgs, int nResults)
         {
-            bool bOk = nResults == 0
-                ? Binding.m_env.CallAbove(iHandler, nArgs, 0, out string? strError)
-                : Binding.m_env.CallAboveKeepingHandler(iHandler, nArgs, nResults, out strError);
-            if (!bOk)
-                throw new LuaScriptException(strError ?? "Lua error");
+            if (!m_env.CallAboveInline(iHandler, nArgs, nResults, bKeepHandler: nResults != 0, out string? strError))
+                ThrowFailed(strError);
         }
 
-        public void End(int iHandler) => LuaNative.lua_settop(Binding.m_hState, iHandler - 1);
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        public void End(int iHandler) => LuaNative.lua_settop(m_hState, iHandler - 1);
+
+        [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+        private static void ThrowReleased() => throw new LuaScriptException("the Lua function of this delegate was released");
+
+        [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+        private static void ThrowOverflow() => throw new LuaScriptException("Lua stack overflow");
+
+        [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+        private static void ThrowFailed(string? strError) => throw new LuaScriptException(strError ?? "Lua error");
     }
 
     /// <summary>The factory of an exported delegate type; public delegate types of the program's own assemblies need no listing.</summary>
@@ -1568,25 +1581,38 @@ public sealed unsafe class LuaBinding
         ParameterExpression[] args = ps.Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
         ParameterExpression L = Expression.Variable(typeof(IntPtr), "L");
         ParameterExpression h = Expression.Variable(typeof(int), "h");
+        // The invoker read once from the closure into a local.
+        ParameterExpression self = Expression.Variable(typeof(DelegateInvoker), "self");
         bool bHasResult = invoke.ReturnType != typeof(void);
         var body = new List<Expression>
         {
-            Expression.Assign(L, Expression.Call(inv, nameof(DelegateInvoker.Begin), null, Expression.Constant(ps.Length), h)),
+            Expression.Assign(self, inv),
+            Expression.Assign(L, Expression.Call(self, nameof(DelegateInvoker.Begin), null, Expression.Constant(ps.Length), h)),
         };
         foreach (ParameterExpression a in args)
             body.Add(PushExpr(L, a));
-        body.Add(Expression.Call(inv, nameof(DelegateInvoker.Call), null, h, Expression.Constant(ps.Length), Expression.Constant(bHasResult ? 1 : 0)));
+        body.Add(Expression.Call(self, nameof(DelegateInvoker.Call), null, h, Expression.Constant(ps.Length), Expression.Constant(bHasResult ? 1 : 0)));
         if (bHasResult)
         {
-            // The result and the handler go whether the result reads or not.
-            body.Add(Expression.TryFinally(ReadResultExpr(L, invoke.ReturnType), Expression.Call(inv, nameof(DelegateInvoker.End), null, h)));
-            LambdaExpression fn = Expression.Lambda(tDelegate, Expression.Block(invoke.ReturnType, [L, h], body), args);
+            // The result and the handler go whether the result reads or not. A number or a truth
+            // reads whatever the value is; another read may throw, and the drop after it is kept
+            // out of the try, where its native call compiles in.
+            ParameterExpression result = Expression.Variable(invoke.ReturnType, "result");
+            Expression end = Expression.Call(self, nameof(DelegateInvoker.End), null, h);
+            Expression read = Expression.Assign(result, ReadResultExpr(L, invoke.ReturnType));
+            body.Add(Type.GetTypeCode(invoke.ReturnType) is TypeCode.Single or TypeCode.Double or TypeCode.Boolean
+                ? read
+                : Expression.TryCatch(Expression.Block(typeof(void), read),
+                    Expression.Catch(typeof(Exception), Expression.Block(typeof(void), end, Expression.Rethrow()))));
+            body.Add(end);
+            body.Add(result);
+            LambdaExpression fn = Expression.Lambda(tDelegate, Expression.Block(invoke.ReturnType, [L, h, self, result], body), args);
             var make = Expression.Lambda<Func<DelegateInvoker, Delegate>>(fn, inv).Compile();
             return cb => make(new DelegateInvoker(this, cb));
         }
         else
         {
-            LambdaExpression fn = Expression.Lambda(tDelegate, Expression.Block(typeof(void), [L, h], body), args);
+            LambdaExpression fn = Expression.Lambda(tDelegate, Expression.Block(typeof(void), [L, h, self], body), args);
             var make = Expression.Lambda<Func<DelegateInvoker, Delegate>>(fn, inv).Compile();
             return cb => make(new DelegateInvoker(this, cb));
         }

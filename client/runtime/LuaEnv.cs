@@ -356,6 +356,7 @@ public sealed unsafe class LuaEnv : IDisposable
     /// nSlots more values above them, for <see cref="CallAbove(int, int, int, out string?)"/>.
     /// Gives the handler's index, or 0 (nothing pushed) when the stack can't grow.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal int PushHandlerAndFunction(int iFunctionRef, int nSlots)
     {
         IntPtr L = m_hState;
@@ -376,11 +377,13 @@ public sealed unsafe class LuaEnv : IDisposable
         => CallAbove(m_hState, m_pMemory, iHandler, nArgs, nResults, out strError);
 
     /// <summary>
-    /// The same, but on success the handler stays below the results; the caller drops both
-    /// with lua_settop(L, iHandler - 1) once it has read them.
+    /// The same, compiled into the caller (a delegate's body makes one native frame, not a call
+    /// per step); with <paramref name="bKeepHandler"/> the handler stays below the results on
+    /// success, and the caller drops both with lua_settop(L, iHandler - 1) once it has read them.
     /// </summary>
-    internal bool CallAboveKeepingHandler(int iHandler, int nArgs, int nResults, out string? strError)
-        => CallAbove(m_hState, m_pMemory, iHandler, nArgs, nResults, out strError, bKeepHandler: true);
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal bool CallAboveInline(int iHandler, int nArgs, int nResults, bool bKeepHandler, out string? strError)
+        => CallAboveCore(m_hState, m_pMemory, iHandler, nArgs, nResults, out strError, bKeepHandler);
 
     /// <summary>The memory account of the state L belongs to.</summary>
     private static MemoryAccount* Account(IntPtr L)
@@ -390,28 +393,40 @@ public sealed unsafe class LuaEnv : IDisposable
         return (MemoryAccount*)ud;
     }
 
-    private static bool CallAbove(IntPtr L, MemoryAccount* account, int iHandler, int nArgs, int nResults, out string? strError,
-        bool bKeepHandler = false)
+    private static bool CallAbove(IntPtr L, MemoryAccount* account, int iHandler, int nArgs, int nResults, out string? strError)
+        => CallAboveCore(L, account, iHandler, nArgs, nResults, out strError, bKeepHandler: false);
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static bool CallAboveCore(IntPtr L, MemoryAccount* account, int iHandler, int nArgs, int nResults, out string? strError,
+        bool bKeepHandler)
     {
         // Every Lua error ends in the pcall, and no C# exception crosses it (the C# functions it
         // reaches catch theirs): the count comes back down on every path.
         account->Enforce++;
         int iStatus = LuaNative.lua_pcall(L, nArgs, nResults, iHandler);
         account->Enforce--;
-        if (iStatus == LuaNative.LUA_OK)
+        if (iStatus != LuaNative.LUA_OK)
         {
-            strError = null;
-            if (bKeepHandler)
-                return true;
-            // Drop the handler below the results.
-            if (nResults != 0)
-                LuaNative.lua_rotate(L, iHandler, -1);
-            LuaNative.lua_pop(L, 1);
-            return true;
+            strError = TakeError(L, iHandler);
+            return false;
         }
-        strError = LuaNative.ToUtf8String(L, -1) ?? "(error object is not a string)";
+        strError = null;
+        if (bKeepHandler)
+            return true;
+        // Drop the handler below the results.
+        if (nResults != 0)
+            LuaNative.lua_rotate(L, iHandler, -1);
+        LuaNative.lua_pop(L, 1);
+        return true;
+    }
+
+    /// <summary>The error on top as text; drops it with the handler and everything above.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static string TakeError(IntPtr L, int iHandler)
+    {
+        string strError = LuaNative.ToUtf8String(L, -1) ?? "(error object is not a string)";
         LuaNative.lua_settop(L, iHandler - 1);
-        return false;
+        return strError;
     }
 
     // ---- C# functions called from Lua ----

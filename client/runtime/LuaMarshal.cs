@@ -25,24 +25,31 @@ public static class LuaMarshal
     internal static LuaArgumentException Bad(IntPtr L, int idx, string strExpected)
         => new(string.Format("bad argument #{0} ({1} expected, got {2})", idx, strExpected, TypeName(L, idx)));
 
+    // The number readers are small enough to compile into the access code calling them; the
+    // failure is thrown from apart.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static unsafe double ToDouble(IntPtr L, int idx)
     {
         int isnum;
         double d = LuaNative.lua_tonumberx(L, idx, &isnum);
         if (isnum == 0)
-            throw Bad(L, idx, "number");
+            ThrowBad(L, idx, "number");
         return d;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static unsafe long ToInt64(IntPtr L, int idx)
     {
         int isnum;
         long n = LuaNative.lua_tointegerx(L, idx, &isnum);
-        if (isnum != 0)
-            return n;
         // A float with a fractional part (or out of range) is not an integer argument.
-        throw Bad(L, idx, "integer");
+        if (isnum == 0)
+            ThrowBad(L, idx, "integer");
+        return n;
     }
+
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    private static void ThrowBad(IntPtr L, int idx, string strExpected) => throw Bad(L, idx, strExpected);
 
     public static int ToInt32(IntPtr L, int idx) => checked((int)ToInt64(L, idx));
     public static uint ToUInt32(IntPtr L, int idx) => checked((uint)ToInt64(L, idx));

@@ -802,8 +802,13 @@ internal sealed class AccessWriter
             string read = r.SpecialType is SpecialType.System_Single or SpecialType.System_Double
                 ? $"({Fq(r)})LuaNative.ToNumber(L, -1)"
                 : Read(r, "-1");
-            // The result and the handler go whether the result reads or not.
-            body.Append($"inv.Call(h, {n}, 1); try {{ return {read}; }} finally {{ inv.End(h); }}");
+            // The result and the handler go whether the result reads or not. A number or a truth
+            // reads whatever the value is; another read may throw, and the drop after it is kept
+            // out of the try, where its native call compiles in.
+            if (r.SpecialType is SpecialType.System_Single or SpecialType.System_Double or SpecialType.System_Boolean)
+                body.Append($"inv.Call(h, {n}, 1); {Fq(r)} result = {read}; inv.End(h); return result;");
+            else
+                body.Append($"inv.Call(h, {n}, 1); {Fq(r)} result; try {{ result = {read}; }} catch {{ inv.End(h); throw; }} inv.End(h); return result;");
         }
         sb.AppendLine($"    private static void {method}(LuaBinding b)");
         sb.AppendLine($"        => b.AddDelegateFactory(typeof({fq}), cb => {{ var inv = new LuaBinding.DelegateInvoker(b, cb); return new {fq}(({ps}) => {{ {body} }}); }});");

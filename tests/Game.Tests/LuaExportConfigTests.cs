@@ -105,6 +105,46 @@ public sealed class LuaExportConfigTests : IDisposable
         Assert.Empty(m_binding.BuiltAtRunTime);
     }
 
+    [Theory]
+    [InlineData("return (b and 'yes ' or 'no ') .. n", true, 3, "yes 3", null)]
+    [InlineData("return nil", false, 0, null, null)]
+    [InlineData("return n * 2", false, 21, "42", null)]
+    [InlineData("return {}", true, 1, null, "LuaArgumentException:bad argument #-1 (string expected, got table)")]
+    [InlineData("return print", true, 1, null, "LuaArgumentException:bad argument #-1 (string expected, got function)")]
+    [InlineData("error('no name for ' .. n)", true, 5, null, "LuaScriptException:no name for 5")]
+    public void A_generated_delegate_reads_its_result_or_fails_and_leaves_the_stack_as_found(string strBody, bool b, int n, string? strResult, string? strFailure)
+    {
+        Run("function Name(b, n) " + strBody + " end");
+        m_env.GetGlobal("Name");
+        Func<bool, int, string> fn = m_binding.ToDelegate<Func<bool, int, string>>(-1)!;
+        // Values of the caller's below the call stay, and nothing is left above them.
+        LuaNative.lua_settop(m_env.L, 0);
+        LuaNative.lua_pushinteger(m_env.L, 7);
+        LuaNative.lua_pushinteger(m_env.L, 8);
+        if (strFailure is null)
+        {
+            Assert.Equal(strResult, fn(b, n));
+        }
+        else
+        {
+            Exception e = Assert.ThrowsAny<Exception>(() => fn(b, n));
+            string[] expected = strFailure.Split(':', 2);
+            Assert.Equal(expected[0], e.GetType().Name);
+            if (e is LuaScriptException)
+            {
+                Assert.Contains("test:1: " + expected[1], e.Message);
+                Assert.Contains("stack traceback", e.Message);
+            }
+            else
+            {
+                Assert.Equal(expected[1], e.Message);
+            }
+        }
+        Assert.Equal(2, LuaNative.lua_gettop(m_env.L));
+        Assert.Equal(8, LuaNative.ToInteger(m_env.L, -1));
+        Assert.Empty(m_binding.BuiltAtRunTime);
+    }
+
     // The interface's lists, in their order, for the types the program has (names by hand).
     private static readonly string[] s_callCSharp =
     [
