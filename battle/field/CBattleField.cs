@@ -230,6 +230,7 @@ public sealed class CBattleField : IBattleField, IDisposable
 
         m_oAIService?.Close();
         m_EntityManager.Release();
+        (m_oDamageHandler as CDamageHandler)?.Release();
 
         if (m_battleReportSink == null || m_reportContextMgr == null) return;
         var destroy = m_reportContextMgr.Pop<DestroyFieldReportContext>();

@@ -1,5 +1,6 @@
 using BattleInterface;
 using FixedPoint;
+using SkillService;
 
 namespace BattleLogic;
 
@@ -60,8 +61,21 @@ public sealed class CDamageHandler : IDamageHandler
         {
             _TSkillInstanceData entry = m_lsSkillInstance[i];
             if (entry.oInstance == null || __HandleSkillInstance(entry))
+            {
                 m_lsSkillInstance.RemoveAt(i);
+                // Its only holder was this list: the skill may start it again for a later use.
+                (entry.oInstance as CSkillInstance)?.Recycle();
+            }
         }
+    }
+
+    /// <summary>The field has closed: the uses still running end unplayed, their skills may start them
+    /// again in a later battle.</summary>
+    public void Release()
+    {
+        foreach (_TSkillInstanceData entry in m_lsSkillInstance)
+            (entry.oInstance as CSkillInstance)?.Recycle();
+        m_lsSkillInstance.Clear();
     }
 
     private bool __HandleSkillInstance(_TSkillInstanceData entry)
@@ -69,12 +83,23 @@ public sealed class CDamageHandler : IDamageHandler
         ISkillInstance instance = entry.oInstance!;
         instance.update();
 
+        // A record is read only while it is handled; the skill's own uses take theirs back for reuse.
+        var own = instance as CSkillInstance;
         for (DamageReport? d = instance.getDamageReport(); d != null; d = instance.getDamageReport())
+        {
             __HandleDamageReport(entry, d);
+            own?.GiveBack(d);
+        }
         for (ThrowReport? t = instance.getThrowReport(); t != null; t = instance.getThrowReport())
+        {
             __HandleThrowReport(entry, t);
+            own?.GiveBack(t);
+        }
         for (BuffReport? b = instance.getBuffReport(); b != null; b = instance.getBuffReport())
+        {
             __HandleBuffReport(entry, b);
+            own?.GiveBack(b);
+        }
         for (CreateEntityContext? c = instance.getTheCall(); c != null; c = instance.getTheCall())
             __HandleCreateEntityContext(entry, c);
 

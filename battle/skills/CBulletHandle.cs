@@ -6,7 +6,7 @@ namespace SkillService;
 /// <summary>One bullet of a ranged use, re-timed each frame towards where its target is now.</summary>
 public sealed class CBulletHandle
 {
-    private readonly Skill? m_oSkill;
+    private Skill? m_oSkill;
     internal Vector2 m_VecStartPos;
     internal Vector2 m_VecEndPos;
     internal Vector2 m_VecCurPos;
@@ -15,6 +15,9 @@ public sealed class CBulletHandle
     {
         m_oSkill = skill;
     }
+
+    // A handle kept for a later use is bound to that use's skill.
+    internal void Bind(Skill? skill) => m_oSkill = skill;
 
     public Vector2 StartPos => m_VecStartPos;
 

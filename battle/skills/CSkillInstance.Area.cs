@@ -12,8 +12,10 @@ public sealed partial class CSkillInstance
     public void doAreaDamage(IEntity attacker, Vector2 targetPos, Vector2 targetInitPos, Vector2 attackerInitPos, int nTargetRadius)
     {
         SkillProp prop = Prop!;
-        var units = new List<IMapUnit>();
-        var units2 = new List<IMapUnit>();
+        List<IMapUnit> units = spare.Units;
+        List<IMapUnit> units2 = spare.Units2;
+        units.Clear();
+        units2.Clear();
         switch (prop.AttackType)
         {
             case 3:
@@ -46,9 +48,11 @@ public sealed partial class CSkillInstance
 
         damages ??= new List<DamageReport>();
         bool random = prop.AttackType == 8 || prop.AttackType == 9;
-        var picks = new List<(IEntity entity, bool extra)>();
-        var hitBack = new List<IEntity>();
-        var pull = new List<IEntity>();
+        List<(IEntity entity, bool extra)> picks = spare.Picks;
+        // The units knocked back and the units pulled are the same.
+        List<IEntity> hit = spare.Hit;
+        picks.Clear();
+        hit.Clear();
         foreach (IMapUnit unit in units)
         {
             IEntity? entity = unit.GetEntity();
@@ -60,15 +64,14 @@ public sealed partial class CSkillInstance
             bool extra = InList(units2, entity.GetSID());
             if (random)
             {
-                if (!picks.Exists(p => ReferenceEquals(p.entity, entity)))
+                if (!Picked(picks, entity))
                     picks.Add((entity, extra));
             }
             else
             {
                 damages.Add(getDamageReport(attacker, entity, prop, extra));
             }
-            hitBack.Add(entity);
-            pull.Add(entity);
+            hit.Add(entity);
         }
 
         if (random && picks.Count > 0)
@@ -85,14 +88,28 @@ public sealed partial class CSkillInstance
 
         if (!m_bHitBackIsAdd && prop.HitBackSpeed > Fixed.Zero && prop.HitBackDistance > Fixed.Zero)
         {
-            __FillAreaHitBackData(attacker, targetPos, targetInitPos, prop, hitBack);
+            __FillAreaHitBackData(attacker, targetPos, targetInitPos, prop, hit);
             m_bHitBackIsAdd = true;
         }
         if (!m_bChargeIsAdd && prop.ChargeSpeed > Fixed.Zero)
         {
-            __FillAreaChargeData(attacker, targetPos, targetInitPos, prop, pull);
+            __FillAreaChargeData(attacker, targetPos, targetInitPos, prop, hit);
             m_bChargeIsAdd = true;
         }
+        units.Clear();
+        units2.Clear();
+        picks.Clear();
+        hit.Clear();
+    }
+
+    private static bool Picked(List<(IEntity entity, bool extra)> picks, IEntity entity)
+    {
+        foreach ((IEntity picked, _) in picks)
+        {
+            if (ReferenceEquals(picked, entity))
+                return true;
+        }
+        return false;
     }
 
     private static bool InList(List<IMapUnit> units, uint sid)
@@ -169,10 +186,14 @@ public sealed partial class CSkillInstance
     public void __HandleRangedAttackRectCrossArea(IEntity attacker, Vector2 targetPos, Vector2 targetInitPos, Vector2 attackerInitPos,
         ref List<IMapUnit> units, ref List<IMapUnit> units2, int nTargetRadius)
     {
-        var mainTable = new List<IMapUnit>();
-        var extraTable = new List<IMapUnit>();
-        var mainSids = new HashSet<uint>();
-        var extraSids = new HashSet<uint>();
+        List<IMapUnit> mainTable = spare.MainTable;
+        List<IMapUnit> extraTable = spare.ExtraTable;
+        HashSet<uint> mainSids = spare.MainSids;
+        HashSet<uint> extraSids = spare.ExtraSids;
+        mainTable.Clear();
+        extraTable.Clear();
+        mainSids.Clear();
+        extraSids.Clear();
         foreach (Vector2 dir in CrossDirections)
         {
             RectArea(attacker, attackerInitPos, new FixedVector2(dir.x, dir.y), ref units, ref units2);
@@ -181,6 +202,8 @@ public sealed partial class CSkillInstance
         }
         units.AddRange(mainTable);
         units2.AddRange(extraTable);
+        mainTable.Clear();
+        extraTable.Clear();
     }
 
     // Keeps the first appearance of each SID; the set only answers membership.
@@ -195,38 +218,43 @@ public sealed partial class CSkillInstance
         from.Clear();
     }
 
-    /// <summary>Keeps the units whose body overlaps the circle (strict test).</summary>
+    /// <summary>Keeps the units whose body overlaps the circle (strict test), in their order.</summary>
     public void __FilterCircleUnit(Vector2 vCenterPos, int nRadius, int nDamageRadius, ref List<IMapUnit> units)
     {
         if (units == null)
             return;
-        List<IMapUnit> source = units;
-        units = new List<IMapUnit>(source.Count);
-        foreach (IMapUnit unit in source)
+        int kept = 0;
+        for (int i = 0; i < units.Count; i++)
         {
+            IMapUnit unit = units[i];
             IEntity? entity = unit.GetEntity();
             IMapUnit? own = entity?.GetMapUnit();
             if (entity == null || own == null)
                 continue;
             long limit = (long)entity.GetCollisionRadius() + nRadius + nDamageRadius;
             if (Skill.getDistanceFixed(vCenterPos, own.GetPosition()).ToInt() < limit)
-                units.Add(unit);
+                units[kept++] = unit;
         }
+        units.RemoveRange(kept, units.Count - kept);
     }
 
-    /// <summary>Keeps the units inside the rectangle or whose body reaches one of its edges.</summary>
+    /// <summary>Keeps the units inside the rectangle or whose body reaches one of its edges, in
+    /// their order; none without a rectangle.</summary>
     public void __FilterRectangleUnit(IEntity attacker, Vector2 ptStart, Vector2 ptEnd, int nWidth, ref List<IMapUnit> units)
     {
         if (units == null)
             return;
-        List<IMapUnit> source = units;
-        units = new List<IMapUnit>(source.Count);
         Vector2[]? corners = null;
         m_oBattleField.GetBattleMap()?.GetRectangleCoordinate(ptStart, ptEnd, nWidth, ref corners);
         if (corners == null || corners.Length < 4)
-            return;
-        foreach (IMapUnit unit in source)
         {
+            units.Clear();
+            return;
+        }
+        int kept = 0;
+        for (int u = 0; u < units.Count; u++)
+        {
+            IMapUnit unit = units[u];
             IEntity? entity = unit.GetEntity();
             IMapUnit? own = entity?.GetMapUnit();
             if (entity == null || own == null)
@@ -234,7 +262,7 @@ public sealed partial class CSkillInstance
             Vector2 p = own.GetPosition();
             if (bIsPosInRectangle(p, corners))
             {
-                units.Add(unit);
+                units[kept++] = unit;
                 continue;
             }
             int radius = entity.GetCollisionRadius();
@@ -246,11 +274,12 @@ public sealed partial class CSkillInstance
                     continue;
                 if (GetDistancePosToLine(a, b, p).ToInt() <= radius)
                 {
-                    units.Add(unit);
+                    units[kept++] = unit;
                     break;
                 }
             }
         }
+        units.RemoveRange(kept, units.Count - kept);
     }
 
     /// <summary>Edges included. Each cross product is a 32-bit value, so their 64-bit products
@@ -294,7 +323,7 @@ public sealed partial class CSkillInstance
         Vector2 p = param.points[0];
         FixedVector2 u = Skill.Direction(s, p);
         param.points[0] = s + new Vector2((u.x * length).ToInt(), (u.y * length).ToInt());
-        param.Victims = [0u];
+        param.Victims = spare.NoVictim();
     }
 
     /// <summary>The nearest living camp base or building of the other camps (bSelfBaseFlag false)

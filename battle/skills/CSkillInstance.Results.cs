@@ -36,16 +36,14 @@ public sealed partial class CSkillInstance
 
     public DamageReport getDamageReport(IEntity attacker, IEntity victim, SkillProp prop, bool bIsExtralArea)
     {
-        var report = new DamageReport
-        {
-            DamagePoint = getDamagePoint(attacker, victim, bIsExtralArea),
-            EntityID = victim.GetSID(),
-            BuffIDs = prop.BuffIDs,
-            BuffLevels = Unsigned(prop.BuffLevels),
-            BuffTargetTypes = prop.BuffTargetTypes,
-            MoveTime = -1,
-            MoveToPosition = new Vector2(-1, -1),
-        };
+        DamageReport report = spare.Damage();
+        report.DamagePoint = getDamagePoint(attacker, victim, bIsExtralArea);
+        report.EntityID = victim.GetSID();
+        report.BuffIDs = prop.BuffIDs;
+        report.BuffLevels = Spare.Levels(prop.BuffLevels, report.BuffLevels);
+        report.BuffTargetTypes = prop.BuffTargetTypes;
+        report.MoveTime = -1;
+        report.MoveToPosition = new Vector2(-1, -1);
         if (prop.nAddBuffTimes == 0 || (prop.nAddBuffTimes == 1 && !bIsHavedAddBuff))
             fillBuffReport(attacker, victim, prop);
         return report;
@@ -64,23 +62,12 @@ public sealed partial class CSkillInstance
         if (ids == null || levels == null || targetTypes == null)
             return;
         buffs ??= new List<BuffReport>();
-        buffs.Add(new BuffReport
-        {
-            EntityID = receiver.GetSID(),
-            BuffIDs = ids,
-            BuffLevels = Unsigned(levels),
-            BuffTargetTypes = targetTypes,
-        });
-    }
-
-    private static uint[]? Unsigned(int[]? levels)
-    {
-        if (levels == null)
-            return null;
-        var result = new uint[levels.Length];
-        for (int i = 0; i < levels.Length; i++)
-            result[i] = unchecked((uint)levels[i]);
-        return result;
+        BuffReport report = spare.Buff();
+        report.EntityID = receiver.GetSID();
+        report.BuffIDs = ids;
+        report.BuffLevels = Spare.Levels(levels, report.BuffLevels);
+        report.BuffTargetTypes = targetTypes;
+        buffs.Add(report);
     }
 
     public bool __IsNeedAddBuffSelfEx(IEntity attacker, SkillProp prop)

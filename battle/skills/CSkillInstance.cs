@@ -16,13 +16,13 @@ public sealed partial class CSkillInstance : ISkillInstance
 
     // Every instance reads its own field's frame time, so fields with different frame times
     // cannot disturb each other's timelines.
-    private readonly int frameInterval;
+    private int frameInterval;
 
     private int elapseTime;
-    private readonly Skill skill;
+    private Skill skill;
     private SkillParameters param;
     private bool finished;
-    private readonly IBattleField m_oBattleField;
+    private IBattleField m_oBattleField;
     private bool m_bChargeFinished;
     private readonly int m_nSearchInc;
     private bool m_bPassPreTime;
@@ -59,17 +59,114 @@ public sealed partial class CSkillInstance : ISkillInstance
     // Made when first needed: most attacks never search for a building, and one comes every few frames.
     private EntityFilterDelegate? m_fnFilterNoBuildBase;
 
+    // Kept for the next use when the damage handler hands a finished use back (see Recycle):
+    // storage only, every use starts from the state of a new instance.
+    private readonly Spare spare = new();
+    // Lent out by Lend and not yet handed back.
+    private bool m_bLent;
+    // Finished uses of this thread's battles; a use taken from here is bound to its new skill and field.
+    [ThreadStatic] private static Stack<CSkillInstance>? t_free;
+
     public CSkillInstance(Skill inSkill, SkillParameters inParam)
     {
         m_nSearchInc = 200;
+        skill = inSkill;
+        m_oBattleField = inSkill.getSkillManager().getBattleField();
+        Start(inParam);
+    }
+
+    // The state of a new use; the parameters are copied, as the caller fills its own again for the next use.
+    private void Start(SkillParameters inParam)
+    {
+        frameInterval = (int)m_oBattleField.GetTimePerFrame();
+        elapseTime = 0;
+        finished = false;
+        m_bChargeFinished = false;
+        m_bPassPreTime = false;
+        m_oTrap = null;
+        m_bIsTrapCreated = false;
+        bIsHavedAddBuff = false;
+        m_bChargeIsAdd = false;
+        m_bHitBackIsAdd = false;
+        m_nHitTime = 0;
+        m_bIsCallMonster = false;
+        damages?.Clear();
+        buffs?.Clear();
+        throws?.Clear();
+        calls?.Clear();
+        m_oBullhandles = null;
+        m_oChangeTargetReport = null;
+        m_listSendTime.Clear();
+        m_listFlyIndex.Clear();
+        m_listArriveTime = null;
+        m_listFinished = [];
         m_nLastSendTime = -1;
         m_nPrepareTime = -1;
-        skill = inSkill;
+        m_bIsCalculate = false;
+        m_vecFirstTargetPos = default;
+        m_vecFirstAttackerPos = default;
+        flySpeed = Fixed.Zero;
+        totalTime = Fixed.Zero;
+        flyTimes = [];
+        nAttackNum = 0;
+        m_uiAttackCampID = 0;
+        m_bIsAdjust = false;
         param.AttackerID = inParam.AttackerID;
-        param.Victims = inParam.Victims != null ? (uint[])inParam.Victims.Clone() : [0u];
-        param.points = inParam.points != null ? (Vector2[])inParam.points.Clone() : null;
-        m_oBattleField = inSkill.getSkillManager().getBattleField();
-        frameInterval = (int)m_oBattleField.GetTimePerFrame();
+        param.Victims = inParam.Victims != null ? spare.Copy(ref spare.Victims, inParam.Victims) : spare.NoVictim();
+        param.points = inParam.points != null ? spare.Copy(ref spare.Points, inParam.points) : null;
+    }
+
+    /// <summary>A use of the skill: a finished use started again when this thread has one, else a new one.</summary>
+    internal static CSkillInstance Lend(Skill inSkill, SkillParameters inParam)
+    {
+        CSkillInstance instance;
+        if (t_free != null && t_free.TryPop(out CSkillInstance? free))
+        {
+            instance = free;
+            instance.skill = inSkill;
+            instance.m_oBattleField = inSkill.getSkillManager().getBattleField();
+            instance.Start(inParam);
+        }
+        else
+        {
+            instance = new CSkillInstance(inSkill, inParam);
+        }
+        instance.m_bLent = true;
+        return instance;
+    }
+
+    /// <summary>The damage handler is done with this use: a lent use goes to the free uses, holding
+    /// nothing of its battle; any other is left alone. Nothing may read the use afterwards.</summary>
+    internal void Recycle()
+    {
+        if (!m_bLent)
+            return;
+        m_bLent = false;
+        skill = null!;
+        m_oBattleField = null!;
+        m_oTrap = null;
+        m_oChangeTargetReport = null;
+        spare.Forget();
+        (t_free ??= new Stack<CSkillInstance>()).Push(this);
+    }
+
+    /// <summary>The damage handler is done with a record it drained; the next record of the kind reuses it.</summary>
+    internal void GiveBack(DamageReport report)
+    {
+        if (m_bLent)
+            spare.Damages.Push(report);
+    }
+
+    internal void GiveBack(BuffReport report)
+    {
+        if (m_bLent)
+            spare.Buffs.Push(report);
+    }
+
+    internal void GiveBack(ThrowReport report)
+    {
+        if (m_bLent)
+            spare.Throws.Push(report);
     }
 
     private SkillProp? Prop => skill.prop;
@@ -199,25 +296,25 @@ public sealed partial class CSkillInstance : ISkillInstance
         totalTime = (Fixed)prop.AttackTime / s;
         if (prop.AttackNumber < 1)
             prop.AttackNumber = 1;
-        m_listFinished = new bool[prop.AttackNumber];
+        m_listFinished = spare.Cleared(ref spare.Finished, prop.AttackNumber);
         m_listSendTime.Clear();
         m_listFlyIndex.Clear();
         m_vecFirstTargetPos = getTargetPosition(attacker, false);
         m_vecFirstAttackerPos = PositionOf(attacker);
         if (!ranged)
             return;
-        m_listArriveTime = new List<int>(prop.AttackNumber);
+        m_listArriveTime = spare.ArriveTimes;
+        m_listArriveTime.Clear();
         flySpeed = prop.flySpeed * s;
-        m_oBullhandles = new List<CBulletHandle>(prop.AttackNumber);
+        m_oBullhandles = spare.Bullets;
+        m_oBullhandles.Clear();
         for (int i = 0; i < prop.AttackNumber; i++)
         {
-            var handle = new CBulletHandle(skill);
-            handle.m_VecStartPos = m_vecFirstAttackerPos;
-            handle.m_VecCurPos = m_vecFirstAttackerPos;
-            handle.m_VecEndPos = getTargetPosition(attacker, false);
+            CBulletHandle handle = spare.Bullet(skill, i);
+            handle.InitPos(m_vecFirstAttackerPos, m_vecFirstAttackerPos, getTargetPosition(attacker, false));
             m_oBullhandles.Add(handle);
         }
-        flyTimes = new int[prop.AttackNumber];
+        flyTimes = spare.Cleared(ref spare.FlyTimes, prop.AttackNumber);
     }
 
     private static Fixed ReadAttackSpeed(IEntity attacker)
@@ -257,12 +354,11 @@ public sealed partial class CSkillInstance : ISkillInstance
             m_listFlyIndex.Add(nAttackNum);
             nAttackNum++;
             throws ??= new List<ThrowReport>();
-            throws.Add(new ThrowReport
-            {
-                EffectID = prop.AttackEffect,
-                TargetID = param.Victims != null && param.Victims.Length > 0 ? param.Victims[0] : 0,
-                HitPosition = param.points != null && param.points.Length > 0 ? param.points[0] : Vector2.ZERO,
-            });
+            ThrowReport thrown = spare.Throw();
+            thrown.EffectID = prop.AttackEffect;
+            thrown.TargetID = param.Victims != null && param.Victims.Length > 0 ? param.Victims[0] : 0;
+            thrown.HitPosition = param.points != null && param.points.Length > 0 ? param.points[0] : Vector2.ZERO;
+            throws.Add(thrown);
             if (m_oBattleField.LogReportsOn)
             {
                 if (victim != null)

@@ -9,11 +9,12 @@ public sealed class NormalAttackSkill : Skill
     {
     }
 
-    /// <summary>The instance is not registered here: the caller hands it to the damage handler.</summary>
+    /// <summary>The instance is not registered here: the caller hands it to the damage handler,
+    /// which gives it back to this skill when the use has ended.</summary>
     public override ISkillInstance? doIt(ref SkillParameters param, ref SkillResult result)
     {
         if (!checkCondition(ref param, ref result))
             return null;
-        return new CSkillInstance(this, param);
+        return Lend(param);
     }
 }

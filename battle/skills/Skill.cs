@@ -39,6 +39,9 @@ public class Skill : ISkill
         return null;
     }
 
+    /// <summary>A use of this skill: a finished use started again when there is one, else a new one.</summary>
+    protected ISkillInstance Lend(SkillParameters param) => CSkillInstance.Lend(this, param);
+
     public bool isRangedAttack() => InMask(RangedMask);
 
     public bool isAreaAttack() => prop != null && prop.AttackType >= 3 && prop.AttackType <= 10;

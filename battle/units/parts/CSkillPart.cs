@@ -81,6 +81,8 @@ public sealed class CSkillPart : ISkillPart
     public bool Create(IEntity pMaster)
     {
         mParent = pMaster;
+        // Made with the unit rather than at its first attack in the fight.
+        skillsInCD ??= new List<SkillCD>();
         return true;
     }
 
