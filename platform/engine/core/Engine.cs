@@ -11,7 +11,9 @@ public sealed class Engine
 {
     [ThreadStatic] private static Engine? t_current;
 
-    private readonly List<Behaviour?> m_live = new();
+    // Enabled behaviours in enable order, each with the frame callbacks its class gives (holes have
+    // none): a pass over one callback reads the list and touches only the behaviours that have it.
+    private readonly List<LiveBehaviour> m_live = new();
     private int m_liveHoles;
     private List<Behaviour> m_startQueue = new();
     private List<Behaviour> m_startRunning = new();
@@ -118,16 +120,16 @@ public sealed class Engine
         int n = m_live.Count;
         for (int i = 0; i < n; i++)
         {
-            var b = m_live[i];
-            if (b != null && (b.m_frameCallbacks & Behaviour.HasUpdate) != 0 && b.m_started && b.m_live) b.CallUpdate();
+            var e = m_live[i];
+            if ((e.Callbacks & Behaviour.HasUpdate) != 0 && e.Behaviour!.m_started && e.Behaviour.m_live) e.Behaviour.CallUpdate();
         }
         Tasks.ResumeAfterUpdate();
         RunDelayedCalls();
         n = m_live.Count;
         for (int i = 0; i < n; i++)
         {
-            var b = m_live[i];
-            if (b != null && (b.m_frameCallbacks & Behaviour.HasLateUpdate) != 0 && b.m_started && b.m_live) b.CallLateUpdate();
+            var e = m_live[i];
+            if ((e.Callbacks & Behaviour.HasLateUpdate) != 0 && e.Behaviour!.m_started && e.Behaviour.m_live) e.Behaviour.CallLateUpdate();
         }
     }
 
@@ -142,8 +144,8 @@ public sealed class Engine
         int n = m_live.Count;
         for (int i = 0; i < n; i++)
         {
-            var b = m_live[i];
-            if (b != null && (b.m_frameCallbacks & Behaviour.HasBeforeRender) != 0 && b.m_started && b.m_live) b.CallBeforeRender();
+            var e = m_live[i];
+            if ((e.Callbacks & Behaviour.HasBeforeRender) != 0 && e.Behaviour!.m_started && e.Behaviour.m_live) e.Behaviour.CallBeforeRender();
         }
         foreach (var d in DrawList())
         {
@@ -154,8 +156,8 @@ public sealed class Engine
         n = m_live.Count;
         for (int i = 0; i < n; i++)
         {
-            var b = m_live[i];
-            if (b != null && (b.m_frameCallbacks & Behaviour.HasAfterRender) != 0 && b.m_started && b.m_live) b.CallAfterRender();
+            var e = m_live[i];
+            if ((e.Callbacks & Behaviour.HasAfterRender) != 0 && e.Behaviour!.m_started && e.Behaviour.m_live) e.Behaviour.CallAfterRender();
         }
     }
 
@@ -222,8 +224,8 @@ public sealed class Engine
                 int n = m_live.Count;
                 for (int i = 0; i < n; i++)
                 {
-                    var b = m_live[i];
-                    if (b != null && (b.m_frameCallbacks & Behaviour.HasFixedUpdate) != 0 && b.m_started && b.m_live) b.CallFixedUpdate();
+                    var e = m_live[i];
+                    if ((e.Callbacks & Behaviour.HasFixedUpdate) != 0 && e.Behaviour!.m_started && e.Behaviour.m_live) e.Behaviour.CallFixedUpdate();
                 }
                 Tasks.ResumeAfterFixedStep();
             }
@@ -310,7 +312,7 @@ public sealed class Engine
     internal void AddLive(Behaviour b)
     {
         b.m_liveSlot = m_live.Count;
-        m_live.Add(b);
+        m_live.Add(new LiveBehaviour(b, b.m_frameCallbacks));
         if (b is Drawable d)
         {
             m_drawables.Add(d);
@@ -321,9 +323,9 @@ public sealed class Engine
     internal void RemoveLive(Behaviour b)
     {
         int slot = b.m_liveSlot;
-        if (slot >= 0 && slot < m_live.Count && ReferenceEquals(m_live[slot], b))
+        if (slot >= 0 && slot < m_live.Count && ReferenceEquals(m_live[slot].Behaviour, b))
         {
-            m_live[slot] = null;
+            m_live[slot] = default;
             m_liveHoles++;
         }
         b.m_liveSlot = -1;
@@ -337,10 +339,10 @@ public sealed class Engine
         int w = 0;
         for (int r = 0; r < m_live.Count; r++)
         {
-            var b = m_live[r];
-            if (b == null) continue;
-            b.m_liveSlot = w;
-            m_live[w++] = b;
+            var e = m_live[r];
+            if (e.Behaviour == null) continue;
+            e.Behaviour.m_liveSlot = w;
+            m_live[w++] = e;
         }
         m_live.RemoveRange(w, m_live.Count - w);
         m_liveHoles = 0;
@@ -394,4 +396,6 @@ public sealed class Engine
         m_shutDown = true;
         if (t_current == this) t_current = null;
     }
+
+    private readonly record struct LiveBehaviour(Behaviour? Behaviour, int Callbacks);
 }

@@ -16,24 +16,43 @@ public sealed class Transform : Component
     private Quaternion m_localRotation = Quaternion.Identity;
     private Vector3 m_localScale = Vector3.One;
 
-    // Counts changes of this object's world placement: its own local values, its parent, or any
-    // object above it. A kept world value (here or in a renderer) is good while its count matches.
-    // The second count leaves out moves of the topmost object's position: what is kept relative to
-    // that position stays good through them.
-    private long m_worldVersion, m_belowRootVersion;
+    // Each change of this object's own placement (local values, parent) takes a stamp that is new and
+    // larger than any taken before, by any object; a move of a topmost object's position keeps its
+    // stamp apart. The largest stamp along the chain of parents then changes with any change here or
+    // above, and nothing is pushed down to the children: a kept world value (here or in a renderer) is
+    // good while the largest stamp it was worked out at stays. The count without the topmost position
+    // moves keeps what is relative to that position good through them.
+    private static long s_lastStamp;
+    private long m_stamp, m_topMoveStamp;
     private long m_positionVersion = -1, m_rotationVersion = -1, m_scaleVersion = -1;
     private Vector3 m_worldPosition, m_lossyScale;
     private Quaternion m_worldRotation;
 
-    internal long WorldVersion => m_worldVersion;
-    internal long BelowRootVersion => m_belowRootVersion;
+    internal long WorldVersion
+    {
+        get
+        {
+            long v = Math.Max(m_stamp, m_topMoveStamp);
+            for (var t = m_parent; t != null; t = t.m_parent) v = Math.Max(v, Math.Max(t.m_stamp, t.m_topMoveStamp));
+            return v;
+        }
+    }
+
+    internal long BelowRootVersion
+    {
+        get
+        {
+            long v = m_stamp;
+            for (var t = m_parent; t != null; t = t.m_parent) v = Math.Max(v, t.m_stamp);
+            return v;
+        }
+    }
 
     private void WorldChanged(bool belowRoot = true)
     {
-        m_worldVersion++;
-        if (belowRoot) m_belowRootVersion++;
-        if (m_children.Count == 0) return;
-        foreach (var child in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_children)) child.WorldChanged(belowRoot);
+        long stamp = Interlocked.Increment(ref s_lastStamp);
+        if (belowRoot) m_stamp = stamp;
+        else m_topMoveStamp = stamp;
     }
 
     public Transform? Parent => m_parent;
@@ -96,10 +115,11 @@ public sealed class Transform : Component
         get
         {
             if (m_parent == null) return m_localPosition;
-            if (m_positionVersion != m_worldVersion)
+            long version = WorldVersion;
+            if (m_positionVersion != version)
             {
                 m_worldPosition = m_parent.TransformPoint(m_localPosition);
-                m_positionVersion = m_worldVersion;
+                m_positionVersion = version;
             }
             return m_worldPosition;
         }
@@ -111,10 +131,11 @@ public sealed class Transform : Component
         get
         {
             if (m_parent == null) return m_localRotation;
-            if (m_rotationVersion != m_worldVersion)
+            long version = WorldVersion;
+            if (m_rotationVersion != version)
             {
                 m_worldRotation = Quaternion.Normalize(m_parent.Rotation * m_localRotation);
-                m_rotationVersion = m_worldVersion;
+                m_rotationVersion = version;
             }
             return m_worldRotation;
         }
@@ -133,10 +154,11 @@ public sealed class Transform : Component
         get
         {
             if (m_parent == null) return m_localScale;
-            if (m_scaleVersion != m_worldVersion)
+            long version = WorldVersion;
+            if (m_scaleVersion != version)
             {
                 m_lossyScale = m_parent.LossyScale * m_localScale;
-                m_scaleVersion = m_worldVersion;
+                m_scaleVersion = version;
             }
             return m_lossyScale;
         }
