@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using BattleInterface;
 using FixedPoint;
 
@@ -148,7 +149,7 @@ public sealed class CKdTree
             return;
         }
         int axis = ChooseSplitAxis(start, size);
-        HeapSort(start, size, axis == KdNode.SPLIT_AXIS_X ? m_sortByAxisX! : m_sortByAxisY!);
+        SortRange(start, size, axis);
         node.SetSplitMode(axis);
         int half = size / 2;
         node.iDataIdx = m_arrElementIndex[start + half];
@@ -166,15 +167,25 @@ public sealed class CKdTree
     // answers, so the order must not change with the runtime version. No allocation, no recursion.
     // The keys are copied beside the indices and moved with them, so every comparison reads one
     // array.
-    private void HeapSort(int start, int size, CSortByAxis cmp)
+    private void SortRange(int start, int size, int axis)
     {
         if (m_arrSortKeys.Length < size)
             m_arrSortKeys = new int[Math.Max(size, m_arrElementIndex.Length)];
+        int[] coords = axis == KdNode.SPLIT_AXIS_X ? m_arrBuiltX : m_arrBuiltY;
         Span<int> idx = m_arrElementIndex.AsSpan(start, size);
         Span<int> key = m_arrSortKeys.AsSpan(0, size);
+        bool increasing = true;
+        int last = int.MinValue;
         for (int i = 0; i < size; i++)
-            key[i] = cmp.Coord(idx[i]);
-        HeapSort(key, idx);
+        {
+            int k = coords[idx[i]];
+            key[i] = k;
+            increasing &= i == 0 || last < k;
+            last = k;
+        }
+        // Keys strictly increasing have one sorted order: the heap sort would leave them as they are.
+        if (!increasing)
+            HeapSort(key, idx);
     }
 
     /// <summary>
@@ -196,52 +207,68 @@ public sealed class CKdTree
     }
 
     // The sifted entry stays out of the array until its place is found: each step compares it with
-    // the larger child, as a swap at every step would.
+    // the larger child, as a swap at every step would. Unchecked reads: every index stays below
+    // size, which the callers keep within both spans.
     private static void SiftDown(Span<int> key, Span<int> idx, int root, int size)
     {
-        int k = key[root], v = idx[root];
+        ref int k0 = ref MemoryMarshal.GetReference(key);
+        ref int i0 = ref MemoryMarshal.GetReference(idx);
+        int k = Unsafe.Add(ref k0, root), v = Unsafe.Add(ref i0, root);
+        int last = size - 1;
         while (true)
         {
             int child = 2 * root + 1;
             if (child >= size)
                 break;
-            if (child + 1 < size && key[child] < key[child + 1])
-                child++;
-            if (k >= key[child])
+            int ck = Unsafe.Add(ref k0, child);
+            if (child < last)
+            {
+                // The right child only when strictly larger, without a branch to mispredict.
+                child += ck < Unsafe.Add(ref k0, child + 1) ? 1 : 0;
+                ck = Unsafe.Add(ref k0, child);
+            }
+            if (k >= ck)
                 break;
-            key[root] = key[child];
-            idx[root] = idx[child];
+            Unsafe.Add(ref k0, root) = ck;
+            Unsafe.Add(ref i0, root) = Unsafe.Add(ref i0, child);
             root = child;
         }
-        key[root] = k;
-        idx[root] = v;
+        Unsafe.Add(ref k0, root) = k;
+        Unsafe.Add(ref i0, root) = v;
     }
 
     // Split on the axis of larger variance, y on a tie; Fixed arithmetic in the order written.
     private int ChooseSplitAxis(int start, int size)
     {
         long sumX = 0, sumY = 0;
-        CSortByAxis xs = m_sortByAxisX!, ys = m_sortByAxisY!;
-        for (int i = start; i < start + size; i++)
+        int[] xs = m_arrBuiltX, ys = m_arrBuiltY;
+        ReadOnlySpan<int> range = m_arrElementIndex.AsSpan(start, size);
+        foreach (int e in range)
         {
-            sumX += xs.Coord(m_arrElementIndex[i]);
-            sumY += ys.Coord(m_arrElementIndex[i]);
+            sumX += xs[e];
+            sumY += ys[e];
         }
-        Fixed fSize = new(size);
-        Fixed meanX = new Fixed(sumX) / fSize;
-        Fixed meanY = new Fixed(sumY) / fSize;
+        Fixed meanX = DivideBySize(new Fixed(sumX), size);
+        Fixed meanY = DivideBySize(new Fixed(sumY), size);
         Fixed sqX = Fixed.Zero, sqY = Fixed.Zero;
-        for (int i = start; i < start + size; i++)
+        foreach (int e in range)
         {
-            Fixed dx = new Fixed(xs.Coord(m_arrElementIndex[i])) - meanX;
-            Fixed dy = new Fixed(ys.Coord(m_arrElementIndex[i])) - meanY;
+            Fixed dx = new Fixed(xs[e]) - meanX;
+            Fixed dy = new Fixed(ys[e]) - meanY;
             sqX += dx * dx;
             sqY += dy * dy;
         }
-        Fixed varX = sqX / fSize;
-        Fixed varY = sqY / fSize;
+        Fixed varX = DivideBySize(sqX, size);
+        Fixed varY = DivideBySize(sqY, size);
         return varX <= varY ? KdNode.SPLIT_AXIS_Y : KdNode.SPLIT_AXIS_X;
     }
+
+    /// <summary>
+    /// value / Fixed(size) for a size of at least 1: the quotient of the two raw values (the
+    /// divisor size * 2^32) truncated towards zero is the raw value divided by size, truncated,
+    /// and never overflows, so one 64-bit division gives it.
+    /// </summary>
+    internal static Fixed DivideBySize(Fixed value, int size) => Fixed.FromRaw(value.RawValue / size);
 
     public IMapUnit GetUnitByIndex(int iIdx) => m_elements[m_oTree[iIdx].iDataIdx];
 

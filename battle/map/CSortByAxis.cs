@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using BattleInterface;
 
 namespace BattleLogic;
@@ -26,9 +27,12 @@ public sealed class CSortByAxis : IComparer<int>
         int n = m_listUnits.Count;
         if (m_coords.Length < n)
             m_coords = new int[Math.Max(n, 2 * m_coords.Length)];
+        // The map's own list and units read without an interface call per unit.
+        ReadOnlySpan<IMapUnit> units = m_listUnits is List<IMapUnit> list ? CollectionsMarshal.AsSpan(list) : default;
         for (int i = 0; i < n; i++)
         {
-            Vector2 p = m_listUnits[i].GetPosition();
+            IMapUnit u = units.IsEmpty ? m_listUnits[i] : units[i];
+            Vector2 p = u is CMapUnit mine ? mine.GetPosition() : u.GetPosition();
             m_coords[i] = m_nAxis == 0 ? p.x : p.y;
         }
     }

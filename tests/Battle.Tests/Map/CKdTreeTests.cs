@@ -346,6 +346,27 @@ public class CKdTreeTests
         }
     }
 
+    // The split rule's means and variances divide by the unit count in Fixed; the build takes the
+    // quotient by one 64-bit division of the raw value. Truncation is towards zero (raw -1 / 2 is
+    // 0, not -1), and the saturated sums of a range far off divide without overflow.
+    [Theory]
+    [InlineData(7L << 32, 2, 15032385536L)]          // 7 / 2 = 3.5
+    [InlineData(-(7L << 32), 2, -15032385536L)]      // -3.5
+    [InlineData(1L, 2, 0L)]                          // 2^-33 truncates to 0
+    [InlineData(-1L, 2, 0L)]                         // towards zero, not down
+    [InlineData(-3L, 2, -1L)]
+    [InlineData(10L << 32, 3, 14316557653L)]         // 3.333...: 42949672960 / 3 = 14316557653.33
+    [InlineData(long.MaxValue, 3, 3074457345618258602L)]
+    [InlineData(long.MinValue, 2, -4611686018427387904L)]
+    [InlineData(long.MinValue, 4096, -2251799813685248L)]
+    [InlineData(5L << 32, 1, 5L << 32)]
+    public void TheSplitRuleDividesByTheCountAsFixedDoes(long raw, int size, long expectedRaw)
+    {
+        var value = FixedPoint.Fixed.FromRaw(raw);
+        Assert.Equal(expectedRaw, CKdTree.DivideBySize(value, size).RawValue);
+        Assert.Equal((value / new FixedPoint.Fixed(size)).RawValue, CKdTree.DivideBySize(value, size).RawValue);
+    }
+
     private static void SwappingHeapSort(int[] key, int[] idx)
     {
         void Swap(int a, int b)
