@@ -30,10 +30,11 @@ public static class Boids
         Fixed rA = r_factor * rSum;
         Fixed rSumSq = rSum * rSum;
         Fixed rASq = rA * rA;
-        Fixed dist = FixedMath.Sqrt(dSq);
+        // The root is taken only where the weight needs it: most neighbours lie beyond rA.
         Fixed f;
         if (rSumSq < dSq && dSq < rASq)
         {
+            Fixed dist = FixedMath.Sqrt(dSq);
             Fixed span = agent.neighbourRadius - rSum;
             // Radii that sum to the neighbour radius leave no span to fall off over.
             f = span == Fixed.Zero ? Fixed.One : Fixed.One - (dist - rSum) / span;
@@ -45,15 +46,19 @@ public static class Boids
             {
                 f = Fixed.One + CustomMath.FixedHalf / (Fixed)2;
             }
-            else if (dist > s_tenth * GridMap.GetNodeSize())
-            {
-                Fixed q = rSum / dist * (Fixed)2;
-                f = q * q;
-            }
             else
             {
-                if (diff == FixedVector3.Zero) diff = agent.velocity - a.velocity;
-                f = (Fixed)10;
+                Fixed dist = FixedMath.Sqrt(dSq);
+                if (dist > s_tenth * GridMap.GetNodeSize())
+                {
+                    Fixed q = rSum / dist * (Fixed)2;
+                    f = q * q;
+                }
+                else
+                {
+                    if (diff == FixedVector3.Zero) diff = agent.velocity - a.velocity;
+                    f = (Fixed)10;
+                }
             }
         }
         else

@@ -515,16 +515,11 @@ public class PathFindingAgentBehaviour : IAgentBehaviour, IResetable
     public static void InsertSort(IAgentBehaviour agent, Fixed dstSqr, List<IAgentBehaviour> nbs, List<Fixed> neighboursDestSqr, int maxCount)
     {
         if (nbs.Count >= maxCount) return;
-        nbs.Add(agent);
-        neighboursDestSqr.Add(dstSqr);
-        int i = nbs.Count - 1;
-        while (i > 0 && dstSqr < neighboursDestSqr[i - 1])
-        {
-            nbs[i] = nbs[i - 1];
-            neighboursDestSqr[i] = neighboursDestSqr[i - 1];
-            i--;
-        }
-        nbs[i] = agent;
-        neighboursDestSqr[i] = dstSqr;
+        // The place is found first and both lists open there in one move each: shifting entry by
+        // entry paid a type check for every agent stored into the interface-typed list.
+        int i = nbs.Count;
+        while (i > 0 && dstSqr < neighboursDestSqr[i - 1]) i--;
+        nbs.Insert(i, agent);
+        neighboursDestSqr.Insert(i, dstSqr);
     }
 }

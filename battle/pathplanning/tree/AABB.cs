@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using FixedPoint;
 
 namespace PathFinding;
@@ -14,10 +15,13 @@ public struct AABB
         this.upperBound = upperBound;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly FixedVector2 GetCenter() => CustomMath.FixedHalf * (lowerBound + upperBound);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly FixedVector2 GetExtents() => CustomMath.FixedHalf * (upperBound - lowerBound);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly Fixed GetPerimeter()
     {
         Fixed wx = upperBound.x - lowerBound.x;
@@ -26,12 +30,14 @@ public struct AABB
     }
 
     /// <summary>This box becomes the union of a and b.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Combine(AABB a, AABB b)
     {
         lowerBound = new FixedVector2(Min(a.lowerBound.x, b.lowerBound.x), Min(a.lowerBound.y, b.lowerBound.y));
         upperBound = new FixedVector2(Max(a.upperBound.x, b.upperBound.x), Max(a.upperBound.y, b.upperBound.y));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static AABB Union(AABB a, AABB b)
     {
         var r = new AABB();
@@ -40,11 +46,14 @@ public struct AABB
     }
 
     /// <summary>Shared edges count as contained.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly bool Contains(AABB aabb) =>
         lowerBound.x <= aabb.lowerBound.x && lowerBound.y <= aabb.lowerBound.y
         && aabb.upperBound.x <= upperBound.x && aabb.upperBound.y <= upperBound.y;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static Fixed Min(Fixed a, Fixed b) => a < b ? a : b;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static Fixed Max(Fixed a, Fixed b) => a > b ? a : b;
 
     public override readonly string ToString() => "[" + lowerBound + " - " + upperBound + "]";

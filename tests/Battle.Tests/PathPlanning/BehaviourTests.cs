@@ -221,4 +221,53 @@ public class BehaviourTests
         Assert.Equal(Cell(2, 2) + new FixedVector3(40, 0, 0), other.position);
         sim.Release();
     }
+    /// <summary>The sort as first written: append, then shift back past every farther entry.</summary>
+    private static void ShiftingInsert(IAgentBehaviour agent, Fixed dstSqr, List<IAgentBehaviour> nbs, List<Fixed> d, int maxCount)
+    {
+        if (nbs.Count >= maxCount) return;
+        nbs.Add(agent);
+        d.Add(dstSqr);
+        int i = nbs.Count - 1;
+        while (i > 0 && dstSqr < d[i - 1])
+        {
+            nbs[i] = nbs[i - 1];
+            d[i] = d[i - 1];
+            i--;
+        }
+        nbs[i] = agent;
+        d[i] = dstSqr;
+    }
+
+    [Fact]
+    public void AlliesAreSortedByDistanceWithTiesInArrivalOrder()
+    {
+        var a = Enumerable.Range(0, 64).Select(_ => (IAgentBehaviour)new PathFindingAgentBehaviour()).ToArray();
+        // By hand: 5, 3, 5, 1, 3 arrive as A..E; ties keep arrival order; the fourth cap drops E.
+        var nbs = new List<IAgentBehaviour>();
+        var d = new List<Fixed>();
+        int[] dist = { 5, 3, 5, 1, 3 };
+        for (int k = 0; k < dist.Length; k++) PathFindingAgentBehaviour.InsertSort(a[k], (Fixed)dist[k], nbs, d, 4);
+        Assert.Equal(new[] { a[3], a[1], a[0], a[2] }, nbs);
+        Assert.Equal(new Fixed[] { 1, 3, 5, 5 }, d);
+
+        var rng = new Random(5);
+        for (int round = 0; round < 2000; round++)
+        {
+            int cap = rng.Next(1, 25);
+            int spread = rng.Next(1, 6) == 1 ? 3 : 1000;
+            var wantN = new List<IAgentBehaviour>();
+            var wantD = new List<Fixed>();
+            var gotN = new List<IAgentBehaviour>();
+            var gotD = new List<Fixed>();
+            for (int k = 0, n = rng.Next(0, 40); k < n; k++)
+            {
+                var who = a[rng.Next(a.Length)];
+                var dd = Fixed.FromRaw(rng.Next(spread));
+                ShiftingInsert(who, dd, wantN, wantD, cap);
+                PathFindingAgentBehaviour.InsertSort(who, dd, gotN, gotD, cap);
+            }
+            Assert.Equal(wantN, gotN);
+            Assert.Equal(wantD, gotD);
+        }
+    }
 }
