@@ -171,6 +171,7 @@ public class AStarMachine : IResetable
         var heuristic = goal.heuristic;
         // A map of its own kind may look at every node it is asked to check: it gets them.
         bool plainMap = map.GetType() == typeof(GridMap);
+        storage.BeginSlice();
         while (true)
         {
             int current = storage.TakeCheapest();

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using AStarMachine;
 using FixedPoint;
 
@@ -103,12 +104,7 @@ public sealed class GridAStarGoal : IAStarGoal, IResetable
                 v = (Fixed)(dx + dz);
                 break;
             case Heuristic.DiagonalManhattan:
-            {
-                int min = Math.Min(dx, dz);
-                int max = Math.Max(dx, dz);
-                v = CustomMath.DiagonalCost * (Fixed)min + (Fixed)(max - min);
-                break;
-            }
+                return DiagonalDistance(dx, dz, CustomMath.DiagonalCost, HeuristicFactor, GridMap.GetNodeSize());
             case Heuristic.Euclidean:
                 v = FixedMath.Sqrt(new Fixed((long)dx * dx + (long)dz * dz));
                 break;
@@ -116,6 +112,15 @@ public sealed class GridAStarGoal : IAStarGoal, IResetable
                 return Fixed.Zero;
         }
         return v * HeuristicFactor * GridMap.GetNodeSize();
+    }
+
+    /// <summary>The diagonal heuristic of the distances dx, dz >= 0 with the given constants.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static Fixed DiagonalDistance(int dx, int dz, Fixed diagonalCost, Fixed factor, Fixed nodeSize)
+    {
+        int min = Math.Min(dx, dz);
+        int max = Math.Max(dx, dz);
+        return (diagonalCost * (Fixed)min + (Fixed)(max - min)) * factor * nodeSize;
     }
 
     public bool IsAStarFinished(AStarNode? node)

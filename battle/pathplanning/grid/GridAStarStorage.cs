@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using AStarMachine;
 using FixedPoint;
 
@@ -31,6 +32,8 @@ public sealed class GridAStarStorage : AStarStorageBase
         public byte state;
         // Bit i: the neighbour at neighbourOffset[i] was linked when this cell was expanded.
         public byte links;
+        // The cell's walkability as read in slice walk >> 1 (bit 0: walkable).
+        public int walk;
     }
 
     private struct HeapItem
@@ -45,6 +48,7 @@ public sealed class GridAStarStorage : AStarStorageBase
     private readonly List<GridNode> _nodes = new();
     private Cell[] _cells = Array.Empty<Cell>();
     private int _stamp = 1;
+    private int _slice = 1;
     private int _width;
     private int _pathId;
     private HeapItem[] _open = new HeapItem[32];
@@ -69,6 +73,7 @@ public sealed class GridAStarStorage : AStarStorageBase
         {
             Array.Clear(_cells);
             _stamp = 1;
+            _slice = 1;
         }
         _openCount = 0;
         base.Reset();
@@ -207,70 +212,127 @@ public sealed class GridAStarStorage : AStarStorageBase
 
     internal void Close(int cell) => _cells[cell].state = StateClosed;
 
+    /// <summary>
+    /// Starts a slice of the search: nothing changes the map while a slice runs, so each cell's
+    /// walkability is asked of the map once per slice.
+    /// </summary>
+    internal void BeginSlice()
+    {
+        if (++_slice < 1 << 30) return;
+        for (int i = 0; i < _cells.Length; i++) _cells[i].walk = 0;
+        _slice = 1;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool IsWalkable(GridMap map, int x, int y, int w, int h)
+    {
+        if ((uint)x >= (uint)w || (uint)y >= (uint)h) return false;
+        ref int walk = ref _cells[x + y * w].walk;
+        return walk >> 1 == _slice ? (walk & 1) != 0 : AskWalkable(map, x, y, ref walk);
+    }
+
+    private bool AskWalkable(GridMap map, int x, int y, ref int walk)
+    {
+        bool walkable = map.IsWalkable(x, y, false);
+        walk = _slice << 1 | (walkable ? 1 : 0);
+        return walkable;
+    }
+
+    // What the eight steps out of one cell share.
+    private struct Step
+    {
+        public GridMap map;
+        public int key, x, y, w, h;
+        public bool west, east, south, north;
+        public Fixed straight, diagonal, blocked;
+        public IInt2 target;
+        public Heuristic heuristic;
+        public Fixed hDiagonal, hFactor, hNodeSize;
+    }
+
     /// <summary>Links the eight neighbours of a just closed cell, in neighbourOffset order.</summary>
     internal void Expand(int key, GridMap map, IInt2 target, Heuristic heuristic)
     {
-        var cells = _cells;
-        int w = map.Size.x, hgt = map.Size.y;
-        int y = key / w, x = key - y * w;
-        Fixed straight = GridMap.neighbourCost![1], diagonal = GridMap.neighbourCost[0], blocked = GridMap.C_MaxCost;
+        var s = new Step { map = map, key = key, w = map.Size.x, h = map.Size.y, target = target, heuristic = heuristic };
+        s.y = key / s.w;
+        s.x = key - s.y * s.w;
+        s.straight = GridMap.neighbourCost![1];
+        s.diagonal = GridMap.neighbourCost[0];
+        s.blocked = GridMap.C_MaxCost;
+        s.hDiagonal = CustomMath.DiagonalCost;
+        s.hFactor = GridAStarGoal.HeuristicFactor;
+        s.hNodeSize = GridMap.GetNodeSize();
         // The corner cells of the diagonal steps are the straight neighbours.
-        bool west = map.IsWalkable(x - 1, y, false), east = map.IsWalkable(x + 1, y, false);
-        bool south = map.IsWalkable(x, y - 1, false), north = map.IsWalkable(x, y + 1, false);
-        var offsets = GridMap.neighbourOffset;
-        for (int i = 0; i < 8; i++)
+        s.west = IsWalkable(map, s.x - 1, s.y, s.w, s.h);
+        s.east = IsWalkable(map, s.x + 1, s.y, s.w, s.h);
+        s.south = IsWalkable(map, s.x, s.y - 1, s.w, s.h);
+        s.north = IsWalkable(map, s.x, s.y + 1, s.w, s.h);
+        // The order of neighbourOffset.
+        Link(ref s, 0, -1, -1);
+        Link(ref s, 1, -1, 0);
+        Link(ref s, 2, -1, 1);
+        Link(ref s, 3, 0, -1);
+        Link(ref s, 4, 0, 1);
+        Link(ref s, 5, 1, -1);
+        Link(ref s, 6, 1, 0);
+        Link(ref s, 7, 1, 1);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Link(ref Step s, int i, int dx, int dy)
+    {
+        int nx = s.x + dx, ny = s.y + dy;
+        if ((uint)nx >= (uint)s.w || (uint)ny >= (uint)s.h) return;
+        int nk = nx + ny * s.w;
+        var cells = _cells;
+        ref var c = ref cells[nk];
+        bool isDiagonal = dx != 0 && dy != 0;
+        if (c.search != _stamp)
         {
-            int dx = offsets[i].x, dy = offsets[i].y;
-            int nx = x + dx, ny = y + dy;
-            if ((uint)nx >= (uint)w || (uint)ny >= (uint)hgt) continue;
-            int nk = nx + ny * w;
-            ref var c = ref cells[nk];
-            bool isDiagonal = dx != 0 && dy != 0;
-            if (c.search != _stamp)
+            bool walkable = dx == 0 ? (dy < 0 ? s.south : s.north)
+                : dy == 0 ? (dx < 0 ? s.west : s.east)
+                : IsWalkable(s.map, nx, ny, s.w, s.h);
+            if (!walkable) return;
+            c.search = _stamp;
+            c.node = null;
+            c.heapAt = -1;
+            c.state = 0;
+            c.links = 0;
+        }
+        Fixed cost = !isDiagonal ? s.straight
+            : (dx < 0 ? s.west : s.east) && (dy < 0 ? s.south : s.north) ? s.diagonal : s.blocked;
+        // Read afresh: a saving passed on by an earlier neighbour may have lowered them.
+        ref var cur = ref cells[s.key];
+        var newG = cur.g + cost;
+        int newCount = cur.count + 1;
+        cur.links |= (byte)(1 << i);
+        if (c.heapAt >= 0)
+        {
+            if (newG < c.g)
             {
-                bool walkable = dx == 0 ? (dy < 0 ? south : north)
-                    : dy == 0 ? (dx < 0 ? west : east)
-                    : map.IsWalkable(nx, ny, false);
-                if (!walkable) continue;
-                c.search = _stamp;
-                c.node = null;
-                c.heapAt = -1;
-                c.state = 0;
-                c.links = 0;
+                Improve(ref c, s.key, newG, newCount);
+                HeapUpdate(c.heapAt);
             }
-            Fixed cost = !isDiagonal ? straight
-                : (dx < 0 ? west : east) && (dy < 0 ? south : north) ? diagonal : blocked;
-            // Read afresh: a saving passed on by an earlier neighbour may have lowered them.
-            ref var cur = ref cells[key];
-            var newG = cur.g + cost;
-            int newCount = cur.count + 1;
-            cur.links |= (byte)(1 << i);
-            if (c.heapAt >= 0)
+        }
+        else if (c.state == StateClosed)
+        {
+            if (newG < c.g)
             {
-                if (newG < c.g)
-                {
-                    Improve(ref c, key, newG, newCount);
-                    HeapUpdate(c.heapAt);
-                }
+                Improve(ref c, s.key, newG, newCount);
+                PassOnSaving(nk, s.map);
             }
-            else if (c.state == StateClosed)
-            {
-                if (newG < c.g)
-                {
-                    Improve(ref c, key, newG, newCount);
-                    PassOnSaving(nk, map);
-                }
-            }
-            else
-            {
-                c.g = newG;
-                c.h = GridAStarGoal.CalculateHValue(target, new IInt2(nx, ny), heuristic);
-                c.f = newG + c.h;
-                c.count = newCount;
-                c.parent = key;
-                c.state = StateOpen;
-                HeapAdd(nk);
-            }
+        }
+        else
+        {
+            c.g = newG;
+            c.h = s.heuristic == Heuristic.DiagonalManhattan
+                ? GridAStarGoal.DiagonalDistance(Math.Abs(nx - s.target.x), Math.Abs(ny - s.target.y), s.hDiagonal, s.hFactor, s.hNodeSize)
+                : GridAStarGoal.CalculateHValue(s.target, new IInt2(nx, ny), s.heuristic);
+            c.f = newG + c.h;
+            c.count = newCount;
+            c.parent = s.key;
+            c.state = StateOpen;
+            HeapAdd(nk);
         }
     }
 
@@ -346,38 +408,37 @@ public sealed class GridAStarStorage : AStarStorageBase
     {
         var open = _open;
         var cells = _cells;
-        open[idx].key = cells[open[idx].cell].f.RawValue;
-        if (idx > 0)
+        var item = open[idx];
+        item.key = cells[item.cell].f.RawValue;
+        int a = idx;
+        while (a > 0)
         {
-            int a = idx;
-            bool swapped = false;
-            while (a > 0)
+            int parent = (a - 1) / 2;
+            if (open[parent].key <= item.key) break;
+            open[a] = open[parent];
+            cells[open[a].cell].heapAt = a;
+            a = parent;
+        }
+        if (a == idx)
+        {
+            int count = _openCount;
+            while (true)
             {
-                int parent = (a - 1) / 2;
-                if (open[parent].key <= open[a].key) break;
-                HeapSwap(parent, a);
-                swapped = true;
-                a = parent;
+                int c1 = a * 2 + 1, c2 = c1 + 1, best = a;
+                long bestKey = item.key;
+                if (c1 < count && bestKey > open[c1].key)
+                {
+                    best = c1;
+                    bestKey = open[c1].key;
+                }
+                if (c2 < count && bestKey > open[c2].key) best = c2;
+                if (best == a) break;
+                open[a] = open[best];
+                cells[open[a].cell].heapAt = a;
+                a = best;
             }
-            if (swapped) return;
         }
-        int count = _openCount;
-        while (true)
-        {
-            int c1 = idx * 2 + 1, c2 = c1 + 1, best = idx;
-            if (c1 < count && open[idx].key > open[c1].key) best = c1;
-            if (c2 < count && open[best].key > open[c2].key) best = c2;
-            if (best == idx) return;
-            HeapSwap(idx, best);
-            idx = best;
-        }
-    }
-
-    private void HeapSwap(int i, int j)
-    {
-        var open = _open;
-        (open[i], open[j]) = (open[j], open[i]);
-        _cells[open[i].cell].heapAt = i;
-        _cells[open[j].cell].heapAt = j;
+        open[a] = item;
+        cells[item.cell].heapAt = a;
     }
 }

@@ -222,4 +222,29 @@ public class GridAStarTests
         goal.Reset();
         Assert.Null(goal.ClosestNodeToTarget);
     }
+
+    [Fact]
+    public void CellsFreedBetweenSlicesAreWalkableInTheNextSlice()
+    {
+        // S's first expansion finds the wall; the wall is gone before the second slice.
+        var f = new GridFixture("S#T", ".#.");
+        var map = f.Map();
+        var storage = new GridAStarStorage();
+        storage.Ini();
+        var goal = new GridAStarGoal();
+        var m = new AStarMachine();
+        m.Ini(null, goal, storage, map);
+        m.StartSearch(map.GetIdx(0, 0), map.GetIdx(2, 0), false, GridFixture.Centre(f.S), 1);
+        m.MaxRevolutions = 0;
+        m.RunAStar();
+        Assert.True(m.IsWorking);
+        f.Blocked[1, 0] = f.Blocked[1, 1] = false;
+        m.MaxRevolutions = 100;
+        m.RunAStar();
+        Assert.False(m.IsWorking);
+        // S -> (0, 1) straight, then through the opened column: a diagonal and a straight step.
+        Assert.Equal(new IInt2(2, 0), ((GridNode)goal.CurrentNode!).gridPos);
+        Assert.Equal((Fixed)200 + (Fixed)100 * CustomMath.DiagonalCost, goal.CurrentNode!.G);
+        storage.Reset();
+    }
 }
