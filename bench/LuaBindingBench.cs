@@ -1,6 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using KeraLua;
+using Scene;
+using Zorv.Engine;
 using Zorv.Script;
 
 namespace Bench;
@@ -30,7 +32,12 @@ public sealed class BenchTarget
 /// - CSharpToLua: a pcall of a function held by a registry reference (as the binding holds its
 ///   delegates' functions);
 /// - CSharpToLuaCallback: the same pcall with the arguments pushed through a lambda made per
-///   call, as the callback is given them.
+///   call, as the callback is given them;
+/// - LuaToCSharpNumbers: t:SetPosition(x, y, z) on an engine transform through the access code
+///   made at build time, against a userdata whose __index table holds a registered function
+///   that finds the transform and calls the same method;
+/// - LuaToCSharpNumbersCached: a tile's SetPosition(x, z) called through the function read once,
+///   f(tile, x, z), as the battle view places its units, against the same on the bare state.
 /// dotnet run -c Release --project bench -- --filter '*LuaBinding*'
 /// </summary>
 [MemoryDiagnoser]
@@ -52,6 +59,14 @@ public class LuaBindingBench
     private readonly List<object> m_rawObjects = new();
     private BenchAdd m_delegate = null!;
     private LuaCallback m_callback = null!;
+
+    // The engine objects, in an environment with the program's whole export list.
+    private Zorv.Engine.Engine m_engine = null!;
+    private LuaEnv m_engineEnv = null!;
+    private Transform m_transform = null!;
+    private TileBase m_tile = null!;
+    private LuaFunction m_rawSetPosition = null!, m_rawTileSetPosition = null!;
+    private int m_iLoopSetPosition, m_iLoopTileCached, m_iRawSetPositionLoop, m_iRawTileCachedLoop;
 
     [GlobalSetup]
     public void Setup()
@@ -128,6 +143,81 @@ public class LuaBindingBench
             return 1;
         });
         m_iLoopRawInEnv = LoopRef("local f = EnvRawAdd for i = 1, " + Calls + " do f(i, 1) end");
+
+        SetupEngineObjects();
+    }
+
+    private void SetupEngineObjects()
+    {
+        m_engine = new Zorv.Engine.Engine(new EngineSettings { Clock = new ManualClock() });
+        m_transform = new SceneObject("Placed").Transform;
+        m_tile = new SceneObject("Tile").AddComponent<TileBase>();
+        m_engineEnv = new LuaEnv();
+        var binding = new LuaBinding(m_engineEnv);
+        LuaExportConfig.Apply(binding);
+        binding.PushAny(m_engineEnv.L, m_transform);
+        m_engineEnv.SetGlobal("Placed");
+        binding.PushAny(m_engineEnv.L, m_tile);
+        m_engineEnv.SetGlobal("Tile");
+        m_iLoopSetPosition = EngineLoopRef("local t = Placed for i = 1, " + Calls + " do t:SetPosition(i, 0, 0.5) end");
+        m_iLoopTileCached = EngineLoopRef("local t = Tile local f = t.SetPosition for i = 1, " + Calls + " do f(t, i, 0.5) end");
+        Check(binding.BuiltAtRunTime.Count == 0, "engine objects without their build-time access code");
+
+        // The same on the bare state: handles 1 and 2 in the object list.
+        m_rawSetPosition = RawSetPosition;
+        m_rawTileSetPosition = RawTileSetPosition;
+        m_rawObjects.Add(m_transform);
+        m_rawObjects.Add(m_tile);
+        unsafe
+        {
+            *(int*)m_raw.NewUserData(sizeof(int)) = 1;
+        }
+        m_raw.NewTable();
+        m_raw.NewTable();
+        m_raw.PushCFunction(m_rawSetPosition);
+        m_raw.SetField(-2, "SetPosition");
+        m_raw.SetField(-2, "__index");
+        m_raw.SetMetaTable(-2);
+        m_raw.SetGlobal("RawPlaced");
+        Check(m_raw.LoadString("local t = RawPlaced for i = 1, " + Calls + " do t:SetPosition(i, 0, 0.5) end") == LuaStatus.OK, "raw set position loop");
+        m_iRawSetPositionLoop = m_raw.Ref(LuaRegistry.Index);
+        unsafe
+        {
+            *(int*)m_raw.NewUserData(sizeof(int)) = 2;
+        }
+        m_raw.NewTable();
+        m_raw.NewTable();
+        m_raw.PushCFunction(m_rawTileSetPosition);
+        m_raw.SetField(-2, "SetPosition");
+        m_raw.SetField(-2, "__index");
+        m_raw.SetMetaTable(-2);
+        m_raw.SetGlobal("RawTile");
+        Check(m_raw.LoadString("local t = RawTile local f = t.SetPosition for i = 1, " + Calls + " do f(t, i, 0.5) end") == LuaStatus.OK, "raw tile loop");
+        m_iRawTileCachedLoop = m_raw.Ref(LuaRegistry.Index);
+    }
+
+    private int EngineLoopRef(string strCode)
+    {
+        Check(m_engineEnv.Load(System.Text.Encoding.UTF8.GetBytes(strCode), "=loop", out string? strError), strError);
+        int iRef = m_engineEnv.Ref(-1);
+        LuaNative.lua_settop(m_engineEnv.L, 0);
+        return iRef;
+    }
+
+    private unsafe int RawSetPosition(IntPtr p)
+    {
+        Lua l = Lua.FromIntPtr(p);
+        var t = (Transform)m_rawObjects[*(int*)l.ToUserData(1)];
+        t.SetPosition((float)l.ToNumber(2), (float)l.ToNumber(3), (float)l.ToNumber(4));
+        return 0;
+    }
+
+    private unsafe int RawTileSetPosition(IntPtr p)
+    {
+        Lua l = Lua.FromIntPtr(p);
+        var t = (TileBase)m_rawObjects[*(int*)l.ToUserData(1)];
+        t.SetPosition((float)l.ToNumber(2), (float)l.ToNumber(3));
+        return 0;
     }
 
     private static int RawAdd(IntPtr p)
@@ -159,20 +249,48 @@ public class LuaBindingBench
             throw new InvalidOperationException(strWhat);
     }
 
-    private void RunLoop(int iRef)
+    private void RunLoop(int iRef) => RunLoop(m_env, iRef);
+
+    private static void RunLoop(LuaEnv env, int iRef)
     {
-        LuaNative.lua_rawgeti(m_env.L, LuaNative.LUA_REGISTRYINDEX, iRef);
-        Check(m_env.PCall(0, 0, out string? strError), strError);
+        LuaNative.lua_rawgeti(env.L, LuaNative.LUA_REGISTRYINDEX, iRef);
+        Check(env.PCall(0, 0, out string? strError), strError);
+    }
+
+    private void RunRaw(int iRef, string strWhat)
+    {
+        m_raw.RawGetInteger(LuaRegistry.Index, iRef);
+        Check(m_raw.PCall(0, 0, 0) == LuaStatus.OK, strWhat);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
         m_env.Dispose();
+        m_engineEnv.Dispose();
         m_raw.Dispose();
+        m_engine.Shutdown();
         GC.KeepAlive(m_rawAdd);
         GC.KeepAlive(m_rawInc);
+        GC.KeepAlive(m_rawSetPosition);
+        GC.KeepAlive(m_rawTileSetPosition);
     }
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    [BenchmarkCategory("LuaToCSharpNumbers")]
+    public void LuaToCSharp_Binding_TransformSetPosition() => RunLoop(m_engineEnv, m_iLoopSetPosition);
+
+    [Benchmark(OperationsPerInvoke = Calls, Baseline = true)]
+    [BenchmarkCategory("LuaToCSharpNumbers")]
+    public void LuaToCSharp_KeraLua_RawTransformSetPosition() => RunRaw(m_iRawSetPositionLoop, "raw set position loop");
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    [BenchmarkCategory("LuaToCSharpNumbersCached")]
+    public void LuaToCSharp_Binding_TileSetPositionCached() => RunLoop(m_engineEnv, m_iLoopTileCached);
+
+    [Benchmark(OperationsPerInvoke = Calls, Baseline = true)]
+    [BenchmarkCategory("LuaToCSharpNumbersCached")]
+    public void LuaToCSharp_KeraLua_RawTileSetPositionCached() => RunRaw(m_iRawTileCachedLoop, "raw tile loop");
 
     [Benchmark(OperationsPerInvoke = Calls)]
     [BenchmarkCategory("LuaToCSharp")]

@@ -962,8 +962,11 @@ public sealed unsafe class LuaBinding
             : Expression.Convert(Expression.Call(Expression.Constant(this), nameof(ToSelf), null, L), t);
 
     /// <summary>The object of argument 1 (the instance a method or accessor is called on).</summary>
-    public object ToSelf(IntPtr L)
-        => ToObjectOrNull(L, 1) ?? throw new LuaArgumentException("bad self (an object of the binding expected; use ':' to call methods)");
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public object ToSelf(IntPtr L) => ToObjectOrNull(L, 1) ?? ThrowBadSelf();
+
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    private static object ThrowBadSelf() => throw new LuaArgumentException("bad self (an object of the binding expected; use ':' to call methods)");
 
     private Expression ReadExpr(ParameterExpression L, Type t, int idx)
     {
@@ -1327,6 +1330,7 @@ public sealed unsafe class LuaBinding
         return false;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private int* OurUserdata(IntPtr L, int idx)
     {
         // Null for anything but a userdata; a light userdata has no length.
@@ -1337,6 +1341,7 @@ public sealed unsafe class LuaBinding
         return (uint)h < (uint)m_arrBlocks.Count && m_arrBlocks[h] == (IntPtr)p ? p : null;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private object? ToObjectOrNull(IntPtr L, int idx)
     {
         int* p = OurUserdata(L, idx);
