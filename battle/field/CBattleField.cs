@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Globalization;
 using BattleCommon;
 using BattleInterface;
@@ -187,21 +186,20 @@ public sealed class CBattleField : IBattleField, IDisposable
         var log = m_reportContextMgr.Pop<LogReportContext>();
         log.Level = iLevel;
         log.SourceType = iSourceType;
-        log.Content = LogLine(SystemClock.UtcNow, SystemClock.LocalNow, m_uiCurFrameNo, text);
+        WriteLine(log, SystemClock.UtcNow, SystemClock.LocalNow, m_uiCurFrameNo, text);
         FireReport(log);
     }
 
     private const string LogFramePrefix = " frameNo=";
 
-    // "[yyyy-MM-dd HH:mm:ss frameNo=N] text" written straight into the one string of the line:
-    // lines come every frame, and building them from pieces made most of a frame's garbage.
-    private static string LogLine(DateTime utc, DateTime local, uint frame, ReadOnlySpan<char> text)
+    // "[yyyy-MM-dd HH:mm:ss frameNo=N] text" written straight into the record's own buffer: lines
+    // come every frame, and a string per line (or per piece of it) made most of a frame's garbage.
+    private static void WriteLine(LogReportContext log, DateTime utc, DateTime local, uint frame, ReadOnlySpan<char> text)
     {
         int digits = 1;
         for (uint rest = frame; rest >= 10; rest /= 10) digits++;
         int length = 1 + 10 + 1 + 8 + LogFramePrefix.Length + digits + 2 + text.Length;
-        char[]? rented = length > 512 ? ArrayPool<char>.Shared.Rent(length) : null;
-        Span<char> span = rented != null ? rented.AsSpan(0, length) : stackalloc char[length];
+        Span<char> span = log.WriteContent(length);
         span[0] = '[';
         utc.TryFormat(span.Slice(1, 10), out _, "yyyy-MM-dd", CultureInfo.InvariantCulture);
         span[11] = ' ';
@@ -213,9 +211,6 @@ public sealed class CBattleField : IBattleField, IDisposable
         span[at++] = ']';
         span[at++] = ' ';
         text.CopyTo(span.Slice(at));
-        string line = new string(span);
-        if (rented != null) ArrayPool<char>.Shared.Return(rented);
-        return line;
     }
 
     public void Close()

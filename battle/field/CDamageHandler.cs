@@ -235,9 +235,8 @@ public sealed class CDamageHandler : IDamageHandler
             if (ok)
                 ok = buffs.Add(ids[b], levels[b], entry.uiMasterSid, EnBuffAddType.EntitySkill, 0, 1.0);
 
-            m_oBattleField.Log(0, "[AddBUFF] targetSid=" + U(report.EntityID) + "  uiBuffID=" + U(ids[b])
-                + "  uiBuffLv=" + U(levels[b]) + "  uiMasterSid=" + U(entry.uiMasterSid)
-                + "  OKFlag=" + (ok ? "True" : "False"), 1);
+            if (m_oBattleField.LogReportsOn)
+                m_oBattleField.LogLine(0, 1, $"[AddBUFF] targetSid={report.EntityID}  uiBuffID={ids[b]}  uiBuffLv={levels[b]}  uiMasterSid={entry.uiMasterSid}  OKFlag={(ok ? "True" : "False")}");
         }
     }
 
@@ -272,6 +271,4 @@ public sealed class CDamageHandler : IDamageHandler
                 ai.ForceSwitchTarget(target);
         }
     }
-
-    private static string U(uint value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

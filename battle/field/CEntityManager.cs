@@ -108,8 +108,7 @@ public sealed class CEntityManager : IEntityManager, IEventExecuteSink
         m_battleField.FireReport(report);
 
         if (m_battleField.LogReportsOn)
-            m_battleField.Log(0, "CEntityManager::CreateEntity  master: " + U(context.MasterID) + " Sid: " + U(sid)
-                + " CampID: " + U(context.CampID) + " EntityID: " + U(context.EntityID), 2);
+            m_battleField.LogLine(0, 2, $"CEntityManager::CreateEntity  master: {context.MasterID} Sid: {sid} CampID: {context.CampID} EntityID: {context.EntityID}");
 
         var created = m_battleField.GetEventContextManager().Pop<CreateEntityEventContext>();
         created.Sid = sid;

@@ -1,4 +1,5 @@
 using BattleInterface;
+using BattleLogic;
 using FixedPoint;
 
 namespace SkillService;
@@ -122,7 +123,11 @@ public sealed class CChargeHandler : IChargeHandler
     private void __SetDamageReport(Vector2 vPos, int nMovTime)
     {
         m_sData.v2CurPos = vPos;
-        m_oBattleField.Log(0, "冲锋 sid = " + m_sData.uiSid + " curPos = " + vPos + " dstPos = " + m_sData.v2DstPos, SourceSkill);
+        if (m_oBattleField.LogReportsOn)
+        {
+            Vector2 dst = m_sData.v2DstPos;
+            m_oBattleField.LogLine(0, SourceSkill, $"冲锋 sid = {m_sData.uiSid} curPos = ({vPos.x}, {vPos.y}) dstPos = ({dst.x}, {dst.y})");
+        }
         ForceMove(vPos, nMovTime);
     }
 
@@ -171,7 +176,8 @@ public sealed class CChargeHandler : IChargeHandler
         if (m_oEffect == null)
             return;
         m_oEffect.Start(m_sData.uiSid, 0, EnBuffAddType.EntitySkill);
-        m_oBattleField.Log(0, "冲锋添加定身Buff， sid = " + m_sData.uiSid + " type = " + m_sData.enType, SourceCharge);
+        if (m_oBattleField.LogReportsOn)
+            m_oBattleField.LogLine(0, SourceCharge, $"冲锋添加定身Buff， sid = {m_sData.uiSid} type = {m_sData.enType}");
     }
 
     private void __EndNoMoveEffect()
@@ -179,7 +185,7 @@ public sealed class CChargeHandler : IChargeHandler
         if (m_oEffect == null)
             return;
         m_oEffect.End();
-        if (ExternalHelper.GetEntity(m_oBattleField, m_sData.uiSid) != null)
-            m_oBattleField.Log(0, "冲锋移除定身Buff， sid = " + m_sData.uiSid + " type = " + m_sData.enType, SourceCharge);
+        if (m_oBattleField.LogReportsOn && ExternalHelper.GetEntity(m_oBattleField, m_sData.uiSid) != null)
+            m_oBattleField.LogLine(0, SourceCharge, $"冲锋移除定身Buff， sid = {m_sData.uiSid} type = {m_sData.enType}");
     }
 }

@@ -1,4 +1,5 @@
 using BattleInterface;
+using BattleLogic;
 using FixedPoint;
 
 namespace SkillService;
@@ -15,7 +16,7 @@ public sealed partial class CSkillInstance
         int attackPower = attacker.GetPropValue((int)ENTITYPROP.prop_attack);
         int buildPower = attacker.GetPropValue((int)ENTITYPROP.prop_build_attack);
         if (m_oBattleField.LogReportsOn)
-            m_oBattleField.Log(0, "attackPower = " + attackPower + " buildPower = " + buildPower, SourceDamage);
+            m_oBattleField.LogLine(0, SourceDamage, $"attackPower = {attackPower} buildPower = {buildPower}");
         int power;
         int extra;
         if (victim.GetPropValue((int)ENTITYPROP.prop_class) == (int)EntityClass.Creature)

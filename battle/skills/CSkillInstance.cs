@@ -524,8 +524,9 @@ public sealed partial class CSkillInstance : ISkillInstance
 
         if (prop.MonsterNumber > 0 && !m_bIsCallMonster)
         {
-            m_oBattleField.Log(0, "技能ID = " + skill.getID() + " 召唤怪物: monster id = " + ListText(prop.MonsterID)
-                + " num = " + prop.MonsterNumber, SourceSkill);
+            if (m_oBattleField.LogReportsOn)
+                m_oBattleField.Log(0, "技能ID = " + skill.getID() + " 召唤怪物: monster id = " + ListText(prop.MonsterID)
+                    + " num = " + prop.MonsterNumber, SourceSkill);
             m_bIsCallMonster = true;
             callMonsters(attacker, getTargetPosition(attacker, false), prop);
         }

@@ -122,6 +122,41 @@ public class BattleFieldTests
         Assert.Matches(new Regex(@"^\[\d{4}-\d{2}-\d{2} \d{2}:\d{2}:\d{2} frameNo=37\] something failed$"), log.Content);
     }
 
+    // The host hands delivered records back to the pool, so one record carries line after line; each
+    // read gives only its own line, whether or not the line before it was ever read.
+    [Fact]
+    public void ALogRecordHandedOutAgainReadsOnlyItsNewLine()
+    {
+        var utc = new DateTime(2025, 3, 4, 5, 6, 7, DateTimeKind.Utc);
+        using var clock = Zorv.Platform.SystemClock.Use(() => utc, () => utc);
+        var rig = new FieldRig();
+        IReportContextManager pool = rig.Field.GetReportContextManager();
+        LogReportContext? first = null;
+        var cases = new (string text, bool read, string expected)[]
+        {
+            (new string('a', 300), true, "[2025-03-04 05:06:07 frameNo=0] " + new string('a', 300)),
+            ("short", true, "[2025-03-04 05:06:07 frameNo=0] short"),
+            ("never read", false, ""),
+            ("", true, "[2025-03-04 05:06:07 frameNo=0] "),
+            (new string('b', 700) + "!", true, "[2025-03-04 05:06:07 frameNo=0] " + new string('b', 700) + "!"),
+            ("after the longest", true, "[2025-03-04 05:06:07 frameNo=0] after the longest"),
+        };
+        foreach (var (text, read, expected) in cases)
+        {
+            rig.Field.Log(1, text, 4);
+            var log = (LogReportContext)rig.Sink.Reports[^1];
+            first ??= log;
+            Assert.Same(first, log);
+            Assert.Equal((1, 4), (log.Level, log.SourceType));
+            if (read)
+            {
+                Assert.Equal(expected, log.Content);
+                Assert.Equal(expected, log.Content);
+            }
+            pool.Push(log);
+        }
+    }
+
     // The line is written in one go now; it must read exactly as the concatenation it replaced.
     [Fact]
     public void LogLinesReadAsClockFrameAndTextJoined()

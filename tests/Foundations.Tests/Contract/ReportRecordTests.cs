@@ -126,6 +126,35 @@ public class ReportRecordTests
         Assert.Equal(Vector2.ZERO, skill.TargetPosition);
     }
 
+    // One record, steps in order: "w:text" writes a line into its buffer, "s:text" sets the content,
+    // "s:" sets null, "r" resets; after each step the content reads as given.
+    [Theory]
+    [InlineData("w:a long first line|w:b|w:", "a long first line|b|")]
+    [InlineData("w:written|s:set|w:again", "written|set|again")]
+    [InlineData("s:set|w:written|r|w:x", "set|written||x")]
+    [InlineData("w:unread|r", "-|")]
+    [InlineData("w:line|s:", "line|null")]
+    public void A_log_record_reads_the_last_line_written_or_set(string steps, string reads)
+    {
+        var log = new LogReportContext();
+        string[] expected = reads.Split('|');
+        string[] all = steps.Split('|');
+        for (int i = 0; i < all.Length; i++)
+        {
+            string step = all[i];
+            if (step == "r")
+                log.Reset();
+            else if (step == "s:")
+                log.Content = null;
+            else if (step.StartsWith("s:"))
+                log.Content = step[2..];
+            else
+                step[2..].AsSpan().CopyTo(log.WriteContent(step.Length - 2));
+            if (expected[i] != "-")
+                Assert.Equal(expected[i] == "null" ? null : expected[i], log.Content);
+        }
+    }
+
     public static IEnumerable<object[]> MaskCases() => new[]
     {
         new object[] { new[] { Property.Speed }, new byte[] { 2 } },
