@@ -11,7 +11,9 @@ namespace Bench;
 /// waits until the consumer has drained it, so it runs ahead by up to the burst; AllAhead, a burst
 /// of every item. The queue is kept from one invocation to the next (steady state, the ring or the
 /// spent nodes already there), except in the Fresh regimes, which make a new queue each time and so
-/// include its growth.
+/// include its growth. A node queue's hand-off is two (the item one way, its node back the other):
+/// ConcurrentQueueWithRecycling moves the same nodes the same way, the like-for-like reference for
+/// ThreadQueueWithRecycling; ConcurrentQueue, the baseline, moves the bare items.
 /// dotnet run -c Release --project bench -- --filter '*ThreadQueueBench*'
 /// </summary>
 [MemoryDiagnoser]
@@ -28,6 +30,7 @@ public class ThreadQueueBench
     private Concurrent m_concurrent;
     private Ex m_ex;
     private Recycling m_recycling;
+    private ConcurrentRecycling m_concurrentRecycling;
 
     [GlobalSetup]
     public void Setup()
@@ -35,6 +38,7 @@ public class ThreadQueueBench
         m_concurrent.Make();
         m_ex.Make();
         m_recycling.Make();
+        m_concurrentRecycling.Make();
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Items)]
@@ -46,6 +50,9 @@ public class ThreadQueueBench
     /// <summary>Nodes travel back to the producer through a second queue, as the packet queues do.</summary>
     [Benchmark(OperationsPerInvoke = Items)]
     public int ThreadQueueWithRecycling() => Run(ref m_recycling);
+
+    [Benchmark(OperationsPerInvoke = Items)]
+    public int ConcurrentQueueWithRecycling() => Run(ref m_concurrentRecycling);
 
     private int Run<TQueue>(ref TQueue queue) where TQueue : struct, IEnds
     {
@@ -155,6 +162,29 @@ public class ThreadQueueBench
             QueueNode<object>? node = m_queue.Pop();
             if (node == null) return false;
             m_recycle.Push(node);
+            return true;
+        }
+    }
+
+    private struct ConcurrentRecycling : IEnds
+    {
+        private ConcurrentQueue<QueueNode<object>> m_queue;
+        private ConcurrentQueue<QueueNode<object>> m_recycle;
+        public void Make()
+        {
+            m_queue = new ConcurrentQueue<QueueNode<object>>();
+            m_recycle = new ConcurrentQueue<QueueNode<object>>();
+        }
+        public readonly void Push(object item)
+        {
+            if (!m_recycle.TryDequeue(out QueueNode<object>? node)) node = new QueueNode<object>();
+            node.item = item;
+            m_queue.Enqueue(node);
+        }
+        public readonly bool Pop()
+        {
+            if (!m_queue.TryDequeue(out QueueNode<object>? node)) return false;
+            m_recycle.Enqueue(node);
             return true;
         }
     }

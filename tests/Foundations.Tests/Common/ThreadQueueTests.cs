@@ -329,6 +329,180 @@ public class ThreadQueueTests
         Assert.Null(q.Pop());
     }
 
+    // Each step pushes (positive) or pops (negative) that many nodes. The node handed back with an
+    // item is the one pushed just before it (the first item comes back on the queue's own first
+    // node), detached; a pushed node's old successor is dropped.
+    public static TheoryData<string, int[]> NodePatterns => new()
+    {
+        { "one at a time", new[] { 1, -1, 1, -1, 1, -1 } },
+        { "three, then one pop too many", new[] { 3, -4 } },
+        { "a backlog drained in pieces", new[] { 5, -2, 4, -3, -5 } },
+        { "pops on an empty queue first", new[] { -2, 2, -3, 1, -1 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(NodePatterns))]
+    public void ThreadQueue_hands_back_the_node_pushed_one_before(string pattern, int[] steps)
+    {
+        var q = new ThreadQueue<string>();
+        q.Create();
+        var pushed = new List<QueueNode<string>>();
+        var stray = new QueueNode<string> { item = "stray" };
+        QueueNode<string>? first = null;
+        int popped = 0;
+        foreach (int step in steps)
+        {
+            for (int i = 0; i < step; i++)
+            {
+                var node = new QueueNode<string> { item = "v" + pushed.Count, next = stray };
+                pushed.Add(node);
+                q.Push(node);
+                Assert.Null(node.next);
+            }
+            for (int i = 0; i < -step; i++)
+            {
+                QueueNode<string>? got = q.Pop();
+                if (popped == pushed.Count)
+                {
+                    Assert.True(got == null, $"{pattern}: a node from an empty queue");
+                    continue;
+                }
+                Assert.True(got != null, $"{pattern}: nothing where v{popped} was due");
+                Assert.Equal("v" + popped, got.item);
+                Assert.Null(got.next);
+                if (popped == 0)
+                {
+                    Assert.DoesNotContain(got, pushed);
+                    first = got;
+                }
+                else Assert.Same(pushed[popped - 1], got);
+                popped++;
+            }
+            Assert.Equal(pushed.Count - popped, q.Size());
+            Assert.Equal(pushed.Count == popped, q.IsEmpty());
+        }
+        Assert.NotNull(first);
+    }
+
+    // Nodes go round as the packet queues send them: the producer takes a spent node back (or makes
+    // one), the consumer returns each node once it has read the item. Bursts let the producer run
+    // ahead by up to the burst and then wait until all is back, so it never needs more nodes than
+    // its longest burst; free streams check order and that no node is lost or comes back twice.
+    public static TheoryData<string, int, int, bool> RecycleStress => new()
+    {
+        { "free stream", 1 << 20, 0, false },
+        { "free stream, IsEmpty before Pop", 1 << 20, 0, true },
+        { "bursts of up to 64", 1 << 18, 64, false },
+        { "bursts of up to 4096", 1 << 19, 4096, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(RecycleStress))]
+    public void ThreadQueue_two_threads_recycle_the_nodes_and_hand_over_everything_in_order(string regime, int count, int maxBurst, bool askEmpty)
+    {
+        var queue = new ThreadQueue<int[]>();
+        queue.Create();
+        var recycle = new ThreadQueue<int[]>();
+        recycle.Create();
+        var drained = new StrongBox<int>();
+        var payloads = new int[4096][];
+        for (int i = 0; i < payloads.Length; i++) payloads[i] = new int[2];
+        int made = 0, longestBurst = 0;
+        Exception? producerFault = null;
+        var producer = new Thread(() =>
+        {
+            try { (made, longestBurst) = ProduceNodes(queue, recycle, payloads, count, maxBurst, drained); }
+            catch (Exception e) { producerFault = e; }
+        });
+        producer.Start();
+        string? fault = ConsumeNodes(queue, recycle, payloads, count, maxBurst, askEmpty, drained, out int taken);
+        Volatile.Write(ref drained.Value, int.MaxValue);     // a consumer that gave up keeps the producer from waiting
+        producer.Join();
+        Assert.Null(producerFault);
+        Assert.True(fault == null, $"{regime}: {fault}");
+        Assert.Equal(count, taken);
+        Assert.Null(queue.Pop());
+        Assert.True(queue.IsEmpty());
+        Assert.Equal(0, queue.Size());
+        // Every node came back: the spent-node queue holds all that were made, none twice.
+        Assert.Equal(made, recycle.Size());
+        var back = new HashSet<QueueNode<int[]>>(ReferenceEqualityComparer.Instance);
+        while (recycle.Pop() is { } node) Assert.True(back.Add(node), $"{regime}: a node came back twice");
+        Assert.Equal(made, back.Count);
+        // Nodes handed back during a burst may serve again within it, so a burst makes at most itself.
+        if (maxBurst > 0) Assert.InRange(made, 1, longestBurst);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static (int made, int longestBurst) ProduceNodes(ThreadQueue<int[]> queue, ThreadQueue<int[]> recycle, int[][] payloads, int count, int maxBurst, StrongBox<int> drained)
+    {
+        int mask = payloads.Length - 1;
+        var random = new Random(11);
+        int made = 0, longest = 0;
+        int i = 0;
+        while (i < count)
+        {
+            int burst = maxBurst <= 0 ? count : Math.Min(count - i, random.Next(1, maxBurst + 1));
+            longest = Math.Max(longest, burst);
+            for (int end = i + burst; i < end; i++)
+            {
+                QueueNode<int[]>? node = recycle.Pop();
+                if (node == null)
+                {
+                    node = new QueueNode<int[]>();
+                    made++;
+                }
+                int[] payload = payloads[i & mask];
+                if (maxBurst > 0)
+                {
+                    payload[0] = i;
+                    payload[1] = ~i;
+                }
+                node.item = payload;
+                queue.Push(node);
+            }
+            var wait = DateTime.UtcNow.AddSeconds(30);
+            while (maxBurst > 0 && Volatile.Read(ref drained.Value) < i && DateTime.UtcNow < wait) Thread.SpinWait(10);
+        }
+        return (made, longest);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static string? ConsumeNodes(ThreadQueue<int[]> queue, ThreadQueue<int[]> recycle, int[][] payloads, int count, int maxBurst, bool askEmpty, StrongBox<int> drained, out int expected)
+    {
+        int mask = payloads.Length - 1;
+        expected = 0;
+        var stall = DateTime.UtcNow.AddSeconds(30);
+        while (expected < count)
+        {
+            QueueNode<int[]>? node = null;
+            if (!askEmpty) node = queue.Pop();
+            else if (!queue.IsEmpty())
+            {
+                node = queue.Pop();
+                if (node == null) return $"an empty pop after IsEmpty said false, at {expected}";
+            }
+            if (node == null)
+            {
+                if (DateTime.UtcNow > stall) return $"stalled after {expected} items, {queue.Size()} still counted";
+                Thread.SpinWait(1);
+                continue;
+            }
+            if (node.next != null) return $"node {expected} came back still linked";
+            int[] item = node.item;
+            if (!ReferenceEquals(item, payloads[expected & mask]))
+                return $"got payload {Array.IndexOf(payloads, item)} where item {expected} was due";
+            if (maxBurst > 0 && (item[0] != expected || item[1] != ~expected))
+                return $"payload {expected} reads [{item[0]}, {item[1]}]";
+            expected++;
+            // Back before the burst counts as drained, so the producer finds it for the next one.
+            recycle.Push(node);
+            if (maxBurst > 0) Volatile.Write(ref drained.Value, expected);
+            stall = DateTime.UtcNow.AddSeconds(30);
+        }
+        return null;
+    }
+
     [Fact]
     public void SwitchQueue_only_shows_what_was_pushed_before_the_switch()
     {
