@@ -17,6 +17,11 @@ public sealed partial class CBattleMap : IBattleMap
 
     private int m_nUnitsNum;
     private CMapTile[,] m_arrTiles = new CMapTile[0, 0];
+    // Bit 0 of every tile's flag, row by row: the path finders ask for it at every step, and one
+    // byte array stays in cache where the tiles do not. Written wherever a tile's flag is.
+    private byte[] m_arrBlocked = [];
+    private int m_nBlockedWidth;
+    private int m_nBlockedHeight;
     private readonly CTransform m_oTransform = new();
     private readonly IBattleField? m_oBattleField;
     private readonly List<IMapUnit> m_listAllUnits = new(512);
@@ -64,6 +69,9 @@ public sealed partial class CBattleMap : IBattleMap
         int w = m_oTransform.WidthTileNum;
         int h = m_oTransform.HeightTileNum;
         m_arrTiles = new CMapTile[h, w];
+        m_arrBlocked = new byte[w * h];
+        m_nBlockedWidth = w;
+        m_nBlockedHeight = h;
         int blockX = ptOrigin.x / nTileWidth;
         int blockY = ptOrigin.y / nTileHeight;
         for (int x = 0; x < w; x++)
@@ -72,6 +80,7 @@ public sealed partial class CBattleMap : IBattleMap
             {
                 int flag = blockData != null && blockData.IsBlocked(blockX + x, blockY + y) ? 1 : 0;
                 m_arrTiles[y, x] = new CMapTile(new Vector2(x, y), flag);
+                m_arrBlocked[y * w + x] = (byte)flag;
             }
         }
         OnGridLoaded();
@@ -205,16 +214,20 @@ public sealed partial class CBattleMap : IBattleMap
         m_oKdTree.UnitsAsBuilt = false;
     }
 
-    public bool IsTileBlocked(Vector2 ptTilePos)
-    {
-        CMapTile? tile = GetTile(ptTilePos);
-        return tile == null || tile.IsBlocked;
-    }
+    public bool IsTileBlocked(Vector2 ptTilePos) => IsBlock(ptTilePos.x, ptTilePos.y);
 
+    // Off the grid counts as blocked.
     public bool IsBlock(int x, int y)
     {
-        CMapTile? tile = GetTile(x, y);
-        return tile == null || tile.IsBlocked;
+        if ((uint)x >= (uint)m_nBlockedWidth || (uint)y >= (uint)m_nBlockedHeight)
+            return true;
+        return m_arrBlocked[y * m_nBlockedWidth + x] != 0;
+    }
+
+    private void SetFlag(CMapTile tile, int nFlag)
+    {
+        tile.m_nFlag = nFlag;
+        m_arrBlocked[tile.Pos.y * m_nBlockedWidth + tile.Pos.x] = (byte)(nFlag & 1);
     }
 
     public void SetTileFlag(Vector2 ptTilePos, int nFlag)
@@ -222,7 +235,7 @@ public sealed partial class CBattleMap : IBattleMap
         CMapTile? tile = GetTile(ptTilePos);
         if (tile == null)
             return;
-        tile.m_nFlag = nFlag;
+        SetFlag(tile, nFlag);
         tile.m_nFlagNum = nFlag;
     }
 
@@ -256,7 +269,7 @@ public sealed partial class CBattleMap : IBattleMap
                 tile.m_nFlagNum = Math.Max(unchecked(tile.m_nFlagNum + 1), 0);
                 if (before == 0)
                 {
-                    tile.m_nFlag = 1;
+                    SetFlag(tile, 1);
                     tile.m_nFlagNum = 1;
                 }
             }
@@ -266,7 +279,7 @@ public sealed partial class CBattleMap : IBattleMap
                     continue;
                 tile.m_nFlagNum--;
                 if (tile.m_nFlagNum == 0)
-                    tile.m_nFlag = 0;
+                    SetFlag(tile, 0);
             }
         }
     }

@@ -223,6 +223,44 @@ public class CBattleMapTests
         Assert.True(map.IsTileBlocked(new Vector2(-1, 0)));
     }
 
+    // The blocked answers follow every write of a tile's flag, on a grid wider than high so that a
+    // swapped row and column show: the loaded block, single-tile flags (bit 0 alone counts) and
+    // counted barrier rectangles, up to the removal of a loaded block.
+    [Fact]
+    public void BlockedAnswersFollowEveryFlagWrite()
+    {
+        var map = MakeMap(5, 3, null, (4, 2));
+        Vector2[] Rect(int tx, int ty) =>
+            [new(tx * 100, ty * 100), new(tx * 100 + 99, ty * 100), new(tx * 100 + 99, ty * 100 + 99), new(tx * 100, ty * 100 + 99)];
+        var steps = new (string name, Action write, (int x, int y)[] blocked)[]
+        {
+            ("loaded", () => { }, [(4, 2)]),
+            ("tile flag 1", () => map.SetTileFlag(new Vector2(1, 2), 1), [(1, 2), (4, 2)]),
+            ("tile flag 2 has bit 0 clear", () => map.SetTileFlag(new Vector2(1, 2), 2), [(4, 2)]),
+            ("tile flag 3", () => map.SetTileFlag(new Vector2(3, 0), 3), [(3, 0), (4, 2)]),
+            ("barrier added", () => { var r = Rect(2, 1); map.SetRectTitleFlag(r[0], r[1], r[2], r[3], 1); }, [(2, 1), (3, 0), (4, 2)]),
+            ("barrier added twice", () => { var r = Rect(2, 1); map.SetRectTitleFlag(r[0], r[1], r[2], r[3], 1); }, [(2, 1), (3, 0), (4, 2)]),
+            ("one barrier removed", () => { var r = Rect(2, 1); map.SetRectTitleFlag(r[0], r[1], r[2], r[3], 0); }, [(2, 1), (3, 0), (4, 2)]),
+            ("both removed", () => { var r = Rect(2, 1); map.SetRectTitleFlag(r[0], r[1], r[2], r[3], 0); }, [(3, 0), (4, 2)]),
+            ("loaded block removed", () => { var r = Rect(4, 2); map.SetRectTitleFlag(r[0], r[1], r[2], r[3], 0); }, [(3, 0)]),
+        };
+        foreach (var (name, write, blocked) in steps)
+        {
+            write();
+            for (int x = -1; x <= 5; x++)
+            {
+                for (int y = -1; y <= 3; y++)
+                {
+                    bool expected = x < 0 || x >= 5 || y < 0 || y >= 3 || blocked.Contains((x, y));
+                    Assert.True(expected == map.IsBlock(x, y), $"{name}: IsBlock({x}, {y})");
+                    Assert.True(expected == map.IsTileBlocked(new Vector2(x, y)), $"{name}: IsTileBlocked({x}, {y})");
+                    if (map.GetTile(x, y) is CMapTile tile)
+                        Assert.True(expected == tile.IsBlocked, $"{name}: tile ({x}, {y})");
+                }
+            }
+        }
+    }
+
     [Fact]
     public void BarrierRectangleTakesTilesWhoseCentreIsInside()
     {
