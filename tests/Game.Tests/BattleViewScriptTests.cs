@@ -217,6 +217,94 @@ public sealed class BattleViewScriptTests : IDisposable
         }
     }
 
+    private void CallScript(string function, object a, object? b = null)
+    {
+        m_env.GetGlobal(function);
+        m_binding.PushAny(m_env.L, a);
+        if (b != null) m_binding.PushAny(m_env.L, b);
+        Assert.True(m_env.PCall(b != null ? 2 : 1, 0, out string? error), error);
+    }
+
+    [Fact]
+    public void Window_frames_of_walking_units_leave_no_garbage_in_the_script_heap()
+    {
+        // three units walking to and fro, a logic frame's moves every sixth window frame, as the battle
+        // hands them over: the same pooled records again and again
+        var moves = new EntityMoveReportContext[3];
+        for (int i = 0; i < moves.Length; i++)
+        {
+            uint sid = (uint)(20 + i);
+            Report(new EntityCreateReportContext { Sid = sid, EntityType = 1, EntityID = 1001, CampID = 1, Hp = 620, Position = new BattleInterface.Vector2(600 + 100 * i, 600) });
+            moves[i] = new EntityMoveReportContext { Sid = sid, X = 600 + 100 * i, Y = 600, Speed = 160 };
+        }
+        Pump(() => Lua("View.state.units[20].anim and View.state.units[21].anim and View.state.units[22].anim"), "the units' views did not arrive from the pool");
+        Run("Tick, OnReport, Heap = View.tick, View.onReport, {0, 0} function Weigh(i) Heap[i] = collectgarbage('count') end");
+        int frame = 0;
+        void Frames(int count)
+        {
+            for (int i = 0; i < count; i++, frame++)
+            {
+                if (frame % 6 == 0)
+                {
+                    int step = frame / 60 % 2 == 0 ? 16 : -16;
+                    foreach (var m in moves)
+                    {
+                        m.X += step;
+                        m.destX = step;
+                        CallScript("OnReport", 1001u, m);
+                    }
+                }
+                m_clock.Advance(Step);
+                m_engine.UpdateFrame();
+                CallScript("Tick", (double)Step);
+                m_engine.Render(m_surface);
+                m_engine.FinishFrame();
+            }
+        }
+        Frames(114);
+        // a full collection takes the records' script objects while the view holds them only weakly:
+        // a logic frame makes them again before the weighing starts
+        Run("collectgarbage() collectgarbage('stop')");
+        Frames(6);
+        CallScript("Weigh", 1);
+        Frames(240);
+        CallScript("Weigh", 2);
+        Run("collectgarbage('restart')");
+        Run("assert(Heap[2] == Heap[1], string.format('the script heap grew by %d bytes over 240 window frames', (Heap[2] - Heap[1]) * 1024))");
+        // and the units did walk: 16 map units a logic frame, ten frames on, ten back, three times over,
+        // the last walk ended at window frame 360
+        Assert.True(Lua("math.abs(View.state.units[20].x - 6.0) < 1e-9"), "the walk did not end where the moves put it");
+    }
+
+    [Fact]
+    public void A_view_gone_back_to_the_pool_is_not_moved_on_by_the_walk_its_unit_had_under_way()
+    {
+        // the next unit takes the view from the pool and stands where it was made
+        var cases = new (string Name, Action End, uint Next)[]
+        {
+            ("made again", () => { }, 30),
+            ("removed", () => Report(new EntityRemoveReportContext { Sid = 30 }), 31),
+        };
+        foreach (var (name, end, next) in cases)
+        {
+            Report(new EntityCreateReportContext { Sid = 30, EntityType = 1, EntityID = 1001, CampID = 1, Hp = 620, Position = new BattleInterface.Vector2(2000, 2000) });
+            Pump(() => Lua("View.state.units[30].anim ~= nil"), name + ": the unit's view did not arrive from the pool");
+            Report(new EntityMoveReportContext { Sid = 30, X = 2060, Y = 2040, destX = 60, destY = 40, Speed = 160 });
+            Frame();
+            Frame();
+            end();
+            Report(new EntityCreateReportContext { Sid = next, EntityType = 1, EntityID = 1001, CampID = 1, Hp = 620, Position = new BattleInterface.Vector2(1000, 1000) });
+            Pump(() => Lua($"View.state.units[{next}].anim ~= nil"), name + ": the next unit's view did not arrive from the pool");
+            for (int f = 1; f <= 6; f++)
+            {
+                Frame();
+                var q = Assert.Single(m_surface.Quads, q => q.Texture.Name == "units/melee");
+                Assert.True(Vector2.Distance(Projected(1000, 1000), Feet(q)) < 1f, $"{name}, frame {f}: drawn at {Feet(q)}, made at {Projected(1000, 1000)}");
+            }
+            Report(new EntityRemoveReportContext { Sid = next });
+        }
+    }
+
     [Fact]
     public void The_wheel_zooms_through_the_zoomer_about_the_ground_point_under_the_pointer()
     {

@@ -79,6 +79,21 @@ end
 
 -- ---- unit views
 
+-- A unit's walk from where it is shown to where the last logic frame put it, kept in a short row of
+-- its own (read every window frame): from and to in display units, the share of the way gone, the
+-- unit's tile and placing function while it has a view (false without), the unit, and whether the
+-- walk is on the list of walks under way.
+local FROM_X <const>, FROM_Z <const>, TO_X <const>, TO_Z <const>, SHARE <const> = 1, 2, 3, 4, 5
+local VIEW <const>, PLACE <const>, UNIT <const>, LISTED <const> = 6, 7, 8, 9
+-- The walks under way, in the order they started; each leaves the list at its end.
+local walking = {}
+
+-- Ends the unit's walk where it is, placing nothing more: the unit is gone from the field.
+local function stopWalk(u)
+  local w = u.walk
+  w[SHARE], w[VIEW], w[PLACE] = 1, false, false
+end
+
 local function place(u)
   if u.tile then u.setPosition(u.tile, u.x, u.z) end
 end
@@ -89,6 +104,7 @@ local function attach(u, obj)
   u.tile = obj:GetComponent("TileBase")
   -- looked up once: a walk places the unit every window frame
   u.setPosition = u.tile and u.tile.SetPosition
+  u.walk[VIEW], u.walk[PLACE] = u.tile or false, u.setPosition or false
   u.anim = obj:GetComponent("SpriteAnimate")
   u.setForward = u.anim and u.anim.SetForward
   u.renderer = obj:GetComponent("SpriteRenderer")
@@ -115,11 +131,14 @@ end
 local function onCreate(r)
   local sid = r.Sid
   local old = state.units[sid]
-  if old and old.obj then Pool.Release(old.obj) end
+  if old then
+    if old.obj then Pool.Release(old.obj) end
+    stopWalk(old)
+  end
   local p = r.Position
-  local u = { sid = sid, kind = kindOf(r), camp = r.CampID, hp = r.Hp, maxHp = r.Hp, card = r.CardID,
-              x = p.x * TILE, z = p.y * TILE, t = 1 }
-  u.fromX, u.fromZ, u.toX, u.toZ = u.x, u.z, u.x, u.z
+  local x, z = p.x * TILE, p.y * TILE
+  local u = { sid = sid, kind = kindOf(r), camp = r.CampID, hp = r.Hp, maxHp = r.Hp, card = r.CardID, x = x, z = z }
+  u.walk = { x, z, x, z, 1, false, false, u, false }
   state.units[sid] = u
   Pool.GetAsync(ART, "unit_" .. u.kind, function(obj) attach(u, obj) end, false)
 end
@@ -136,9 +155,14 @@ end
 local function onMove(r)
   local u = state.units[r.Sid]
   if not u or u.dead then return end
-  u.fromX, u.fromZ = u.x, u.z
-  u.toX, u.toZ = r.X * TILE, r.Y * TILE
-  u.t = 0
+  local w = u.walk
+  w[FROM_X], w[FROM_Z] = u.x, u.z
+  w[TO_X], w[TO_Z] = r.X * TILE, r.Y * TILE
+  w[SHARE] = 0
+  if not w[LISTED] then
+    w[LISTED] = true
+    walking[#walking + 1] = w
+  end
   face(u, r.destX, r.destY)
   if not u.moving then
     u.moving = true
@@ -158,8 +182,10 @@ end
 local function onInstantMove(r)
   local u = state.units[r.Sid]
   if not u then return end
-  u.x, u.z = r.X * TILE, r.Y * TILE
-  u.fromX, u.fromZ, u.toX, u.toZ, u.t = u.x, u.z, u.x, u.z, 1
+  local x, z = r.X * TILE, r.Y * TILE
+  u.x, u.z = x, z
+  local w = u.walk
+  w[FROM_X], w[FROM_Z], w[TO_X], w[TO_Z], w[SHARE] = x, z, x, z, 1
   place(u)
 end
 
@@ -249,7 +275,8 @@ end
 
 local function release(u)
   if u.obj then Pool.Release(u.obj) end
-  u.obj, u.tile, u.anim, u.bar, u.renderer = nil, nil, nil, nil, nil
+  u.obj, u.tile, u.setPosition, u.anim, u.bar, u.renderer = nil, nil, nil, nil, nil, nil
+  u.walk[VIEW], u.walk[PLACE] = false, false
 end
 
 local function onDie(r)
@@ -257,7 +284,7 @@ local function onDie(r)
   if not u or u.dead then return end
   u.dead = true
   u.moving = false
-  u.t = 1
+  u.walk[SHARE] = 1
   setHp(u, 0)
   if u.anim then u.anim:SetIdleAnimation("die") end
   if u.bar then u.bar:ShowHpBar(false) end
@@ -278,6 +305,7 @@ local function onRemove(r)
   u.removed = true
   if not u.dead then
     release(u)
+    stopWalk(u)
     state.units[r.Sid] = nil
   end
 end
@@ -513,18 +541,28 @@ local function tick(dt)
   moveCamera()
   local step = dt / FRAME
   local min = math.min
-  for _, u in pairs(state.units) do
-    local t = u.t
+  local n, kept = #walking, 0
+  for i = 1, n do
+    local w = walking[i]
+    local t = w[SHARE]
     if t < 1 then
       t = min(1, t + step)
-      u.t = t
-      local fromX, fromZ = u.fromX, u.fromZ
-      local x, z = fromX + (u.toX - fromX) * t, fromZ + (u.toZ - fromZ) * t
+      w[SHARE] = t
+      local fromX, fromZ = w[FROM_X], w[FROM_Z]
+      local x, z = fromX + (w[TO_X] - fromX) * t, fromZ + (w[TO_Z] - fromZ) * t
+      local u = w[UNIT]
       u.x, u.z = x, z
-      local tile = u.tile
-      if tile then u.setPosition(tile, x, z) end
+      local tile = w[VIEW]
+      if tile then w[PLACE](tile, x, z) end
+    end
+    if t < 1 then
+      kept = kept + 1
+      walking[kept] = w
+    else
+      w[LISTED] = false
     end
   end
+  for i = n, kept + 1, -1 do walking[i] = nil end
   -- the status line when the battle's frame moves on, and every tenth window frame for the rest
   -- (also while paused): it need not cost every window frame, nor lag when those are slow
   view.statusTicks = (view.statusTicks or 9) + 1
@@ -594,8 +632,10 @@ function view.reset()
   for _, u in pairs(state.units) do
     u.removed = true
     release(u)
+    u.walk[LISTED] = false
   end
   state.units = {}
+  walking = {}
   state.bullets, state.reports, state.frame, state.gameOver = 0, 0, 0, nil
 end
 
