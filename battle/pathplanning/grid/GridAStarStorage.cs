@@ -19,21 +19,21 @@ public sealed class GridAStarStorage : AStarStorageBase
     private const byte StateOpen = 1;
     private const byte StateClosed = 2;
 
+    private const byte NoParent = 255;
+
+    // 32 bytes: F is G + H, the node object and the walkability are kept apart.
     private struct Cell
     {
-        public GridNode? node;
         public Fixed g;
         public Fixed h;
-        public Fixed f;
         public int search;
         public int heapAt;
         public int count;
-        public int parent;
         public byte state;
         // Bit i: the neighbour at neighbourOffset[i] was linked when this cell was expanded.
         public byte links;
-        // The cell's walkability as read in slice walk >> 1 (bit 0: walkable).
-        public int walk;
+        // The parent is the cell this one is neighbourOffset[parentStep] of.
+        public byte parentStep;
     }
 
     private struct HeapItem
@@ -47,6 +47,9 @@ public sealed class GridAStarStorage : AStarStorageBase
     // current stamp, so nothing is cleared between searches and a lookup never hashes.
     private readonly List<GridNode> _nodes = new();
     private Cell[] _cells = Array.Empty<Cell>();
+    private GridNode?[] _nodeOf = Array.Empty<GridNode?>();
+    // The cell's walkability as read in slice walk >> 1 (bit 0: walkable).
+    private int[] _walk = Array.Empty<int>();
     private int _stamp = 1;
     private int _slice = 1;
     private int _width;
@@ -66,12 +69,15 @@ public sealed class GridAStarStorage : AStarStorageBase
     {
         if (_nodes.Count > 0)
         {
+            // The cells of the next search start without nodes.
+            foreach (var node in _nodes) _nodeOf[node.NodeID] = null;
             _gridNodesPool.StoreAll(_nodes);
             _nodes.Clear();
         }
         if (++_stamp == int.MaxValue)
         {
             Array.Clear(_cells);
+            Array.Clear(_walk);
             _stamp = 1;
             _slice = 1;
         }
@@ -93,13 +99,18 @@ public sealed class GridAStarStorage : AStarStorageBase
         int key = x + y * map.Size.x;
         int size = map.Size.x * map.Size.y;
         // Kept: the cells reached so far in this search are still found.
-        if (_cells.Length < size) Array.Resize(ref _cells, size);
+        if (_cells.Length < size)
+        {
+            Array.Resize(ref _cells, size);
+            Array.Resize(ref _nodeOf, size);
+            Array.Resize(ref _walk, size);
+        }
         _width = map.Size.x;
         _pathId = pathId;
         ref var cell = ref _cells[key];
         if (cell.search == _stamp)
         {
-            var found = cell.node ?? NodeOf(key)!;
+            var found = _nodeOf[key] ?? NodeOf(key)!;
             if (found.pathId != pathId)
             {
                 found.Reset();
@@ -112,7 +123,7 @@ public sealed class GridAStarStorage : AStarStorageBase
         // A cell that already has a node counts as passable: start and target cells always do.
         if (!isIgnored && !map.IsWalkable(x, y, false)) return null;
         cell.search = _stamp;
-        var node = NewNode(ref cell, key);
+        var node = NewNode(key);
         InitCell(ref cell, node);
         return node;
     }
@@ -125,13 +136,13 @@ public sealed class GridAStarStorage : AStarStorageBase
     }
 
     // Reset when it went back to the pool.
-    private GridNode NewNode(ref Cell cell, int key)
+    private GridNode NewNode(int key)
     {
         var node = _gridNodesPool.New();
         node.NodeID = key;
         node.gridPos = new IInt2(key % _width, key / _width);
         node.pathId = _pathId;
-        cell.node = node;
+        _nodeOf[key] = node;
         _nodes.Add(node);
         return node;
     }
@@ -140,10 +151,9 @@ public sealed class GridAStarStorage : AStarStorageBase
     {
         cell.g = node.G;
         cell.h = node.H;
-        cell.f = node.F;
         // A pooled node keeps the count of its last search until it is linked.
         cell.count = node.PreviousCount;
-        cell.parent = -1;
+        cell.parentStep = NoParent;
         cell.heapAt = -1;
         cell.state = 0;
         cell.links = 0;
@@ -158,20 +168,21 @@ public sealed class GridAStarStorage : AStarStorageBase
         if (cell < 0) return null;
         GridNode? first = null, child = null;
         // Back links only ever point to cells of smaller cost, so the chain ends; the bound is for safety.
+        var offsets = GridMap.neighbourOffset;
         for (int c = cell, steps = 0; c >= 0 && steps <= _cells.Length; steps++)
         {
             ref var e = ref _cells[c];
-            var n = e.node ?? NewNode(ref e, c);
+            var n = _nodeOf[c] ?? NewNode(c);
             n.G = e.g;
             n.H = e.h;
-            n.F = e.f;
+            n.F = e.g + e.h;
             n.PreviousCount = e.count;
             n.Flag = e.state == StateClosed ? AStarNode.ENodeState.closed
                 : e.state == StateOpen ? AStarNode.ENodeState.open : AStarNode.ENodeState.unknown;
             if (child != null) child.Parent = n;
             else first = n;
             child = n;
-            c = e.parent;
+            c = e.parentStep == NoParent ? -1 : c - offsets[e.parentStep].x - offsets[e.parentStep].y * _width;
         }
         child!.Parent = null;
         return first;
@@ -187,7 +198,6 @@ public sealed class GridAStarStorage : AStarStorageBase
         ref var cell = ref _cells[start.NodeID];
         cell.g = start.G;
         cell.h = start.H;
-        cell.f = start.F;
         cell.state = StateOpen;
         start.Flag = AStarNode.ENodeState.open;
         HeapAdd(start.NodeID);
@@ -219,7 +229,7 @@ public sealed class GridAStarStorage : AStarStorageBase
     internal void BeginSlice()
     {
         if (++_slice < 1 << 30) return;
-        for (int i = 0; i < _cells.Length; i++) _cells[i].walk = 0;
+        Array.Clear(_walk);
         _slice = 1;
     }
 
@@ -227,7 +237,7 @@ public sealed class GridAStarStorage : AStarStorageBase
     private bool IsWalkable(GridMap map, int x, int y, int w, int h)
     {
         if ((uint)x >= (uint)w || (uint)y >= (uint)h) return false;
-        ref int walk = ref _cells[x + y * w].walk;
+        ref int walk = ref _walk[x + y * w];
         return walk >> 1 == _slice ? (walk & 1) != 0 : AskWalkable(map, x, y, ref walk);
     }
 
@@ -238,110 +248,80 @@ public sealed class GridAStarStorage : AStarStorageBase
         return walkable;
     }
 
-    // What the eight steps out of one cell share.
-    private struct Step
-    {
-        public GridMap map;
-        public int key, x, y, w, h;
-        public bool west, east, south, north;
-        public Fixed straight, diagonal, blocked;
-        public IInt2 target;
-        public Heuristic heuristic;
-        public Fixed hDiagonal, hFactor, hNodeSize;
-    }
+    // Per step in neighbourOffset order: the straight neighbour it is (bits W, E, S, N) or, for
+    // a diagonal step, the two straight neighbours that are its corner cells.
+    private const int W = 1, E = 2, S = 4, N = 8;
+    private static ReadOnlySpan<byte> StraightBit => new byte[] { 0, W, 0, S, N, 0, E, 0 };
+    private static ReadOnlySpan<byte> Corners => new byte[] { W | S, 0, W | N, 0, 0, E | S, 0, E | N };
 
     /// <summary>Links the eight neighbours of a just closed cell, in neighbourOffset order.</summary>
     internal void Expand(int key, GridMap map, IInt2 target, Heuristic heuristic)
     {
-        var s = new Step { map = map, key = key, w = map.Size.x, h = map.Size.y, target = target, heuristic = heuristic };
-        s.y = key / s.w;
-        s.x = key - s.y * s.w;
-        s.straight = GridMap.neighbourCost![1];
-        s.diagonal = GridMap.neighbourCost[0];
-        s.blocked = GridMap.C_MaxCost;
-        s.hDiagonal = CustomMath.DiagonalCost;
-        s.hFactor = GridAStarGoal.HeuristicFactor;
-        s.hNodeSize = GridMap.GetNodeSize();
-        // The corner cells of the diagonal steps are the straight neighbours.
-        s.west = IsWalkable(map, s.x - 1, s.y, s.w, s.h);
-        s.east = IsWalkable(map, s.x + 1, s.y, s.w, s.h);
-        s.south = IsWalkable(map, s.x, s.y - 1, s.w, s.h);
-        s.north = IsWalkable(map, s.x, s.y + 1, s.w, s.h);
-        // The order of neighbourOffset.
-        Link(ref s, 0, -1, -1);
-        Link(ref s, 1, -1, 0);
-        Link(ref s, 2, -1, 1);
-        Link(ref s, 3, 0, -1);
-        Link(ref s, 4, 0, 1);
-        Link(ref s, 5, 1, -1);
-        Link(ref s, 6, 1, 0);
-        Link(ref s, 7, 1, 1);
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Link(ref Step s, int i, int dx, int dy)
-    {
-        int nx = s.x + dx, ny = s.y + dy;
-        if ((uint)nx >= (uint)s.w || (uint)ny >= (uint)s.h) return;
-        int nk = nx + ny * s.w;
         var cells = _cells;
-        ref var c = ref cells[nk];
-        bool isDiagonal = dx != 0 && dy != 0;
-        if (c.search != _stamp)
+        int stamp = _stamp;
+        int w = map.Size.x, h = map.Size.y;
+        int y = key / w, x = key - y * w;
+        Fixed straight = GridMap.neighbourCost![1], diagonal = GridMap.neighbourCost[0], blocked = GridMap.C_MaxCost;
+        Fixed hDiagonal = CustomMath.DiagonalCost, hFactor = GridAStarGoal.HeuristicFactor, hNodeSize = GridMap.GetNodeSize();
+        int walk = (IsWalkable(map, x - 1, y, w, h) ? W : 0) | (IsWalkable(map, x + 1, y, w, h) ? E : 0)
+            | (IsWalkable(map, x, y - 1, w, h) ? S : 0) | (IsWalkable(map, x, y + 1, w, h) ? N : 0);
+        var offsets = GridMap.neighbourOffset;
+        for (int i = 0; i < 8; i++)
         {
-            bool walkable = dx == 0 ? (dy < 0 ? s.south : s.north)
-                : dy == 0 ? (dx < 0 ? s.west : s.east)
-                : IsWalkable(s.map, nx, ny, s.w, s.h);
-            if (!walkable) return;
-            c.search = _stamp;
-            c.node = null;
-            c.heapAt = -1;
-            c.state = 0;
-            c.links = 0;
-        }
-        Fixed cost = !isDiagonal ? s.straight
-            : (dx < 0 ? s.west : s.east) && (dy < 0 ? s.south : s.north) ? s.diagonal : s.blocked;
-        // Read afresh: a saving passed on by an earlier neighbour may have lowered them.
-        ref var cur = ref cells[s.key];
-        var newG = cur.g + cost;
-        int newCount = cur.count + 1;
-        cur.links |= (byte)(1 << i);
-        if (c.heapAt >= 0)
-        {
-            if (newG < c.g)
+            int nx = x + offsets[i].x, ny = y + offsets[i].y;
+            if ((uint)nx >= (uint)w || (uint)ny >= (uint)h) continue;
+            int nk = nx + ny * w;
+            ref var c = ref cells[nk];
+            int corners = Corners[i];
+            if (c.search != stamp)
             {
-                Improve(ref c, s.key, newG, newCount);
-                HeapUpdate(c.heapAt);
+                if (corners == 0 ? (walk & StraightBit[i]) == 0 : !IsWalkable(map, nx, ny, w, h)) continue;
+                c.search = stamp;
+                c.heapAt = -1;
+                c.state = 0;
+                c.links = 0;
             }
-        }
-        else if (c.state == StateClosed)
-        {
-            if (newG < c.g)
+            Fixed cost = corners == 0 ? straight : (walk & corners) == corners ? diagonal : blocked;
+            // Read afresh: a saving passed on by an earlier neighbour may have lowered them.
+            ref var cur = ref cells[key];
+            var newG = cur.g + cost;
+            int newCount = cur.count + 1;
+            cur.links |= (byte)(1 << i);
+            if (c.heapAt >= 0)
             {
-                Improve(ref c, s.key, newG, newCount);
-                PassOnSaving(nk, s.map);
+                if (newG < c.g)
+                {
+                    Improve(ref c, i, newG, newCount);
+                    HeapUpdate(c.heapAt);
+                }
             }
-        }
-        else
-        {
-            c.g = newG;
-            c.h = s.heuristic == Heuristic.DiagonalManhattan
-                ? GridAStarGoal.DiagonalDistance(Math.Abs(nx - s.target.x), Math.Abs(ny - s.target.y), s.hDiagonal, s.hFactor, s.hNodeSize)
-                : GridAStarGoal.CalculateHValue(s.target, new IInt2(nx, ny), s.heuristic);
-            c.f = newG + c.h;
-            c.count = newCount;
-            c.parent = s.key;
-            c.state = StateOpen;
-            HeapAdd(nk);
+            else if (c.state == StateClosed)
+            {
+                if (newG < c.g)
+                {
+                    Improve(ref c, i, newG, newCount);
+                    PassOnSaving(nk, map);
+                }
+            }
+            else
+            {
+                c.g = newG;
+                c.h = heuristic == Heuristic.DiagonalManhattan
+                    ? GridAStarGoal.DiagonalDistance(Math.Abs(nx - target.x), Math.Abs(ny - target.y), hDiagonal, hFactor, hNodeSize)
+                    : GridAStarGoal.CalculateHValue(target, new IInt2(nx, ny), heuristic);
+                c.count = newCount;
+                c.parentStep = (byte)i;
+                c.state = StateOpen;
+                HeapAdd(nk);
+            }
         }
     }
 
-    private static void Improve(ref Cell c, int parent, Fixed newG, int newCount)
+    private static void Improve(ref Cell c, int parentStep, Fixed newG, int newCount)
     {
         c.g = newG;
-        c.f = newG + c.h;
         c.count = newCount;
-        c.parent = parent;
+        c.parentStep = (byte)parentStep;
     }
 
     /// <summary>Pushes a cheaper cost of a re-reached closed node down through the nodes it linked.</summary>
@@ -372,7 +352,7 @@ public sealed class GridAStarStorage : AStarStorageBase
             var newG = cells[p].g + map.NeighbourCost(new IInt2(cx, cy), new IInt2(px, py));
             if (newG < c.g)
             {
-                Improve(ref c, p, newG, cells[p].count + 1);
+                Improve(ref c, i, newG, cells[p].count + 1);
                 if (top == _relinks.Length) Array.Resize(ref _relinks, top * 2);
                 _relinks[top++] = ck;
                 if (c.heapAt >= 0) HeapUpdate(c.heapAt);
@@ -388,7 +368,7 @@ public sealed class GridAStarStorage : AStarStorageBase
         if (_openCount == _open.Length) Array.Resize(ref _open, _open.Length * 2);
         var open = _open;
         var cells = _cells;
-        long key = cells[cell].f.RawValue;
+        long key = (cells[cell].g + cells[cell].h).RawValue;
         int a = _openCount;
         while (a != 0)
         {
@@ -409,7 +389,7 @@ public sealed class GridAStarStorage : AStarStorageBase
         var open = _open;
         var cells = _cells;
         var item = open[idx];
-        item.key = cells[item.cell].f.RawValue;
+        item.key = (cells[item.cell].g + cells[item.cell].h).RawValue;
         int a = idx;
         while (a > 0)
         {
