@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using FixedPoint;
 
 namespace PathFinding;
@@ -495,20 +496,77 @@ public class PathFindingAgentBehaviour : IAgentBehaviour, IResetable
         if (now < _nextCheckActionTime || now < _nextCalNeighboursTime) return;
         _allyNeighbours.Clear();
         _allyNeighboursDstSqr.Clear();
-        if (_dynamicQueryCallBack != null) pfm.CalculateAgentNeighbours(this, _dynamicQueryCallBack, _baseData.neighbourRadius);
+        if (_dynamicQueryCallBack != null)
+        {
+            pfm.Allies.Count = 0;
+            pfm.CalculateAgentNeighbours(this, _dynamicQueryCallBack, _baseData.neighbourRadius);
+            pfm.Allies.SortInto(_allyNeighbours, _allyNeighboursDstSqr);
+        }
         _hasUpdateNeighbours = true;
         _nextCalNeighboursTime = now + 2 * C_DESIRED_DELTATIME;
     }
 
+    /// <summary>
+    /// Takes an ally found by the neighbour query into the field's ally buffer, in the order the
+    /// tree finds them; false once twenty are taken.
+    /// </summary>
     public bool DynamicTreeQueryCallback(int id)
     {
-        var other = _baseData.pfm?.GetAgentByProxyId(id);
+        var pfm = _baseData.pfm;
+        var other = pfm?.GetAgentByProxyId(id);
         if (other == null) return _allyNeighbours.Count < MaxAllies;
+        var found = pfm!.Allies;
         if (ReferenceEquals(other, this) || other._baseData.groupId != _baseData.groupId) return true;
         Fixed dSq = (other._baseData.position - _baseData.position).SqrMagnitude;
-        if (other._baseData.camp == _baseData.camp && _allyNeighbours.Count < MaxAllies && dSq < _baseData.neighbourRadiusSqr)
-            InsertSort(other, dSq, _allyNeighbours, _allyNeighboursDstSqr, MaxAllies);
-        return _allyNeighbours.Count < MaxAllies;
+        if (other._baseData.camp == _baseData.camp && found.Count < MaxAllies && dSq < _baseData.neighbourRadiusSqr)
+            found.Add(other, dSq);
+        return found.Count < MaxAllies;
+    }
+
+    /// <summary>
+    /// The allies of one neighbour query, as found. Sorting them once at the end (stable, so a tie
+    /// stays in the order found) gives the lists that placing each on arrival gave, without
+    /// opening the interface-typed list for every ally.
+    /// </summary>
+    internal sealed class AllyBuffer
+    {
+        private readonly PathFindingAgentBehaviour[] _agents = new PathFindingAgentBehaviour[MaxAllies];
+        private readonly Fixed[] _dstSqr = new Fixed[MaxAllies];
+        internal int Count;
+
+        internal void Add(PathFindingAgentBehaviour agent, Fixed dstSqr)
+        {
+            _agents[Count] = agent;
+            _dstSqr[Count] = dstSqr;
+            Count++;
+        }
+
+        internal void SortInto(List<IAgentBehaviour> nbs, List<Fixed> nbsDstSqr)
+        {
+            int n = Count;
+            Span<PathFindingAgentBehaviour> agents = _agents.AsSpan(0, n);
+            Span<Fixed> dst = _dstSqr.AsSpan(0, n);
+            for (int i = 1; i < n; i++)
+            {
+                var a = agents[i];
+                var d = dst[i];
+                int j = i;
+                for (; j > 0 && d < dst[j - 1]; j--)
+                {
+                    agents[j] = agents[j - 1];
+                    dst[j] = dst[j - 1];
+                }
+                agents[j] = a;
+                dst[j] = d;
+            }
+            CollectionsMarshal.SetCount(nbs, n);
+            var outAgents = CollectionsMarshal.AsSpan(nbs);
+            for (int i = 0; i < n; i++) outAgents[i] = agents[i];
+            CollectionsMarshal.SetCount(nbsDstSqr, n);
+            dst.CopyTo(CollectionsMarshal.AsSpan(nbsDstSqr));
+            agents.Clear();
+            Count = 0;
+        }
     }
 
     /// <summary>Keeps both lists sorted by ascending distance; an equal distance goes behind.</summary>

@@ -23,6 +23,9 @@ public class PathFindingManager
     // The agents of the step being run, as they stood when the step began.
     private readonly List<PathFindingAgentBehaviour> _stepAgents = new();
 
+    /// <summary>Scratch for the allies of the neighbour query being run.</summary>
+    internal PathFindingAgentBehaviour.AllyBuffer Allies { get; } = new();
+
     public PathFindingManager(Fixed scale)
     {
         _dynamicTree = new DynamicTree<PathFindingAgentBehaviour>();

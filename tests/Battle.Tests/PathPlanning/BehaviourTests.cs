@@ -270,4 +270,50 @@ public class BehaviourTests
             Assert.Equal(wantD, gotD);
         }
     }
+    [Theory]
+    [InlineData(1, 30, 40)]
+    [InlineData(2, 60, 20)]
+    [InlineData(3, 12, 100)]
+    public void AlliesAreThoseTheTreeWalkPlacesOneByOne(int seed, int count, int step)
+    {
+        // A lattice of step units gives many equal distances; camps, groups and radii are mixed.
+        var rng = new Random(seed);
+        var sim = new CrowdSimulation(new bool[30, 30]);
+        var units = new List<PathFindingAgentBehaviour>();
+        for (int i = 0; i < count; i++)
+        {
+            var pos = new FixedVector3(1200 + step * rng.Next(-6, 7), 0, 1200 + step * rng.Next(-6, 7));
+            var data = CrowdSimulation.Data(i + 1, pos, 200, rng.Next(2) == 0 ? 20 : 45, sim.Pfm, sim.MapId);
+            if (rng.Next(5) == 0) data.camp = 2;
+            if (rng.Next(7) == 0) data.groupId = 1;
+            var u = new PathFindingAgentBehaviour();
+            u.Init(data);
+            u.OnEnable();
+            units.Add(u);
+        }
+        var stack = new Stack<int>();
+        int full = 0;
+        foreach (var me in units)
+        {
+            var want = new List<IAgentBehaviour>();
+            var wantD = new List<Fixed>();
+            var p = me.position;
+            var r = me.neighbourRadius;
+            var box = new AABB(new FixedVector2(p.x - r, p.z - r), new FixedVector2(p.x + r, p.z + r));
+            sim.Pfm.DynamicTree.Query(id =>
+            {
+                var other = sim.Pfm.GetAgentByProxyId(id);
+                if (ReferenceEquals(other, me) || other.baseData.groupId != me.baseData.groupId) return true;
+                Fixed dSq = (other.position - me.position).SqrMagnitude;
+                if (other.campId == me.campId && dSq < me.baseData.neighbourRadiusSqr) ShiftingInsert(other, dSq, want, wantD, 20);
+                return want.Count < 20;
+            }, box, stack, false);
+            Assert.Equal(want, me.neighbours);
+            Assert.Equal(wantD, me.AllyNeighboursDstSqr);
+            if (want.Count == 20) full++;
+        }
+        // The capped case (the walk stops at the twentieth) is among those checked.
+        if (count >= 60) Assert.True(full > 0);
+        sim.Release();
+    }
 }
