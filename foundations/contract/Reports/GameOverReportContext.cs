@@ -48,6 +48,11 @@ public class GameOverReportContext : ReportContext
 
     public uint maxDamager { get; set; }
 
+    // The copies this record made, by map: filled again in place when the pool hands the record out
+    // again (its reader is done with it then), with the lists of the last fill.
+    private readonly SlotMap<uint, List<uint>>?[] m_copies = new SlotMap<uint, List<uint>>?[4];
+    private readonly List<List<uint>> m_freeLists = new();
+
     /// <summary>Keeps dictAllMaster, curFrameNo, gameOverType, realOver and maxDamager: every writer sets them.</summary>
     public override void Reset()
     {
@@ -97,12 +102,12 @@ public class GameOverReportContext : ReportContext
         FieldID = fieldId;
         Winner = winner;
         WinnerCastleId = winnerCastleId;
-        dictUseCard = CopyMap(useCard);
-        dictDieEntity = CopyMap(dieEntity);
-        dictAllEntity = CopyMap(allEntity);
+        dictUseCard = Copy(0, useCard);
+        dictDieEntity = Copy(1, dieEntity);
+        dictAllEntity = Copy(2, allEntity);
         md5 = CalculateMd5();
         curFrameNo = frameNo;
-        dictAllMaster = CopyMap(allMaster);
+        dictAllMaster = Copy(3, allMaster);
         gameOverType = type;
         realOver = 1;
         maxDamager = damager;
@@ -121,15 +126,43 @@ public class GameOverReportContext : ReportContext
         FieldID = fieldId;
         Winner = INTERIM_WINNER;
         WinnerCastleId = INTERIM_WINNER;
-        dictUseCard = CopyMap(useCard);
-        dictDieEntity = CopyMap(dieEntity);
-        dictAllEntity = CopyMap(allEntity);
+        dictUseCard = Copy(0, useCard);
+        dictDieEntity = Copy(1, dieEntity);
+        dictAllEntity = Copy(2, allEntity);
         md5 = INTERIM_MD5;
         curFrameNo = frameNo;
-        dictAllMaster = CopyMap(allMaster);
+        dictAllMaster = Copy(3, allMaster);
         gameOverType = INTERIM_GAME_OVER_TYPE;
         realOver = 0;
         maxDamager = damager;
+    }
+
+    // CopyMap into the map this record made for the slot before, once the map is in no other use.
+    private SlotMap<uint, List<uint>> Copy(int slot, SlotMap<uint, List<uint>> source)
+    {
+        SlotMap<uint, List<uint>>? copy = m_copies[slot];
+        if (copy == null || ReferenceEquals(copy, source))
+            return m_copies[slot] = CopyMap(source);
+        foreach (KeyValuePair<uint, List<uint>> entry in copy)
+            m_freeLists.Add(entry.Value);
+        copy.Clear();
+        foreach (KeyValuePair<uint, List<uint>> entry in source)
+        {
+            List<uint> list;
+            if (m_freeLists.Count > 0)
+            {
+                list = m_freeLists[^1];
+                m_freeLists.RemoveAt(m_freeLists.Count - 1);
+                list.Clear();
+            }
+            else
+            {
+                list = new List<uint>(entry.Value.Count);
+            }
+            list.AddRange(entry.Value);
+            copy.Add(entry.Key, list);
+        }
+        return copy;
     }
 
     /// <summary>A copy in the source's walk order, with copies of its lists, so later bookkeeping never

@@ -167,6 +167,50 @@ public class GameOverReportTests
         Assert.Equal(digest, final.CalculateMd5());
     }
 
+    private static string Text(SlotMap<uint, List<uint>>? map) =>
+        map == null ? "-" : string.Join(" ", map.Select(e => e.Key + ":" + string.Join(",", e.Value)));
+
+    // The pool hands a record out again after Reset; filled again, it holds exactly the new maps in
+    // their walk order (no key or number of the earlier fill), still copies of the battle's maps.
+    [Fact]
+    public void A_record_filled_again_holds_only_the_new_copies()
+    {
+        var record = new GameOverReportContext();
+        record.FillInterim(12, Map((7, new uint[] { 11, 12, 13 }), (8, new uint[] { 20 }), (9, new uint[] { 30 })),
+            Map((7, new uint[] { 11 })), Map((3, new uint[] { 11, 12 })), 50, Map((12, new uint[] { 7, 8 })), 7);
+        var steps = new (bool final, SlotMap<uint, List<uint>> use, SlotMap<uint, List<uint>> die, SlotMap<uint, List<uint>> all,
+            SlotMap<uint, List<uint>> master, string expected)[]
+        {
+            (false, Map((8, new uint[] { 21 })), Map(), Map((3, new uint[] { 11 })), Map((12, new uint[] { 7 })),
+                "8:21 | - | 3:11 | 12:7"),
+            (false, Map((9, new uint[] { 1, 2 }), (7, Array.Empty<uint>()), (8, new uint[] { 5 })), Map((9, new uint[] { 4 })), Map(), Map(),
+                "9:1,2 7: 8:5 | 9:4 | - | -"),
+            (true, Map((7, new uint[] { 11, 12 })), Map((7, new uint[] { 11 })), Map((3, new uint[] { 11 })), Map((12, new uint[] { 7, 8 })),
+                "7:11,12 | 7:11 | 3:11 | 12:7,8"),
+        };
+        foreach (var (final, use, die, all, master, expected) in steps)
+        {
+            record.Reset();
+            if (final)
+                record.FillFinal(12, 7, 3, use, die, all, 61, master, 1, 8);
+            else
+                record.FillInterim(12, use, die, all, 50, master, 7);
+            string held = string.Join(" | ", new[] { record.dictUseCard, record.dictDieEntity, record.dictAllEntity, record.dictAllMaster }
+                .Select(m => m!.Count == 0 ? "-" : Text(m)));
+            Assert.Equal(expected, held);
+            // Later bookkeeping of the battle never reaches the record.
+            foreach (var source in new[] { use, die, all, master })
+            {
+                foreach (var entry in source)
+                    entry.Value.Add(99);
+                source.Add(1000, new List<uint> { 1 });
+            }
+            Assert.Equal(expected, string.Join(" | ", new[] { record.dictUseCard, record.dictDieEntity, record.dictAllEntity, record.dictAllMaster }
+                .Select(m => m!.Count == 0 ? "-" : Text(m))));
+        }
+        Assert.Equal(Md5Hex("7111271131173"), record.md5);
+    }
+
     [Fact]
     public void A_copy_keeps_the_walk_order_of_a_map_with_reused_slots()
     {
