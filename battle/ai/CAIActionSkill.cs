@@ -30,8 +30,62 @@ public sealed class CAIActionSkill
         public SkillResult stResult;
     }
 
+    /// <summary>
+    /// Skill id to its remembered target, for the few skills of one unit: looked up from the front,
+    /// which for a handful of entries is quicker than hashing, several times a frame per unit.
+    /// </summary>
+    internal sealed class TargetMap
+    {
+        private uint[] m_keys = new uint[4];
+        private _TTargetInfo[] m_values = new _TTargetInfo[4];
+        private int m_nCount;
+
+        public int Count => m_nCount;
+
+        private int IndexOf(uint key)
+        {
+            uint[] keys = m_keys;
+            for (int i = 0; i < m_nCount; i++)
+            {
+                if (keys[i] == key)
+                    return i;
+            }
+            return -1;
+        }
+
+        public bool TryGetValue(uint key, out _TTargetInfo value)
+        {
+            int i = IndexOf(key);
+            value = i >= 0 ? m_values[i] : default;
+            return i >= 0;
+        }
+
+        public bool ContainsKey(uint key) => IndexOf(key) >= 0;
+
+        public _TTargetInfo this[uint key]
+        {
+            set
+            {
+                int i = IndexOf(key);
+                if (i < 0)
+                {
+                    if (m_nCount == m_keys.Length)
+                    {
+                        Array.Resize(ref m_keys, 2 * m_nCount);
+                        Array.Resize(ref m_values, 2 * m_nCount);
+                    }
+                    i = m_nCount++;
+                    m_keys[i] = key;
+                }
+                m_values[i] = value;
+            }
+        }
+
+        public void Clear() => m_nCount = 0;
+    }
+
     private _TUseSkillData m_stSkillData;
-    private readonly Dictionary<uint, _TTargetInfo> m_dictTargetInfo = new();
+    private readonly TargetMap m_dictTargetInfo = new();
     private readonly List<uint> m_arrSkillID = new();
     private readonly List<IMapUnit> m_searchList = new();
     private readonly List<IMapUnit> m_circleList = new();
@@ -177,7 +231,8 @@ public sealed class CAIActionSkill
         // the first noted. With none noted the filter only filters, and a search bounded by the
         // range gives the plain search's answer. Where nothing can be left out (no cap, or a map
         // whose index no longer bounds its units) one plain search does both, as it always did.
-        int count = ai.GetPriorityDictCount() == 0 ? 1 : ai.GetPriorityDictCount() + 1;
+        int priorities = ai.GetPriorityDictCount();
+        int count = priorities == 0 ? 1 : priorities + 1;
         // A skill that takes neither its caster nor friends refuses the caster's camp before noting
         // anything: the map may leave that camp's units out.
         uint? refused = ExternalHelper.RefusesOwnCamp(m_filterSearchType) ? master.GetCreateEntityContext()?.CampID : null;

@@ -10,6 +10,32 @@ public class SkillActionTests
     private const int Flyer = 2;
     private const int Tower = 3;
 
+    // The remembered-target map answers as a dictionary would: overwrites keep one entry, keys past
+    // the first room (4) grow it without losing any, 0 is a key like any other, a cleared map
+    // holds nothing and refills.
+    [Fact]
+    public void TheTargetMapAnswersAsADictionary()
+    {
+        var map = new CAIActionSkill.TargetMap();
+        static CAIActionSkill._TTargetInfo T(uint sid) => new() { uiTargetSerial = sid };
+        uint Get(uint key) => map.TryGetValue(key, out var v) ? v.uiTargetSerial : 999;
+        map[10001] = T(7);
+        map[10002] = T(8);
+        map[10001] = T(9);
+        Assert.Equal((2, 9u, 8u, 999u), (map.Count, Get(10001), Get(10002), Get(10003)));
+        for (uint k = 0; k < 6; k++)
+            map[k] = T(100 + k);
+        Assert.Equal(8, map.Count);
+        Assert.Equal(new uint[] { 100, 101, 102, 103, 104, 105, 9, 8 },
+            new uint[] { 0, 1, 2, 3, 4, 5, 10001, 10002 }.Select(Get).ToArray());
+        Assert.True(map.ContainsKey(0));
+        Assert.False(map.ContainsKey(6));
+        map.Clear();
+        Assert.Equal((0, 999u, 999u, false), (map.Count, Get(0), Get(10001), map.ContainsKey(10002)));
+        map[10002] = T(5);
+        Assert.Equal((1, 5u, 999u), (map.Count, Get(10002), Get(10001)));
+    }
+
     private static AiField World()
     {
         var w = new AiField();
