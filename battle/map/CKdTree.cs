@@ -37,6 +37,9 @@ public sealed class CKdTree
     private int m_nCampsCount;
     private const ulong UNKNOWN_CAMP = 1UL << 63;
 
+    // Every coordinate of the last build and the unit count below 2^20 (see ChooseSplitAxis).
+    private bool m_bSmallCoords;
+
     public bool IsValid { get; set; }
 
     /// <summary>
@@ -119,6 +122,8 @@ public sealed class CKdTree
         }
         BuiltMin = new Vector2(loX, loY);
         BuiltMax = new Vector2(hiX, hiY);
+        const int small = 1 << 20;
+        m_bSmallCoords = loX > -small && hiX < small && loY > -small && hiY < small && n < small;
         BuildNode(1, 0, n);
         return true;
     }
@@ -240,27 +245,55 @@ public sealed class CKdTree
     // Split on the axis of larger variance, y on a tie; Fixed arithmetic in the order written.
     private int ChooseSplitAxis(int start, int size)
     {
-        long sumX = 0, sumY = 0;
+        long sumX = 0, sumY = 0, sqSumX = 0, sqSumY = 0;
         int[] xs = m_arrBuiltX, ys = m_arrBuiltY;
         ReadOnlySpan<int> range = m_arrElementIndex.AsSpan(start, size);
         foreach (int e in range)
         {
-            sumX += xs[e];
-            sumY += ys[e];
+            long x = xs[e], y = ys[e];
+            sumX += x;
+            sumY += y;
+            sqSumX += x * x;
+            sqSumY += y * y;
         }
         Fixed meanX = DivideBySize(new Fixed(sumX), size);
         Fixed meanY = DivideBySize(new Fixed(sumY), size);
-        Fixed sqX = Fixed.Zero, sqY = Fixed.Zero;
-        foreach (int e in range)
+        Fixed sqX, sqY;
+        if (m_bSmallCoords)
         {
-            Fixed dx = new Fixed(xs[e]) - meanX;
-            Fixed dy = new Fixed(ys[e]) - meanY;
-            sqX += dx * dx;
-            sqY += dy * dy;
+            // Every |x| below 2^20, so the means too: one pass gives the sums of squares.
+            sqX = SumOfSquaredDeviations(sumX, sqSumX, size, meanX);
+            sqY = SumOfSquaredDeviations(sumY, sqSumY, size, meanY);
+        }
+        else
+        {
+            sqX = Fixed.Zero;
+            sqY = Fixed.Zero;
+            foreach (int e in range)
+            {
+                Fixed dx = new Fixed(xs[e]) - meanX;
+                Fixed dy = new Fixed(ys[e]) - meanY;
+                sqX += dx * dx;
+                sqY += dy * dy;
+            }
         }
         Fixed varX = DivideBySize(sqX, size);
         Fixed varY = DivideBySize(sqY, size);
         return varX <= varY ? KdNode.SPLIT_AXIS_Y : KdNode.SPLIT_AXIS_X;
+    }
+
+    /// <summary>
+    /// The sum over a range of (Fixed(x) - mean)², each square and the running sum in Fixed
+    /// (saturating), from the range's sum and sum of squares: with m the mean's raw value, the
+    /// raw square of Fixed(x) - m is x²·2^32 - 2x·m + floor(m²/2^32) exactly (the first two
+    /// terms are whole), and a saturating sum of terms at least 0 is the total or the largest
+    /// value. Exact while no difference saturates: every |x| and |mean| below 2^20.
+    /// </summary>
+    internal static Fixed SumOfSquaredDeviations(long sum, long sumOfSquares, int count, Fixed mean)
+    {
+        Int128 m = mean.RawValue;
+        Int128 total = ((Int128)sumOfSquares << Fixed.FractionBits) - 2 * m * sum + count * ((m * m) >> Fixed.FractionBits);
+        return total > long.MaxValue ? Fixed.MaxValue : Fixed.FromRaw((long)total);
     }
 
     /// <summary>

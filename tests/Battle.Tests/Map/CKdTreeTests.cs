@@ -367,6 +367,40 @@ public class CKdTreeTests
         Assert.Equal((value / new FixedPoint.Fixed(size)).RawValue, CKdTree.DivideBySize(value, size).RawValue);
     }
 
+    // The split rule's sum of squared deviations, taken in one pass from the sum and the sum of
+    // squares, is the Fixed sum of Fixed squares: hand-worked small sets (0, 10, 20: 200; 0, 1:
+    // 0.25 + 0.25 = 2^31 raw; 0, 0, 1: mean 1/3 truncated and each raw square rounded down),
+    // negative coordinates, and spreads whose Fixed sum saturates.
+    [Theory]
+    [InlineData(new[] { 0, 10, 20 }, 200L << 32)]
+    [InlineData(new[] { 0, 1 }, 1L << 31)]
+    [InlineData(new[] { 7 }, 0L)]
+    [InlineData(new[] { -5, -5, -5, -5 }, 0L)]
+    [InlineData(new[] { -3, 3 }, 18L << 32)]
+    [InlineData(new[] { 0, 0, 1 }, 2863311530L)]         // 2/3 below the exact 2863311530.67
+    [InlineData(new[] { -1000000, 1000000, 999999, -999999, 0 }, long.MaxValue)]
+    [InlineData(new[] { 1048575, -1048575, 1048575 }, long.MaxValue)]
+    [InlineData(new[] { 46340, 0 }, 4611496936787148800L)] // 2 * 23170^2, just fits
+    public void TheSplitRulesSquaresSumAsTheFixedLoop(int[] coords, long expectedRaw)
+    {
+        long sum = 0, sumOfSquares = 0;
+        foreach (int c in coords)
+        {
+            sum += c;
+            sumOfSquares += (long)c * c;
+        }
+        var mean = CKdTree.DivideBySize(new FixedPoint.Fixed(sum), coords.Length);
+        var loop = FixedPoint.Fixed.Zero;
+        foreach (int c in coords)
+        {
+            var d = new FixedPoint.Fixed(c) - mean;
+            loop += d * d;
+        }
+        var pass = CKdTree.SumOfSquaredDeviations(sum, sumOfSquares, coords.Length, mean);
+        Assert.Equal(expectedRaw, pass.RawValue);
+        Assert.Equal(loop.RawValue, pass.RawValue);
+    }
+
     private static void SwappingHeapSort(int[] key, int[] idx)
     {
         void Swap(int a, int b)
