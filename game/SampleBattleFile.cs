@@ -48,7 +48,11 @@ public sealed class SampleBattleFile
 
     /// <summary>The frame's commands; an empty list for a frame the file leaves out.</summary>
     public IReadOnlyList<IFrameCommandContext> CommandsOf(int frame) =>
-        m_frames.TryGetValue(frame, out var list) ? list : [];
+        m_frames.TryGetValue(frame, out var list) ? list : NoCommands;
+
+    // One for every frame without commands: a new empty list per frame was garbage in every frame
+    // that the benchmarks measure.
+    private static readonly IReadOnlyList<IFrameCommandContext> NoCommands = Array.Empty<IFrameCommandContext>();
 
     public static SampleBattleFile Load(string path)
     {
