@@ -9,6 +9,8 @@ namespace Bench;
 
 public delegate int BenchAdd(int a, int b);
 
+public delegate void BenchPlace(double x, double z);
+
 public sealed class BenchTarget
 {
     public int Total;
@@ -33,6 +35,8 @@ public sealed class BenchTarget
 ///   delegates' functions);
 /// - CSharpToLuaCallback: the same pcall with the arguments pushed through a lambda made per
 ///   call, as the callback is given them;
+/// - CSharpToLuaVoid: a delegate without a result taking two numbers, against the pcall of the
+///   same function with no results;
 /// - LuaToCSharpNumbers: t:SetPosition(x, y, z) on an engine transform through the access code
 ///   made at build time, against a userdata whose __index table holds a registered function
 ///   that finds the transform and calls the same method;
@@ -58,6 +62,8 @@ public class LuaBindingBench
     private int m_iRawInstanceLoop, m_iRawIndexFunctionLoop;
     private readonly List<object> m_rawObjects = new();
     private BenchAdd m_delegate = null!;
+    private BenchPlace m_place = null!;
+    private int m_iRawLuaPlace;
     private LuaCallback m_callback = null!;
 
     // The engine objects, in an environment with the program's whole export list.
@@ -74,10 +80,11 @@ public class LuaBindingBench
         m_env = new LuaEnv();
         m_binding = new LuaBinding(m_env);
         m_binding.ExportTypes([typeof(BenchTarget)]);
-        m_binding.ExportDelegates([typeof(BenchAdd)]);
+        m_binding.ExportDelegates([typeof(BenchAdd), typeof(BenchPlace)]);
         Check(m_env.DoString("""
             Target = CS.Bench.BenchTarget()
             function LuaAdd(a, b) return a + b end
+            function LuaPlace(x, z) end
             """, "=setup", out string? strError), strError);
         m_iLoopStatic = LoopRef("local f = CS.Bench.BenchTarget.Add for i = 1, " + Calls + " do f(i, 1) end");
         m_iLoopInstance = LoopRef("local t = Target for i = 1, " + Calls + " do t:Inc(1) end");
@@ -86,14 +93,19 @@ public class LuaBindingBench
         m_delegate = m_binding.ToDelegate<BenchAdd>(-1)!;
         m_callback = m_env.ToCallback(-1);
         LuaNative.lua_settop(m_env.L, 0);
+        m_env.GetGlobal("LuaPlace");
+        m_place = m_binding.ToDelegate<BenchPlace>(-1)!;
+        LuaNative.lua_settop(m_env.L, 0);
 
         // The same work on a bare KeraLua state with a registered LuaFunction.
         m_raw = new Lua();
         m_rawAdd = RawAdd;
         m_raw.Register("RawAdd", m_rawAdd);
-        Check(!m_raw.DoString("function LuaAdd(a, b) return a + b end"), m_raw.ToString(-1));
+        Check(!m_raw.DoString("function LuaAdd(a, b) return a + b end function LuaPlace(x, z) end"), m_raw.ToString(-1));
         m_raw.GetGlobal("LuaAdd");
         m_iRawLuaAdd = m_raw.Ref(LuaRegistry.Index);
+        m_raw.GetGlobal("LuaPlace");
+        m_iRawLuaPlace = m_raw.Ref(LuaRegistry.Index);
         Check(m_raw.LoadString("local f = RawAdd for i = 1, " + Calls + " do f(i, 1) end") == LuaStatus.OK, "raw loop");
         m_iRawLoop = m_raw.Ref(LuaRegistry.Index);
 
@@ -336,6 +348,27 @@ public class LuaBindingBench
         for (int i = 0; i < Calls; i++)
             s += m_delegate(i, 1);
         return s;
+    }
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    [BenchmarkCategory("CSharpToLuaVoid")]
+    public void CSharpToLua_Binding_VoidDelegate()
+    {
+        for (int i = 0; i < Calls; i++)
+            m_place(i, 0.5);
+    }
+
+    [Benchmark(OperationsPerInvoke = Calls, Baseline = true)]
+    [BenchmarkCategory("CSharpToLuaVoid")]
+    public void CSharpToLua_KeraLua_RawVoid()
+    {
+        for (int i = 0; i < Calls; i++)
+        {
+            m_raw.RawGetInteger(LuaRegistry.Index, m_iRawLuaPlace);
+            m_raw.PushNumber(i);
+            m_raw.PushNumber(0.5);
+            m_raw.PCall(2, 0, 0);
+        }
     }
 
     [Benchmark(OperationsPerInvoke = Calls)]
