@@ -532,6 +532,7 @@ public class PathFindingAgentBehaviour : IAgentBehaviour, IResetable
     {
         private readonly PathFindingAgentBehaviour[] _agents = new PathFindingAgentBehaviour[MaxAllies];
         private readonly Fixed[] _dstSqr = new Fixed[MaxAllies];
+        private readonly int[] _order = new int[MaxAllies];
         internal int Count;
 
         internal void Add(PathFindingAgentBehaviour agent, Fixed dstSqr)
@@ -544,27 +545,29 @@ public class PathFindingAgentBehaviour : IAgentBehaviour, IResetable
         internal void SortInto(List<IAgentBehaviour> nbs, List<Fixed> nbsDstSqr)
         {
             int n = Count;
-            Span<PathFindingAgentBehaviour> agents = _agents.AsSpan(0, n);
+            // Distances and places are sorted as plain values; the agents move once, at the end.
             Span<Fixed> dst = _dstSqr.AsSpan(0, n);
+            Span<int> order = _order.AsSpan(0, n);
+            for (int i = 0; i < n; i++) order[i] = i;
             for (int i = 1; i < n; i++)
             {
-                var a = agents[i];
                 var d = dst[i];
+                int o = order[i];
                 int j = i;
                 for (; j > 0 && d < dst[j - 1]; j--)
                 {
-                    agents[j] = agents[j - 1];
                     dst[j] = dst[j - 1];
+                    order[j] = order[j - 1];
                 }
-                agents[j] = a;
                 dst[j] = d;
+                order[j] = o;
             }
             CollectionsMarshal.SetCount(nbs, n);
             var outAgents = CollectionsMarshal.AsSpan(nbs);
-            for (int i = 0; i < n; i++) outAgents[i] = agents[i];
+            for (int i = 0; i < n; i++) outAgents[i] = _agents[order[i]];
             CollectionsMarshal.SetCount(nbsDstSqr, n);
             dst.CopyTo(CollectionsMarshal.AsSpan(nbsDstSqr));
-            agents.Clear();
+            _agents.AsSpan(0, n).Clear();
             Count = 0;
         }
     }
