@@ -98,6 +98,9 @@ public class AStarMachine : IResetable
             return;
         }
         start.G = Fixed.Zero;
+        // Counts are compared only within a search; starting from the pooled node's old count
+        // would let a long-lived process wrap them and change which cell a search falls back to.
+        start.PreviousCount = 0;
         start.H = start.F = _goal.TargetNode == null ? Fixed.Zero : _goal.CalculateHDist(start, _goal.TargetNode);
         if (IsGridSearch(out var gridStorage, out _, out var gridGoal))
         {

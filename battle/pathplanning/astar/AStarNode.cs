@@ -24,7 +24,7 @@ public class AStarNode : IBinaryHeapNode, IResetable
     public Fixed extraCost;
     // A grid node links up to eight neighbours: room for them from the start.
     public readonly List<AStarNode> children = new(8);
-    // Left alone by Reset: only comparisons between nodes of one search mean anything.
+    // Left alone by Reset: a search sets its start's count, and only comparisons between nodes of one search mean anything.
     public int PreviousCount;
     public AStarNode? Parent;
     public ENodeState Flag;

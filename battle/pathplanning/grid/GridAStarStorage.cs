@@ -198,6 +198,7 @@ public sealed class GridAStarStorage : AStarStorageBase
         ref var cell = ref _cells[start.NodeID];
         cell.g = start.G;
         cell.h = start.H;
+        cell.count = start.PreviousCount;
         cell.state = StateOpen;
         start.Flag = AStarNode.ENodeState.open;
         HeapAdd(start.NodeID);

@@ -75,4 +75,39 @@ public class PoolReleaseTests
         pm.ClearFinishedPath(foreign);
         sim.Release();
     }
+    [Fact]
+    public void ASearchFallsBackToTheSameCellWhateverCountItsPooledNodesCarry()
+    {
+        // A walled corridor: the search takes (0,0)..(4,0) and the deepest, (4,0), is the fall-back.
+        var f = new GridFixture("S....#T");
+        var map = f.Map();
+        int Closest(int stale)
+        {
+            // Nodes come back from a search of some earlier battle still holding its counts.
+            var pool = GridAStarStorage.GridNodesPool;
+            var held = new List<GridNode>();
+            for (int i = 0; i < 16; i++)
+            {
+                var n = pool.New();
+                n.PreviousCount = stale;
+                held.Add(n);
+            }
+            foreach (var n in held) pool.Store(n);
+            var storage = new GridAStarStorage();
+            storage.Ini();
+            var goal = new GridAStarGoal();
+            var m = new AStarMachine();
+            m.Ini(null, goal, storage, map);
+            m.StartSearch(map.GetIdx(0, 0), map.GetIdx(6, 0), false, GridFixture.Centre(f.S), 1);
+            m.AddToMaxRevolutions(100);
+            m.RunAStar();
+            Assert.False(m.IsWorking);
+            int closest = goal.ClosestNodeToTarget?.NodeID ?? -1;
+            storage.Reset();
+            return closest;
+        }
+
+        foreach (int stale in new[] { 0, 7, int.MaxValue - 1, int.MinValue })
+            Assert.Equal(map.GetIdx(4, 0), Closest(stale));
+    }
 }
