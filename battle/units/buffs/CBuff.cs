@@ -71,7 +71,8 @@ public sealed class CBuff : IBuff, ITimerHandler_
         int r = battleField.GetRandom().GetRandNum(1, 10001);
         if (row.nTriggerProb < r)
         {
-            battleField.Log(0, "需要概率范围<= " + row.nTriggerProb + " 随机值 = " + r, 1);
+            if (battleField.LogReportsOn)
+                battleField.Log(0, "需要概率范围<= " + row.nTriggerProb + " 随机值 = " + r, 1);
             return false;
         }
 
@@ -186,12 +187,14 @@ public sealed class CBuff : IBuff, ITimerHandler_
         if (!m_bValidFlag || m_buffPart == null || m_battleField == null) return;
 
         uint remover = m_battleField.GetEntityManager()?.GetEntity(m_unUidAdd) != null ? m_unUidAdd : DGlobalGame.INVALID_UID;
-        m_battleField.Log(0, "OnTimer 定时移除buff buffid = " + m_unBuffID + " buuffIndex = " + m_unIndex + " interval  = " + ti.interval, 1);
+        if (m_battleField.LogReportsOn)
+            m_battleField.Log(0, "OnTimer 定时移除buff buffid = " + m_unBuffID + " buuffIndex = " + m_unIndex + " interval  = " + ti.interval, 1);
         m_buffPart.Remove(this, remover);
 
         bool added = __EndAddBuff();
-        m_battleField.Log(0, (added ? "添加结束Buff成功 endbuff id = " : "添加结束Buff失败 endbuff id = ") + m_unEndAddBuffID +
-            " endbuff level " + m_unEndAddBuffLevel + " AddSid/BeAddSid = " + m_unUidBeAffected, 1);
+        if (m_battleField.LogReportsOn)
+            m_battleField.Log(0, (added ? "添加结束Buff成功 endbuff id = " : "添加结束Buff失败 endbuff id = ") + m_unEndAddBuffID +
+                " endbuff level " + m_unEndAddBuffLevel + " AddSid/BeAddSid = " + m_unUidBeAffected, 1);
     }
 
     public bool __EndAddBuff()

@@ -62,7 +62,8 @@ public sealed class CBuffManager : IBuffManager
             };
             if (refuses)
             {
-                m_battleField.Log(0, name + text, 1);
+                if (m_battleField.LogReportsOn)
+                    m_battleField.Log(0, name + text, 1);
                 return false;
             }
         }

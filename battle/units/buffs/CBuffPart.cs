@@ -60,6 +60,9 @@ public sealed class CBuffPart : IBuffPart, ITimerHandler_
 
     private void Log(string text) => m_battleField?.Log(0, text, SourceType);
 
+    // The lines below are built only for a field whose log reports are on.
+    private bool Logging => m_battleField?.LogReportsOn == true;
+
     public void GetBuffQty(uint unBuffID, uint unBuffLevel, uint unUidAdd, out List<CBuff> list, uint bIsIgnoreUid)
     {
         list = new List<CBuff>();
@@ -83,8 +86,9 @@ public sealed class CBuffPart : IBuffPart, ITimerHandler_
         vote.BuffFlag = row.unFlag;
         if (!field.GetEventDispatcher().FireVote(EnEventSourceType.ENTITY, HolderSid, field, vote))
         {
-            Log("CanAdd AddUid = " + unUidAdd + " BeAffected  = " + HolderSid + " BuffID = " + unBuffID + " BuffLevel = " + unBuffLevel +
-                row.unFlag + " 被免疫，添加Buff被否决");
+            if (Logging)
+                Log("CanAdd AddUid = " + unUidAdd + " BeAffected  = " + HolderSid + " BuffID = " + unBuffID + " BuffLevel = " + unBuffLevel +
+                    row.unFlag + " 被免疫，添加Buff被否决");
             return false;
         }
 
@@ -106,9 +110,10 @@ public sealed class CBuffPart : IBuffPart, ITimerHandler_
                 for (int i = 1; i < present.Count; i++)
                     if (present[i].GetBuffLevel() < lowest.GetBuffLevel()) lowest = present[i];
                 if (!Remove(lowest, lowest.GetAdd())) return false;
-                Log("Add: 叠加数量达到上限,替换 BuffID = " + lowest.GetBuffID() + "  BuffLevel = " + lowest.GetBuffLevel() +
-                    " BuffIndex = " + lowest.GetIndex() + " 的Buff,需要添加的BuffID = " + unBuffID + " BuffLevel = " + unBuffLevel +
-                    " unUidAdd = " + unUidAdd);
+                if (Logging)
+                    Log("Add: 叠加数量达到上限,替换 BuffID = " + lowest.GetBuffID() + "  BuffLevel = " + lowest.GetBuffLevel() +
+                        " BuffIndex = " + lowest.GetIndex() + " 的Buff,需要添加的BuffID = " + unBuffID + " BuffLevel = " + unBuffLevel +
+                        " unUidAdd = " + unUidAdd);
             }
         }
 
@@ -116,16 +121,18 @@ public sealed class CBuffPart : IBuffPart, ITimerHandler_
         var buff = new CBuff();
         if (!buff.Create(field, m_unBuffIndex, this, unUidAdd, unBuffID, unBuffLevel, addType, unTime, fAttenuator))
         {
-            Log("Add AddUid = " + unUidAdd + " BeAffected  = " + HolderSid + " BuffID = " + unBuffID + " BuffLevel = " + unBuffLevel +
-                " BuffFlag：添加Buff失败");
+            if (Logging)
+                Log("Add AddUid = " + unUidAdd + " BeAffected  = " + HolderSid + " BuffID = " + unBuffID + " BuffLevel = " + unBuffLevel +
+                    " BuffFlag：添加Buff失败");
             return false;
         }
 
         m_listBuff.Add(buff);
         bool started = buff.Start();
         uint adderCamp = field.GetEntityManager()?.GetEntity(unUidAdd)?.GetCampID() ?? 0;
-        Log("Add AddUid = " + unUidAdd + " BeAffected  = " + HolderSid + " BuffID = " + unBuffID + " BuffLevel = " + unBuffLevel +
-            " 添加Buff成功 BuffIndex = " + m_unBuffIndex + " BeAffectedCampID = " + (m_Master?.GetCampID() ?? 0) + " AddCampID = " + adderCamp);
+        if (Logging)
+            Log("Add AddUid = " + unUidAdd + " BeAffected  = " + HolderSid + " BuffID = " + unBuffID + " BuffLevel = " + unBuffLevel +
+                " 添加Buff成功 BuffIndex = " + m_unBuffIndex + " BeAffectedCampID = " + (m_Master?.GetCampID() ?? 0) + " AddCampID = " + adderCamp);
         PrintAllBuff();
         return started;
     }
@@ -151,20 +158,24 @@ public sealed class CBuffPart : IBuffPart, ITimerHandler_
     {
         if (buff == null)
         {
-            Log("Remove RemoveUid = " + unUidRemove + " BeAffected  = " + HolderSid + " 移除Buff失败，Buff为空");
+            if (Logging)
+                Log("Remove RemoveUid = " + unUidRemove + " BeAffected  = " + HolderSid + " 移除Buff失败，Buff为空");
             return false;
         }
 
-        string head = "Remove RemoveUid = " + unUidRemove + " BeAffected  = " + HolderSid + " BuffID = " + buff.GetBuffID() +
-            " BuffLevel = " + buff.GetBuffLevel();
+        string head = Logging
+            ? "Remove RemoveUid = " + unUidRemove + " BeAffected  = " + HolderSid + " BuffID = " + buff.GetBuffID() + " BuffLevel = " + buff.GetBuffLevel()
+            : string.Empty;
         if (!buff.IsValid())
         {
-            Log(head + " 移除Buff失败，Buff已经失效 BuffIndex = " + buff.GetIndex());
+            if (Logging)
+                Log(head + " 移除Buff失败，Buff已经失效 BuffIndex = " + buff.GetIndex());
             return false;
         }
         if (!FindBuff(buff))
         {
-            Log(head + " 移除Buff失败，不存在该Buff BuffIndex = " + buff.GetIndex());
+            if (Logging)
+                Log(head + " 移除Buff失败，不存在该Buff BuffIndex = " + buff.GetIndex());
             return false;
         }
 
@@ -181,7 +192,8 @@ public sealed class CBuffPart : IBuffPart, ITimerHandler_
 
         buff.Release();
         field.GetTimerManager().AddTimer(this, 0, PURGE_INTERVAL, 1, "CBuffPart::Remove");
-        Log(head + " 移除Buff成功 BuffIndex = " + buff.GetIndex());
+        if (Logging)
+            Log(head + " 移除Buff成功 BuffIndex = " + buff.GetIndex());
         PrintAllBuff();
         return true;
     }
@@ -221,12 +233,14 @@ public sealed class CBuffPart : IBuffPart, ITimerHandler_
 
     public void PrintAllBuff()
     {
+        if (!Logging) return;
         for (int i = m_listBuff.Count - 1; i >= 0; i--)
         {
             var buff = m_listBuff[i];
             if (!buff.IsValid()) continue;
-            Log("PrintAllBuff: EntitySid  = " + HolderSid + " BuffID = " + buff.GetBuffID() + " BuffLevel = " + buff.GetBuffLevel() +
-                " BuffIndex = " + buff.GetIndex());
+            if (Logging)
+                Log("PrintAllBuff: EntitySid  = " + HolderSid + " BuffID = " + buff.GetBuffID() + " BuffLevel = " + buff.GetBuffLevel() +
+                    " BuffIndex = " + buff.GetIndex());
         }
     }
 }

@@ -47,11 +47,13 @@ public abstract class CEndCondition : IEventExecuteSink
         var actual = oEventContext?.GetEventType();
         if (m_battleField == null || actual != EventType)
         {
-            m_battleField?.Log(1, "OnExecute 实体 sid = " + uiSrcSid + " 执行类型不对，需要类型 " + EventType + "，实际类型 " + (actual?.ToString() ?? "null"), 1);
+            if (m_battleField?.LogReportsOn == true)
+                m_battleField.Log(1, "OnExecute 实体 sid = " + uiSrcSid + " 执行类型不对，需要类型 " + EventType + "，实际类型 " + (actual?.ToString() ?? "null"), 1);
             return;
         }
         if (m_buffPart == null || m_buff == null) return;
-        m_battleField.Log(0, "OnExecute 实体 sid = " + uiSrcSid + text, 1);
+        if (m_battleField.LogReportsOn)
+            m_battleField.Log(0, "OnExecute 实体 sid = " + uiSrcSid + text, 1);
         m_buffPart.Remove(m_buff, BattleCommon.DGlobalGame.INVALID_UID);
     }
 }

@@ -12,7 +12,8 @@ public sealed class CEndConditionAttack : CEndCondition
         if (m_battleField == null || oEventContext == null || oEventContext.GetEventType() != BattleEventType.UseSkill) return;
         if (m_buffPart == null || m_buff == null) return;
         Close();
-        m_battleField.Log(0, "OnExecute 实体 sid = " + uiSrcSid + " 触发主动攻击，移除buff", 1);
+        if (m_battleField.LogReportsOn)
+            m_battleField.Log(0, "OnExecute 实体 sid = " + uiSrcSid + " 触发主动攻击，移除buff", 1);
         m_buffPart.Remove(m_buff, uiSrcSid);
     }
 }

@@ -121,6 +121,7 @@ public abstract class CEffectBase : CEffect
         uint cardNum = report.CardNum;
         m_battleField.FireReport(report);
 
-        Log(0, operation + " 实体 sid = " + m_unUidBeAffected + grantText + cardId + " cardNum = " + cardNum);
+        if (m_battleField.LogReportsOn)
+            Log(0, operation + " 实体 sid = " + m_unUidBeAffected + grantText + cardId + " cardNum = " + cardNum);
     }
 }
