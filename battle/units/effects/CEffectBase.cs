@@ -81,6 +81,9 @@ public abstract class CEffectBase : CEffect
 
     protected void Log(int level, string text) => m_battleField.Log(level, text, SourceType);
 
+    // Lines joined from pieces are built only for a field whose log reports are on.
+    protected bool Logging => m_battleField?.LogReportsOn == true;
+
     protected T PopEvent<T>() where T : class, IEventContext, new() => m_battleField.GetEventContextManager().Pop<T>();
 
     protected T PopReport<T>() where T : ReportContext, new() => m_battleField.GetReportContextManager().Pop<T>();
@@ -121,7 +124,7 @@ public abstract class CEffectBase : CEffect
         uint cardNum = report.CardNum;
         m_battleField.FireReport(report);
 
-        if (m_battleField.LogReportsOn)
+        if (Logging)
             Log(0, operation + " 实体 sid = " + m_unUidBeAffected + grantText + cardId + " cardNum = " + cardNum);
     }
 }

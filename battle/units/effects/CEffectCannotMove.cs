@@ -16,7 +16,8 @@ public sealed class CEffectCannotMove : CEffectBase, IEventVoteSink
     public bool OnVote(EnEventSourceType enSrcType, uint uiSrcSid, IBattleField oBattleField, IEventContext oEventContext)
     {
         if (oEventContext == null || oEventContext.GetEventType() != BattleEventType.Move) return true;
-        Log(0, "OnVote 实体 sid = " + uiSrcSid + " 被定身，无法移动");
+        if (Logging)
+            Log(0, "OnVote 实体 sid = " + uiSrcSid + " 被定身，无法移动");
         return false;
     }
 }

@@ -16,7 +16,8 @@ public sealed class CEffectCannotUseSkill : CEffectBase, IEventVoteSink
     public bool OnVote(EnEventSourceType enSrcType, uint uiSrcSid, IBattleField oBattleField, IEventContext oEventContext)
     {
         if (oEventContext == null || oEventContext.GetEventType() != BattleEventType.UseSkill) return true;
-        Log(0, "OnVote 实体 sid = " + uiSrcSid + " 被封魔，无法使用技能");
+        if (Logging)
+            Log(0, "OnVote 实体 sid = " + uiSrcSid + " 被封魔，无法使用技能");
         return false;
     }
 }

@@ -57,7 +57,7 @@ public sealed class CEffectCopyCallCard : CEffectBase, ITimerHandler_
             FieldNo = m_battleField.GetFieldID(),
         };
         var copy = m_battleField.GetEntityManager().CreateEntity(context);
-        if (copy != null)
+        if (copy != null && Logging)
             Log(0, "DoCallCard 实体 sid = " + copy.GetSID() + " Copy获得相同ID卡牌的怪物 MonsterID = " + monsterId);
     }
 }

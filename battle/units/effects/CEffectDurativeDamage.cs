@@ -50,9 +50,12 @@ public sealed class CEffectDurativeDamage : CEffectBase, ITimerHandler_
             batk = creator.GetPropValue((int)ENTITYPROP.prop_build_attack);
         }
         uint creatorSid = creator.GetSID();
-        Log(0, "非皇家塔：entityCreator = " + creatorSid + " curAttack = " + atk);
-        Log(0, "皇家塔：entityCreator = " + creatorSid + " curAttack = " + batk);
-        Log(0, "剩余伤害次数： n = " + P(3));
+        if (Logging)
+        {
+            Log(0, "非皇家塔：entityCreator = " + creatorSid + " curAttack = " + atk);
+            Log(0, "皇家塔：entityCreator = " + creatorSid + " curAttack = " + batk);
+            Log(0, "剩余伤害次数： n = " + P(3));
+        }
 
         int amount;
         if (target.GetPropValue((int)ENTITYPROP.prop_special_class) != 0)

@@ -18,7 +18,8 @@ public sealed class CEffectFilterSearch : CEffectBase
         var holder = GetHolder();
         if (holder == null) return;
         holder.SetPropValue((int)ENTITYPROP.prop_filterType, 1);
-        Log(0, "实体 sid = " + m_unUidBeAffected + " 添加过滤搜索效果");
+        if (Logging)
+            Log(0, "实体 sid = " + m_unUidBeAffected + " 添加过滤搜索效果");
     }
 
     private void Recover()
@@ -26,6 +27,7 @@ public sealed class CEffectFilterSearch : CEffectBase
         var holder = GetHolder();
         if (holder == null) return;
         holder.SetPropValue((int)ENTITYPROP.prop_filterType, 0);
-        Log(0, "实体 sid = " + m_unUidBeAffected + " 移除过滤搜索效果");
+        if (Logging)
+            Log(0, "实体 sid = " + m_unUidBeAffected + " 移除过滤搜索效果");
     }
 }

@@ -17,7 +17,8 @@ public sealed class CEffectImmunityBuff : CEffectBase, IEventVoteSink
     {
         if (oEventContext is not AddBuffEventContext ctx || ctx.GetEventType() != BattleEventType.EventType_AddBuff) return true;
         if ((unchecked((uint)P(0)) & ctx.BuffFlag) == 0) return true;
-        Log(0, "OnVote 实体 sid = " + uiSrcSid + " 免疫该Buff，标志为" + ctx.BuffFlag);
+        if (Logging)
+            Log(0, "OnVote 实体 sid = " + uiSrcSid + " 免疫该Buff，标志为" + ctx.BuffFlag);
         return false;
     }
 }

@@ -29,13 +29,15 @@ public sealed class CEffectImmunityDamage : CEffectBase, IEventVoteSink
         {
             if (damage.Taget == null || damage.Taget.GetSID() != m_unUidBeAffected) return true;
             damage.IsImmunity = true;
-            Log(0, "OnVote 实体 sid = " + uiSrcSid + " 处于无敌状态，免疫伤害");
+            if (Logging)
+                Log(0, "OnVote 实体 sid = " + uiSrcSid + " 处于无敌状态，免疫伤害");
             return false;
         }
         if (oEventContext is AddBuffEventContext buff && buff.GetEventType() == BattleEventType.EventType_AddBuff)
         {
             if ((buff.BuffFlag & HarmfulBuffFlags) == 0) return true;
-            Log(0, "OnVote 实体 sid = " + uiSrcSid + " 处于无敌状态，免疫减益类Buff，标志为" + buff.BuffFlag);
+            if (Logging)
+                Log(0, "OnVote 实体 sid = " + uiSrcSid + " 处于无敌状态，免疫减益类Buff，标志为" + buff.BuffFlag);
             return false;
         }
         return true;

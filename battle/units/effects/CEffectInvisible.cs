@@ -26,6 +26,7 @@ public sealed class CEffectInvisible : CEffectBase
         report.Sid = m_unUidBeAffected;
         report.Visiblity = (uint)visibility;
         m_battleField.FireReport(report);
-        Log(0, "实体 sid = " + m_unUidBeAffected + text);
+        if (Logging)
+            Log(0, "实体 sid = " + m_unUidBeAffected + text);
     }
 }

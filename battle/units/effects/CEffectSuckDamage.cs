@@ -51,7 +51,8 @@ public sealed class CEffectSuckDamage : CEffectBase, IEventVoteSink
                 buffPart.Add(buffId, level, m_unUidCreator, EnBuffAddType.EntitySkill, 0, 1.0);
         }
 
-        Log(0, "OnVote 实体 sid = " + m_unUidBeAffected + " 吸收伤害值 " + (incoming - remaining));
+        if (Logging)
+            Log(0, "OnVote 实体 sid = " + m_unUidBeAffected + " 吸收伤害值 " + (incoming - remaining));
         return true;
     }
 

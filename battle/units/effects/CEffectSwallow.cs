@@ -54,7 +54,8 @@ public sealed class CEffectSwallow : CEffectBase, IEventExecuteSink, IEventVoteS
             return;
         }
 
-        Log(0, "被吞实体 sid = " + m_unUidBeAffected + " 血量 hp = " + holder.GetPropValue((int)ENTITYPROP.prop_hp));
+        if (Logging)
+            Log(0, "被吞实体 sid = " + m_unUidBeAffected + " 血量 hp = " + holder.GetPropValue((int)ENTITYPROP.prop_hp));
         holder.SetEntityState(EnEntityState.DEAD);
 
         var remove = PopReport<EntityRemoveReportContext>();
@@ -114,7 +115,8 @@ public sealed class CEffectSwallow : CEffectBase, IEventExecuteSink, IEventVoteS
                 props.SetProperty(Property.Attack, holder.GetPropValue((int)ENTITYPROP.prop_attack));
                 m_battleField.FireReport(props);
 
-                Log(0, "吐出实体 sid = " + m_unUidBeAffected + " 血量 hp = " + holder.GetPropValue((int)ENTITYPROP.prop_hp));
+                if (Logging)
+                    Log(0, "吐出实体 sid = " + m_unUidBeAffected + " 血量 hp = " + holder.GetPropValue((int)ENTITYPROP.prop_hp));
                 if (holder.GetPart(2) is IBuffPart buffPart)
                     buffPart.ReBuildBuffContext();
                 return;
