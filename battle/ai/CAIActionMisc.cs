@@ -89,8 +89,13 @@ public static class CAIActionMisc
         var self = oEntity?.GetCreateEntityContext();
         if (oEntity == null || field == null || manager == null || self == null) return;
 
+        // The unit's own place is read once for the scan; without one every distance is the maximum.
+        var own = oEntity.GetMapUnit();
+        Vector2 at = own != null ? own.GetPosition() : default;
         IEntity? best = null;
+        IMapUnit? bestUnit = null;
         int bestDist = 0;
+        int bestSquare = -1;
         void Consider(List<uint>? sids)
         {
             if (sids == null) return;
@@ -102,12 +107,24 @@ public static class CAIActionMisc
                 var ctx = c.GetCreateEntityContext();
                 if (ctx == null) continue;
                 if (bSelfBaseFlag ? ctx.CampID != self.CampID : ctx.CampID == self.CampID) continue;
-                if (c.GetMapUnit() == null) continue;
-                int d = GetEntityDistance(oEntity, c);
+                var unit = c.GetMapUnit();
+                if (unit == null) continue;
+                int d = int.MaxValue;
+                int square = -1;
+                if (own != null)
+                {
+                    square = SquareSum(at, unit.GetPosition());
+                    // The truncated root never falls as the square grows: a square no smaller than
+                    // the best one's cannot win. A wrapped (negative) square is rooted as before.
+                    if (best != null && bestSquare >= 0 && square >= bestSquare) continue;
+                    d = (int)Math.Sqrt(square);
+                }
                 if (best == null || d < bestDist)
                 {
                     best = c;
+                    bestUnit = unit;
                     bestDist = d;
+                    bestSquare = square;
                 }
             }
         }
@@ -115,7 +132,7 @@ public static class CAIActionMisc
         if ((nEntityType & 2) != 0) Consider(manager.GetEntityListByClass(2));
         if (best == null) return;
 
-        var pos = best.GetMapUnit()!.GetPosition();
+        var pos = bestUnit!.GetPosition();
         // One string for the line, no pieces: this line comes for many units every frame.
         if (field.LogReportsOn)
         {

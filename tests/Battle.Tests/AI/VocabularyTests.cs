@@ -170,6 +170,25 @@ public class VocabularyTests
         Assert.Contains((0, "[Move]: sid=1 Target:Base sid=" + line, 2), w.Logs);
     }
 
+    // Bases are compared by the truncated root of the squared distance: equal roots keep the base
+    // met first even where the later one is a little nearer.
+    [Theory]
+    [InlineData(3, 2, 3, 0, "move 1 to (1003, 502) enFound")]   // 13 and 9: both root 3, the first stays
+    [InlineData(3, 2, 4, 0, "move 1 to (1003, 502) enFound")]   // 13 and 16: 3 beats 4
+    [InlineData(4, 0, 3, 2, "move 1 to (1003, 502) enFound")]   // 16 and 13: 3 beats 4
+    [InlineData(3, 0, 3, 2, "move 1 to (1003, 500) enFound")]   // 9 and 13: equal roots, the first stays
+    [InlineData(5, 0, 4, 2, "move 1 to (1004, 502) enFound")]   // 25 and 20: 4 beats 5
+    public void Enemy_base_by_truncated_distance(int ax, int ay, int bx, int by, string expected)
+    {
+        var w = World();
+        var me = w.Spawn(Soldier, 1, 1000, 500);
+        w.Spawn(Camp, 2, 1000 + ax, 500 + ay);
+        w.Spawn(Camp, 2, 1000 + bx, 500 + by);
+        w.Journal.Clear();
+        AiField.Agent(me).MoveToEnemyBase(1);
+        Assert.Equal(new[] { expected }, w.Journal);
+    }
+
     [Fact]
     public void Random_draws_stay_below_one()
     {
