@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using System.Runtime.CompilerServices;
 
 namespace FixedPoint;
@@ -51,8 +52,7 @@ public readonly struct Fixed : IEquatable<Fixed>, IComparable<Fixed>, IComparabl
     /// <summary>numerator / denominator, truncated towards zero like the division; -1 for a zero denominator.</summary>
     public static Fixed FromFraction(long numerator, long denominator)
     {
-        if (denominator == 0) return -One;
-        return Saturate(((Int128)numerator << FractionBits) / denominator);
+        return new(DivideRaw(numerator, denominator), false);
     }
 
     public static implicit operator Fixed(int value) => new(value);
@@ -108,16 +108,43 @@ public readonly struct Fixed : IEquatable<Fixed>, IComparable<Fixed>, IComparabl
     }
 
     /// <summary>Quotient truncated towards zero; -1 when dividing by zero; saturates on overflow.</summary>
-    public static Fixed operator /(Fixed a, Fixed b)
+    public static Fixed operator /(Fixed a, Fixed b) => new(DivideRaw(a.RawValue, b.RawValue), false);
+
+    /// <summary>(n * 2^32) / d truncated towards zero and saturated; -2^32 for a zero d.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static long DivideRaw(long n, long d)
     {
-        long d = b.RawValue;
-        if (d == 0) return new(-OneRaw, false);
-        long n = a.RawValue;
-        // Fast path: the shifted dividend fits in 64 bits (|a| < 2^31) and the quotient cannot overflow.
+        if (d == 0) return -OneRaw;
+        // The shifted dividend fits in 64 bits (|n| < 2^31) and the quotient cannot overflow.
         long top = n >> 31;
         if ((top == 0 || top == -1) && d != -1)
-            return new((n << FractionBits) / d, false);
-        return Saturate(((Int128)n << FractionBits) / d);
+            return (n << FractionBits) / d;
+        return DivideWide(n, d);
+    }
+
+    /// <summary>The 96-bit dividend |n| * 2^32 over |d| in unsigned arithmetic.</summary>
+    private static long DivideWide(long n, long d)
+    {
+        bool negative = (n ^ d) < 0;
+        ulong un = unchecked((ulong)(n < 0 ? -n : n)); // 2^63 for long.MinValue
+        ulong ud = unchecked((ulong)(d < 0 ? -d : d));
+        ulong q;
+        // When the divisor's low zero bits and the dividend's high zero bits together reach 32, the
+        // 2^32 factor splits between shifting the dividend up and the divisor down: one 64-bit division.
+        int up = Math.Min(BitOperations.LeadingZeroCount(un), FractionBits);
+        int down = FractionBits - up;
+        if (BitOperations.TrailingZeroCount(ud) >= down)
+        {
+            q = (un << up) / (ud >> down);
+        }
+        else
+        {
+            ulong hi = un >> FractionBits;
+            if (hi >= ud) return negative ? long.MinValue : long.MaxValue; // quotient of 2^64 or more
+            q = (ulong)(new UInt128(hi, un << FractionBits) / ud); // 128 by 64 bits: cheaper than the signed Int128 one
+        }
+        if (negative) return q >= 1UL << 63 ? long.MinValue : -(long)q;
+        return q > long.MaxValue ? long.MaxValue : (long)q;
     }
 
     /// <summary>Remainder with the sign of the dividend; 0 for a zero divisor.</summary>
@@ -133,13 +160,6 @@ public readonly struct Fixed : IEquatable<Fixed>, IComparable<Fixed>, IComparabl
     public static bool operator >(Fixed a, Fixed b) => a.RawValue > b.RawValue;
     public static bool operator <=(Fixed a, Fixed b) => a.RawValue <= b.RawValue;
     public static bool operator >=(Fixed a, Fixed b) => a.RawValue >= b.RawValue;
-
-    internal static Fixed Saturate(Int128 raw)
-    {
-        if (raw > long.MaxValue) return MaxValue;
-        if (raw < long.MinValue) return MinValue;
-        return new((long)raw, false);
-    }
 
     public bool Equals(Fixed other) => RawValue == other.RawValue;
     public override bool Equals(object? obj) => obj is Fixed f && f.RawValue == RawValue;
