@@ -66,6 +66,8 @@ public sealed partial class CSkillInstance : ISkillInstance
     private bool m_bLent;
     // Finished uses of this thread's battles; a use taken from here is bound to its new skill and field.
     [ThreadStatic] private static Stack<CSkillInstance>? t_free;
+    // A thread that only closes fields never takes uses back out: past this many it keeps no more.
+    private const int MaxFreeUses = 4096;
 
     public CSkillInstance(Skill inSkill, SkillParameters inParam)
     {
@@ -147,7 +149,9 @@ public sealed partial class CSkillInstance : ISkillInstance
         m_oTrap = null;
         m_oChangeTargetReport = null;
         spare.Forget();
-        (t_free ??= new Stack<CSkillInstance>()).Push(this);
+        t_free ??= new Stack<CSkillInstance>();
+        if (t_free.Count < MaxFreeUses)
+            t_free.Push(this);
     }
 
     /// <summary>The damage handler is done with a record it drained; the next record of the kind reuses it.</summary>

@@ -368,7 +368,7 @@ public sealed class CAgentMovePart : IMovePart, IEventExecuteSink
         var field = _oBattleField!;
         var master = _oMaster!;
         uint sid = master.GetSID();
-        if (master.GetMonsterScheme()?.bTraceFlag == 1)
+        if (field.LogReportsOn && master.GetMonsterScheme()?.bTraceFlag == 1)
         {
             field.Log(0, "[AI-Move]: sid=" + sid.ToString(CultureInfo.InvariantCulture)
                 + "  ptOldPos=(" + ptOldPos.x.ToString(CultureInfo.InvariantCulture) + "," + ptOldPos.y.ToString(CultureInfo.InvariantCulture)

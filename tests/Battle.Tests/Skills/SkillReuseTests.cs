@@ -300,6 +300,30 @@ public class SkillReuseTests
         Assert.NotSame(one, two);
     }
 
+    // A thread that hands uses back but never takes them (one that only closes fields) keeps a
+    // bounded number of them; on a thread of its own, so the free uses start empty.
+    [Fact]
+    public void A_thread_keeps_at_most_4096_free_uses()
+    {
+        int reused = -1;
+        var thread = new Thread(() =>
+        {
+            var (w, a, v) = World();
+            var lent = new List<CSkillInstance>();
+            for (int i = 0; i < 5000; i++)
+                lent.Add((CSkillInstance)Lent(w, a, v, new(1, true, false)));
+            foreach (CSkillInstance use in lent)
+                use.Recycle();
+            var known = new HashSet<CSkillInstance>(lent, ReferenceEqualityComparer.Instance);
+            reused = 0;
+            for (int i = 0; i < 5000; i++)
+                reused += known.Contains((CSkillInstance)Lent(w, a, v, new(1, true, false))) ? 1 : 0;
+        });
+        thread.Start();
+        thread.Join();
+        Assert.Equal(4096, reused);
+    }
+
     // Every field but the storage kept for reuse and the lazily made filter reads as in a new instance.
     private static void AssertStateOfNew(CSkillInstance again, CSkillInstance fresh, string why)
     {
