@@ -1,5 +1,6 @@
 using BattleCommon;
 using BattleInterface;
+using BattleLogic;
 using Zorv.BehaviorTree;
 
 namespace AIService;
@@ -423,9 +424,7 @@ public sealed class CAIActionSkill
                 if (field.LogReportsOn)
                 {
                     var row = m_oMaster.GetMonsterScheme();
-                    field.Log(0, "[AI-UseSkill]: Use skill SUCC.  uiSkillID=" + uiSkillID + "  TargetInfo:[sid=" + target
-                        + "]  SelfInfo:[name=" + row?.name + ", id=" + (row?.id ?? m_oMaster.GetPropValue((int)ENTITYPROP.prop_id))
-                        + "  sid=" + self + "]", 2);
+                    field.LogLine(0, 2, $"[AI-UseSkill]: Use skill SUCC.  uiSkillID={uiSkillID}  TargetInfo:[sid={target}]  SelfInfo:[name={row?.name}, id={row?.id ?? m_oMaster.GetPropValue((int)ENTITYPROP.prop_id)}  sid={self}]");
                 }
                 var t = CAIActionMisc.GetEntity(field, target);
                 var tu = t?.GetMapUnit();
@@ -453,7 +452,7 @@ public sealed class CAIActionSkill
                     if (field.LogReportsOn)
                     {
                         var cur = m_oMaster.GetMapUnit()?.GetPosition() ?? new Vector2(0, 0);
-                        field.Log(0, $"[AI-MoveToPos]: ptDestPos={dest}  Targetsid={target}  enResult = {result}  sid={self} cur pos=({cur.x}, {cur.y})", 2);
+                        field.LogLine(0, 2, $"[AI-MoveToPos]: ptDestPos=({dest.x}, {dest.y})  Targetsid={target}  enResult = {result}  sid={self} cur pos=({cur.x}, {cur.y})");
                     }
                     if (m_oMaster.GetPart(AIPartId) is IAIPart ai)
                     {
