@@ -238,9 +238,8 @@ public sealed class CBuffPart : IBuffPart, ITimerHandler_
         {
             var buff = m_listBuff[i];
             if (!buff.IsValid()) continue;
-            if (Logging)
-                Log("PrintAllBuff: EntitySid  = " + HolderSid + " BuffID = " + buff.GetBuffID() + " BuffLevel = " + buff.GetBuffLevel() +
-                    " BuffIndex = " + buff.GetIndex());
+            Log("PrintAllBuff: EntitySid  = " + HolderSid + " BuffID = " + buff.GetBuffID() + " BuffLevel = " + buff.GetBuffLevel() +
+                " BuffIndex = " + buff.GetIndex());
         }
     }
 }
