@@ -24,11 +24,17 @@ public sealed class Engine
     private readonly List<Drawable> m_drawOrder = new();
     private long[] m_drawKeys = [];
     private Drawable[] m_drawItems = [];
+    // The draw slots of the drawables and of the draw order, index by index.
+    private readonly List<int> m_drawableSlots = new();
+    private int[] m_drawOrderSlots = [];
+    private DrawSlot[] m_slots = new DrawSlot[64];
+    private int m_slotsUsed;
+    private readonly Stack<int> m_freeSlots = new();
     // Bumped whenever a drawable comes or goes; the draw order was last sorted at m_drawOrderVersion.
     private long m_drawablesVersion;
     private long m_drawOrderVersion = -1;
     private readonly List<Camera> m_cameras = new();
-    private readonly List<Renderer> m_visibilityPass = new();
+    private readonly List<(Drawable Drawable, int Slot)> m_visibilityPass = new();
     private bool m_inFrame;
     private bool m_shutDown;
 
@@ -147,11 +153,39 @@ public sealed class Engine
             var e = m_live[i];
             if ((e.Callbacks & Behaviour.HasBeforeRender) != 0 && e.Behaviour!.m_started && e.Behaviour.m_live) e.Behaviour.CallBeforeRender();
         }
-        foreach (var d in DrawList())
+        DrawList();
+        var order = m_drawOrder;
+        // A sprite draws from its slot through the main camera's view, read again after anything
+        // else drew (that may move or change the camera).
+        Camera? camera = null;
+        Camera.View view = default;
+        bool viewRead = false;
+        for (int i = 0; i < order.Count; i++)
         {
-            if (!d.m_live) continue;
-            try { d.Draw(surface); }
-            catch (Exception e) { EngineLog.LogError($"{d.GetType().Name}.Draw on '{d.SceneObject.Path}' failed: {e}"); }
+            var d = order[i];
+            try
+            {
+                ref var slot = ref m_slots[m_drawOrderSlots[i]];
+                if (slot.Live && slot.Texture != null && ReferenceEquals(slot.Drawable, d))
+                {
+                    if (!viewRead)
+                    {
+                        camera = Camera.Main;
+                        if (camera != null) view = camera.ScreenView();
+                        viewRead = true;
+                    }
+                    if (camera != null) SpriteRenderer.DrawSlot(ref slot, view, surface);
+                    continue;
+                }
+                if (!d.m_live) continue;
+                viewRead = false;
+                d.Draw(surface);
+            }
+            catch (Exception e)
+            {
+                viewRead = false;
+                EngineLog.LogError($"{d.GetType().Name}.Draw on '{d.SceneObject.Path}' failed: {e}");
+            }
         }
         n = m_live.Count;
         for (int i = 0; i < n; i++)
@@ -185,18 +219,42 @@ public sealed class Engine
         }
         // A snapshot: visibility callbacks may enable or disable drawables.
         m_visibilityPass.Clear();
-        foreach (var d in m_drawables)
-            if (d is Renderer r) m_visibilityPass.Add(r);
-        // The camera's view is read once, and again only after callbacks or a failure.
+        for (int i = 0; i < m_drawables.Count; i++)
+        {
+            int slot = m_drawableSlots[i];
+            if (m_slots[slot].IsRenderer) m_visibilityPass.Add((m_drawables[i], slot));
+        }
+        // The camera's view is read once, and again only after callbacks or a failure. A sprite
+        // still enabled through its slot is tested from the slot.
         Camera.Sight sight = default;
         bool fresh = false;
-        foreach (var r in m_visibilityPass)
+        foreach (var (d, slotIndex) in m_visibilityPass)
         {
-            try { r.UpdateVisibility(camera, ref sight, ref fresh); }
+            try
+            {
+                ref var slot = ref m_slots[slotIndex];
+                if (slot.Live && slot.Texture != null && ReferenceEquals(slot.Drawable, d))
+                {
+                    bool visible = false;
+                    if (camera != null)
+                    {
+                        if (!fresh)
+                        {
+                            sight = new Camera.Sight(camera.ScreenView());
+                            fresh = true;
+                        }
+                        visible = camera.IsInView(SpriteRenderer.SlotBounds(ref slot), sight);
+                    }
+                    if (visible == slot.Visible) continue;
+                    fresh = false;
+                    ((Renderer)d).SetVisible(visible);
+                }
+                else ((Renderer)d).UpdateVisibility(camera, ref sight, ref fresh);
+            }
             catch (Exception e)
             {
                 fresh = false;
-                EngineLog.LogError($"{r.GetType().Name} visibility on '{r.SceneObject.Path}' failed: {e}");
+                EngineLog.LogError($"{d.GetType().Name} visibility on '{d.SceneObject.Path}' failed: {e}");
             }
         }
         m_visibilityPass.Clear();
@@ -316,8 +374,53 @@ public sealed class Engine
         if (b is Drawable d)
         {
             m_drawables.Add(d);
+            m_drawableSlots.Add(TakeSlot(d));
             m_drawablesVersion++;
         }
+    }
+
+    internal ref DrawSlot SlotAt(int index) => ref m_slots[index];
+
+    private int TakeSlot(Drawable d)
+    {
+        if (!m_freeSlots.TryPop(out int index))
+        {
+            if (m_slotsUsed == m_slots.Length) Array.Resize(ref m_slots, m_slots.Length * 2);
+            index = m_slotsUsed++;
+        }
+        ref var slot = ref m_slots[index];
+        slot = default;
+        slot.Drawable = d;
+        slot.Live = true;
+        slot.SortOrder = d.SortOrder;
+        d.m_drawEngine = this;
+        d.m_drawSlot = index;
+        d.FillSlot(ref slot);
+        return index;
+    }
+
+    private void LeaveSlot(Drawable d)
+    {
+        int i = m_drawables.IndexOf(d);
+        if (i >= 0)
+        {
+            m_drawables.RemoveAt(i);
+            int index = m_drawableSlots[i];
+            m_drawableSlots.RemoveAt(i);
+            m_slots[index] = default;
+            m_freeSlots.Push(index);
+            m_drawablesVersion++;
+        }
+        // Enabled under another engine: that engine keeps the drawable in its list (drawn the
+        // drawable's own way from now on).
+        if (d.m_drawSlot >= 0)
+        {
+            ref var slot = ref d.m_drawEngine!.SlotAt(d.m_drawSlot);
+            if (ReferenceEquals(slot.Drawable, d)) slot.Live = false;
+            if (d is SpriteRenderer) d.Transform.m_drawnHere--;
+        }
+        d.m_drawEngine = null;
+        d.m_drawSlot = -1;
     }
 
     internal void RemoveLive(Behaviour b)
@@ -329,7 +432,7 @@ public sealed class Engine
             m_liveHoles++;
         }
         b.m_liveSlot = -1;
-        if (b is Drawable d && m_drawables.Remove(d)) m_drawablesVersion++;
+        if (b is Drawable d) LeaveSlot(d);
         if (!m_inFrame) CompactLive();
     }
 
@@ -358,28 +461,41 @@ public sealed class Engine
         if (m_drawOrderVersion == m_drawablesVersion && m_drawOrder.Count == n)
         {
             bool same = true;
-            for (int i = 0; i < n && same; i++) same = m_drawOrder[i].SortOrder == (int)(m_drawKeys[i] >> 32);
+            for (int i = 0; i < n && same; i++) same = SortOrderOf(m_drawOrder[i], m_drawOrderSlots[i]) == (int)(m_drawKeys[i] >> 32);
             if (same) return m_drawOrder;
         }
         if (m_drawKeys.Length < n)
         {
             m_drawKeys = new long[Math.Max(n, m_drawKeys.Length * 2)];
             m_drawItems = new Drawable[m_drawKeys.Length];
+            m_drawOrderSlots = new int[m_drawKeys.Length];
         }
         bool sorted = true;
         for (int i = 0; i < n; i++)
         {
             var d = m_drawables[i];
-            m_drawKeys[i] = ((long)d.SortOrder << 32) | (uint)i;
+            int slot = m_drawableSlots[i];
+            m_drawKeys[i] = ((long)SortOrderOf(d, slot) << 32) | (uint)i;
             m_drawItems[i] = d;
             if (i > 0 && m_drawKeys[i] < m_drawKeys[i - 1]) sorted = false;
         }
         if (!sorted) Array.Sort(m_drawKeys, m_drawItems, 0, n);
         m_drawOrder.Clear();
-        for (int i = 0; i < n; i++) m_drawOrder.Add(m_drawItems[i]);
+        for (int i = 0; i < n; i++)
+        {
+            m_drawOrder.Add(m_drawItems[i]);
+            m_drawOrderSlots[i] = m_drawableSlots[(int)(uint)m_drawKeys[i]];
+        }
         Array.Clear(m_drawItems, 0, n);
         m_drawOrderVersion = m_drawablesVersion;
         return m_drawOrder;
+    }
+
+    // The slot's copy while the drawable is enabled through it.
+    private int SortOrderOf(Drawable d, int slot)
+    {
+        ref var s = ref m_slots[slot];
+        return s.Live && ReferenceEquals(s.Drawable, d) ? s.SortOrder : d.SortOrder;
     }
 
     /// <summary>Destroys every object of every scene; the engine cannot run frames afterwards.</summary>

@@ -48,11 +48,30 @@ public sealed class Transform : Component
         }
     }
 
+    // Sprite renderers on this object that hold a draw slot; their slots go stale with any change
+    // here or above but for a topmost position move.
+    internal int m_drawnHere;
+
     private void WorldChanged(bool belowRoot = true)
     {
         long stamp = Interlocked.Increment(ref s_lastStamp);
-        if (belowRoot) m_stamp = stamp;
+        if (belowRoot)
+        {
+            m_stamp = stamp;
+            MarkDrawnBelow();
+        }
         else m_topMoveStamp = stamp;
+    }
+
+    private void MarkDrawnBelow()
+    {
+        if (m_drawnHere > 0)
+        {
+            var components = SceneObject.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is SpriteRenderer r) r.PlacementChanged();
+        }
+        for (int i = 0; i < m_children.Count; i++) m_children[i].MarkDrawnBelow();
     }
 
     public Transform? Parent => m_parent;

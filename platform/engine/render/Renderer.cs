@@ -79,10 +79,17 @@ public abstract class Renderer : Drawable
         SetVisible(visible);
     }
 
-    private void SetVisible(bool visible)
+    internal override void FillSlot(ref DrawSlot slot)
+    {
+        slot.IsRenderer = true;
+        slot.Visible = IsVisible;
+    }
+
+    internal void SetVisible(bool visible)
     {
         if (IsVisible == visible) return;
         IsVisible = visible;
+        if (m_drawSlot >= 0) m_drawEngine!.SlotAt(m_drawSlot).Visible = visible;
         if (m_object == null) return;
         var components = m_object.Components;
         for (int i = 0; i < components.Count; i++)

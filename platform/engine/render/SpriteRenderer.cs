@@ -13,11 +13,67 @@ namespace Zorv.Engine;
 /// </summary>
 public sealed class SpriteRenderer : Renderer
 {
-    public Sprite? Sprite { get; set; }
-    public Color Color { get; set; } = Color.White;
+    private Sprite? m_sprite;
+    private Color m_color = Color.White;
+    private bool m_flipX;
+
+    public Sprite? Sprite
+    {
+        get => m_sprite;
+        set
+        {
+            var old = m_sprite;
+            m_sprite = value;
+            if (m_drawSlot < 0) return;
+            ref var slot = ref m_drawEngine!.SlotAt(m_drawSlot);
+            slot.Texture = value?.Texture;
+            if (value == null) return;
+            slot.Region = value.TextureRect;
+            // The corners follow the rectangle alone: animation frames of one size keep them.
+            if (old == null || !SameBits(old.Rect, value.Rect)) slot.Stale = true;
+        }
+    }
+
+    public Color Color
+    {
+        get => m_color;
+        set
+        {
+            m_color = value;
+            if (m_drawSlot >= 0) m_drawEngine!.SlotAt(m_drawSlot).Tint = value;
+        }
+    }
 
     /// <summary>Mirrored left to right (<see cref="SpriteMirror"/>); a copy starts unmirrored.</summary>
-    internal bool FlipX { get; set; }
+    internal bool FlipX
+    {
+        get => m_flipX;
+        set
+        {
+            m_flipX = value;
+            if (m_drawSlot >= 0) m_drawEngine!.SlotAt(m_drawSlot).FlipX = value;
+        }
+    }
+
+    private static bool SameBits(Rect a, Rect b) =>
+        System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<Rect>(in a)).SequenceEqual(System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<Rect>(in b)));
+
+    internal override void FillSlot(ref DrawSlot slot)
+    {
+        base.FillSlot(ref slot);
+        slot.Texture = m_sprite?.Texture;
+        if (m_sprite != null) slot.Region = m_sprite.TextureRect;
+        slot.Tint = m_color;
+        slot.FlipX = m_flipX;
+        slot.Stale = true;
+        Transform.m_drawnHere++;
+    }
+
+    /// <summary>Marks its slot stale: the placement below the topmost object changed.</summary>
+    internal void PlacementChanged()
+    {
+        if (m_drawSlot >= 0) m_drawEngine!.SlotAt(m_drawSlot).Stale = true;
+    }
 
     internal override void ResetEngineState()
     {
@@ -71,9 +127,7 @@ public sealed class SpriteRenderer : Renderer
             if (!WorldCorners()) return new Bounds(Transform.Position, Vector3.Zero);
             if (!m_boundsReady)
             {
-                var min = Vector3.Min(Vector3.Min(Vector3.Min(m_corner0, m_corner1), m_corner2), m_corner3);
-                var max = Vector3.Max(Vector3.Max(Vector3.Max(m_corner0, m_corner1), m_corner2), m_corner3);
-                m_bounds = Bounds.FromMinMax(min, max);
+                m_bounds = BoxOf(m_corner0, m_corner1, m_corner2, m_corner3);
                 m_boundsReady = true;
             }
             return m_bounds;
@@ -91,11 +145,7 @@ public sealed class SpriteRenderer : Renderer
         if (same && version == m_cornersVersion) return true;
         if (!same || t.BelowRootVersion != m_relativeVersion)
         {
-            var r = sprite.Rect;
-            m_relative0 = t.TransformPointBeforeRootPosition(new Vector3(r.XMin, r.YMin, 0));
-            m_relative1 = t.TransformPointBeforeRootPosition(new Vector3(r.XMax, r.YMin, 0));
-            m_relative2 = t.TransformPointBeforeRootPosition(new Vector3(r.XMax, r.YMax, 0));
-            m_relative3 = t.TransformPointBeforeRootPosition(new Vector3(r.XMin, r.YMax, 0));
+            RelativeCorners(t, sprite.Rect, out m_relative0, out m_relative1, out m_relative2, out m_relative3);
             m_relativeVersion = t.BelowRootVersion;
             m_root = t.Root;
         }
@@ -130,15 +180,60 @@ public sealed class SpriteRenderer : Renderer
     {
         var camera = Camera.Main;
         if (camera == null || !ScreenCorners(camera.ScreenView())) return;
-        var a = m_screen0;
-        var b = m_screen1;
-        var c = m_screen2;
-        var d = m_screen3;
-        if (Sprite!.Texture.HasPixels) surface.DrawTexturedQuad(Sprite.Texture, Sprite.TextureRect, a, b, c, d, Color, FlipX);
+        DrawQuad(surface, m_sprite!.Texture, m_sprite.TextureRect, m_screen0, m_screen1, m_screen2, m_screen3, m_color, m_flipX);
+    }
+
+    private static void DrawQuad(IDrawSurface surface, Texture texture, Rect region, Vector2 a, Vector2 b, Vector2 c, Vector2 d, Color color, bool flipX)
+    {
+        if (texture.HasPixels) surface.DrawTexturedQuad(texture, region, a, b, c, d, color, flipX);
         else
         {
-            surface.FillTriangle(a, b, c, Color);
-            surface.FillTriangle(a, c, d, Color);
+            surface.FillTriangle(a, b, c, color);
+            surface.FillTriangle(a, c, d, color);
         }
+    }
+
+    /// <summary>The sprite rectangle's corners through the chain of parents, all but the topmost position.</summary>
+    private static void RelativeCorners(Transform t, Rect r, out Vector3 c0, out Vector3 c1, out Vector3 c2, out Vector3 c3)
+    {
+        c0 = t.TransformPointBeforeRootPosition(new Vector3(r.XMin, r.YMin, 0));
+        c1 = t.TransformPointBeforeRootPosition(new Vector3(r.XMax, r.YMin, 0));
+        c2 = t.TransformPointBeforeRootPosition(new Vector3(r.XMax, r.YMax, 0));
+        c3 = t.TransformPointBeforeRootPosition(new Vector3(r.XMin, r.YMax, 0));
+    }
+
+    private static Bounds BoxOf(Vector3 c0, Vector3 c1, Vector3 c2, Vector3 c3)
+    {
+        var min = Vector3.Min(Vector3.Min(Vector3.Min(c0, c1), c2), c3);
+        var max = Vector3.Max(Vector3.Max(Vector3.Max(c0, c1), c2), c3);
+        return Bounds.FromMinMax(min, max);
+    }
+
+    // The engine's passes over a slot holding a sprite (its texture set): the same corners, box and
+    // quad as the renderer's own, read from the slot.
+
+    private static void Refresh(ref DrawSlot slot)
+    {
+        if (!slot.Stale) return;
+        var renderer = (SpriteRenderer)slot.Drawable!;
+        var t = renderer.Transform;
+        RelativeCorners(t, renderer.m_sprite!.Rect, out slot.Relative0, out slot.Relative1, out slot.Relative2, out slot.Relative3);
+        slot.Root = t.Root;
+        slot.Stale = false;
+    }
+
+    internal static Bounds SlotBounds(ref DrawSlot slot)
+    {
+        Refresh(ref slot);
+        var p = slot.Root!.LocalPosition;
+        return BoxOf(p + slot.Relative0, p + slot.Relative1, p + slot.Relative2, p + slot.Relative3);
+    }
+
+    internal static void DrawSlot(ref DrawSlot slot, in Camera.View view, IDrawSurface surface)
+    {
+        Refresh(ref slot);
+        var p = slot.Root!.LocalPosition;
+        DrawQuad(surface, slot.Texture!, slot.Region, view.ToScreen(p + slot.Relative0), view.ToScreen(p + slot.Relative1),
+            view.ToScreen(p + slot.Relative2), view.ToScreen(p + slot.Relative3), slot.Tint, slot.FlipX);
     }
 }
