@@ -46,7 +46,7 @@ public class AStarAgent : AgentBase
     public GridMap? Map => _map;
     public int NodeIdxIgnoreCollisionCount => _nodeIdxIgnoreCollisionCount;
 
-    public void Init(IAgentBehaviour behaviour, Fixed radius, GridMap? map, int eType)
+    public void Init(PathFindingAgentBehaviour behaviour, Fixed radius, GridMap? map, int eType)
     {
         _behaviour = behaviour;
         _map = map;
@@ -405,7 +405,7 @@ public class AStarAgent : AgentBase
         int n = _vecRunningPath.Count;
         if (n >= 3)
         {
-            Fixed view = b.baseData.viewRadius;
+            Fixed view = b.Data.viewRadius;
             if ((b.position - _nextTarget).SqrMagnitude > view * view)
             {
                 dir = prefV;
@@ -463,6 +463,5 @@ public class AStarAgent : AgentBase
         return true;
     }
 
-    private static int CurTime(IAgentBehaviour b) =>
-        (b is PathFindingAgentBehaviour pb ? pb.Pfm : b.baseData.pfm)?.CurTime ?? 0;
+    private static int CurTime(PathFindingAgentBehaviour b) => b.Pfm?.CurTime ?? 0;
 }

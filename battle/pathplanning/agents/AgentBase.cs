@@ -19,7 +19,7 @@ public class AgentBase : IResetable, IAgent
     protected static readonly Fixed s_hundredth = (Fixed)1 / (Fixed)100;
     protected static readonly Fixed s_thousandth = (Fixed)1 / (Fixed)1000;
 
-    protected IAgentBehaviour? _behaviour;
+    protected PathFindingAgentBehaviour? _behaviour;
     protected int _activeBoids;
     protected Fixed _currentVelFactor;
     protected FixedVector3 _preTestOKVec;
@@ -147,7 +147,7 @@ public class AgentBase : IResetable, IAgent
         List<IAgentBehaviour> agents, List<Fixed> agentsDstSqr, bool bUsePreForce, bool bSkipStatic)
     {
         var b = _behaviour!;
-        var d = b.baseData;
+        ref readonly var d = ref b.Data;
         var acc = FixedVector3.Zero;
         int n = agents.Count;
 
@@ -174,7 +174,7 @@ public class AgentBase : IResetable, IAgent
             Fixed groupRadiusSq = d.neighbourRadiusSqr * s_hundredth * (Fixed)25;
             for (int i = 0; i < n; i++)
             {
-                var a = agents[i];
+                var a = (PathFindingAgentBehaviour)agents[i];
                 Fixed dSq = agentsDstSqr[i];
                 if (dSq < sepRadiusSq && (_activeBoids & (int)EBoidsActiveType.seperation) != 0)
                     Boids.BoidsBehaviourSeparation(b, a, sepRadiusSq, ref sep, ref sepCount, bSkipStatic);
@@ -184,14 +184,14 @@ public class AgentBase : IResetable, IAgent
                 if ((_activeBoids & (int)EBoidsActiveType.cohesion) != 0)
                     Boids.BoidsBehaviourCohesion(b, a, groupRadiusSq, ref coh, ref cohCount);
 
-                if (a.enabled && a.agent == null && b is PathFindingAgentBehaviour self && self.AgentType == EAgentType.flowFiled)
+                if (a.enabled && a.agent == null && b.AgentType == EAgentType.flowFiled)
                 {
-                    var t = a is PathFindingAgentBehaviour other ? other._targetPos : FixedVector3.MaxValue;
+                    var t = a._targetPos;
                     if (t != FixedVector3.MaxValue && t != FixedVector3.MinValue)
                     {
-                        self.stopMoving = false;
-                        self._hasNeighbourTargetedDefaultPos = true;
-                        self.SetNewTargetPos(t, true);
+                        b.stopMoving = false;
+                        b._hasNeighbourTargetedDefaultPos = true;
+                        b.SetNewTargetPos(t, true);
                     }
                     b.preVelocity = FixedVector3.Zero;
                     return FixedVector3.Zero;
@@ -241,7 +241,7 @@ public class AgentBase : IResetable, IAgent
     public FixedVector3 ApplySeperateForce(FixedVector3 toAcc, List<IAgentBehaviour> agents, List<Fixed> agentDstSqr, bool bSkipStatic)
     {
         var b = _behaviour!;
-        var d = b.baseData;
+        ref readonly var d = ref b.Data;
         int n = agents.Count;
         var total = FixedVector3.Zero;
         int count = 0;
@@ -250,7 +250,7 @@ public class AgentBase : IResetable, IAgent
         for (int i = 0; i < n; i++)
         {
             if (agentDstSqr[i] > sepRadiusSq) break;
-            Boids.BoidsBehaviourSeparation(b, agents[i], sepRadiusSq, ref total, ref count, bSkipStatic);
+            Boids.BoidsBehaviourSeparation(b, (PathFindingAgentBehaviour)agents[i], sepRadiusSq, ref total, ref count, bSkipStatic);
         }
         if (n >= 1)
         {
@@ -270,7 +270,7 @@ public class AgentBase : IResetable, IAgent
     public FixedVector3 DesiredAcc(FixedVector3 goal, ref FixedVector3 prefV, ref Fixed factor, ref Fixed time)
     {
         var b = _behaviour!;
-        var d = b.baseData;
+        ref readonly var d = ref b.Data;
         time = Fixed.Zero;
         prefV = FixedVector3.Zero;
         factor = Fixed.One;
@@ -297,7 +297,7 @@ public class AgentBase : IResetable, IAgent
             if (map != null && map.IsBlockedByObstacleBetween2Point(b.position, pos2, stack, out _)) return EBlockType.obstacle;
         }
         stack.Clear();
-        var pfm = b is PathFindingAgentBehaviour pb ? pb.Pfm : b.baseData.pfm;
+        var pfm = b.Pfm;
         if (pfm != null && pfm.HasNeighboursBetween2Point(b.proxyId, pos1, pos2, stack)) return EBlockType.agent;
         return EBlockType.none;
     }
@@ -349,7 +349,7 @@ public class AgentBase : IResetable, IAgent
         var Dv = desiredVelNorm;
         var obs = _circleObstacles;
         int n = obs.Count;
-        Fixed r = b.baseData.colliderRadius;
+        Fixed r = b.colliderRadius;
         Fixed far = (r * (Fixed)36) * s_tenth;
         Fixed farSq = far * far;
         Fixed near = (r * (Fixed)28) * s_tenth;
@@ -512,7 +512,7 @@ public class AgentBase : IResetable, IAgent
             }
         }
 
-        var d = b.baseData;
+        ref readonly var d = ref b.Data;
         var dn = dir.Normalized;
         var force = (d.maxForce * d.invMass) * dn;
         var neighbours = b.neighbours;
@@ -560,7 +560,7 @@ public class AgentBase : IResetable, IAgent
         var dst = AllyDistances(b);
         for (int i = 0; i < neighbours.Count && i < dst.Count; i++)
         {
-            var nb = neighbours[i];
+            var nb = (PathFindingAgentBehaviour)neighbours[i];
             if (nb.agent != null || !(dst[i] < blockSq)) break;
             var np = nb.position;
             var ob = new CircleObstacleAngleData(CustomMath.Vec3ToVec2(np), nb.colliderRadius) { _blockType = EBlockType.staticAgent };
@@ -595,8 +595,5 @@ public class AgentBase : IResetable, IAgent
         return dir;
     }
 
-    private static readonly List<Fixed> s_noDistances = new();
-
-    protected static List<Fixed> AllyDistances(IAgentBehaviour b) =>
-        b is PathFindingAgentBehaviour pb ? pb.AllyNeighboursDstSqr : s_noDistances;
+    protected static List<Fixed> AllyDistances(PathFindingAgentBehaviour b) => b.AllyNeighboursDstSqr;
 }

@@ -11,17 +11,20 @@ public static class Boids
     private static readonly Fixed s_tenth = (Fixed)1 / (Fixed)10;
     private static readonly Fixed s_maxWeight = (Fixed)30;
 
-    public static FixedVector3 SteerTowards(IAgentBehaviour agent, FixedVector3 desiredDirection, FixedVector3 basicVelocity) =>
-        ((desiredDirection * agent.maxSpeed) - basicVelocity) * agent.baseData.maxForce * agent.invMaxSpeed;
+    public static FixedVector3 SteerTowards(PathFindingAgentBehaviour agent, FixedVector3 desiredDirection, FixedVector3 basicVelocity) =>
+        ((desiredDirection * agent.maxSpeed) - basicVelocity) * agent.Data.maxForce * agent.invMaxSpeed;
 
-    public static FixedVector3 BoidsBehaviourSeek(IAgentBehaviour agent, FixedVector3 velocity, FixedVector3 dest)
+    public static FixedVector3 BoidsBehaviourSeek(PathFindingAgentBehaviour agent, FixedVector3 velocity, FixedVector3 dest)
     {
         if (agent.position == dest) return FixedVector3.Zero;
         var desired = CustomMath.Normalize(dest - agent.position) * agent.maxSpeed;
-        return (desired - velocity) * agent.baseData.maxForce * agent.invMaxSpeed;
+        return (desired - velocity) * agent.Data.maxForce * agent.invMaxSpeed;
     }
 
-    public static void BoidsBehaviourSeparation(IAgentBehaviour agent, IAgentBehaviour a, Fixed nrSqr, ref FixedVector3 totalForce, ref int neighboursCount, bool bSkipStatic)
+    public static void BoidsBehaviourSeparation(IAgentBehaviour agent, IAgentBehaviour a, Fixed nrSqr, ref FixedVector3 totalForce, ref int neighboursCount, bool bSkipStatic) =>
+        BoidsBehaviourSeparation((PathFindingAgentBehaviour)agent, (PathFindingAgentBehaviour)a, nrSqr, ref totalForce, ref neighboursCount, bSkipStatic);
+
+    public static void BoidsBehaviourSeparation(PathFindingAgentBehaviour agent, PathFindingAgentBehaviour a, Fixed nrSqr, ref FixedVector3 totalForce, ref int neighboursCount, bool bSkipStatic)
     {
         if (ReferenceEquals(a, agent) || !a.enabled) return;
         var diff = agent.position - a.position;
@@ -70,7 +73,7 @@ public static class Boids
         neighboursCount = neighboursCount + 1;
     }
 
-    public static void BoidsBehaviourAlignment(IAgentBehaviour agent, IAgentBehaviour a, Fixed nrSqr, ref FixedVector3 averageHeading, ref int neighboursCount)
+    public static void BoidsBehaviourAlignment(PathFindingAgentBehaviour agent, PathFindingAgentBehaviour a, Fixed nrSqr, ref FixedVector3 averageHeading, ref int neighboursCount)
     {
         if (a.agent == null || !a.enabled) return;
         if (!((agent.position - a.position).SqrMagnitude < nrSqr)) return;
@@ -80,7 +83,7 @@ public static class Boids
         neighboursCount = neighboursCount + 1;
     }
 
-    public static void BoidsBehaviourCohesion(IAgentBehaviour agent, IAgentBehaviour a, Fixed nrSqr, ref FixedVector3 centerOfMass, ref int neighboursCount)
+    public static void BoidsBehaviourCohesion(PathFindingAgentBehaviour agent, PathFindingAgentBehaviour a, Fixed nrSqr, ref FixedVector3 centerOfMass, ref int neighboursCount)
     {
         if (ReferenceEquals(a, agent) || a.agent == null || !a.enabled) return;
         if (!((agent.position - a.position).SqrMagnitude < nrSqr)) return;

@@ -8,7 +8,7 @@ public class FlowFieldAgent : AgentBase
     protected IsPosWalkable? _isPosWalkable;
     public FlowField? flowField;
 
-    public void Init(int eType, IAgentBehaviour agent)
+    public void Init(int eType, PathFindingAgentBehaviour agent)
     {
         _behaviour = agent;
         _activeBoids = eType - 48;
@@ -21,7 +21,7 @@ public class FlowFieldAgent : AgentBase
         {
             if (value != _targetPos && _behaviour != null)
             {
-                var pfm = _behaviour is PathFindingAgentBehaviour pb ? pb.Pfm : _behaviour.baseData.pfm;
+                var pfm = _behaviour.Pfm;
                 var map = _behaviour.map;
                 if (pfm != null && map != null) flowField = pfm.FlowManager.UpdateAgent(_behaviour, _targetPos, value, map);
                 _isPosWalkable ??= IsWalkableSkipDynamic;

@@ -7,7 +7,7 @@ public class IgnoreObstacleAgent : AgentBase
 {
     protected IsPosWalkable? _isPosWalkable;
 
-    public void Init(int eType, IAgentBehaviour agent)
+    public void Init(int eType, PathFindingAgentBehaviour agent)
     {
         _behaviour = agent;
         _activeBoids = eType - 48;

@@ -113,6 +113,8 @@ public class PathFindingAgentBehaviour : IAgentBehaviour, IResetable
         set => _pathManager = value;
     }
     public AgentBaseData baseData => _baseData;
+    /// <summary>The base data in place, for readers that need a few of its fields.</summary>
+    internal ref AgentBaseData Data => ref _baseData;
     public FixedVector3 position
     {
         get => _baseData.position;
@@ -517,9 +519,12 @@ public class PathFindingAgentBehaviour : IAgentBehaviour, IResetable
         if (other == null) return _allyNeighbours.Count < MaxAllies;
         var found = pfm!.Allies;
         if (ReferenceEquals(other, this) || other._baseData.groupId != _baseData.groupId) return true;
-        Fixed dSq = (other._baseData.position - _baseData.position).SqrMagnitude;
-        if (other._baseData.camp == _baseData.camp && found.Count < MaxAllies && dSq < _baseData.neighbourRadiusSqr)
-            found.Add(other, dSq);
+        // The distance only for an ally that can still be taken: most units met are enemies.
+        if (other._baseData.camp == _baseData.camp && found.Count < MaxAllies)
+        {
+            Fixed dSq = (other._baseData.position - _baseData.position).SqrMagnitude;
+            if (dSq < _baseData.neighbourRadiusSqr) found.Add(other, dSq);
+        }
         return found.Count < MaxAllies;
     }
 

@@ -104,7 +104,7 @@ public class PathFindingManager
         _allAgentCount -= 1;
     }
 
-    public void MoveProxy(IAgentBehaviour agent, FixedVector3 diff)
+    public void MoveProxy(PathFindingAgentBehaviour agent, FixedVector3 diff)
     {
         if (agent.proxyId < 0) return;
         var p = agent.position;
@@ -115,7 +115,7 @@ public class PathFindingManager
 
     public PathFindingAgentBehaviour GetAgentByProxyId(int id) => _dynamicTree.GetUserData(id);
 
-    public void CalculateAgentNeighbours(IAgentBehaviour agent, DynamicTreeQueryCallback callback, Fixed radius)
+    public void CalculateAgentNeighbours(PathFindingAgentBehaviour agent, DynamicTreeQueryCallback callback, Fixed radius)
     {
         if (agent.proxyId < 0) return;
         var stack = agent.pathManager?.QueryStack ?? new Stack<int>();

@@ -10,7 +10,7 @@ public class SteeringTests
 {
     private sealed class TestAgent : AgentBase
     {
-        public TestAgent(IAgentBehaviour b, int boids)
+        public TestAgent(PathFindingAgentBehaviour b, int boids)
         {
             _behaviour = b;
             _activeBoids = boids;
