@@ -26,11 +26,10 @@ public sealed class CKdTree
     private CSortByAxis? m_sortByAxisX;
     private CSortByAxis? m_sortByAxisY;
 
-    // The camps of the units under each node, a bit per camp (the top bit: units whose camp is not
-    // known), so that a search whose filter refuses a camp leaves out the subtrees holding none
+    // The camps of the units under each node (KdNode.uCamps), a bit per camp (the top bit: units
+    // whose camp is not known), so that a search whose filter refuses a camp leaves out the subtrees holding none
     // but that camp's units. Worked out at the first search after the units under the nodes
     // changed; an entity's camp is fixed from its creation.
-    private ulong[] m_arrCamps;
     private readonly uint[] m_arrCampOfBit = new uint[63];
     private int m_nCampBits;
     private bool m_bCampsKnown;
@@ -65,7 +64,6 @@ public sealed class CKdTree
     {
         nMaxTreeNode = 2 * DEFAULT_MAX_ELEMENTS - 2;
         m_oTree = new KdNode[nMaxTreeNode];
-        m_arrCamps = new ulong[nMaxTreeNode];
         m_arrElementIndex = new int[DEFAULT_MAX_ELEMENTS];
     }
 
@@ -82,7 +80,6 @@ public sealed class CKdTree
         // A left-heavy median split has depth floor(log2 n) + 1, so every index stays below 2n.
         nMaxTreeNode = 2 * elements;
         m_oTree = new KdNode[nMaxTreeNode];
-        m_arrCamps = new ulong[nMaxTreeNode];
         m_bCampsKnown = false;
         IsValid = false;
     }
@@ -148,7 +145,7 @@ public sealed class CKdTree
         node.iCurNode = cur;
         if (size == 1)
         {
-            node.iDataIdx = m_arrElementIndex[start];
+            SetUnit(ref node, m_arrElementIndex[start]);
             node.SetLeftChild(false);
             node.SetRightChild(false);
             return;
@@ -157,7 +154,7 @@ public sealed class CKdTree
         SortRange(start, size, axis);
         node.SetSplitMode(axis);
         int half = size / 2;
-        node.iDataIdx = m_arrElementIndex[start + half];
+        SetUnit(ref node, m_arrElementIndex[start + half]);
         node.SetLeftChild(true);
         BuildNode(2 * cur, start, half);
         int rest = size - half - 1;
@@ -166,6 +163,13 @@ public sealed class CKdTree
             m_oTree[cur].SetRightChild(true);
             BuildNode(2 * cur + 1, start + half + 1, rest);
         }
+    }
+
+    private void SetUnit(ref KdNode node, int idx)
+    {
+        node.iDataIdx = idx;
+        node.iBuiltX = m_arrBuiltX[idx];
+        node.iBuiltY = m_arrBuiltY[idx];
     }
 
     // Our own sort rather than the runtime's: which of equal keys becomes the median decides query
@@ -305,6 +309,15 @@ public sealed class CKdTree
 
     public IMapUnit GetUnitByIndex(int iIdx) => m_elements[m_oTree[iIdx].iDataIdx];
 
+    // For checks of the walks against a plain recursive one.
+    internal KdNode NodeAt(int i) => m_oTree[i];
+
+    internal Vector2 BuiltPosition(int idx) => new(m_arrBuiltX[idx], m_arrBuiltY[idx]);
+
+    internal IReadOnlyList<IMapUnit> Units => m_elements;
+
+    internal ulong CampsWanted(uint? refusedCamp) => WantedCamps(refusedCamp);
+
     /// <summary>The unit list gained or lost a unit: the units under the nodes may have changed.</summary>
     public void OnUnitsAddedOrRemoved() => m_bCampsKnown = false;
 
@@ -337,7 +350,7 @@ public sealed class CKdTree
             camps |= FillCamps(node.GetLeftChild());
         if (node.GetRightChild() != KdNode.INVALID_NODE)
             camps |= FillCamps(node.GetRightChild());
-        m_arrCamps[i] = camps;
+        m_oTree[i].uCamps = camps;
         return camps;
     }
 
@@ -364,18 +377,16 @@ public sealed class CKdTree
     // after a removal a node may name the next unit or lie past the end. Such a node holds no unit;
     // its children are walked left then right, with nothing to prune by.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private IMapUnit? UnitOfNode(in KdNode node)
+    private IMapUnit? UnitOfNode(in KdNode node) => UnitAt(node.iDataIdx);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private IMapUnit? UnitAt(int idx)
     {
-        int idx = node.iDataIdx;
         // The map's list read as a list: no interface call for each node a walk meets.
         if (m_list != null)
             return (uint)idx < (uint)m_list.Count ? m_list[idx] : null;
         return (uint)idx < (uint)m_elements.Count ? m_elements[idx] : null;
     }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private Vector2 PositionOf(int idx, IMapUnit unit) =>
-        UnitsAsBuilt ? new Vector2(m_arrBuiltX[idx], m_arrBuiltY[idx]) : unit.GetPosition();
 
     /// <summary>The one nearest unit that passes the filter (true excludes).</summary>
     public bool FindNearestOld(Vector2 ptLoc, ref KdNode.CheckPoint outResult, EntityFilterDelegate? filter) =>
@@ -394,77 +405,10 @@ public sealed class CKdTree
         outResult = new KdNode.CheckPoint(KdNode.INVALID_NODE, 0);
         if (m_elements.Count == 0)
             return false;
-        var walk = new Walk(ptLoc, filter, nMaxDistPow2, WantedCamps(refusedCamp));
-        VisitOne(1, ref walk, ref outResult);
+        var one = new NearestOne(filter, nMaxDistPow2);
+        Walk(ptLoc, WantedCamps(refusedCamp), ref one);
+        outResult = one.Result;
         return outResult.iNodeIdx != KdNode.INVALID_NODE;
-    }
-
-    // What a walk asks: the query point, the filter, the bound (long.MaxValue: none) and the camp
-    // bits of the subtrees worth visiting.
-    private readonly struct Walk(Vector2 q, EntityFilterDelegate? filter, long bound, ulong wanted)
-    {
-        public readonly Vector2 Q = q;
-        public readonly EntityFilterDelegate? Filter = filter;
-        public readonly long Bound = bound;
-        public readonly ulong Wanted = wanted;
-    }
-
-    // The child on the query's side of the node's split comes first (ties go left), and the query's
-    // offset from the split plane, wrapping in 32 bits.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static (int Near, int Far, int Split) NearFar(KdNode node, Vector2 p, Vector2 q)
-    {
-        int axis = node.GetSplitMode();
-        int pk = axis == KdNode.SPLIT_AXIS_X ? p.x : p.y;
-        int qk = axis == KdNode.SPLIT_AXIS_X ? q.x : q.y;
-        int split = unchecked(qk - pk);
-        return pk < qk ? (node.GetRightChild(), node.GetLeftChild(), split) : (node.GetLeftChild(), node.GetRightChild(), split);
-    }
-
-    // With the bound at long.MaxValue this is the plain search: nothing is refused and nothing is
-    // cut before a first unit is found. A subtree of refused units only is left: its units would
-    // change neither the result nor what is cut.
-    private void VisitOne(int i, ref Walk w, ref KdNode.CheckPoint result)
-    {
-        if ((m_arrCamps[i] & w.Wanted) == 0)
-            return;
-        KdNode node = m_oTree[i];
-        IMapUnit? unit = UnitOfNode(node);
-        if (unit == null)
-        {
-            if (node.GetLeftChild() != KdNode.INVALID_NODE)
-                VisitOne(node.GetLeftChild(), ref w, ref result);
-            if (node.GetRightChild() != KdNode.INVALID_NODE)
-                VisitOne(node.GetRightChild(), ref w, ref result);
-            return;
-        }
-        Vector2 p = PositionOf(node.iDataIdx, unit);
-        var (near, far, split) = NearFar(node, p, w.Q);
-        if (near != KdNode.INVALID_NODE)
-            VisitOne(near, ref w, ref result);
-        if (w.Bound == long.MaxValue)
-        {
-            if (w.Filter == null || !w.Filter(unit.GetEntity()!))
-            {
-                int dist = DistancePow2(p, w.Q);
-                if (result.iNodeIdx == KdNode.INVALID_NODE || dist < result.nDistancePow2)
-                    result = new KdNode.CheckPoint(i, dist);
-            }
-        }
-        else
-        {
-            // The bounded search has a filter without side effects: ask it only about a unit
-            // that would be taken.
-            int dist = DistancePow2(p, w.Q);
-            if ((result.iNodeIdx == KdNode.INVALID_NODE ? dist <= w.Bound : dist < result.nDistancePow2)
-                && (w.Filter == null || !w.Filter(unit.GetEntity()!)))
-                result = new KdNode.CheckPoint(i, dist);
-        }
-        long best = result.iNodeIdx != KdNode.INVALID_NODE ? result.nDistancePow2 : w.Bound;
-        if (best < unchecked(split * split))
-            return;
-        if (far != KdNode.INVALID_NODE)
-            VisitOne(far, ref w, ref result);
     }
 
     /// <summary>Up to <paramref name="nFindNum"/> nearest units passing the filter, nearest first.</summary>
@@ -483,54 +427,9 @@ public sealed class CKdTree
     {
         if (m_elements.Count == 0)
             return false;
-        var walk = new Walk(ptLoc, filter, nMaxDistPow2, WantedCamps(refusedCamp));
-        VisitMany(1, ref walk, outResult, nFindNum);
+        var many = new NearestMany(filter, nMaxDistPow2, outResult, nFindNum);
+        Walk(ptLoc, WantedCamps(refusedCamp), ref many);
         return outResult.Count > 0;
-    }
-
-    private void VisitMany(int i, ref Walk w, List<KdNode.CheckPoint> list, int nFindNum)
-    {
-        if ((m_arrCamps[i] & w.Wanted) == 0)
-            return;
-        KdNode node = m_oTree[i];
-        IMapUnit? unit = UnitOfNode(node);
-        if (unit == null)
-        {
-            if (node.GetLeftChild() != KdNode.INVALID_NODE)
-                VisitMany(node.GetLeftChild(), ref w, list, nFindNum);
-            if (node.GetRightChild() != KdNode.INVALID_NODE)
-                VisitMany(node.GetRightChild(), ref w, list, nFindNum);
-            return;
-        }
-        Vector2 p = PositionOf(node.iDataIdx, unit);
-        var (near, far, split) = NearFar(node, p, w.Q);
-        if (near != KdNode.INVALID_NODE)
-            VisitMany(near, ref w, list, nFindNum);
-        int dist = DistancePow2(p, w.Q);
-        // A bounded search has a filter without side effects: it is not asked about a unit that
-        // would not make the list (beyond the bound, or behind a full list's last).
-        bool wanted = w.Bound == long.MaxValue
-            || (dist <= w.Bound && (list.Count < nFindNum || (list.Count > 0 && dist < list[^1].nDistancePow2)));
-        if (wanted && (w.Filter == null || !w.Filter(unit.GetEntity()!)))
-        {
-            int at = list.Count;
-            for (int k = 0; k < list.Count; k++)
-            {
-                if (list[k].nDistancePow2 > dist)
-                {
-                    at = k;
-                    break;
-                }
-            }
-            list.Insert(at, new KdNode.CheckPoint(i, dist));
-            if (list.Count > nFindNum)
-                list.RemoveAt(list.Count - 1);
-        }
-        int split2 = unchecked(split * split);
-        if ((list.Count == nFindNum && list[^1].nDistancePow2 < split2) || w.Bound < split2)
-            return;
-        if (far != KdNode.INVALID_NODE)
-            VisitMany(far, ref w, list, nFindNum);
     }
 
     /// <summary>
@@ -549,35 +448,92 @@ public sealed class CKdTree
         if (m_elements.Count == 0 || nFindNum <= 0)
             return;
         m_listMeetDist.Clear();
-        var walk = new Walk(ptLoc, filter, nMeetDistPow2, WantedCamps(refusedCamp));
-        VisitMeet(1, ref walk, nFindNum, stop);
+        var meet = new Meeting(filter, nMeetDistPow2, m_listMeetDist, nFindNum, stop);
+        Walk(ptLoc, WantedCamps(refusedCamp), ref meet);
         m_listMeetDist.Clear();
     }
 
     // The distances of the units taken so far, nearest first, at most the count searched for.
     private readonly List<int> m_listMeetDist = new();
 
-    // The walk of VisitMany; true when it ends.
-    private bool VisitMeet(int i, ref Walk w, int nFindNum, Func<bool> stop)
+    // What a walk does at a node holding a unit once the query's side of its split was walked:
+    // Take meets the unit at that squared distance (true ends the walk); Cut answers whether the
+    // other side, at that squared offset from the split, can be left.
+    private interface IWalker
     {
-        if ((m_arrCamps[i] & w.Wanted) == 0)
+        bool Take(CKdTree tree, int node, int dataIdx, int dist);
+
+        bool Cut(int split2);
+    }
+
+    // With the bound at long.MaxValue this is the plain search: nothing is refused and nothing is
+    // cut before a first unit is found.
+    private struct NearestOne(EntityFilterDelegate? filter, long bound) : IWalker
+    {
+        public KdNode.CheckPoint Result = new(KdNode.INVALID_NODE, 0);
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool Take(CKdTree tree, int node, int dataIdx, int dist)
+        {
+            if (bound == long.MaxValue)
+            {
+                if (filter == null || !filter(tree.UnitAt(dataIdx)!.GetEntity()!))
+                {
+                    if (Result.iNodeIdx == KdNode.INVALID_NODE || dist < Result.nDistancePow2)
+                        Result = new KdNode.CheckPoint(node, dist);
+                }
+            }
+            // The bounded search has a filter without side effects: ask it only about a unit
+            // that would be taken.
+            else if ((Result.iNodeIdx == KdNode.INVALID_NODE ? dist <= bound : dist < Result.nDistancePow2)
+                && (filter == null || !filter(tree.UnitAt(dataIdx)!.GetEntity()!)))
+                Result = new KdNode.CheckPoint(node, dist);
             return false;
-        KdNode node = m_oTree[i];
-        IMapUnit? unit = UnitOfNode(node);
-        if (unit == null)
-        {
-            if (node.GetLeftChild() != KdNode.INVALID_NODE && VisitMeet(node.GetLeftChild(), ref w, nFindNum, stop))
-                return true;
-            return node.GetRightChild() != KdNode.INVALID_NODE && VisitMeet(node.GetRightChild(), ref w, nFindNum, stop);
         }
-        Vector2 p = PositionOf(node.iDataIdx, unit);
-        var (near, far, split) = NearFar(node, p, w.Q);
-        if (near != KdNode.INVALID_NODE && VisitMeet(near, ref w, nFindNum, stop))
-            return true;
-        int dist = DistancePow2(p, w.Q);
-        List<int> taken = m_listMeetDist;
-        if (dist <= w.Bound && !w.Filter!(unit.GetEntity()!))
+
+        public readonly bool Cut(int split2) => (Result.iNodeIdx != KdNode.INVALID_NODE ? Result.nDistancePow2 : bound) < split2;
+    }
+
+    private readonly struct NearestMany(EntityFilterDelegate? filter, long bound, List<KdNode.CheckPoint> list, int nFindNum) : IWalker
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool Take(CKdTree tree, int node, int dataIdx, int dist)
         {
+            // A bounded search has a filter without side effects: it is not asked about a unit
+            // that would not make the list (beyond the bound, or behind a full list's last).
+            bool wanted = bound == long.MaxValue
+                || (dist <= bound && (list.Count < nFindNum || (list.Count > 0 && dist < list[^1].nDistancePow2)));
+            if (wanted && (filter == null || !filter(tree.UnitAt(dataIdx)!.GetEntity()!)))
+            {
+                list.Insert(InsertAt(list, dist), new KdNode.CheckPoint(node, dist));
+                if (list.Count > nFindNum)
+                    list.RemoveAt(list.Count - 1);
+            }
+            return false;
+        }
+
+        public bool Cut(int split2) => (list.Count == nFindNum && list[^1].nDistancePow2 < split2) || bound < split2;
+
+        // After the equals.
+        private static int InsertAt(List<KdNode.CheckPoint> list, int dist)
+        {
+            for (int k = 0; k < list.Count; k++)
+            {
+                if (list[k].nDistancePow2 > dist)
+                    return k;
+            }
+            return list.Count;
+        }
+    }
+
+    // The walk of the many-units search, asking the filter about every unit within the bound.
+    private readonly struct Meeting(EntityFilterDelegate filter, long bound, List<int> taken, int nFindNum, Func<bool> stop) : IWalker
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool Take(CKdTree tree, int node, int dataIdx, int dist)
+        {
+            if (dist > bound || filter(tree.UnitAt(dataIdx)!.GetEntity()!))
+                return false;
             // After the equals, as the plain search inserts.
             int at = taken.Count;
             for (int k = 0; k < taken.Count; k++)
@@ -591,13 +547,88 @@ public sealed class CKdTree
             taken.Insert(at, dist);
             if (taken.Count > nFindNum)
                 taken.RemoveAt(taken.Count - 1);
-            if (stop())
-                return true;
+            return stop();
         }
-        int split2 = unchecked(split * split);
-        if ((taken.Count == nFindNum && taken[^1] < split2) || w.Bound < split2)
-            return false;
-        return far != KdNode.INVALID_NODE && VisitMeet(far, ref w, nFindNum, stop);
+
+        public bool Cut(int split2) => (taken.Count == nFindNum && taken[^1] < split2) || bound < split2;
+    }
+
+    // Node indices stay below 2^31, so a path from the root has at most 31 nodes, and a walk keeps
+    // at most one pending entry per node of its path.
+    private const int MAX_DEPTH = 32;
+
+    /// <summary>
+    /// Walks the tree from the root: at a node holding a unit, first the child on the query's side
+    /// of the split (the left one on a tie), then the node's unit, then, unless cut, the other
+    /// child; at a node without a unit its left child, then its right. A subtree holding no unit of
+    /// a wanted camp is left. The walk keeps its own stack of pending entries: a node whose unit is
+    /// still to be met (its index), or a subtree still to be entered (the complement of its index).
+    /// The filters the walkers ask neither add, remove nor move units, so the list and the
+    /// positions stay as they were at the start.
+    /// </summary>
+    [SkipLocalsInit]
+    private void Walk<TWalker>(Vector2 q, ulong wanted, ref TWalker walker) where TWalker : struct, IWalker
+    {
+        Span<int> stack = stackalloc int[MAX_DEPTH];
+        ref int s0 = ref MemoryMarshal.GetReference(stack);
+        KdNode[] nodes = m_oTree;
+        bool asBuilt = UnitsAsBuilt;
+        int count = m_elements.Count;
+        int top = 0;
+        int cur = 1;
+        while (true)
+        {
+            while (cur >= 0)
+            {
+                ref readonly KdNode node = ref nodes[cur];
+                if ((node.uCamps & wanted) == 0)
+                    break;
+                int bits = node.iTraitBits;
+                if ((uint)node.iDataIdx >= (uint)count)
+                {
+                    if ((bits & KdNode.TRAITFLAG_HASRIGHTCHILD) != 0)
+                        Unsafe.Add(ref s0, top++) = ~(2 * cur + 1);
+                    cur = Child(bits, cur, 0);
+                    continue;
+                }
+                Vector2 p = asBuilt ? new Vector2(node.iBuiltX, node.iBuiltY) : PositionNow(node.iDataIdx);
+                Unsafe.Add(ref s0, top++) = cur;
+                cur = Child(bits, cur, NearSide(bits, p, q));
+            }
+            if (top == 0)
+                return;
+            int e = Unsafe.Add(ref s0, --top);
+            if (e < 0)
+            {
+                cur = ~e;
+                continue;
+            }
+            ref readonly KdNode met = ref nodes[e];
+            Vector2 at = asBuilt ? new Vector2(met.iBuiltX, met.iBuiltY) : PositionNow(met.iDataIdx);
+            if (walker.Take(this, e, met.iDataIdx, DistancePow2(at, q)))
+                return;
+            int bitsMet = met.iTraitBits;
+            int split = (bitsMet & KdNode.TRAITFLAG_SPLITMODE) != 0 ? unchecked(q.y - at.y) : unchecked(q.x - at.x);
+            cur = walker.Cut(unchecked(split * split)) ? KdNode.INVALID_NODE : Child(bitsMet, e, 1 - NearSide(bitsMet, at, q));
+        }
+    }
+
+    // Where the units moved since the build; kept out of the walk's loop.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private Vector2 PositionNow(int idx) => UnitAt(idx)!.GetPosition();
+
+    // 1 where the query lies beyond the node's unit on the split axis (the right child is nearer),
+    // 0 where it lies before or level with it.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int NearSide(int bits, Vector2 p, Vector2 q) =>
+        (bits & KdNode.TRAITFLAG_SPLITMODE) != 0 ? (p.y < q.y ? 1 : 0) : (p.x < q.x ? 1 : 0);
+
+    // Child 2i + side (side 0 the left, 1 the right), or none where the node has no such child.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Child(int bits, int i, int side)
+    {
+        int has = (bits >> side) & 1;
+        return ((2 * i + side + 1) & -has) - 1;
     }
 
     // 32-bit products as every peer forms them: they wrap for points more than 46340 apart, which a

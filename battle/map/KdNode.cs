@@ -17,6 +17,12 @@ public struct KdNode
     public int iDataIdx;
     public int iCurNode;
 
+    // The position of the node's unit as the build read it, and the camp bits of the units under
+    // the node: kept in the node so that a walk reads one array.
+    public int iBuiltX;
+    public int iBuiltY;
+    public ulong uCamps;
+
     /// <summary>A candidate of the nearest-units search: a node and its squared distance.</summary>
     public struct CheckPoint
     {

@@ -1,0 +1,301 @@
+using BattleInterface;
+using BattleLogic;
+
+namespace Battle.Tests.Map;
+
+// The tree's walks keep their own stack over the nodes; the recursive walks they replaced are kept
+// here as the reference. Both must ask the filter about the same units in the same order and give
+// the same answers, ties included, on fresh trees and on trees whose units moved, were removed or
+// were added since the build.
+public class CKdTreeWalkTests
+{
+    private sealed class RecursiveWalk(CKdTree tree, Vector2 q, EntityFilterDelegate? filter, long bound, ulong wanted)
+    {
+        private IMapUnit? UnitOfNode(KdNode node)
+        {
+            int idx = node.iDataIdx;
+            return (uint)idx < (uint)tree.Units.Count ? tree.Units[idx] : null;
+        }
+
+        private Vector2 PositionOf(int idx, IMapUnit unit) => tree.UnitsAsBuilt ? tree.BuiltPosition(idx) : unit.GetPosition();
+
+        private static (int Near, int Far, int Split) NearFar(KdNode node, Vector2 p, Vector2 q)
+        {
+            int axis = node.GetSplitMode();
+            int pk = axis == KdNode.SPLIT_AXIS_X ? p.x : p.y;
+            int qk = axis == KdNode.SPLIT_AXIS_X ? q.x : q.y;
+            int split = unchecked(qk - pk);
+            return pk < qk ? (node.GetRightChild(), node.GetLeftChild(), split) : (node.GetLeftChild(), node.GetRightChild(), split);
+        }
+
+        private static int DistancePow2(Vector2 a, Vector2 b)
+        {
+            int dx = unchecked(a.x - b.x);
+            int dy = unchecked(a.y - b.y);
+            return unchecked(dx * dx + dy * dy);
+        }
+
+        public void VisitOne(int i, ref KdNode.CheckPoint result)
+        {
+            if ((tree.NodeAt(i).uCamps & wanted) == 0)
+                return;
+            KdNode node = tree.NodeAt(i);
+            IMapUnit? unit = UnitOfNode(node);
+            if (unit == null)
+            {
+                if (node.GetLeftChild() != KdNode.INVALID_NODE)
+                    VisitOne(node.GetLeftChild(), ref result);
+                if (node.GetRightChild() != KdNode.INVALID_NODE)
+                    VisitOne(node.GetRightChild(), ref result);
+                return;
+            }
+            Vector2 p = PositionOf(node.iDataIdx, unit);
+            var (near, far, split) = NearFar(node, p, q);
+            if (near != KdNode.INVALID_NODE)
+                VisitOne(near, ref result);
+            if (bound == long.MaxValue)
+            {
+                if (filter == null || !filter(unit.GetEntity()!))
+                {
+                    int dist = DistancePow2(p, q);
+                    if (result.iNodeIdx == KdNode.INVALID_NODE || dist < result.nDistancePow2)
+                        result = new KdNode.CheckPoint(i, dist);
+                }
+            }
+            else
+            {
+                int dist = DistancePow2(p, q);
+                if ((result.iNodeIdx == KdNode.INVALID_NODE ? dist <= bound : dist < result.nDistancePow2)
+                    && (filter == null || !filter(unit.GetEntity()!)))
+                    result = new KdNode.CheckPoint(i, dist);
+            }
+            long best = result.iNodeIdx != KdNode.INVALID_NODE ? result.nDistancePow2 : bound;
+            if (best < unchecked(split * split))
+                return;
+            if (far != KdNode.INVALID_NODE)
+                VisitOne(far, ref result);
+        }
+
+        public void VisitMany(int i, List<KdNode.CheckPoint> list, int nFindNum)
+        {
+            if ((tree.NodeAt(i).uCamps & wanted) == 0)
+                return;
+            KdNode node = tree.NodeAt(i);
+            IMapUnit? unit = UnitOfNode(node);
+            if (unit == null)
+            {
+                if (node.GetLeftChild() != KdNode.INVALID_NODE)
+                    VisitMany(node.GetLeftChild(), list, nFindNum);
+                if (node.GetRightChild() != KdNode.INVALID_NODE)
+                    VisitMany(node.GetRightChild(), list, nFindNum);
+                return;
+            }
+            Vector2 p = PositionOf(node.iDataIdx, unit);
+            var (near, far, split) = NearFar(node, p, q);
+            if (near != KdNode.INVALID_NODE)
+                VisitMany(near, list, nFindNum);
+            int dist = DistancePow2(p, q);
+            bool take = bound == long.MaxValue
+                || (dist <= bound && (list.Count < nFindNum || (list.Count > 0 && dist < list[^1].nDistancePow2)));
+            if (take && (filter == null || !filter(unit.GetEntity()!)))
+            {
+                int at = list.Count;
+                for (int k = 0; k < list.Count; k++)
+                {
+                    if (list[k].nDistancePow2 > dist)
+                    {
+                        at = k;
+                        break;
+                    }
+                }
+                list.Insert(at, new KdNode.CheckPoint(i, dist));
+                if (list.Count > nFindNum)
+                    list.RemoveAt(list.Count - 1);
+            }
+            int split2 = unchecked(split * split);
+            if ((list.Count == nFindNum && list[^1].nDistancePow2 < split2) || bound < split2)
+                return;
+            if (far != KdNode.INVALID_NODE)
+                VisitMany(far, list, nFindNum);
+        }
+
+        public bool VisitMeet(int i, List<int> taken, int nFindNum, Func<bool> stop)
+        {
+            if ((tree.NodeAt(i).uCamps & wanted) == 0)
+                return false;
+            KdNode node = tree.NodeAt(i);
+            IMapUnit? unit = UnitOfNode(node);
+            if (unit == null)
+            {
+                if (node.GetLeftChild() != KdNode.INVALID_NODE && VisitMeet(node.GetLeftChild(), taken, nFindNum, stop))
+                    return true;
+                return node.GetRightChild() != KdNode.INVALID_NODE && VisitMeet(node.GetRightChild(), taken, nFindNum, stop);
+            }
+            Vector2 p = PositionOf(node.iDataIdx, unit);
+            var (near, far, split) = NearFar(node, p, q);
+            if (near != KdNode.INVALID_NODE && VisitMeet(near, taken, nFindNum, stop))
+                return true;
+            int dist = DistancePow2(p, q);
+            if (dist <= bound && !filter!(unit.GetEntity()!))
+            {
+                int at = taken.Count;
+                for (int k = 0; k < taken.Count; k++)
+                {
+                    if (taken[k] > dist)
+                    {
+                        at = k;
+                        break;
+                    }
+                }
+                taken.Insert(at, dist);
+                if (taken.Count > nFindNum)
+                    taken.RemoveAt(taken.Count - 1);
+                if (stop())
+                    return true;
+            }
+            int split2 = unchecked(split * split);
+            if ((taken.Count == nFindNum && taken[^1] < split2) || bound < split2)
+                return false;
+            return far != KdNode.INVALID_NODE && VisitMeet(far, taken, nFindNum, stop);
+        }
+    }
+
+    private static void Step(CBattleMap map, IMapUnit u, Random rng, int step)
+    {
+        Vector2 to = u.GetPosition() + new Vector2(rng.Next(-step, step + 1), rng.Next(-step, step + 1));
+        map.MoveUnitAdaptable(u, ref to, true);
+    }
+
+    private static CBattleMap WideMap()
+    {
+        var block = new CMapBlock();
+        Assert.True(block.Init(40, 25));
+        var map = new CBattleMap(new MapTestField());
+        Assert.True(map.LoadMap(Vector2.ZERO, 400_000, 250_000, 10_000, 10_000, block));
+        return map;
+    }
+
+    [Theory]
+    [InlineData(21, "fresh", 700)]
+    [InlineData(22, "fresh", 5)]
+    [InlineData(23, "moving", 700)]
+    [InlineData(24, "removing", 700)]
+    [InlineData(25, "adding", 300)]
+    [InlineData(26, "far apart", 400)]
+    public void TheWalksAskAndAnswerAsTheRecursiveOnes(int seed, string change, int count)
+    {
+        var rng = new Random(seed);
+        // 60 x 40 tiles of 100; "far apart" spreads the units over 40 x 25 tiles of 10,000, so that
+        // squared distances wrap in 32 bits.
+        bool far = change == "far apart";
+        var map = far ? WideMap() : CBattleMapTests.MakeMap(60, 40);
+        int w = far ? 400_000 : 6000, h = far ? 250_000 : 4000;
+        var units = new List<IMapUnit>();
+        uint next = 1;
+        IMapUnit AddOne()
+        {
+            // A coarse lattice for every third unit makes equal coordinates and distances common;
+            // three camps and some units without a creation record.
+            uint sid = next++;
+            int x = sid % 3 == 0 ? rng.Next(0, 30) * (w / 30) : rng.Next(0, w);
+            int y = sid % 3 == 0 ? rng.Next(0, 20) * (h / 20) : rng.Next(0, h);
+            uint? camp = sid % 17 == 0 ? null : (uint)(1 + sid % 3);
+            IMapUnit u = map.AddUnit(new Vector2(x, y))!;
+            u.SetEntity(new MapTestEntity(sid, camp));
+            return u;
+        }
+        for (int i = 0; i < count; i++)
+            units.Add(AddOne());
+        CKdTree tree = map.KdTree;
+        var asked = new List<uint>();
+        var askedRef = new List<uint>();
+        var many = new List<KdNode.CheckPoint>();
+        var manyRef = new List<KdNode.CheckPoint>();
+        var taken = new List<int>();
+        int answered = 0;
+        for (int q = 0; q < 1200; q++)
+        {
+            if (q % 40 == 0)
+            {
+                map.InvalidateKdTree();
+                map.SplitsBoundSearches(Vector2.ZERO);
+            }
+            if (change == "moving")
+                Step(map, units[rng.Next(units.Count)], rng, 150);
+            if (change == "removing" && q % 5 == 0 && units.Count > 1)
+            {
+                int gone = rng.Next(units.Count);
+                Assert.True(map.RemoveUnit(units[gone]));
+                units.RemoveAt(gone);
+            }
+            if (change == "adding" && q % 5 == 0)
+                units.Add(AddOne());
+            Vector2 c = q % 3 == 0 ? units[rng.Next(units.Count)].GetPosition() : new(rng.Next(-500, w + 500), rng.Next(-500, h + 500));
+            long bound = (q % 4) switch
+            {
+                0 => long.MaxValue,
+                1 => 0,
+                2 => (long)rng.Next(0, 1500) * rng.Next(0, 1500),
+                _ => (long)rng.Next(0, 46341) * rng.Next(0, 46341),
+            };
+            uint? refused = (q % 5) switch { 0 => 1u, 1 => 2u, 2 => 9u, _ => null };
+            uint other = q % 2 == 0 ? 2u : 7u;
+            int n = 1 + q % 7;
+            uint mark = (uint)(5 + q % 11);
+            List<uint> into = asked;
+            EntityFilterDelegate filter = e =>
+            {
+                into.Add(e.GetSID());
+                return e.GetSID() % other == 1 || e.GetCreateEntityContext()?.CampID == refused;
+            };
+            ulong wanted = tree.CampsWanted(refused);
+
+            asked.Clear();
+            askedRef.Clear();
+            KdNode.CheckPoint one = default, oneRef = new(KdNode.INVALID_NODE, 0);
+            into = asked;
+            bool found = tree.FindNearestOld(c, ref one, filter, bound, refused);
+            into = askedRef;
+            new RecursiveWalk(tree, c, filter, bound, wanted).VisitOne(1, ref oneRef);
+            Assert.Equal(oneRef.iNodeIdx != KdNode.INVALID_NODE, found);
+            Assert.Equal(oneRef, one);
+            Assert.Equal(askedRef, asked);
+            if (found) answered++;
+
+            asked.Clear();
+            askedRef.Clear();
+            many.Clear();
+            manyRef.Clear();
+            into = asked;
+            tree.FindNearest(c, filter, many, n, bound, refused);
+            into = askedRef;
+            new RecursiveWalk(tree, c, filter, bound, wanted).VisitMany(1, manyRef, n);
+            Assert.Equal(manyRef, many);
+            Assert.Equal(askedRef, asked);
+
+            // The meeting walk ends at the first unit taken whose id is a multiple of the mark.
+            foreach (List<uint> list in new[] { asked, askedRef })
+            {
+                list.Clear();
+                into = list;
+                uint last = 0;
+                EntityFilterDelegate noting = e =>
+                {
+                    bool refuses = filter(e);
+                    if (!refuses) last = e.GetSID();
+                    return refuses;
+                };
+                Func<bool> stop = () => last % mark == 0;
+                if (list == asked)
+                    tree.Meet(c, noting, n, bound, stop, refused);
+                else
+                {
+                    taken.Clear();
+                    new RecursiveWalk(tree, c, noting, bound, wanted).VisitMeet(1, taken, n, stop);
+                }
+            }
+            Assert.Equal(askedRef, asked);
+        }
+        Assert.True(answered > 300, $"{answered} searches found a unit");
+    }
+}
