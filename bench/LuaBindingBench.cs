@@ -30,7 +30,9 @@ public sealed class BenchTarget
 /// - LuaToCSharpInstance: t:Inc(1) on a userdata holding the object's handle, whose metatable's
 ///   __index table holds a registered function that finds the object and calls Inc (also
 ///   shown: the same with an __index function that looks in a methods table, then a getters
-///   table, as a KeraLua user needs for properties like t.Total, and as the binding does);
+///   table, as a KeraLua user needs for properties like t.Total);
+/// - LuaToCSharpProperty: t.Total read through that __index function's getters table, against
+///   the binding's property read;
 /// - CSharpToLua: a pcall of a function held by a registry reference (as the binding holds its
 ///   delegates' functions);
 /// - CSharpToLuaCallback: the same pcall with the arguments pushed through a lambda made per
@@ -59,7 +61,8 @@ public class LuaBindingBench
     private int m_iRawLoop;
     private int m_iRawLuaAdd;
     private LuaFunction m_rawInc = null!;
-    private int m_iRawInstanceLoop, m_iRawIndexFunctionLoop;
+    private int m_iRawInstanceLoop, m_iRawIndexFunctionLoop, m_iRawPropertyLoop, m_iLoopProperty;
+    private LuaFunction m_rawTotal = null!;
     private readonly List<object> m_rawObjects = new();
     private BenchAdd m_delegate = null!;
     private BenchPlace m_place = null!;
@@ -88,6 +91,7 @@ public class LuaBindingBench
             """, "=setup", out string? strError), strError);
         m_iLoopStatic = LoopRef("local f = CS.Bench.BenchTarget.Add for i = 1, " + Calls + " do f(i, 1) end");
         m_iLoopInstance = LoopRef("local t = Target for i = 1, " + Calls + " do t:Inc(1) end");
+        m_iLoopProperty = LoopRef("local t, s = Target, 0 for i = 1, " + Calls + " do s = s + t.Total end");
 
         m_env.GetGlobal("LuaAdd");
         m_delegate = m_binding.ToDelegate<BenchAdd>(-1)!;
@@ -126,9 +130,12 @@ public class LuaBindingBench
         m_raw.SetGlobal("RawTarget");
         Check(m_raw.LoadString("local t = RawTarget for i = 1, " + Calls + " do t:Inc(1) end") == LuaStatus.OK, "raw instance loop");
         m_iRawInstanceLoop = m_raw.Ref(LuaRegistry.Index);
+        m_rawTotal = RawTotal;
+        m_raw.PushCFunction(m_rawTotal);
+        m_raw.SetGlobal("RawTotal");
         Check(!m_raw.DoString("""
             local methods = { Inc = getmetatable(RawTarget).__index.Inc }
-            local getters = {}
+            local getters = { Total = RawTotal }
             RawIndex = function(o, k)
               local m = methods[k]
               if m then return m end
@@ -147,6 +154,8 @@ public class LuaBindingBench
         m_raw.SetGlobal("RawIndexedTarget");
         Check(m_raw.LoadString("local t = RawIndexedTarget for i = 1, " + Calls + " do t:Inc(1) end") == LuaStatus.OK, "raw indexed loop");
         m_iRawIndexFunctionLoop = m_raw.Ref(LuaRegistry.Index);
+        Check(m_raw.LoadString("local t, s = RawIndexedTarget, 0 for i = 1, " + Calls + " do s = s + t.Total end") == LuaStatus.OK, "raw property loop");
+        m_iRawPropertyLoop = m_raw.Ref(LuaRegistry.Index);
 
         // The raw function registered in the environment too: the binding's only extra is its wrapper.
         m_env.SetGlobalFunction("EnvRawAdd", L =>
@@ -247,6 +256,13 @@ public class LuaBindingBench
         return 1;
     }
 
+    private unsafe int RawTotal(IntPtr p)
+    {
+        Lua l = Lua.FromIntPtr(p);
+        l.PushInteger(((BenchTarget)m_rawObjects[*(int*)l.ToUserData(1)]).Total);
+        return 1;
+    }
+
     private int LoopRef(string strCode)
     {
         Check(m_env.Load(System.Text.Encoding.UTF8.GetBytes(strCode), "=loop", out string? strError), strError);
@@ -284,6 +300,7 @@ public class LuaBindingBench
         m_engine.Shutdown();
         GC.KeepAlive(m_rawAdd);
         GC.KeepAlive(m_rawInc);
+        GC.KeepAlive(m_rawTotal);
         GC.KeepAlive(m_rawSetPosition);
         GC.KeepAlive(m_rawTileSetPosition);
     }
@@ -339,6 +356,14 @@ public class LuaBindingBench
         m_raw.RawGetInteger(LuaRegistry.Index, m_iRawIndexFunctionLoop);
         Check(m_raw.PCall(0, 0, 0) == LuaStatus.OK, "raw indexed loop");
     }
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    [BenchmarkCategory("LuaToCSharpProperty")]
+    public void LuaToCSharp_Binding_Property() => RunLoop(m_iLoopProperty);
+
+    [Benchmark(OperationsPerInvoke = Calls, Baseline = true)]
+    [BenchmarkCategory("LuaToCSharpProperty")]
+    public void LuaToCSharp_KeraLua_RawProperty() => RunRaw(m_iRawPropertyLoop, "raw property loop");
 
     [Benchmark(OperationsPerInvoke = Calls)]
     [BenchmarkCategory("CSharpToLua")]

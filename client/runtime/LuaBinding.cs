@@ -726,7 +726,9 @@ public sealed unsafe class LuaBinding
         }
         int iMeta = LuaNative.lua_gettop(L);
 
-        PushHelper("index");
+        delegate* unmanaged<IntPtr, int> pIndex = m_env.IndexEntry;
+        if (pIndex == null)
+            PushHelper("index");
         LuaNative.lua_createtable(L, 0, events?.Count ?? 0);
         int iMethods = LuaNative.lua_gettop(L);
         if (events is not null)
@@ -751,7 +753,10 @@ public sealed unsafe class LuaBinding
         {
             LuaNative.lua_pushnil(L);
         }
-        LuaNative.lua_pcall(L, 3, 1, 0);
+        if (pIndex != null)
+            LuaNative.lua_pushcclosure(L, pIndex, 3);
+        else
+            LuaNative.lua_pcall(L, 3, 1, 0);
         SetField(iMeta, "__index");
         if (view is not null)
         {

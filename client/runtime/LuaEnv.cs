@@ -53,14 +53,18 @@ public sealed unsafe class LuaEnv : IDisposable
 
     // The native entry of every C# function (the trampoline behind a stub that raises its
     // failures); null where there is no stub, and each function is then wrapped in Lua.
-    private static readonly delegate* unmanaged<IntPtr, int> s_pEntry = LuaRaiseStub.Create(&RaisingTrampoline,
-        NativeLibrary.GetExport(NativeLibrary.Load("lua54", typeof(LuaEnv).Assembly, null), "lua_error"));
+    private static readonly IntPtr s_hLua = NativeLibrary.Load("lua54", typeof(LuaEnv).Assembly, null);
+    private static readonly delegate* unmanaged<IntPtr, int> s_pEntry = LuaRaiseStub.Create(&RaisingTrampoline, NativeLibrary.GetExport(s_hLua, "lua_error"));
+    private static readonly delegate* unmanaged<IntPtr, int> s_pIndex = s_pEntry != null ? LuaRaiseStub.CreateIndex(s_hLua) : null;
 
     /// <summary>Whether this machine raises a C# function's failure from a native stub (no Lua wrapper per call).</summary>
     public static bool RaisesNatively => s_pEntry != null;
 
     // False: this environment wraps every C# function in Lua even where the stub exists.
     private readonly bool m_bNativeRaise;
+
+    /// <summary>The native __index of the instances' metatables (upvalues methods, getters, item), or null: the binding then looks up in Lua.</summary>
+    internal delegate* unmanaged<IntPtr, int> IndexEntry => m_bNativeRaise ? s_pIndex : null;
 
     /// <summary>The memory cap of a new environment, in bytes (a setting).</summary>
     public static long DefaultMemoryLimitBytes { get; set; } = 512L * 1024 * 1024;

@@ -94,6 +94,13 @@ public sealed class HiddenThing
     public int Secret = 42;
 }
 
+public sealed class BoundFaulty
+{
+    public int Fine => 3;
+
+    public int Broken => throw new InvalidOperationException("read failed");
+}
+
 public sealed class LuaBindingTests : IDisposable
 {
     private readonly LuaEnv m_env = new();
@@ -142,6 +149,64 @@ public sealed class LuaBindingTests : IDisposable
             assert(s.Extra == 7 and s:Add(3) == 3)
             assert(c:Bytes("\0\1\255") == "\255\1\0")
             """);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public unsafe void Members_read_alike_whether_the_lookup_runs_natively_or_in_lua(bool bLuaWrappers)
+    {
+        using var env = new LuaEnv(LuaEnv.DefaultMemoryLimitBytes, bLuaWrappers);
+        Assert.Equal(LuaEnv.RaisesNatively && !bLuaWrappers, env.IndexEntry != null);
+        var binding = new LuaBinding(env);
+        binding.Export(
+            [typeof(BoundCounter), typeof(BoundSpecial), typeof(BoundMode), typeof(BoundFaulty), typeof(BattleInterface.Vector2)],
+            [typeof(HiddenThing)],
+            [typeof(BattleInterface.Vector2)]);
+        bool bOk = env.DoString("""
+            local C, S, F = CS.Client.Tests.Runtime.BoundCounter, CS.Client.Tests.Runtime.BoundSpecial, CS.Client.Tests.Runtime.BoundFaulty
+            local c, s, f = C(5), S(), F()
+            local h, r, sq, g = c:Hidden(), C.Range(3), C.Squares(4), C.Groups()
+            local rows = {
+              { "method", function() return c:Add(2) end, 7 },
+              { "overload", function() return c:Add(1, 2) end, 10 },
+              { "method read once, called twice", function() local add = c.Add add(c, 1) return add(c, 1) end, 12 },
+              { "inherited method", function() return s:Add(3) end, 3 },
+              { "field", function() return c.Value end, 12 },
+              { "property", function() return c.Name end, "counter" },
+              { "inherited property", function() return s.Name end, "counter" },
+              { "the subclass's own property", function() return s.Extra end, 7 },
+              { "enumeration property", function() return c.Mode end, 1 },
+              { "value property, then its field", function() return c.Where.y end, -4 },
+              { "unknown member", function() return c.Nope end, nil },
+              { "the subclass's member on the base", function() return c.Extra end, nil },
+              { "number key", function() return c[1] end, nil },
+              { "list item", function() return r[2] end, 12 },
+              { "list past its end", function() return r[3] end, nil },
+              { "list count", function() return r.Count end, 3 },
+              { "unknown member of a list", function() return r.Nope end, nil },
+              { "array length", function() return sq.Length end, 4 },
+              { "dictionary entry", function() return g.a[1] end, 2 },
+              { "missing dictionary key", function() return g.c end, nil },
+              { "member of an unlisted type", function() return h.Secret end, nil },
+              { "getter", function() return f.Fine end, 3 },
+              { "in a coroutine", function() return coroutine.wrap(function() return c.Value + s.Extra end)() end, 19 },
+              { "after a setter", function() c.Value = 40 c.Name = "n" return c.Value .. c.Name end, "40n" },
+            }
+            for _, row in ipairs(rows) do
+              local ok, v = pcall(row[2])
+              assert(ok and v == row[3], row[1] .. ": " .. tostring(v))
+            end
+            local ok, err = pcall(function() return f.Broken end)
+            assert(not ok and err == "InvalidOperationException: read failed", tostring(err))
+            assert(f.Fine == 3 and c.Value == 40, "reads go on after a failed getter")
+            ok, err = pcall(function() c.Nope = 1 end)
+            assert(not ok and err:find("no settable member Nope in Client.Tests.Runtime.BoundCounter", 1, true), err)
+            ok, err = pcall(function() s.Extra = 1 end)
+            assert(not ok and err:find("no settable member Extra in Client.Tests.Runtime.BoundSpecial", 1, true), err)
+            """, "=test", out string? strError);
+        Assert.True(bOk, strError);
+        Assert.Equal(0, LuaNative.lua_gettop(env.L));
     }
 
     [Fact]
