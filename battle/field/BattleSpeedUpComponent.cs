@@ -1,6 +1,7 @@
 using System.Globalization;
 using BattleCommon;
 using BattleInterface;
+using BattleLogic;
 
 namespace EntityService;
 
@@ -145,8 +146,7 @@ public sealed class BattleSpeedUpComponent : IComponent, IEventExecuteSink, IBat
             newEntityAddBuf = false;
         }
 
-        m_battleField.Log(1, "BattleSpeedUp onlyOneOwnerCard: " + B(onlyOneOwnerCard) + " addBuff: " + B(addBuff)
-            + " curOwnerCardMasterId: " + U(curOwnerCardMasterId), 0);
+        m_battleField.LogLine(1, 0, $"BattleSpeedUp onlyOneOwnerCard: {B(onlyOneOwnerCard)} addBuff: {B(addBuff)} curOwnerCardMasterId: {curOwnerCardMasterId}");
     }
 
     /// <summary>The master when exactly one has living creatures; <see cref="ANY_MASTER"/> when none
@@ -163,7 +163,7 @@ public sealed class BattleSpeedUpComponent : IComponent, IEventExecuteSink, IBat
         }
         if (count == 1)
         {
-            m_battleField.Log(1, "onlyOneOwnEntity " + U(masterId), 0);
+            m_battleField.LogLine(1, 0, $"onlyOneOwnEntity {masterId}");
             return masterId;
         }
         return count == 0 ? ANY_MASTER : SEVERAL_MASTERS;
@@ -223,8 +223,7 @@ public sealed class BattleSpeedUpComponent : IComponent, IEventExecuteSink, IBat
         uint o = onlyOneOwnEntity();
         if (o == SEVERAL_MASTERS) return;
 
-        m_battleField.Log(1, "EntityDie onlyOneOwnerCard: " + B(onlyOneOwnerCard) + " addBuff: " + B(addBuff)
-            + " enMasterId:" + U(o) + " curOwnerCardMasterId: " + U(curOwnerCardMasterId), 0);
+        m_battleField.LogLine(1, 0, $"EntityDie onlyOneOwnerCard: {B(onlyOneOwnerCard)} addBuff: {B(addBuff)} enMasterId:{o} curOwnerCardMasterId: {curOwnerCardMasterId}");
 
         if (!onlyOneOwnerCard || !addBuff) return;
         if (!MatchesOwner(o)) return;

@@ -235,8 +235,7 @@ public sealed class CDamageHandler : IDamageHandler
             if (ok)
                 ok = buffs.Add(ids[b], levels[b], entry.uiMasterSid, EnBuffAddType.EntitySkill, 0, 1.0);
 
-            if (m_oBattleField.LogReportsOn)
-                m_oBattleField.LogLine(0, 1, $"[AddBUFF] targetSid={report.EntityID}  uiBuffID={ids[b]}  uiBuffLv={levels[b]}  uiMasterSid={entry.uiMasterSid}  OKFlag={(ok ? "True" : "False")}");
+            m_oBattleField.LogLine(0, 1, $"[AddBUFF] targetSid={report.EntityID}  uiBuffID={ids[b]}  uiBuffLv={levels[b]}  uiMasterSid={entry.uiMasterSid}  OKFlag={(ok ? "True" : "False")}");
         }
     }
 

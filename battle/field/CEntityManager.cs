@@ -107,8 +107,7 @@ public sealed class CEntityManager : IEntityManager, IEventExecuteSink
         report.Hp = entity.GetPropValue((int)ENTITYPROP.prop_hp);
         m_battleField.FireReport(report);
 
-        if (m_battleField.LogReportsOn)
-            m_battleField.LogLine(0, 2, $"CEntityManager::CreateEntity  master: {context.MasterID} Sid: {sid} CampID: {context.CampID} EntityID: {context.EntityID}");
+        m_battleField.LogLine(0, 2, $"CEntityManager::CreateEntity  master: {context.MasterID} Sid: {sid} CampID: {context.CampID} EntityID: {context.EntityID}");
 
         var created = m_battleField.GetEventContextManager().Pop<CreateEntityEventContext>();
         created.Sid = sid;
@@ -198,8 +197,7 @@ public sealed class CEntityManager : IEntityManager, IEventExecuteSink
         }
 
         int oldHp = target.GetPropValue((int)ENTITYPROP.prop_hp);
-        if (m_battleField.LogReportsOn)
-            m_battleField.LogLine(0, 2, $"Damage call.. attacker : {attacker.GetMasterID()} target : {target.GetMasterID()} target sid{target.GetSID()} target is base : {(target.IsBase() ? "True" : "False")} cur hp: {oldHp} nHP: {hp}");
+        m_battleField.LogLine(0, 2, $"Damage call.. attacker : {attacker.GetMasterID()} target : {target.GetMasterID()} target sid{target.GetSID()} target is base : {(target.IsBase() ? "True" : "False")} cur hp: {oldHp} nHP: {hp}");
 
         if (m_battleField.IsFinished()) return;
 
@@ -254,8 +252,7 @@ public sealed class CEntityManager : IEntityManager, IEventExecuteSink
         dealtBy.DamageID = damageId;
         dispatcher?.FireExecute(EnEventSourceType.ENTITY, attackerSid, m_battleField, dealtBy);
 
-        if (m_battleField.LogReportsOn)
-            m_battleField.LogLine(0, 1, $"Damage: damageType(0=>skill,1=>effect) = {__TypeName((int)type)} damageID = {damageId} AttackerSid = {attackerSid} TargetSid = {targetSid} TargetName = {target.GetName()} nOldHP = {oldHp} nNewHP = {newHp} DamageHP = {dealt} AttackCampID = {attacker.GetCampID()} TargetCampID = {target.GetCampID()}");
+        m_battleField.LogLine(0, 1, $"Damage: damageType(0=>skill,1=>effect) = {__TypeName((int)type)} damageID = {damageId} AttackerSid = {attackerSid} TargetSid = {targetSid} TargetName = {target.GetName()} nOldHP = {oldHp} nNewHP = {newHp} DamageHP = {dealt} AttackCampID = {attacker.GetCampID()} TargetCampID = {target.GetCampID()}");
     }
 
     public void Cure(IEntity healer, IEntity target, int hp, CureType type, int cureId)
@@ -309,8 +306,7 @@ public sealed class CEntityManager : IEntityManager, IEventExecuteSink
         report.CureID = cureId;
         m_battleField.FireReport(report);
 
-        if (m_battleField.LogReportsOn)
-            m_battleField.LogLine(0, 1, $"Cure: cureType(0=>skill,1=>effect) = {__TypeName((int)type)} cureID = {cureId} AttackerSid = {healerSid} TargetSid = {targetSid} TargetName = {target.GetName()} nOldHP = {oldHp} nNewHP = {newHp} Want AddHP = {hp} AttackCampID = {healer.GetCampID()} TargetCampID = {target.GetCampID()}");
+        m_battleField.LogLine(0, 1, $"Cure: cureType(0=>skill,1=>effect) = {__TypeName((int)type)} cureID = {cureId} AttackerSid = {healerSid} TargetSid = {targetSid} TargetName = {target.GetName()} nOldHP = {oldHp} nNewHP = {newHp} Want AddHP = {hp} AttackCampID = {healer.GetCampID()} TargetCampID = {target.GetCampID()}");
     }
 
     public void OnExecute(EnEventSourceType sourceType, uint sourceSid, IBattleField field, IEventContext context)

@@ -1,4 +1,3 @@
-using System.Globalization;
 using BattleCommon;
 using BattleInterface;
 using SkillService;
@@ -58,7 +57,7 @@ public sealed class CTrapManager : ITrapManager
         report.FieldNo = context.FieldNo;
         m_oBattleField.FireReport(report);
 
-        m_oBattleField.Log(0, "创建陷阱成功 TrapID = " + U(id) + " SID = " + U(index), 3);
+        m_oBattleField.LogLine(0, 3, $"创建陷阱成功 TrapID = {id} SID = {index}");
         return trap;
     }
 
@@ -82,7 +81,7 @@ public sealed class CTrapManager : ITrapManager
         report.Sid = trap.GetTrapIndex();
         m_oBattleField.FireReport(report);
 
-        m_oBattleField.Log(0, "移除陷阱成功 TrapID = " + U(trap.GetTrapID()) + " SID = " + U(trap.GetTrapIndex()), 3);
+        m_oBattleField.LogLine(0, 3, $"移除陷阱成功 TrapID = {trap.GetTrapID()} SID = {trap.GetTrapIndex()}");
     }
 
     public void OnUpdate()
@@ -102,6 +101,4 @@ public sealed class CTrapManager : ITrapManager
             m_dictTrap.Remove(m_lsWaitRemoveTrap[i].GetTrapIndex());
         m_lsWaitRemoveTrap.Clear();
     }
-
-    private static string U(uint value) => value.ToString(CultureInfo.InvariantCulture);
 }

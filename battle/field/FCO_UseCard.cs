@@ -139,8 +139,7 @@ public sealed class FCO_UseCard : IFrameCommandOperator
         ISkillInstance? instance = skill.doIt(ref parameters, ref result);
         if (instance == null)
         {
-            battleField.Log(1, "使用技能卡失败 : skillid = " + skillid.ToString(CultureInfo.InvariantCulture)
-                + " 原因: " + result.status.ToString(), 3);
+            battleField.LogLine(1, 3, $"使用技能卡失败 : skillid = {skillid} 原因: {result.status}");
         }
         else
         {

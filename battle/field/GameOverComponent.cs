@@ -1,4 +1,3 @@
-using System.Globalization;
 using BattleCommon;
 using BattleInterface;
 using EntityService;
@@ -301,12 +300,7 @@ public sealed class GameOverComponent : IComponent, IEventExecuteSink
         CreateEntityContext? record = entity.GetCreateEntityContext();
         uint monsterId = record?.EntityID ?? 0;
         bool isBase = entity.IsBase();
-        // Built only for the log: units die every few frames in a large battle.
-        string head = m_battleField.LogReportsOn
-            ? "GameOverComponent EntityDie master: " + U(master) + " base: " + (isBase ? "True" : "False") + " monster id: " + U(monsterId)
-            : string.Empty;
-        if (m_battleField.LogReportsOn)
-            m_battleField.Log(0, head + " entity sid: " + U(entitySid), 2);
+        m_battleField.LogLine(0, 2, $"GameOverComponent EntityDie master: {master} base: {(isBase ? "True" : "False")} monster id: {monsterId} entity sid: {entitySid}");
 
         uint cardId = record?.CardID ?? 0;
         uint castleId = record?.FieldNo ?? 0;
@@ -323,8 +317,7 @@ public sealed class GameOverComponent : IComponent, IEventExecuteSink
         else
             m_battleField.Log(2, "GameOverComponent EntityDie murderer is null", 0);
 
-        if (m_battleField.LogReportsOn)
-            m_battleField.Log(0, head + " camp id: " + U(entity.GetCampID()), 2);
+        m_battleField.LogLine(0, 2, $"GameOverComponent EntityDie master: {master} base: {(isBase ? "True" : "False")} monster id: {monsterId} camp id: {entity.GetCampID()}");
         FireFlagDeadEvent(entitySid, murdererSid);
         m_nGameOverType = GAME_OVER_FLAG_DEAD;
         CheckGameOver();
@@ -387,8 +380,7 @@ public sealed class GameOverComponent : IComponent, IEventExecuteSink
         flag.SetEntityState(EnEntityState.DEAD);
 
         CreateEntityContext? record2 = flag.GetCreateEntityContext();
-        m_battleField.Log(0, "GameOverComponent OnPlayerGameOver master: " + U(master) + " monster id: "
-            + U(record2?.EntityID ?? 0) + " camp id: " + U(flag.GetCampID()), 2);
+        m_battleField.LogLine(0, 2, $"GameOverComponent OnPlayerGameOver master: {master} monster id: {record2?.EntityID ?? 0} camp id: {flag.GetCampID()}");
         SendKOReport(0, master, record2?.FieldNo ?? 0, false);
         FireFlagDeadEvent(flag.GetSID(), 0);
         m_nGameOverType = GAME_OVER_PLAYER;
@@ -453,8 +445,7 @@ public sealed class GameOverComponent : IComponent, IEventExecuteSink
             frameNo, m_dictInitMaster, m_nGameOverType, GetMaxDamagePlayer());
         m_battleField.FireReport(report);
         m_bCardUseUp = false;
-        m_battleField.Log(0, "Success Fire GameOverReportContext! 战场ID=" + U(fieldId) + "cur frame= "
-            + U(m_battleField.GetCurFrameNo()), 2);
+        m_battleField.LogLine(0, 2, $"Success Fire GameOverReportContext! 战场ID={fieldId}cur frame= {m_battleField.GetCurFrameNo()}");
         m_battleField.SetFinishedFlag(true);
     }
 
@@ -490,6 +481,4 @@ public sealed class GameOverComponent : IComponent, IEventExecuteSink
         }
         list.Add(value);
     }
-
-    private static string U(uint v) => v.ToString(CultureInfo.InvariantCulture);
 }

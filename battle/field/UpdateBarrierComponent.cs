@@ -1,6 +1,6 @@
-using System.Globalization;
 using BattleCommon;
 using BattleInterface;
+using BattleLogic;
 using FixedPoint;
 
 namespace EntityService;
@@ -96,7 +96,7 @@ public sealed class UpdateBarrierComponent : IComponent, IEventExecuteSink
         map.SetRectTitleFlag(corners[0], corners[1], corners[2], corners[3], 1);
         m_oDictBarriers.Add(sid, new List<Vector2>(corners));
         m_oBattleField.GetEntityManager()?.RefreshPath();
-        m_oBattleField.Log(0, "添加障碍物 sid = " + sid.ToString(CultureInfo.InvariantCulture), 3);
+        m_oBattleField.LogLine(0, 3, $"添加障碍物 sid = {sid}");
     }
 
     public void RemoveBarrier(EntityDieEventContext context)
@@ -112,6 +112,6 @@ public sealed class UpdateBarrierComponent : IComponent, IEventExecuteSink
         map.SetRectTitleFlag(corners[0], corners[1], corners[2], corners[3], 0);
         m_oDictBarriers.Remove(sid);
         m_oBattleField.GetEntityManager()?.RefreshPath();
-        m_oBattleField.Log(0, "移除障碍物 sid = " + sid.ToString(CultureInfo.InvariantCulture), 3);
+        m_oBattleField.LogLine(0, 3, $"移除障碍物 sid = {sid}");
     }
 }

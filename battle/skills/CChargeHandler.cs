@@ -123,11 +123,7 @@ public sealed class CChargeHandler : IChargeHandler
     private void __SetDamageReport(Vector2 vPos, int nMovTime)
     {
         m_sData.v2CurPos = vPos;
-        if (m_oBattleField.LogReportsOn)
-        {
-            Vector2 dst = m_sData.v2DstPos;
-            m_oBattleField.LogLine(0, SourceSkill, $"冲锋 sid = {m_sData.uiSid} curPos = ({vPos.x}, {vPos.y}) dstPos = ({dst.x}, {dst.y})");
-        }
+        m_oBattleField.LogLine(0, SourceSkill, $"冲锋 sid = {m_sData.uiSid} curPos = ({vPos.x}, {vPos.y}) dstPos = ({m_sData.v2DstPos.x}, {m_sData.v2DstPos.y})");
         ForceMove(vPos, nMovTime);
     }
 
@@ -176,8 +172,7 @@ public sealed class CChargeHandler : IChargeHandler
         if (m_oEffect == null)
             return;
         m_oEffect.Start(m_sData.uiSid, 0, EnBuffAddType.EntitySkill);
-        if (m_oBattleField.LogReportsOn)
-            m_oBattleField.LogLine(0, SourceCharge, $"冲锋添加定身Buff， sid = {m_sData.uiSid} type = {m_sData.enType}");
+        m_oBattleField.LogLine(0, SourceCharge, $"冲锋添加定身Buff， sid = {m_sData.uiSid} type = {m_sData.enType}");
     }
 
     private void __EndNoMoveEffect()
@@ -185,7 +180,7 @@ public sealed class CChargeHandler : IChargeHandler
         if (m_oEffect == null)
             return;
         m_oEffect.End();
-        if (m_oBattleField.LogReportsOn && ExternalHelper.GetEntity(m_oBattleField, m_sData.uiSid) != null)
+        if (ExternalHelper.GetEntity(m_oBattleField, m_sData.uiSid) != null)
             m_oBattleField.LogLine(0, SourceCharge, $"冲锋移除定身Buff， sid = {m_sData.uiSid} type = {m_sData.enType}");
     }
 }

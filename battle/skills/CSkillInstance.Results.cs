@@ -15,8 +15,7 @@ public sealed partial class CSkillInstance
         SkillProp prop = Prop!;
         int attackPower = attacker.GetPropValue((int)ENTITYPROP.prop_attack);
         int buildPower = attacker.GetPropValue((int)ENTITYPROP.prop_build_attack);
-        if (m_oBattleField.LogReportsOn)
-            m_oBattleField.LogLine(0, SourceDamage, $"attackPower = {attackPower} buildPower = {buildPower}");
+        m_oBattleField.LogLine(0, SourceDamage, $"attackPower = {attackPower} buildPower = {buildPower}");
         int power;
         int extra;
         if (victim.GetPropValue((int)ENTITYPROP.prop_class) == (int)EntityClass.Creature)

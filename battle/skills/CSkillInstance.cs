@@ -217,8 +217,7 @@ public sealed partial class CSkillInstance : ISkillInstance
 
     private void LogEnd()
     {
-        if (m_oBattleField.LogReportsOn)
-            m_oBattleField.LogLine(0, SourceSkill, $"使用技能结束 skillid = {skill.getID()}");
+        m_oBattleField.LogLine(0, SourceSkill, $"使用技能结束 skillid = {skill.getID()}");
     }
 
     public DamageReport? getDamageReport() => TakeLast(damages);
@@ -363,13 +362,10 @@ public sealed partial class CSkillInstance : ISkillInstance
             thrown.TargetID = param.Victims != null && param.Victims.Length > 0 ? param.Victims[0] : 0;
             thrown.HitPosition = param.points != null && param.points.Length > 0 ? param.points[0] : Vector2.ZERO;
             throws.Add(thrown);
-            if (m_oBattleField.LogReportsOn)
-            {
-                if (victim != null)
-                    m_oBattleField.LogLine(0, SourceSkill, $"抛出子弹报告，技能ID = {skill.getID()} attacker = {attacker.GetSID()} victim = {victim.GetSID()}");
-                else
-                    m_oBattleField.LogLine(0, SourceSkill, $"抛出子弹报告，技能ID = {skill.getID()} attacker = {attacker.GetSID()}");
-            }
+            if (victim != null)
+                m_oBattleField.LogLine(0, SourceSkill, $"抛出子弹报告，技能ID = {skill.getID()} attacker = {attacker.GetSID()} victim = {victim.GetSID()}");
+            else
+                m_oBattleField.LogLine(0, SourceSkill, $"抛出子弹报告，技能ID = {skill.getID()} attacker = {attacker.GetSID()}");
             fillBuffPreReport(attacker, attacker, prop);
             if (victim != null)
                 fillBuffPreReport(attacker, victim, prop);
@@ -388,8 +384,7 @@ public sealed partial class CSkillInstance : ISkillInstance
             {
                 int k = m_listFlyIndex[i];
                 flyTimes[k] = m_oBullhandles![k].FlyNeedTime(flySpeed, frameInterval, end);
-                if (m_oBattleField.LogReportsOn)
-                    m_oBattleField.LogLine(0, SourceSkill, $"锁定目标飞行时间 nFlyTime = {flyTimes[k]} attacker = {attacker.GetSID()} victim = {victim.GetSID()} skilid = {skill.getID()}");
+                m_oBattleField.LogLine(0, SourceSkill, $"锁定目标飞行时间 nFlyTime = {flyTimes[k]} attacker = {attacker.GetSID()} victim = {victim.GetSID()} skilid = {skill.getID()}");
             }
         }
         else if (!m_bIsCalculate)
@@ -397,9 +392,9 @@ public sealed partial class CSkillInstance : ISkillInstance
             for (int k = 0; k < flyTimes.Length; k++)
             {
                 flyTimes[k] = calculateFlyTime(attacker, victim, flySpeed);
-                if (m_oBattleField.LogReportsOn && victim != null)
+                if (victim != null)
                     m_oBattleField.LogLine(0, SourceSkill, $"不锁定目标飞行时间 nFlyTime = {flyTimes[k]} attacker = {attacker.GetSID()} victim = {victim.GetSID()} skilid = {skill.getID()}");
-                else if (m_oBattleField.LogReportsOn)
+                else
                     m_oBattleField.LogLine(0, SourceSkill, $"不锁定目标飞行时间 nFlyTime = {flyTimes[k]} attacker = {attacker.GetSID()} skilid = {skill.getID()}");
             }
             m_bIsCalculate = true;
@@ -528,9 +523,7 @@ public sealed partial class CSkillInstance : ISkillInstance
 
         if (prop.MonsterNumber > 0 && !m_bIsCallMonster)
         {
-            if (m_oBattleField.LogReportsOn)
-                m_oBattleField.Log(0, "技能ID = " + skill.getID() + " 召唤怪物: monster id = " + ListText(prop.MonsterID)
-                    + " num = " + prop.MonsterNumber, SourceSkill);
+            m_oBattleField.LogLine(0, SourceSkill, $"技能ID = {skill.getID()} 召唤怪物: monster id = {ListText(prop.MonsterID)} num = {prop.MonsterNumber}");
             m_bIsCallMonster = true;
             callMonsters(attacker, getTargetPosition(attacker, false), prop);
         }

@@ -1,5 +1,6 @@
 using BattleCommon;
 using BattleInterface;
+using BattleLogic;
 
 namespace EntityService;
 
@@ -71,8 +72,7 @@ public sealed class CBuff : IBuff, ITimerHandler_
         int r = battleField.GetRandom().GetRandNum(1, 10001);
         if (row.nTriggerProb < r)
         {
-            if (battleField.LogReportsOn)
-                battleField.Log(0, "需要概率范围<= " + row.nTriggerProb + " 随机值 = " + r, 1);
+            battleField.LogLine(0, 1, $"需要概率范围<= {row.nTriggerProb} 随机值 = {r}");
             return false;
         }
 
@@ -187,14 +187,11 @@ public sealed class CBuff : IBuff, ITimerHandler_
         if (!m_bValidFlag || m_buffPart == null || m_battleField == null) return;
 
         uint remover = m_battleField.GetEntityManager()?.GetEntity(m_unUidAdd) != null ? m_unUidAdd : DGlobalGame.INVALID_UID;
-        if (m_battleField.LogReportsOn)
-            m_battleField.Log(0, "OnTimer 定时移除buff buffid = " + m_unBuffID + " buuffIndex = " + m_unIndex + " interval  = " + ti.interval, 1);
+        m_battleField.LogLine(0, 1, $"OnTimer 定时移除buff buffid = {m_unBuffID} buuffIndex = {m_unIndex} interval  = {ti.interval}");
         m_buffPart.Remove(this, remover);
 
         bool added = __EndAddBuff();
-        if (m_battleField.LogReportsOn)
-            m_battleField.Log(0, (added ? "添加结束Buff成功 endbuff id = " : "添加结束Buff失败 endbuff id = ") + m_unEndAddBuffID +
-                " endbuff level " + m_unEndAddBuffLevel + " AddSid/BeAddSid = " + m_unUidBeAffected, 1);
+        m_battleField.LogLine(0, 1, $"{(added ? "添加结束Buff成功" : "添加结束Buff失败")} endbuff id = {m_unEndAddBuffID} endbuff level {m_unEndAddBuffLevel} AddSid/BeAddSid = {m_unUidBeAffected}");
     }
 
     public bool __EndAddBuff()

@@ -1,5 +1,6 @@
 using BattleCommon;
 using BattleInterface;
+using BattleLogic;
 
 namespace EntityService;
 
@@ -62,8 +63,7 @@ public sealed class CBuffManager : IBuffManager
             };
             if (refuses)
             {
-                if (m_battleField.LogReportsOn)
-                    m_battleField.Log(0, name + text, 1);
+                m_battleField.LogLine(0, 1, $"{name}{text}");
                 return false;
             }
         }

@@ -1,5 +1,6 @@
 using BattleCommon;
 using BattleInterface;
+using BattleLogic;
 
 namespace EntityService;
 
@@ -60,9 +61,6 @@ public sealed class CBuffPart : IBuffPart, ITimerHandler_
 
     private void Log(string text) => m_battleField?.Log(0, text, SourceType);
 
-    // The lines below are built only for a field whose log reports are on.
-    private bool Logging => m_battleField?.LogReportsOn == true;
-
     public void GetBuffQty(uint unBuffID, uint unBuffLevel, uint unUidAdd, out List<CBuff> list, uint bIsIgnoreUid)
     {
         list = new List<CBuff>();
@@ -86,9 +84,7 @@ public sealed class CBuffPart : IBuffPart, ITimerHandler_
         vote.BuffFlag = row.unFlag;
         if (!field.GetEventDispatcher().FireVote(EnEventSourceType.ENTITY, HolderSid, field, vote))
         {
-            if (Logging)
-                Log("CanAdd AddUid = " + unUidAdd + " BeAffected  = " + HolderSid + " BuffID = " + unBuffID + " BuffLevel = " + unBuffLevel +
-                    row.unFlag + " 被免疫，添加Buff被否决");
+            m_battleField.LogLine(0, SourceType, $"CanAdd AddUid = {unUidAdd} BeAffected  = {HolderSid} BuffID = {unBuffID} BuffLevel = {unBuffLevel}{row.unFlag} 被免疫，添加Buff被否决");
             return false;
         }
 
@@ -110,10 +106,7 @@ public sealed class CBuffPart : IBuffPart, ITimerHandler_
                 for (int i = 1; i < present.Count; i++)
                     if (present[i].GetBuffLevel() < lowest.GetBuffLevel()) lowest = present[i];
                 if (!Remove(lowest, lowest.GetAdd())) return false;
-                if (Logging)
-                    Log("Add: 叠加数量达到上限,替换 BuffID = " + lowest.GetBuffID() + "  BuffLevel = " + lowest.GetBuffLevel() +
-                        " BuffIndex = " + lowest.GetIndex() + " 的Buff,需要添加的BuffID = " + unBuffID + " BuffLevel = " + unBuffLevel +
-                        " unUidAdd = " + unUidAdd);
+                m_battleField.LogLine(0, SourceType, $"Add: 叠加数量达到上限,替换 BuffID = {lowest.GetBuffID()}  BuffLevel = {lowest.GetBuffLevel()} BuffIndex = {lowest.GetIndex()} 的Buff,需要添加的BuffID = {unBuffID} BuffLevel = {unBuffLevel} unUidAdd = {unUidAdd}");
             }
         }
 
@@ -121,18 +114,14 @@ public sealed class CBuffPart : IBuffPart, ITimerHandler_
         var buff = new CBuff();
         if (!buff.Create(field, m_unBuffIndex, this, unUidAdd, unBuffID, unBuffLevel, addType, unTime, fAttenuator))
         {
-            if (Logging)
-                Log("Add AddUid = " + unUidAdd + " BeAffected  = " + HolderSid + " BuffID = " + unBuffID + " BuffLevel = " + unBuffLevel +
-                    " BuffFlag：添加Buff失败");
+            m_battleField.LogLine(0, SourceType, $"Add AddUid = {unUidAdd} BeAffected  = {HolderSid} BuffID = {unBuffID} BuffLevel = {unBuffLevel} BuffFlag：添加Buff失败");
             return false;
         }
 
         m_listBuff.Add(buff);
         bool started = buff.Start();
         uint adderCamp = field.GetEntityManager()?.GetEntity(unUidAdd)?.GetCampID() ?? 0;
-        if (Logging)
-            Log("Add AddUid = " + unUidAdd + " BeAffected  = " + HolderSid + " BuffID = " + unBuffID + " BuffLevel = " + unBuffLevel +
-                " 添加Buff成功 BuffIndex = " + m_unBuffIndex + " BeAffectedCampID = " + (m_Master?.GetCampID() ?? 0) + " AddCampID = " + adderCamp);
+        m_battleField.LogLine(0, SourceType, $"Add AddUid = {unUidAdd} BeAffected  = {HolderSid} BuffID = {unBuffID} BuffLevel = {unBuffLevel} 添加Buff成功 BuffIndex = {m_unBuffIndex} BeAffectedCampID = {(m_Master?.GetCampID() ?? 0)} AddCampID = {adderCamp}");
         PrintAllBuff();
         return started;
     }
@@ -158,24 +147,20 @@ public sealed class CBuffPart : IBuffPart, ITimerHandler_
     {
         if (buff == null)
         {
-            if (Logging)
-                Log("Remove RemoveUid = " + unUidRemove + " BeAffected  = " + HolderSid + " 移除Buff失败，Buff为空");
+            m_battleField.LogLine(0, SourceType, $"Remove RemoveUid = {unUidRemove} BeAffected  = {HolderSid} 移除Buff失败，Buff为空");
             return false;
         }
 
-        string head = Logging
-            ? "Remove RemoveUid = " + unUidRemove + " BeAffected  = " + HolderSid + " BuffID = " + buff.GetBuffID() + " BuffLevel = " + buff.GetBuffLevel()
-            : string.Empty;
+        // The head of the lines below, as the buff and its holder were when asked.
+        uint holderSid = HolderSid, buffId = buff.GetBuffID(), buffLevel = buff.GetBuffLevel();
         if (!buff.IsValid())
         {
-            if (Logging)
-                Log(head + " 移除Buff失败，Buff已经失效 BuffIndex = " + buff.GetIndex());
+            m_battleField.LogLine(0, SourceType, $"Remove RemoveUid = {unUidRemove} BeAffected  = {holderSid} BuffID = {buffId} BuffLevel = {buffLevel} 移除Buff失败，Buff已经失效 BuffIndex = {buff.GetIndex()}");
             return false;
         }
         if (!FindBuff(buff))
         {
-            if (Logging)
-                Log(head + " 移除Buff失败，不存在该Buff BuffIndex = " + buff.GetIndex());
+            m_battleField.LogLine(0, SourceType, $"Remove RemoveUid = {unUidRemove} BeAffected  = {holderSid} BuffID = {buffId} BuffLevel = {buffLevel} 移除Buff失败，不存在该Buff BuffIndex = {buff.GetIndex()}");
             return false;
         }
 
@@ -192,8 +177,7 @@ public sealed class CBuffPart : IBuffPart, ITimerHandler_
 
         buff.Release();
         field.GetTimerManager().AddTimer(this, 0, PURGE_INTERVAL, 1, "CBuffPart::Remove");
-        if (Logging)
-            Log(head + " 移除Buff成功 BuffIndex = " + buff.GetIndex());
+        m_battleField.LogLine(0, SourceType, $"Remove RemoveUid = {unUidRemove} BeAffected  = {holderSid} BuffID = {buffId} BuffLevel = {buffLevel} 移除Buff成功 BuffIndex = {buff.GetIndex()}");
         PrintAllBuff();
         return true;
     }
@@ -233,13 +217,13 @@ public sealed class CBuffPart : IBuffPart, ITimerHandler_
 
     public void PrintAllBuff()
     {
-        if (!Logging) return;
+        // Not even the walk while the field's log reports are off.
+        if (m_battleField?.LogReportsOn != true) return;
         for (int i = m_listBuff.Count - 1; i >= 0; i--)
         {
             var buff = m_listBuff[i];
             if (!buff.IsValid()) continue;
-            Log("PrintAllBuff: EntitySid  = " + HolderSid + " BuffID = " + buff.GetBuffID() + " BuffLevel = " + buff.GetBuffLevel() +
-                " BuffIndex = " + buff.GetIndex());
+            m_battleField.LogLine(0, SourceType, $"PrintAllBuff: EntitySid  = {HolderSid} BuffID = {buff.GetBuffID()} BuffLevel = {buff.GetBuffLevel()} BuffIndex = {buff.GetIndex()}");
         }
     }
 }

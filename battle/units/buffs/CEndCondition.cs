@@ -1,4 +1,5 @@
 using BattleInterface;
+using BattleLogic;
 
 namespace EntityService;
 
@@ -47,13 +48,11 @@ public abstract class CEndCondition : IEventExecuteSink
         var actual = oEventContext?.GetEventType();
         if (m_battleField == null || actual != EventType)
         {
-            if (m_battleField?.LogReportsOn == true)
-                m_battleField.Log(1, "OnExecute 实体 sid = " + uiSrcSid + " 执行类型不对，需要类型 " + EventType + "，实际类型 " + (actual?.ToString() ?? "null"), 1);
+            m_battleField.LogLine(1, 1, $"OnExecute 实体 sid = {uiSrcSid} 执行类型不对，需要类型 {EventType}，实际类型 {(actual?.ToString() ?? "null")}");
             return;
         }
         if (m_buffPart == null || m_buff == null) return;
-        if (m_battleField.LogReportsOn)
-            m_battleField.Log(0, "OnExecute 实体 sid = " + uiSrcSid + text, 1);
+        m_battleField.LogLine(0, 1, $"OnExecute 实体 sid = {uiSrcSid}{text}");
         m_buffPart.Remove(m_buff, BattleCommon.DGlobalGame.INVALID_UID);
     }
 }

@@ -1,4 +1,5 @@
 using BattleInterface;
+using BattleLogic;
 
 namespace EntityService;
 
@@ -12,8 +13,7 @@ public sealed class CEndConditionAttack : CEndCondition
         if (m_battleField == null || oEventContext == null || oEventContext.GetEventType() != BattleEventType.UseSkill) return;
         if (m_buffPart == null || m_buff == null) return;
         Close();
-        if (m_battleField.LogReportsOn)
-            m_battleField.Log(0, "OnExecute 实体 sid = " + uiSrcSid + " 触发主动攻击，移除buff", 1);
+        m_battleField.LogLine(0, 1, $"OnExecute 实体 sid = {uiSrcSid} 触发主动攻击，移除buff");
         m_buffPart.Remove(m_buff, uiSrcSid);
     }
 }

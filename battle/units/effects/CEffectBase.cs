@@ -1,5 +1,6 @@
 using BattleCommon;
 using BattleInterface;
+using BattleLogic;
 
 namespace EntityService;
 
@@ -37,7 +38,7 @@ public abstract class CEffectBase : CEffect
             return true;
         }
 
-        m_battleField?.Log(2, "Create 参数个数不对，需要个数 " + DGlobalGame.EFFECT_PARAM_MAX + ",实际个数 " + (listParam?.Count ?? 0), SourceType);
+        m_battleField.LogLine(2, SourceType, $"Create 参数个数不对，需要个数 {DGlobalGame.EFFECT_PARAM_MAX},实际个数 {(listParam?.Count ?? 0)}");
         return false;
     }
 
@@ -81,9 +82,6 @@ public abstract class CEffectBase : CEffect
 
     protected void Log(int level, string text) => m_battleField.Log(level, text, SourceType);
 
-    // Lines joined from pieces are built only for a field whose log reports are on.
-    protected bool Logging => m_battleField?.LogReportsOn == true;
-
     protected T PopEvent<T>() where T : class, IEventContext, new() => m_battleField.GetEventContextManager().Pop<T>();
 
     protected T PopReport<T>() where T : ReportContext, new() => m_battleField.GetReportContextManager().Pop<T>();
@@ -124,7 +122,6 @@ public abstract class CEffectBase : CEffect
         uint cardNum = report.CardNum;
         m_battleField.FireReport(report);
 
-        if (Logging)
-            Log(0, operation + " 实体 sid = " + m_unUidBeAffected + grantText + cardId + " cardNum = " + cardNum);
+        m_battleField.LogLine(0, SourceType, $"{operation} 实体 sid = {m_unUidBeAffected}{grantText}{cardId} cardNum = {cardNum}");
     }
 }

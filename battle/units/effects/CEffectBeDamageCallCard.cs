@@ -1,4 +1,5 @@
 using BattleInterface;
+using BattleLogic;
 
 namespace EntityService;
 
@@ -24,8 +25,7 @@ public sealed class CEffectBeDamageCallCard : CEffectBase, IEventExecuteSink
         var holder = GetHolder();
         if (holder == null) return;
         nValue += ctx.HP;
-        if (Logging)
-            Log(0, "sid = " + m_unUidBeAffected + " 累积被伤害值为 = " + nValue);
+        m_battleField.LogLine(0, SourceType, $"sid = {m_unUidBeAffected} 累积被伤害值为 = {nValue}");
         if (nValue < P(0)) return;
         nValue = 0;
         GrantCard(holder, "OnExecute", " 承受伤害_添加卡牌 cardID = ", 1, 2);

@@ -1,4 +1,5 @@
 using BattleInterface;
+using BattleLogic;
 
 namespace EntityService;
 
@@ -16,8 +17,7 @@ public sealed class CEffectCannotMove : CEffectBase, IEventVoteSink
     public bool OnVote(EnEventSourceType enSrcType, uint uiSrcSid, IBattleField oBattleField, IEventContext oEventContext)
     {
         if (oEventContext == null || oEventContext.GetEventType() != BattleEventType.Move) return true;
-        if (Logging)
-            Log(0, "OnVote 实体 sid = " + uiSrcSid + " 被定身，无法移动");
+        m_battleField.LogLine(0, SourceType, $"OnVote 实体 sid = {uiSrcSid} 被定身，无法移动");
         return false;
     }
 }

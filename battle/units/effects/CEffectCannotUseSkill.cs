@@ -1,4 +1,5 @@
 using BattleInterface;
+using BattleLogic;
 
 namespace EntityService;
 
@@ -16,8 +17,7 @@ public sealed class CEffectCannotUseSkill : CEffectBase, IEventVoteSink
     public bool OnVote(EnEventSourceType enSrcType, uint uiSrcSid, IBattleField oBattleField, IEventContext oEventContext)
     {
         if (oEventContext == null || oEventContext.GetEventType() != BattleEventType.UseSkill) return true;
-        if (Logging)
-            Log(0, "OnVote 实体 sid = " + uiSrcSid + " 被封魔，无法使用技能");
+        m_battleField.LogLine(0, SourceType, $"OnVote 实体 sid = {uiSrcSid} 被封魔，无法使用技能");
         return false;
     }
 }

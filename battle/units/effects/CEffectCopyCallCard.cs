@@ -1,4 +1,5 @@
 using BattleInterface;
+using BattleLogic;
 
 namespace EntityService;
 
@@ -57,7 +58,7 @@ public sealed class CEffectCopyCallCard : CEffectBase, ITimerHandler_
             FieldNo = m_battleField.GetFieldID(),
         };
         var copy = m_battleField.GetEntityManager().CreateEntity(context);
-        if (copy != null && Logging)
-            Log(0, "DoCallCard 实体 sid = " + copy.GetSID() + " Copy获得相同ID卡牌的怪物 MonsterID = " + monsterId);
+        if (copy != null)
+            m_battleField.LogLine(0, SourceType, $"DoCallCard 实体 sid = {copy.GetSID()} Copy获得相同ID卡牌的怪物 MonsterID = {monsterId}");
     }
 }

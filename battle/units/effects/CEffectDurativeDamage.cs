@@ -1,4 +1,5 @@
 using BattleInterface;
+using BattleLogic;
 
 namespace EntityService;
 
@@ -50,12 +51,9 @@ public sealed class CEffectDurativeDamage : CEffectBase, ITimerHandler_
             batk = creator.GetPropValue((int)ENTITYPROP.prop_build_attack);
         }
         uint creatorSid = creator.GetSID();
-        if (Logging)
-        {
-            Log(0, "非皇家塔：entityCreator = " + creatorSid + " curAttack = " + atk);
-            Log(0, "皇家塔：entityCreator = " + creatorSid + " curAttack = " + batk);
-            Log(0, "剩余伤害次数： n = " + P(3));
-        }
+        m_battleField.LogLine(0, SourceType, $"非皇家塔：entityCreator = {creatorSid} curAttack = {atk}");
+        m_battleField.LogLine(0, SourceType, $"皇家塔：entityCreator = {creatorSid} curAttack = {batk}");
+        m_battleField.LogLine(0, SourceType, $"剩余伤害次数： n = {P(3)}");
 
         int amount;
         if (target.GetPropValue((int)ENTITYPROP.prop_special_class) != 0)

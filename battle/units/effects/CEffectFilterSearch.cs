@@ -1,4 +1,5 @@
 using BattleInterface;
+using BattleLogic;
 
 namespace EntityService;
 
@@ -18,8 +19,7 @@ public sealed class CEffectFilterSearch : CEffectBase
         var holder = GetHolder();
         if (holder == null) return;
         holder.SetPropValue((int)ENTITYPROP.prop_filterType, 1);
-        if (Logging)
-            Log(0, "实体 sid = " + m_unUidBeAffected + " 添加过滤搜索效果");
+        m_battleField.LogLine(0, SourceType, $"实体 sid = {m_unUidBeAffected} 添加过滤搜索效果");
     }
 
     private void Recover()
@@ -27,7 +27,6 @@ public sealed class CEffectFilterSearch : CEffectBase
         var holder = GetHolder();
         if (holder == null) return;
         holder.SetPropValue((int)ENTITYPROP.prop_filterType, 0);
-        if (Logging)
-            Log(0, "实体 sid = " + m_unUidBeAffected + " 移除过滤搜索效果");
+        m_battleField.LogLine(0, SourceType, $"实体 sid = {m_unUidBeAffected} 移除过滤搜索效果");
     }
 }

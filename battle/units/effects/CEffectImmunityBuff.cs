@@ -1,4 +1,5 @@
 using BattleInterface;
+using BattleLogic;
 
 namespace EntityService;
 
@@ -17,8 +18,7 @@ public sealed class CEffectImmunityBuff : CEffectBase, IEventVoteSink
     {
         if (oEventContext is not AddBuffEventContext ctx || ctx.GetEventType() != BattleEventType.EventType_AddBuff) return true;
         if ((unchecked((uint)P(0)) & ctx.BuffFlag) == 0) return true;
-        if (Logging)
-            Log(0, "OnVote 实体 sid = " + uiSrcSid + " 免疫该Buff，标志为" + ctx.BuffFlag);
+        m_battleField.LogLine(0, SourceType, $"OnVote 实体 sid = {uiSrcSid} 免疫该Buff，标志为{ctx.BuffFlag}");
         return false;
     }
 }

@@ -1,4 +1,5 @@
 using BattleInterface;
+using BattleLogic;
 
 namespace EntityService;
 
@@ -29,15 +30,13 @@ public sealed class CEffectImmunityDamage : CEffectBase, IEventVoteSink
         {
             if (damage.Taget == null || damage.Taget.GetSID() != m_unUidBeAffected) return true;
             damage.IsImmunity = true;
-            if (Logging)
-                Log(0, "OnVote 实体 sid = " + uiSrcSid + " 处于无敌状态，免疫伤害");
+            m_battleField.LogLine(0, SourceType, $"OnVote 实体 sid = {uiSrcSid} 处于无敌状态，免疫伤害");
             return false;
         }
         if (oEventContext is AddBuffEventContext buff && buff.GetEventType() == BattleEventType.EventType_AddBuff)
         {
             if ((buff.BuffFlag & HarmfulBuffFlags) == 0) return true;
-            if (Logging)
-                Log(0, "OnVote 实体 sid = " + uiSrcSid + " 处于无敌状态，免疫减益类Buff，标志为" + buff.BuffFlag);
+            m_battleField.LogLine(0, SourceType, $"OnVote 实体 sid = {uiSrcSid} 处于无敌状态，免疫减益类Buff，标志为{buff.BuffFlag}");
             return false;
         }
         return true;

@@ -1,4 +1,5 @@
 using BattleInterface;
+using BattleLogic;
 
 namespace EntityService;
 
@@ -26,7 +27,6 @@ public sealed class CEffectInvisible : CEffectBase
         report.Sid = m_unUidBeAffected;
         report.Visiblity = (uint)visibility;
         m_battleField.FireReport(report);
-        if (Logging)
-            Log(0, "实体 sid = " + m_unUidBeAffected + text);
+        m_battleField.LogLine(0, SourceType, $"实体 sid = {m_unUidBeAffected}{text}");
     }
 }

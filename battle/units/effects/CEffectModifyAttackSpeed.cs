@@ -1,4 +1,5 @@
 using BattleInterface;
+using BattleLogic;
 using FixedPoint;
 
 namespace EntityService;
@@ -26,8 +27,7 @@ public sealed class CEffectModifyAttackSpeed : CEffectBase
         if (speed < Fixed.Zero) speed = Fixed.Zero;
         m_incValue = speed - current;
         holder.SetAttackSpeed(speed);
-        if (Logging)
-            Log(0, "ModifyAttackSpeed 实体 sid = " + m_unUidBeAffected + " 增加攻速 " + m_incValue + " 当前攻速 attack_speed = " + speed);
+        m_battleField.LogLine(0, SourceType, $"ModifyAttackSpeed 实体 sid = {m_unUidBeAffected} 增加攻速 {m_incValue} 当前攻速 attack_speed = {speed}");
     }
 
     private void ResetAttackSpeed()
@@ -37,7 +37,6 @@ public sealed class CEffectModifyAttackSpeed : CEffectBase
         Fixed speed = holder.GetAttackSpeed() - m_incValue;
         if (speed < Fixed.Zero) speed = Fixed.Zero;
         holder.SetAttackSpeed(speed);
-        if (Logging)
-            Log(0, "ResetAttackSpeed 实体 sid = " + m_unUidBeAffected + " 还原攻速 " + m_incValue + " 当前攻速 attack_speed = " + speed);
+        m_battleField.LogLine(0, SourceType, $"ResetAttackSpeed 实体 sid = {m_unUidBeAffected} 还原攻速 {m_incValue} 当前攻速 attack_speed = {speed}");
     }
 }

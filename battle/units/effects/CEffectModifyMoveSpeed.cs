@@ -1,4 +1,5 @@
 using BattleInterface;
+using BattleLogic;
 
 namespace EntityService;
 
@@ -24,8 +25,7 @@ public sealed class CEffectModifyMoveSpeed : CEffectBase
         if (speed < 0) speed = 0;
         m_incValue = speed - old;
         holder.SetPropValue((int)ENTITYPROP.prop_speed, speed);
-        if (Logging)
-            Log(0, "ModifyMoveSpeed 实体 sid = " + m_unUidBeAffected + " 增加移速 " + m_incValue + " 当前移速 speed = " + speed);
+        m_battleField.LogLine(0, SourceType, $"ModifyMoveSpeed 实体 sid = {m_unUidBeAffected} 增加移速 {m_incValue} 当前移速 speed = {speed}");
         FireSpeedModify();
     }
 
@@ -36,8 +36,7 @@ public sealed class CEffectModifyMoveSpeed : CEffectBase
         int speed = holder.GetPropValue((int)ENTITYPROP.prop_speed) - m_incValue;
         if (speed < 0) speed = 0;
         holder.SetPropValue((int)ENTITYPROP.prop_speed, speed);
-        if (Logging)
-            Log(0, "ResetMoveSpeed 实体 sid = " + m_unUidBeAffected + " 还原移速 " + m_incValue + " 当前移速 speed = " + speed);
+        m_battleField.LogLine(0, SourceType, $"ResetMoveSpeed 实体 sid = {m_unUidBeAffected} 还原移速 {m_incValue} 当前移速 speed = {speed}");
         FireSpeedModify();
     }
 

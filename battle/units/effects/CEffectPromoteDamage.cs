@@ -1,4 +1,5 @@
 using BattleInterface;
+using BattleLogic;
 
 namespace EntityService;
 
@@ -41,8 +42,7 @@ public sealed class CEffectPromoteDamage : CEffectBase
             m_incValueBulid = P(3);
         }
         holder.SetPropValue((int)ENTITYPROP.prop_build_attack, holder.GetPropValue((int)ENTITYPROP.prop_build_attack) + m_incValueBulid);
-        if (Logging)
-            Log(0, "PromoteDamage 实体 sid = " + m_unUidBeAffected + " 增加生物类型攻击力： " + m_incValue + " 增加皇家塔攻击力： " + m_incValueBulid);
+        m_battleField.LogLine(0, SourceType, $"PromoteDamage 实体 sid = {m_unUidBeAffected} 增加生物类型攻击力： {m_incValue} 增加皇家塔攻击力： {m_incValueBulid}");
     }
 
     private void ResetDamage()
@@ -51,7 +51,6 @@ public sealed class CEffectPromoteDamage : CEffectBase
         if (holder == null) return;
         holder.SetPropValue((int)ENTITYPROP.prop_attack, holder.GetPropValue((int)ENTITYPROP.prop_attack) - m_incValue);
         holder.SetPropValue((int)ENTITYPROP.prop_build_attack, holder.GetPropValue((int)ENTITYPROP.prop_build_attack) - m_incValueBulid);
-        if (Logging)
-            Log(0, "ResetDamage 实体 sid = " + m_unUidBeAffected + " 还原生物类型攻击力： " + m_incValue + " 还原皇家塔类型攻击力： " + m_incValueBulid);
+        m_battleField.LogLine(0, SourceType, $"ResetDamage 实体 sid = {m_unUidBeAffected} 还原生物类型攻击力： {m_incValue} 还原皇家塔类型攻击力： {m_incValueBulid}");
     }
 }

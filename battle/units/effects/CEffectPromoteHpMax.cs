@@ -1,4 +1,5 @@
 using BattleInterface;
+using BattleLogic;
 
 namespace EntityService;
 
@@ -29,8 +30,7 @@ public sealed class CEffectPromoteHpMax : CEffectBase
             m_incValue = P(1);
         }
         holder.SetPropValue((int)ENTITYPROP.prop_max_hp, holder.GetPropValue((int)ENTITYPROP.prop_max_hp) + m_incValue);
-        if (Logging)
-            Log(0, "PromoteHpMax 实体 sid = " + m_unUidBeAffected + " 增加最大血量 " + m_incValue);
+        m_battleField.LogLine(0, SourceType, $"PromoteHpMax 实体 sid = {m_unUidBeAffected} 增加最大血量 {m_incValue}");
     }
 
     private void ResetHpMax()
@@ -39,8 +39,7 @@ public sealed class CEffectPromoteHpMax : CEffectBase
         if (holder == null) return;
         int maxHp = holder.GetPropValue((int)ENTITYPROP.prop_max_hp) - m_incValue;
         holder.SetPropValue((int)ENTITYPROP.prop_max_hp, maxHp);
-        if (Logging)
-            Log(0, "ResetHpMax 实体 sid = " + m_unUidBeAffected + " 还原最大血量 " + m_incValue);
+        m_battleField.LogLine(0, SourceType, $"ResetHpMax 实体 sid = {m_unUidBeAffected} 还原最大血量 {m_incValue}");
         int hp = holder.GetPropValue((int)ENTITYPROP.prop_hp);
         if (hp > maxHp)
             m_battleField.GetEntityManager().Damage(holder, holder, hp - maxHp, DamageType.Effect, -1);

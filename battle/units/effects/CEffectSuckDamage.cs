@@ -1,4 +1,5 @@
 using BattleInterface;
+using BattleLogic;
 
 namespace EntityService;
 
@@ -51,8 +52,7 @@ public sealed class CEffectSuckDamage : CEffectBase, IEventVoteSink
                 buffPart.Add(buffId, level, m_unUidCreator, EnBuffAddType.EntitySkill, 0, 1.0);
         }
 
-        if (Logging)
-            Log(0, "OnVote 实体 sid = " + m_unUidBeAffected + " 吸收伤害值 " + (incoming - remaining));
+        m_battleField.LogLine(0, SourceType, $"OnVote 实体 sid = {m_unUidBeAffected} 吸收伤害值 {(incoming - remaining)}");
         return true;
     }
 

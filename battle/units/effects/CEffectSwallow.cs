@@ -1,4 +1,5 @@
 using BattleInterface;
+using BattleLogic;
 
 namespace EntityService;
 
@@ -54,8 +55,7 @@ public sealed class CEffectSwallow : CEffectBase, IEventExecuteSink, IEventVoteS
             return;
         }
 
-        if (Logging)
-            Log(0, "被吞实体 sid = " + m_unUidBeAffected + " 血量 hp = " + holder.GetPropValue((int)ENTITYPROP.prop_hp));
+        m_battleField.LogLine(0, SourceType, $"被吞实体 sid = {m_unUidBeAffected} 血量 hp = {holder.GetPropValue((int)ENTITYPROP.prop_hp)}");
         holder.SetEntityState(EnEntityState.DEAD);
 
         var remove = PopReport<EntityRemoveReportContext>();
@@ -115,8 +115,7 @@ public sealed class CEffectSwallow : CEffectBase, IEventExecuteSink, IEventVoteS
                 props.SetProperty(Property.Attack, holder.GetPropValue((int)ENTITYPROP.prop_attack));
                 m_battleField.FireReport(props);
 
-                if (Logging)
-                    Log(0, "吐出实体 sid = " + m_unUidBeAffected + " 血量 hp = " + holder.GetPropValue((int)ENTITYPROP.prop_hp));
+                m_battleField.LogLine(0, SourceType, $"吐出实体 sid = {m_unUidBeAffected} 血量 hp = {holder.GetPropValue((int)ENTITYPROP.prop_hp)}");
                 if (holder.GetPart(2) is IBuffPart buffPart)
                     buffPart.ReBuildBuffContext();
                 return;

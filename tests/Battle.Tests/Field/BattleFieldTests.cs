@@ -182,6 +182,39 @@ public class BattleFieldTests
         }
     }
 
+    // The helper is the one place the log switch is read: with logs off (or no field) it neither
+    // reports nor evaluates a single hole of the line; with them on the line reads as the pieces
+    // joined, numbers in the invariant culture.
+    [Fact]
+    public void ALogLineIsBuiltOnlyForAFieldWithLogReportsOn()
+    {
+        var utc = new DateTime(2025, 3, 4, 5, 6, 7, DateTimeKind.Utc);
+        using var clock = Zorv.Platform.SystemClock.Use(() => utc, () => utc);
+        var cases = new (bool hasField, bool on, int reports, int evaluated)[]
+        {
+            (true, true, 1, 2),
+            (true, false, 0, 0),
+            (false, true, 0, 0),
+        };
+        foreach (var (hasField, on, reports, evaluated) in cases)
+        {
+            var rig = new FieldRig();
+            rig.Field.LogReportsOn = on;
+            int before = rig.Sink.Reports.Count;
+            int holes = 0;
+            int Count(int v) { holes++; return v; }
+            IBattleField? field = hasField ? rig.Field : null;
+            field.LogLine(1, 4, $"sid = {Count(-12)} hp {Count(7)} {{x}} {(uint)4000000000} {FixedPoint.Fixed.Half} {true}");
+            Assert.Equal((reports, evaluated), (rig.Sink.Reports.Count - before, holes));
+            if (reports == 1)
+            {
+                var log = (LogReportContext)rig.Sink.Reports[^1];
+                Assert.Equal((1, 4), (log.Level, log.SourceType));
+                Assert.Equal("[2025-03-04 05:06:07 frameNo=0] sid = -12 hp 7 {x} 4000000000 0.5 True", log.Content);
+            }
+        }
+    }
+
     [Fact]
     public void CloseRunsOnceAndReportsTheDestroy()
     {
