@@ -172,9 +172,9 @@ public class AStarMachine : IResetable
         int targetCell = target?.NodeID ?? -1;
         var targetPos = target?.gridPos ?? default;
         var heuristic = goal.heuristic;
+        var nodeSize = GridMap.GetNodeSize();
         // A map of its own kind may look at every node it is asked to check: it gets them.
         bool plainMap = map.GetType() == typeof(GridMap);
-        storage.BeginSlice();
         while (true)
         {
             int current = storage.TakeCheapest();
@@ -186,7 +186,7 @@ public class AStarMachine : IResetable
             storage.Close(current);
             if (target == null || current == targetCell) break;
 
-            storage.Expand(current, map, targetPos, heuristic);
+            storage.Expand(current, map, targetPos, heuristic, nodeSize);
 
             if (SliceDone()) return;
         }

@@ -16,20 +16,26 @@ public sealed class GridAStarStorage : AStarStorageBase
 {
     private static readonly SingleObjectPool<GridNode> _gridNodesPool = new(1000);
 
-    private const byte StateOpen = 1;
-    private const byte StateClosed = 2;
+    // A cell's place: its index in the heap while it is there, else one of these.
+    private const int NotOpened = -1;
+    private const int Closed = -2;
+    // Taken from the heap and not closed yet: the search stopped on it.
+    private const int Taken = -3;
 
     private const byte NoParent = 255;
 
-    // 32 bytes: F is G + H, the node object and the walkability are kept apart.
+    // What every visit of a neighbour reads, 16 bytes; the rest of a cell is in its Extra.
     private struct Cell
     {
         public Fixed g;
-        public Fixed h;
         public int search;
         public int heapAt;
+    }
+
+    private struct Extra
+    {
+        public Fixed h;
         public int count;
-        public byte state;
         // Bit i: the neighbour at neighbourOffset[i] was linked when this cell was expanded.
         public byte links;
         // The parent is the cell this one is neighbourOffset[parentStep] of.
@@ -47,11 +53,9 @@ public sealed class GridAStarStorage : AStarStorageBase
     // current stamp, so nothing is cleared between searches and a lookup never hashes.
     private readonly List<GridNode> _nodes = new();
     private Cell[] _cells = Array.Empty<Cell>();
+    private Extra[] _extra = Array.Empty<Extra>();
     private GridNode?[] _nodeOf = Array.Empty<GridNode?>();
-    // The cell's walkability as read in slice walk >> 1 (bit 0: walkable).
-    private int[] _walk = Array.Empty<int>();
     private int _stamp = 1;
-    private int _slice = 1;
     private int _width;
     private int _pathId;
     private HeapItem[] _open = new HeapItem[32];
@@ -77,9 +81,7 @@ public sealed class GridAStarStorage : AStarStorageBase
         if (++_stamp == int.MaxValue)
         {
             Array.Clear(_cells);
-            Array.Clear(_walk);
             _stamp = 1;
-            _slice = 1;
         }
         _openCount = 0;
         base.Reset();
@@ -102,8 +104,8 @@ public sealed class GridAStarStorage : AStarStorageBase
         if (_cells.Length < size)
         {
             Array.Resize(ref _cells, size);
+            Array.Resize(ref _extra, size);
             Array.Resize(ref _nodeOf, size);
-            Array.Resize(ref _walk, size);
         }
         _width = map.Size.x;
         _pathId = pathId;
@@ -115,7 +117,7 @@ public sealed class GridAStarStorage : AStarStorageBase
             {
                 found.Reset();
                 found.pathId = pathId;
-                InitCell(ref _cells[key], found);
+                InitCell(key, found);
             }
             return found;
         }
@@ -124,7 +126,7 @@ public sealed class GridAStarStorage : AStarStorageBase
         if (!isIgnored && !map.IsWalkable(x, y, false)) return null;
         cell.search = _stamp;
         var node = NewNode(key);
-        InitCell(ref cell, node);
+        InitCell(key, node);
         return node;
     }
 
@@ -147,16 +149,17 @@ public sealed class GridAStarStorage : AStarStorageBase
         return node;
     }
 
-    private static void InitCell(ref Cell cell, GridNode node)
+    private void InitCell(int key, GridNode node)
     {
+        ref var cell = ref _cells[key];
+        ref var extra = ref _extra[key];
         cell.g = node.G;
-        cell.h = node.H;
+        extra.h = node.H;
         // A pooled node keeps the count of its last search until it is linked.
-        cell.count = node.PreviousCount;
-        cell.parentStep = NoParent;
-        cell.heapAt = -1;
-        cell.state = 0;
-        cell.links = 0;
+        extra.count = node.PreviousCount;
+        extra.parentStep = NoParent;
+        cell.heapAt = NotOpened;
+        extra.links = 0;
     }
 
     /// <summary>
@@ -171,14 +174,15 @@ public sealed class GridAStarStorage : AStarStorageBase
         var offsets = GridMap.neighbourOffset;
         for (int c = cell, steps = 0; c >= 0 && steps <= _cells.Length; steps++)
         {
-            ref var e = ref _cells[c];
+            ref var cc = ref _cells[c];
+            ref var e = ref _extra[c];
             var n = _nodeOf[c] ?? NewNode(c);
-            n.G = e.g;
+            n.G = cc.g;
             n.H = e.h;
-            n.F = e.g + e.h;
+            n.F = cc.g + e.h;
             n.PreviousCount = e.count;
-            n.Flag = e.state == StateClosed ? AStarNode.ENodeState.closed
-                : e.state == StateOpen ? AStarNode.ENodeState.open : AStarNode.ENodeState.unknown;
+            n.Flag = cc.heapAt == Closed ? AStarNode.ENodeState.closed
+                : cc.heapAt == NotOpened ? AStarNode.ENodeState.unknown : AStarNode.ENodeState.open;
             if (child != null) child.Parent = n;
             else first = n;
             child = n;
@@ -188,20 +192,19 @@ public sealed class GridAStarStorage : AStarStorageBase
         return first;
     }
 
-    internal int CountOf(int cell) => _cells[cell].count;
+    internal int CountOf(int cell) => _extra[cell].count;
 
     internal Fixed CostOf(int cell) => _cells[cell].g;
 
     /// <summary>Opens the start node of a grid search, its costs already set.</summary>
     internal void OpenStart(GridNode start)
     {
-        ref var cell = ref _cells[start.NodeID];
-        cell.g = start.G;
-        cell.h = start.H;
-        cell.count = start.PreviousCount;
-        cell.state = StateOpen;
+        _cells[start.NodeID].g = start.G;
+        ref var extra = ref _extra[start.NodeID];
+        extra.h = start.H;
+        extra.count = start.PreviousCount;
         start.Flag = AStarNode.ENodeState.open;
-        HeapAdd(start.NodeID);
+        HeapAdd(start.NodeID, (start.G + start.H).RawValue);
     }
 
     /// <summary>Takes the cheapest open cell out of the heap; -1 when the heap is empty.</summary>
@@ -211,43 +214,18 @@ public sealed class GridAStarStorage : AStarStorageBase
         var open = _open;
         int cell = open[0].cell;
         _openCount--;
-        _cells[cell].heapAt = -1;
+        _cells[cell].heapAt = Taken;
         if (_openCount != 0)
         {
             open[0] = open[_openCount];
             _cells[open[0].cell].heapAt = 0;
-            HeapUpdate(0);
+            // Its key is its F: every change of a queued cell's cost re-keys it.
+            HeapUpdate(0, open[0].key);
         }
         return cell;
     }
 
-    internal void Close(int cell) => _cells[cell].state = StateClosed;
-
-    /// <summary>
-    /// Starts a slice of the search: nothing changes the map while a slice runs, so each cell's
-    /// walkability is asked of the map once per slice.
-    /// </summary>
-    internal void BeginSlice()
-    {
-        if (++_slice < 1 << 30) return;
-        Array.Clear(_walk);
-        _slice = 1;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool IsWalkable(GridMap map, int x, int y, int w, int h)
-    {
-        if ((uint)x >= (uint)w || (uint)y >= (uint)h) return false;
-        ref int walk = ref _walk[x + y * w];
-        return walk >> 1 == _slice ? (walk & 1) != 0 : AskWalkable(map, x, y, ref walk);
-    }
-
-    private bool AskWalkable(GridMap map, int x, int y, ref int walk)
-    {
-        bool walkable = map.IsWalkable(x, y, false);
-        walk = _slice << 1 | (walkable ? 1 : 0);
-        return walkable;
-    }
+    internal void Close(int cell) => _cells[cell].heapAt = Closed;
 
     // Per step in neighbourOffset order: the straight neighbour it is (bits W, E, S, N) or, for
     // a diagonal step, the two straight neighbours that are its corner cells.
@@ -256,16 +234,20 @@ public sealed class GridAStarStorage : AStarStorageBase
     private static ReadOnlySpan<byte> Corners => new byte[] { W | S, 0, W | N, 0, 0, E | S, 0, E | N };
 
     /// <summary>Links the eight neighbours of a just closed cell, in neighbourOffset order.</summary>
-    internal void Expand(int key, GridMap map, IInt2 target, Heuristic heuristic)
+    internal void Expand(int key, GridMap map, IInt2 target, Heuristic heuristic, Fixed nodeSize)
     {
         var cells = _cells;
+        var extra = _extra;
         int stamp = _stamp;
         int w = map.Size.x, h = map.Size.y;
         int y = key / w, x = key - y * w;
         Fixed straight = GridMap.neighbourCost![1], diagonal = GridMap.neighbourCost[0], blocked = GridMap.C_MaxCost;
-        Fixed hDiagonal = CustomMath.DiagonalCost, hFactor = GridAStarGoal.HeuristicFactor, hNodeSize = GridMap.GetNodeSize();
-        int walk = (IsWalkable(map, x - 1, y, w, h) ? W : 0) | (IsWalkable(map, x + 1, y, w, h) ? E : 0)
-            | (IsWalkable(map, x, y - 1, w, h) ? S : 0) | (IsWalkable(map, x, y + 1, w, h) ? N : 0);
+        Fixed hDiagonal = CustomMath.DiagonalCost, hFactor = GridAStarGoal.HeuristicFactor;
+        // The map's own answers, asked afresh: its blocked flags are one shared array, warmer
+        // than any copy a search could keep.
+        var unWalkable = map.UnWalkable;
+        int walk = (IsWalkable(unWalkable, x - 1, y, w, h) ? W : 0) | (IsWalkable(unWalkable, x + 1, y, w, h) ? E : 0)
+            | (IsWalkable(unWalkable, x, y - 1, w, h) ? S : 0) | (IsWalkable(unWalkable, x, y + 1, w, h) ? N : 0);
         var offsets = GridMap.neighbourOffset;
         for (int i = 0; i < 8; i++)
         {
@@ -276,53 +258,59 @@ public sealed class GridAStarStorage : AStarStorageBase
             int corners = Corners[i];
             if (c.search != stamp)
             {
-                if (corners == 0 ? (walk & StraightBit[i]) == 0 : !IsWalkable(map, nx, ny, w, h)) continue;
+                if (corners == 0 ? (walk & StraightBit[i]) == 0 : !IsWalkable(unWalkable, nx, ny, w, h)) continue;
                 c.search = stamp;
-                c.heapAt = -1;
-                c.state = 0;
-                c.links = 0;
+                c.heapAt = NotOpened;
+                extra[nk].links = 0;
             }
             Fixed cost = corners == 0 ? straight : (walk & corners) == corners ? diagonal : blocked;
             // Read afresh: a saving passed on by an earlier neighbour may have lowered them.
-            ref var cur = ref cells[key];
-            var newG = cur.g + cost;
+            ref var cur = ref extra[key];
+            var newG = cells[key].g + cost;
             int newCount = cur.count + 1;
             cur.links |= (byte)(1 << i);
-            if (c.heapAt >= 0)
+            int at = c.heapAt;
+            if (at >= 0)
             {
                 if (newG < c.g)
                 {
-                    Improve(ref c, i, newG, newCount);
-                    HeapUpdate(c.heapAt);
+                    ref var e = ref extra[nk];
+                    Improve(ref c, ref e, i, newG, newCount);
+                    HeapUpdate(at, (newG + e.h).RawValue);
                 }
             }
-            else if (c.state == StateClosed)
+            else if (at == Closed)
             {
                 if (newG < c.g)
                 {
-                    Improve(ref c, i, newG, newCount);
+                    Improve(ref c, ref extra[nk], i, newG, newCount);
                     PassOnSaving(nk, map);
                 }
             }
             else
             {
+                ref var e = ref extra[nk];
                 c.g = newG;
-                c.h = heuristic == Heuristic.DiagonalManhattan
-                    ? GridAStarGoal.DiagonalDistance(Math.Abs(nx - target.x), Math.Abs(ny - target.y), hDiagonal, hFactor, hNodeSize)
+                e.h = heuristic == Heuristic.DiagonalManhattan
+                    ? GridAStarGoal.DiagonalDistance(Math.Abs(nx - target.x), Math.Abs(ny - target.y), hDiagonal, hFactor, nodeSize)
                     : GridAStarGoal.CalculateHValue(target, new IInt2(nx, ny), heuristic);
-                c.count = newCount;
-                c.parentStep = (byte)i;
-                c.state = StateOpen;
-                HeapAdd(nk);
+                e.count = newCount;
+                e.parentStep = (byte)i;
+                HeapAdd(nk, (newG + e.h).RawValue);
             }
         }
     }
 
-    private static void Improve(ref Cell c, int parentStep, Fixed newG, int newCount)
+    // As GridMap.IsWalkable, with the grid's bounds and delegate at hand.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool IsWalkable(IsTileUnWalkable? unWalkable, int x, int y, int w, int h) =>
+        (uint)x < (uint)w && (uint)y < (uint)h && (unWalkable == null || !unWalkable(new BattleInterface.Vector2(x, y)));
+
+    private static void Improve(ref Cell c, ref Extra e, int parentStep, Fixed newG, int newCount)
     {
         c.g = newG;
-        c.count = newCount;
-        c.parentStep = (byte)parentStep;
+        e.count = newCount;
+        e.parentStep = (byte)parentStep;
     }
 
     /// <summary>Pushes a cheaper cost of a re-reached closed node down through the nodes it linked.</summary>
@@ -333,7 +321,7 @@ public sealed class GridAStarStorage : AStarStorageBase
         while (top > 0)
         {
             int p = _relinks[--top];
-            if (_cells[p].links == 0) continue;
+            if (_extra[p].links == 0) continue;
             Relink(p, map, ref top);
         }
     }
@@ -341,22 +329,23 @@ public sealed class GridAStarStorage : AStarStorageBase
     private void Relink(int p, GridMap map, ref int top)
     {
         var cells = _cells;
+        var extra = _extra;
         int w = map.Size.x;
         int py = p / w, px = p - py * w;
         var offsets = GridMap.neighbourOffset;
         for (int i = 0; i < 8; i++)
         {
-            if ((cells[p].links & (1 << i)) == 0) continue;
+            if ((extra[p].links & (1 << i)) == 0) continue;
             int cx = px + offsets[i].x, cy = py + offsets[i].y;
             int ck = cx + cy * w;
             ref var c = ref cells[ck];
             var newG = cells[p].g + map.NeighbourCost(new IInt2(cx, cy), new IInt2(px, py));
             if (newG < c.g)
             {
-                Improve(ref c, i, newG, cells[p].count + 1);
+                Improve(ref c, ref extra[ck], i, newG, extra[p].count + 1);
                 if (top == _relinks.Length) Array.Resize(ref _relinks, top * 2);
                 _relinks[top++] = ck;
-                if (c.heapAt >= 0) HeapUpdate(c.heapAt);
+                if (c.heapAt >= 0) HeapUpdate(c.heapAt, (newG + extra[ck].h).RawValue);
             }
         }
     }
@@ -364,12 +353,12 @@ public sealed class GridAStarStorage : AStarStorageBase
     // A binary heap of cells keyed by F, the smallest on top. Equal keys never swap; a changed
     // item first rises past strictly dearer parents and, when it did not move, sinks to the left
     // child when that is strictly cheaper, then to the right child when that is cheaper still.
-    private void HeapAdd(int cell)
+    // key: the cell's F (G + H) as it stands.
+    private void HeapAdd(int cell, long key)
     {
         if (_openCount == _open.Length) Array.Resize(ref _open, _open.Length * 2);
         var open = _open;
         var cells = _cells;
-        long key = (cells[cell].g + cells[cell].h).RawValue;
         int a = _openCount;
         while (a != 0)
         {
@@ -385,12 +374,12 @@ public sealed class GridAStarStorage : AStarStorageBase
         _openCount++;
     }
 
-    private void HeapUpdate(int idx)
+    private void HeapUpdate(int idx, long key)
     {
         var open = _open;
         var cells = _cells;
         var item = open[idx];
-        item.key = (cells[item.cell].g + cells[item.cell].h).RawValue;
+        item.key = key;
         int a = idx;
         while (a > 0)
         {

@@ -106,6 +106,9 @@ public class GridMap : IAStarMap
         _dynamicObstaclesTree?.Destroy();
     }
 
+    /// <summary>The blocked-tile test the map was made with; none: every cell is walkable.</summary>
+    internal IsTileUnWalkable? UnWalkable => _isUnWalkable;
+
     public bool IsWalkable(int x, int z, bool skipDynamic)
     {
         if (x < 0 || x >= _size.x || z < 0 || z >= _size.y) return false;

@@ -247,4 +247,44 @@ public class GridAStarTests
         Assert.Equal((Fixed)200 + (Fixed)100 * CustomMath.DiagonalCost, goal.CurrentNode!.G);
         storage.Reset();
     }
+
+    public static IEnumerable<object[]> StateCases() => new[]
+    {
+        // Run to the target: every node of the path was closed.
+        new object[] { new[] { "S.T" }, -1, "closed closed closed", "" },
+        // The only step is a corner cut: the search stops on the target it took but never closed.
+        new object[] { new[] { "S#", "#T" }, -1, "open closed", "" },
+        // One expansion, then the slice ends: S is closed, its three neighbours are waiting,
+        // the cells beyond were never reached.
+        new object[] { new[] { "S..", "..." }, 0, "closed", "0,1 open; 1,0 open; 1,1 open; 2,1 unknown" },
+    };
+
+    [Theory]
+    [MemberData(nameof(StateCases))]
+    public void NodesShowTheStateOfTheirCells(string[] rows, int budget, string chain, string cells)
+    {
+        var f = new GridFixture(rows);
+        var map = f.Map();
+        var storage = new GridAStarStorage();
+        storage.Ini();
+        var goal = new GridAStarGoal();
+        var m = new AStarMachine();
+        m.Ini(null, goal, storage, map);
+        var t = f.T.x >= 0 ? f.T : new IInt2(f.Width - 1, 0);
+        m.StartSearch(map.GetIdx(f.S.x, f.S.y), map.GetIdx(t.x, t.y), false, GridFixture.Centre(f.S), 3);
+        m.MaxRevolutions = budget < 0 ? 100 : budget;
+        m.RunAStar();
+        Assert.Equal(budget >= 0, m.IsWorking);
+        var flags = new List<string>();
+        for (var n = goal.CurrentNode; n != null; n = n.Parent) flags.Add(n.Flag.ToString());
+        Assert.Equal(chain, string.Join(" ", flags));
+        foreach (var probe in cells.Split(';', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var parts = probe.Trim().Split(' ');
+            var xy = parts[0].Split(',');
+            var node = storage.GetAStarNode(int.Parse(xy[0]), int.Parse(xy[1]), 3, map, false);
+            Assert.Equal(parts[1], node!.Flag.ToString());
+        }
+        storage.Reset();
+    }
 }
