@@ -276,8 +276,7 @@ public sealed class CAIActionSkill
             uint sid = m_searchList[i].GetEntity()?.GetSID() ?? 0;
             int p = ai.GetTargetPriority(sid);
             if (p <= best) continue;
-            Field?.Log(0, " [Filter-Multi]: Cur:[nPriority=" + best + ", uiPriorTargetSid=" + choice + "]  Next:[nCurPriority="
-                + p + ", uiEntitySid=" + sid + "]", 2);
+            Field.LogLine(0, 2, $" [Filter-Multi]: Cur:[nPriority={best}, uiPriorTargetSid={choice}]  Next:[nCurPriority={p}, uiEntitySid={sid}]");
             choice = sid;
             best = p;
         }
@@ -496,7 +495,7 @@ public sealed class CAIActionSkill
         uint sid = m_oMaster.GetSID();
         int n = ai.GetCallMonsterNum(sid);
         int adding = m_stSkillData.stProp.MonsterNumber;
-        Field?.Log(0, "uiCallOwnerSid = " + sid + " CallMonsterNum = " + n + " PrepareAddNum = " + adding + " nLimitNum = " + nLimitNum, 3);
+        Field.LogLine(0, 3, $"uiCallOwnerSid = {sid} CallMonsterNum = {n} PrepareAddNum = {adding} nLimitNum = {nLimitNum}");
         return (long)n + adding > nLimitNum;
     }
 

@@ -81,8 +81,9 @@ public sealed class CSkillPart : ISkillPart
     public bool Create(IEntity pMaster)
     {
         mParent = pMaster;
-        // Made with the unit rather than at its first attack in the fight.
-        skillsInCD ??= new List<SkillCD>();
+        // Made with the unit, room included (the size a first use would give it), rather than at
+        // its first attack in the fight.
+        skillsInCD ??= new List<SkillCD>(4);
         return true;
     }
 
