@@ -726,10 +726,13 @@ public sealed unsafe class LuaBinding
         }
         int iMeta = LuaNative.lua_gettop(L);
 
-        delegate* unmanaged<IntPtr, int> pIndex = m_env.IndexEntry;
+        // Natively: one members table (a property a table holding its getter), or for a
+        // collection the three upvalues of the Lua closure; else the Lua closure itself.
+        delegate* unmanaged<IntPtr, int> pIndex = view is null ? m_env.IndexEntry : m_env.ItemIndexEntry;
+        bool bMembers = pIndex != null && view is null;
         if (pIndex == null)
             PushHelper("index");
-        LuaNative.lua_createtable(L, 0, events?.Count ?? 0);
+        LuaNative.lua_createtable(L, 0, (events?.Count ?? 0) + (bMembers ? getters?.Count ?? 0 : 0));
         int iMethods = LuaNative.lua_gettop(L);
         if (events is not null)
         {
@@ -740,23 +743,41 @@ public sealed unsafe class LuaBinding
                 LuaNative.lua_rawset(L, iMethods);
             }
         }
-        PushFunctionTable(getters ?? new(), bStaticAccessor: false);
-        if (view is not null)
+        if (bMembers)
         {
-            m_env.PushFunction(l =>
+            // A method hides a property of the same name, as in the Lua lookup.
+            foreach (KeyValuePair<string, LuaCSFunction> kv in getters ?? new())
             {
-                view.PushItem(this, l, ToSelf(l), 2);
-                return 1;
-            });
+                if (events?.ContainsKey(kv.Key) == true)
+                    continue;
+                LuaNative.PushUtf8(L, kv.Key);
+                LuaNative.lua_createtable(L, 1, 0);
+                m_env.PushFunction(kv.Value, bAtMostOneResult: true);
+                LuaNative.lua_rawseti(L, -2, 1);
+                LuaNative.lua_rawset(L, iMethods);
+            }
+            LuaNative.lua_pushcclosure(L, pIndex, 1);
         }
         else
         {
-            LuaNative.lua_pushnil(L);
+            PushFunctionTable(getters ?? new(), bStaticAccessor: false);
+            if (view is not null)
+            {
+                m_env.PushFunction(l =>
+                {
+                    view.PushItem(this, l, ToSelf(l), 2);
+                    return 1;
+                });
+            }
+            else
+            {
+                LuaNative.lua_pushnil(L);
+            }
+            if (pIndex != null)
+                LuaNative.lua_pushcclosure(L, pIndex, 3);
+            else
+                LuaNative.lua_pcall(L, 3, 1, 0);
         }
-        if (pIndex != null)
-            LuaNative.lua_pushcclosure(L, pIndex, 3);
-        else
-            LuaNative.lua_pcall(L, 3, 1, 0);
         SetField(iMeta, "__index");
         if (view is not null)
         {

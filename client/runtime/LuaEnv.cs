@@ -55,7 +55,15 @@ public sealed unsafe class LuaEnv : IDisposable
     // failures); null where there is no stub, and each function is then wrapped in Lua.
     private static readonly IntPtr s_hLua = NativeLibrary.Load("lua54", typeof(LuaEnv).Assembly, null);
     private static readonly delegate* unmanaged<IntPtr, int> s_pEntry = LuaRaiseStub.Create(&RaisingTrampoline, NativeLibrary.GetExport(s_hLua, "lua_error"));
-    private static readonly delegate* unmanaged<IntPtr, int> s_pIndex = s_pEntry != null ? LuaRaiseStub.CreateIndex(s_hLua) : null;
+    private static readonly (IntPtr Members, IntPtr Items) s_index = CreateIndex();
+
+    private static (IntPtr, IntPtr) CreateIndex()
+    {
+        if (s_pEntry == null)
+            return default;
+        LuaRaiseStub.CreateIndex(s_hLua, out delegate* unmanaged<IntPtr, int> members, out delegate* unmanaged<IntPtr, int> items);
+        return ((IntPtr)members, (IntPtr)items);
+    }
 
     /// <summary>Whether this machine raises a C# function's failure from a native stub (no Lua wrapper per call).</summary>
     public static bool RaisesNatively => s_pEntry != null;
@@ -63,8 +71,13 @@ public sealed unsafe class LuaEnv : IDisposable
     // False: this environment wraps every C# function in Lua even where the stub exists.
     private readonly bool m_bNativeRaise;
 
-    /// <summary>The native __index of the instances' metatables (upvalues methods, getters, item), or null: the binding then looks up in Lua.</summary>
-    internal delegate* unmanaged<IntPtr, int> IndexEntry => m_bNativeRaise ? s_pIndex : null;
+    /// <summary>
+    /// The native __index of instances (upvalue: members, a property as a table holding its getter),
+    /// and that of collections (upvalues methods, getters, item); null where the binding looks up in Lua.
+    /// </summary>
+    internal delegate* unmanaged<IntPtr, int> IndexEntry => m_bNativeRaise ? (delegate* unmanaged<IntPtr, int>)s_index.Members : null;
+
+    internal delegate* unmanaged<IntPtr, int> ItemIndexEntry => m_bNativeRaise ? (delegate* unmanaged<IntPtr, int>)s_index.Items : null;
 
     /// <summary>The memory cap of a new environment, in bytes (a setting).</summary>
     public static long DefaultMemoryLimitBytes { get; set; } = 512L * 1024 * 1024;

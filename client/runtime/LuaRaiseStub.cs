@@ -59,18 +59,52 @@ internal static unsafe class LuaRaiseStub
     }
 
     /// <summary>
-    /// An __index function with upvalues (methods, getters, item) that does what the Lua closure
-    /// <c>function(o, k) local m = methods[k] if m then return m end local g = getters[k] if g then
-    /// return g(o) end if item ~= nil then return item(o, k) end return nil end</c> does, without
-    /// a Lua call for a method: a method is one raw read, and only a property calls its getter.
-    /// Null where there is no stub (<paramref name="hLua"/> is the Lua library).
+    /// Two __index functions for instances, both free of Lua calls on the way to a method.
+    /// <paramref name="members"/> has one upvalue, a table of members: a method is a function, a
+    /// property a table holding its getter at [1], so a method is one raw read and a property
+    /// one more read and the getter's call. It relies on being called as a metamethod (the
+    /// object and the key exactly), which is how Lua calls it: the read takes the key from the top.
+    /// <paramref name="items"/> serves collections, with upvalues (methods, getters, item), as the
+    /// Lua closure <c>function(o, k) local m = methods[k] if m then return m end local g =
+    /// getters[k] if g then return g(o) end if item ~= nil then return item(o, k) end end</c>.
+    /// Both null where there is no stub (<paramref name="hLua"/> is the Lua library).
     /// </summary>
-    public static delegate* unmanaged<IntPtr, int> CreateIndex(IntPtr hLua)
+    public static void CreateIndex(IntPtr hLua, out delegate* unmanaged<IntPtr, int> members, out delegate* unmanaged<IntPtr, int> items)
     {
+        members = items = null;
         if (!IsSupported)
-            return null;
-        string[] imports = ["lua_pushvalue", "lua_rawget", "lua_settop", "lua_callk", "lua_type", "lua_rotate"];
-        ReadOnlySpan<byte> body =
+            return;
+        // The calls below read their targets from a table at the end, in this order.
+        string[] imports = ["lua_pushvalue", "lua_rawget", "lua_settop", "lua_callk", "lua_type", "lua_rotate", "lua_rawgeti"];
+        ReadOnlySpan<byte> membersBody =
+        [
+            0x53,                                   // push rbx
+            0x48, 0x89, 0xFB,                       // mov rbx, rdi                 (L; o at 1, k at 2, the top)
+            0xBE, 0xD7, 0xB9, 0xF0, 0xFF,           // mov esi, upvalue 1
+            0xFF, 0x15, 0x41, 0x01, 0x00, 0x00,     // call [lua_rawget]            (members[k] in k's place)
+            0x83, 0xF8, 0x05,                       // cmp eax, LUA_TTABLE
+            0x74, 0x07,                             // je property
+            0xB8, 0x01, 0x00, 0x00, 0x00,           // mov eax, 1
+            0x5B,                                   // pop rbx
+            0xC3,                                   // ret                          (the method, or nil)
+            0x48, 0x89, 0xDF,                       // property: mov rdi, rbx
+            0xBE, 0xFF, 0xFF, 0xFF, 0xFF,           // mov esi, -1
+            0xBA, 0x01, 0x00, 0x00, 0x00,           // mov edx, 1
+            0xFF, 0x15, 0x4A, 0x01, 0x00, 0x00,     // call [lua_rawgeti]           (the getter)
+            0x48, 0x89, 0xDF,                       // mov rdi, rbx
+            0xBE, 0x01, 0x00, 0x00, 0x00,           // mov esi, 1
+            0xFF, 0x15, 0x0C, 0x01, 0x00, 0x00,     // call [lua_pushvalue]         (o)
+            0x48, 0x89, 0xDF,                       // mov rdi, rbx
+            0xBE, 0x01, 0x00, 0x00, 0x00,           // mov esi, 1
+            0xBA, 0x01, 0x00, 0x00, 0x00,           // mov edx, 1
+            0x31, 0xC9,                             // xor ecx, ecx
+            0x45, 0x31, 0xC0,                       // xor r8d, r8d
+            0xFF, 0x15, 0x0C, 0x01, 0x00, 0x00,     // call [lua_callk]             (g(o), one result)
+            0xB8, 0x01, 0x00, 0x00, 0x00,           // mov eax, 1
+            0x5B,                                   // pop rbx
+            0xC3,                                   // ret
+        ];
+        ReadOnlySpan<byte> itemsBody =
         [
             0x53,                                   // push rbx
             0x48, 0x89, 0xFB,                       // mov rbx, rdi                 (L; o at 1, k at 2)
@@ -132,18 +166,22 @@ internal static unsafe class LuaRaiseStub
             0x5B,                                   // pop rbx
             0xC3,                                   // ret
         ];
-        // The calls above read their targets from this table, in the order of the imports.
-        const int Table = 0xE8;
+        const int Items = 0x60, Table = 0x148;
         Span<byte> code = stackalloc byte[Table + 8 * imports.Length];
         code.Clear();
-        body.CopyTo(code);
+        membersBody.CopyTo(code);
+        itemsBody.CopyTo(code[Items..]);
         for (int i = 0; i < imports.Length; i++)
         {
             if (!NativeLibrary.TryGetExport(hLua, imports[i], out IntPtr pFn))
-                return null;
+                return;
             BitConverter.TryWriteBytes(code[(Table + 8 * i)..], (long)pFn);
         }
-        return (delegate* unmanaged<IntPtr, int>)Place(code);
+        var p = (byte*)Place(code);
+        if (p == null)
+            return;
+        members = (delegate* unmanaged<IntPtr, int>)p;
+        items = (delegate* unmanaged<IntPtr, int>)(p + Items);
     }
 
     /// <summary>Copies the code into a page of its own that can run but not be written; null when the system refuses.</summary>

@@ -158,6 +158,7 @@ public sealed class LuaBindingTests : IDisposable
     {
         using var env = new LuaEnv(LuaEnv.DefaultMemoryLimitBytes, bLuaWrappers);
         Assert.Equal(LuaEnv.RaisesNatively && !bLuaWrappers, env.IndexEntry != null);
+        Assert.Equal(LuaEnv.RaisesNatively && !bLuaWrappers, env.ItemIndexEntry != null);
         var binding = new LuaBinding(env);
         binding.Export(
             [typeof(BoundCounter), typeof(BoundSpecial), typeof(BoundMode), typeof(BoundFaulty), typeof(BattleInterface.Vector2)],
