@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
 using BattleCommon;
 using BattleInterface;
 using BattleLogic;
@@ -32,23 +34,64 @@ public sealed class CAIActionSkill
     }
 
     /// <summary>
+    /// A short list whose first four entries live inside the object holding it, the rest in an
+    /// array. A unit's skills and remembered targets are read several times a frame per unit, and
+    /// with many units every further object read is likely a cache miss.
+    /// </summary>
+    internal struct ShortList<T> where T : struct
+    {
+        [InlineArray(4)]
+        private struct Four
+        {
+            private T m_first;
+        }
+
+        private Four m_inline;
+        private T[]? m_more;
+        private int m_nCount;
+
+        public readonly int Count => m_nCount;
+
+        [UnscopedRef]
+        public ref T this[int i] => ref i < 4 ? ref m_inline[i] : ref m_more![i - 4];
+
+        public void Add(T value)
+        {
+            int i = m_nCount;
+            if (i >= 4)
+            {
+                m_more ??= new T[4];
+                if (i - 4 == m_more.Length)
+                    Array.Resize(ref m_more, 2 * m_more.Length);
+            }
+            m_nCount = i + 1;
+            this[i] = value;
+        }
+
+        public void Clear() => m_nCount = 0;
+    }
+
+    /// <summary>
     /// Skill id to its remembered target, for the few skills of one unit: looked up from the front,
     /// which for a handful of entries is quicker than hashing, several times a frame per unit.
     /// </summary>
-    internal sealed class TargetMap
+    internal struct TargetMap
     {
-        private uint[] m_keys = new uint[4];
-        private _TTargetInfo[] m_values = new _TTargetInfo[4];
-        private int m_nCount;
+        private struct Entry
+        {
+            public uint Key;
+            public _TTargetInfo Value;
+        }
 
-        public int Count => m_nCount;
+        private ShortList<Entry> m_entries;
+
+        public readonly int Count => m_entries.Count;
 
         private int IndexOf(uint key)
         {
-            uint[] keys = m_keys;
-            for (int i = 0; i < m_nCount; i++)
+            for (int i = 0; i < m_entries.Count; i++)
             {
-                if (keys[i] == key)
+                if (m_entries[i].Key == key)
                     return i;
             }
             return -1;
@@ -57,7 +100,7 @@ public sealed class CAIActionSkill
         public bool TryGetValue(uint key, out _TTargetInfo value)
         {
             int i = IndexOf(key);
-            value = i >= 0 ? m_values[i] : default;
+            value = i >= 0 ? m_entries[i].Value : default;
             return i >= 0;
         }
 
@@ -69,25 +112,18 @@ public sealed class CAIActionSkill
             {
                 int i = IndexOf(key);
                 if (i < 0)
-                {
-                    if (m_nCount == m_keys.Length)
-                    {
-                        Array.Resize(ref m_keys, 2 * m_nCount);
-                        Array.Resize(ref m_values, 2 * m_nCount);
-                    }
-                    i = m_nCount++;
-                    m_keys[i] = key;
-                }
-                m_values[i] = value;
+                    m_entries.Add(new Entry { Key = key, Value = value });
+                else
+                    m_entries[i].Value = value;
             }
         }
 
-        public void Clear() => m_nCount = 0;
+        public void Clear() => m_entries.Clear();
     }
 
     private _TUseSkillData m_stSkillData;
-    private readonly TargetMap m_dictTargetInfo = new();
-    private readonly List<uint> m_arrSkillID = new();
+    private TargetMap m_dictTargetInfo;
+    private ShortList<uint> m_arrSkillID;
     private readonly List<IMapUnit> m_searchList = new();
     private readonly List<IMapUnit> m_circleList = new();
     private IEntity? m_oMaster;
@@ -107,7 +143,8 @@ public sealed class CAIActionSkill
     {
         m_oMaster = oMaster;
         if (oMaster == null) return false;
-        m_arrSkillID.AddRange(skills);
+        foreach (uint id in skills)
+            m_arrSkillID.Add(id);
         return true;
     }
 

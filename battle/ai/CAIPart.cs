@@ -21,6 +21,9 @@ public class CAIPart : IAIPart, IEventExecuteSink
     private IEntity? m_oMaster;
     private bool m_bRunAIFlag;
     private Dictionary<uint, int>? m_dictTargetPriority = new();
+    // The record's count, kept beside the part: every target search asks for it, and with many
+    // units the dictionary itself is seldom in the cache.
+    private int m_nPriorityCount;
     private int m_nWaitUpdateFrameNo = 1;
     private uint m_u32CreateFrameNo;
     private CCallMonsterLimit? m_oCallMonsterLimit;
@@ -56,6 +59,7 @@ public class CAIPart : IAIPart, IEventExecuteSink
             return false;
         }
         m_dictTargetPriority ??= new Dictionary<uint, int>();
+        PriorityCountChanged();
         m_u32CreateFrameNo = field?.GetCurFrameNo() ?? 0;
         long perFrame = field?.GetTimePerFrame() ?? 0;
         long born = pMaster.GetPropValue((int)ENTITYPROP.prop_born);
@@ -98,6 +102,7 @@ public class CAIPart : IAIPart, IEventExecuteSink
         m_nWaitUpdateFrameNo = 0;
         m_u32CreateFrameNo = 0;
         m_dictTargetPriority?.Clear();
+        PriorityCountChanged();
         DropSubscriptions();
     }
 
@@ -110,6 +115,7 @@ public class CAIPart : IAIPart, IEventExecuteSink
         m_u32CreateFrameNo = 0;
         m_dictTargetPriority?.Clear();
         m_dictTargetPriority = null;
+        PriorityCountChanged();
         DropSubscriptions();
     }
 
@@ -136,14 +142,21 @@ public class CAIPart : IAIPart, IEventExecuteSink
     public virtual void SetTargetPriority(uint uiTargetSid, int nValue)
     {
         if (m_dictTargetPriority != null) m_dictTargetPriority[uiTargetSid] = nValue;
+        PriorityCountChanged();
     }
 
     public virtual int GetTargetPriority(uint uiTargetSid) =>
         m_dictTargetPriority != null && m_dictTargetPriority.TryGetValue(uiTargetSid, out int v) ? v : int.MaxValue;
 
-    public virtual void RemoveTargetPriority(uint uiTargetSid) => m_dictTargetPriority?.Remove(uiTargetSid);
+    public virtual void RemoveTargetPriority(uint uiTargetSid)
+    {
+        m_dictTargetPriority?.Remove(uiTargetSid);
+        PriorityCountChanged();
+    }
 
-    public virtual int GetPriorityDictCount() => m_dictTargetPriority?.Count ?? 0;
+    public virtual int GetPriorityDictCount() => m_nPriorityCount;
+
+    private void PriorityCountChanged() => m_nPriorityCount = m_dictTargetPriority?.Count ?? 0;
 
     public virtual bool IsPriorityRecordExist(uint uiTargetSid) => m_dictTargetPriority?.ContainsKey(uiTargetSid) ?? false;
 

@@ -358,7 +358,9 @@ public sealed class CKdTree
     {
         if (unit == null)
             return 0;
-        CreateEntityContext? context = unit.GetEntity()?.GetCreateEntityContext();
+        // The map's own units read without an interface call.
+        IEntity? entity = unit is CMapUnit mine ? mine.GetEntity() : unit.GetEntity();
+        CreateEntityContext? context = entity?.GetCreateEntityContext();
         if (context == null)
             return UNKNOWN_CAMP;
         uint camp = context.CampID;
@@ -386,6 +388,13 @@ public sealed class CKdTree
         if (m_list != null)
             return (uint)idx < (uint)m_list.Count ? m_list[idx] : null;
         return (uint)idx < (uint)m_elements.Count ? m_elements[idx] : null;
+    }
+
+    // The entity a filter is asked about; the map's own units read without an interface call.
+    private IEntity EntityAt(int idx)
+    {
+        IMapUnit unit = UnitAt(idx)!;
+        return (unit is CMapUnit mine ? mine.GetEntity() : unit.GetEntity())!;
     }
 
     /// <summary>The one nearest unit that passes the filter (true excludes).</summary>
@@ -477,7 +486,7 @@ public sealed class CKdTree
         {
             if (bound == long.MaxValue)
             {
-                if (filter == null || !filter(tree.UnitAt(dataIdx)!.GetEntity()!))
+                if (filter == null || !filter(tree.EntityAt(dataIdx)))
                 {
                     if (Result.iNodeIdx == KdNode.INVALID_NODE || dist < Result.nDistancePow2)
                         Result = new KdNode.CheckPoint(node, dist);
@@ -486,7 +495,7 @@ public sealed class CKdTree
             // The bounded search has a filter without side effects: ask it only about a unit
             // that would be taken.
             else if ((Result.iNodeIdx == KdNode.INVALID_NODE ? dist <= bound : dist < Result.nDistancePow2)
-                && (filter == null || !filter(tree.UnitAt(dataIdx)!.GetEntity()!)))
+                && (filter == null || !filter(tree.EntityAt(dataIdx))))
                 Result = new KdNode.CheckPoint(node, dist);
             return false;
         }
@@ -503,7 +512,7 @@ public sealed class CKdTree
             // that would not make the list (beyond the bound, or behind a full list's last).
             bool wanted = bound == long.MaxValue
                 || (dist <= bound && (list.Count < nFindNum || (list.Count > 0 && dist < list[^1].nDistancePow2)));
-            if (wanted && (filter == null || !filter(tree.UnitAt(dataIdx)!.GetEntity()!)))
+            if (wanted && (filter == null || !filter(tree.EntityAt(dataIdx))))
             {
                 list.Insert(InsertAt(list, dist), new KdNode.CheckPoint(node, dist));
                 if (list.Count > nFindNum)
@@ -532,7 +541,7 @@ public sealed class CKdTree
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool Take(CKdTree tree, int node, int dataIdx, int dist)
         {
-            if (dist > bound || filter(tree.UnitAt(dataIdx)!.GetEntity()!))
+            if (dist > bound || filter(tree.EntityAt(dataIdx)))
                 return false;
             // After the equals, as the plain search inserts.
             int at = taken.Count;

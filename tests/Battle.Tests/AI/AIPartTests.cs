@@ -103,6 +103,36 @@ public class AIPartTests
         Assert.Equal(0, AiField.Agent(e).GetCustomParam("Killer"));
     }
 
+    // The count of the priority record follows every change of the record: a new target counts,
+    // a target set again does not, removing an absent one changes nothing, a restore or a destroy
+    // empties it, a destroyed part counts nothing.
+    [Theory]
+    [InlineData("set 7;set 8;set 7", 2)]
+    [InlineData("set 7;remove 9;remove 7", 0)]
+    [InlineData("set 7;set 8;remove 8;set 9", 2)]
+    [InlineData("set 7;restore;set 8", 1)]
+    [InlineData("set 7;destroy;set 8", 0)]
+    [InlineData("set 7;restore;create;set 8;set 9", 2)]
+    public void The_priority_count_follows_the_record(string steps, int expected)
+    {
+        var w = World();
+        var e = w.Spawn(Unit, 1, 500, 500);
+        var part = AiField.Part(e);
+        foreach (string step in steps.Split(';'))
+        {
+            string[] a = step.Split(' ');
+            switch (a[0])
+            {
+                case "set": part.SetTargetPriority(uint.Parse(a[1]), 1); break;
+                case "remove": part.RemoveTargetPriority(uint.Parse(a[1])); break;
+                case "restore": part.Restore(); break;
+                case "destroy": part.Destroy(); break;
+                case "create": Assert.True(part.Create(e)); break;
+            }
+        }
+        Assert.Equal(expected, part.GetPriorityDictCount());
+    }
+
     [Fact]
     public void A_restored_part_forgets_its_life_and_a_new_create_starts_clean()
     {

@@ -34,6 +34,13 @@ public class SkillActionTests
         Assert.Equal((0, 999u, 999u, false), (map.Count, Get(0), Get(10001), map.ContainsKey(10002)));
         map[10002] = T(5);
         Assert.Equal((1, 5u, 999u), (map.Count, Get(10002), Get(10001)));
+        // Past the entries kept inline and past the first overflow array.
+        for (uint k = 20; k < 33; k++)
+            map[k] = T(k + 1000);
+        map[26] = T(7);
+        Assert.Equal(14, map.Count);
+        Assert.Equal(new uint[] { 5, 1020, 1021, 1022, 1023, 1024, 1025, 7, 1027, 1028, 1029, 1030, 1031, 1032, 999 },
+            new uint[] { 10002, 20, 21, 22, 23, 24, 25, 26, 27, 28, 29, 30, 31, 32, 33 }.Select(Get).ToArray());
     }
 
     private static AiField World()
