@@ -31,6 +31,8 @@ public class BattleViewBench
     private LuaBinding m_binding = null!;
     private List<TexturedQuad> m_quads = null!;
     private EntityMoveReportContext[] m_moves = null!;
+    private BattleManager.OnBattleReportHandler m_onReport = null!;
+    private LuaCallback m_tick = null!;
     private int m_frame;
 
     [GlobalSetup(Targets = [nameof(StraightDrawingFrame), nameof(BattleViewFrame)])]
@@ -65,6 +67,13 @@ public class BattleViewBench
         m_binding = new LuaBinding(m_env);
         LuaExportConfig.Apply(m_binding);
         Run("View = (function()\n" + File.ReadAllText(ScriptPath()) + "\nend)() OnReport = View.onReport Tick = View.tick");
+        // Reached as the game reaches them: the reports through the battle manager's handler
+        // delegate, the window frame through an update timer's callback.
+        m_env.GetGlobal("OnReport");
+        m_onReport = m_binding.ToDelegate<BattleManager.OnBattleReportHandler>(-1)!;
+        m_env.GetGlobal("Tick");
+        m_tick = m_env.ToCallback(-1)!;
+        LuaNative.lua_settop(m_env.L, 0);
 
         // 200 swordsmen and archers of both camps in a block on either side of the river
         m_moves = new EntityMoveReportContext[Units];
@@ -131,15 +140,7 @@ public class BattleViewBench
         }
     }
 
-    private void Call(string function, object a, object? b = null)
-    {
-        m_env.GetGlobal(function);
-        m_binding.PushAny(m_env.L, a);
-        if (b != null) m_binding.PushAny(m_env.L, b);
-        if (!m_env.PCall(b != null ? 2 : 1, 0, out string? error)) throw new InvalidOperationException(error);
-    }
-
-    private void Report(ReportContext report) => Call("OnReport", 1001u, report);
+    private void Report(ReportContext report) => m_onReport(1001u, report);
 
     /// <summary>The same sprites, straight through the library.</summary>
     [Benchmark(Baseline = true)]
@@ -160,7 +161,7 @@ public class BattleViewBench
                 Report(m);
             }
         }
-        Call("Tick", Step);
+        if (!m_tick.Call(Step, out string? error)) throw new InvalidOperationException(error);
         m_clock.Advance(Step);
         m_window!.Frame(m_engine, Background);
     }
