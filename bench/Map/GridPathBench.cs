@@ -84,6 +84,11 @@ public class GridPathBench
         return found;
     }
 
+    // All queries at once, each on its own machine and storage, in turns of one slice (the
+    // machine's budget of 8 expansions) as the path manager's queue runs them.
+    [Benchmark(OperationsPerInvoke = Queries)]
+    public int UnitPlannerQueuedSearch() => m_planner.FindPathsQueued(m_queries);
+
     [Benchmark(OperationsPerInvoke = Queries)]
     public int JpsPlusSearch()
     {
@@ -173,7 +178,8 @@ public class GridPathBench
 /// <summary>
 /// The units' planner over the battle map's tiles, as a movement part sets it up (a grid map of
 /// 100-unit cells asking the battle map for blocked tiles), machines, goals and storages from the
-/// path manager's pools; each query runs to its end (at most 2501 expansions) in one slice.
+/// path manager's pools; each query runs to its end (at most 2501 expansions) in one slice, or
+/// all queries in turns of one slice each.
 /// </summary>
 public sealed class UnitPlanner
 {
@@ -203,6 +209,34 @@ public sealed class UnitPlanner
         m.IsWorking = false;
         m_manager.ClearFinishedPath(m);
         return cost;
+    }
+
+    private readonly Queue<AStarMachine.AStarMachine> m_queue = new();
+
+    /// <summary>How many of the queries end on their goal, the searches taking turns.</summary>
+    public int FindPathsQueued((Vector2 start, Vector2 goal)[] queries)
+    {
+        foreach (var (s, g) in queries)
+        {
+            var m = PathFinding.PathManager.TakeMachine(null, m_grid);
+            m.StartSearch(m_grid.GetIdx(s.x, s.y), m_grid.GetIdx(g.x, g.y), false, m_grid.GetWorldPosition(m_grid.GetIdx(s.x, s.y)), 0);
+            m_queue.Enqueue(m);
+        }
+        int found = 0;
+        while (m_queue.Count > 0)
+        {
+            var m = m_queue.Dequeue();
+            m.RunAStar();
+            if (m.IsWorking)
+            {
+                m_queue.Enqueue(m);
+                continue;
+            }
+            var end = m.Goal?.CurrentNode;
+            if (end != null && end.G < PathFinding.GridMap.C_MaxCost) found++;
+            m_manager.ClearFinishedPath(m);
+        }
+        return found;
     }
 }
 
@@ -324,7 +358,7 @@ public sealed class NodesExpandedConfig : ManualConfig
                     nameof(GridPathBench.JpsPlusSearch) => m.jps,
                     nameof(GridPathBench.BattleMapAStarSearch) => m.aStar,
                     nameof(GridPathBench.PlainAStarJpsHeuristic) => m.plainWeak,
-                    nameof(GridPathBench.UnitPlannerSearch) => m.planner,
+                    nameof(GridPathBench.UnitPlannerSearch) or nameof(GridPathBench.UnitPlannerQueuedSearch) => m.planner,
                     _ => m.plain,
                 };
                 return ratio ? (nodes / m.plain).ToString("0.000") : nodes.ToString("0.0");

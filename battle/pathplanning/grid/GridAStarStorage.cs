@@ -16,9 +16,10 @@ public sealed class GridAStarStorage : AStarStorageBase
 {
     private static readonly SingleObjectPool<GridNode> _gridNodesPool = new(1000);
 
-    // A cell's place: its index in the heap while it is there, else one of these.
-    private const int NotOpened = -1;
-    private const int Closed = -2;
+    // A cell's place: its index in the heap while it is there, else one of these; at >= Closed
+    // is a cell in the heap or closed.
+    private const int Closed = -1;
+    private const int NotOpened = -2;
     // Taken from the heap and not closed yet: the search stopped on it.
     private const int Taken = -3;
 
@@ -256,35 +257,29 @@ public sealed class GridAStarStorage : AStarStorageBase
             int nk = nx + ny * w;
             ref var c = ref cells[nk];
             int corners = Corners[i];
+            int at;
             if (c.search != stamp)
             {
                 if (corners == 0 ? (walk & StraightBit[i]) == 0 : !IsWalkable(unWalkable, nx, ny, w, h)) continue;
                 c.search = stamp;
-                c.heapAt = NotOpened;
                 extra[nk].links = 0;
+                at = NotOpened;
             }
+            else at = c.heapAt;
             Fixed cost = corners == 0 ? straight : (walk & corners) == corners ? diagonal : blocked;
             // Read afresh: a saving passed on by an earlier neighbour may have lowered them.
             ref var cur = ref extra[key];
             var newG = cells[key].g + cost;
             int newCount = cur.count + 1;
             cur.links |= (byte)(1 << i);
-            int at = c.heapAt;
-            if (at >= 0)
+            if (at >= Closed)
             {
                 if (newG < c.g)
                 {
                     ref var e = ref extra[nk];
                     Improve(ref c, ref e, i, newG, newCount);
-                    HeapUpdate(at, (newG + e.h).RawValue);
-                }
-            }
-            else if (at == Closed)
-            {
-                if (newG < c.g)
-                {
-                    Improve(ref c, ref extra[nk], i, newG, newCount);
-                    PassOnSaving(nk, map);
+                    if (at >= 0) HeapUpdate(at, (newG + e.h).RawValue);
+                    else PassOnSaving(nk, map);
                 }
             }
             else
