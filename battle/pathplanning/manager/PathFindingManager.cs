@@ -1,10 +1,12 @@
+using System.Runtime.InteropServices;
 using FixedPoint;
 
 namespace PathFinding;
 
 /// <summary>
 /// The path planning of one battle field: its agents in a box tree, its clock, and the frame
-/// tick that runs every agent through the eight loop steps and then advances the queued searches.
+/// tick that runs every agent through the eight loop steps (in three passes) and then advances the
+/// queued searches.
 /// </summary>
 public class PathFindingManager
 {
@@ -20,8 +22,23 @@ public class PathFindingManager
     private Fixed _deltaTime;
     private int _curTime;
 
-    // The agents of the step being run, as they stood when the step began.
+    // The agents of the pass being run, as they stood when the pass began.
     private readonly List<PathFindingAgentBehaviour> _stepAgents = new();
+
+    // The eight steps in three passes over the agents, each agent taking its steps of a pass in a
+    // row. A step reads of other agents only what no step of its pass writes: the first pass
+    // (reset, check action, revolution grant) touches only the agent itself and the agent pools;
+    // in the second (find path, post find path, desired and final velocity) an agent reads of the
+    // others their places, velocities, radii and whether they stand (no agent), which only the
+    // check action and the final move change, and shares with them only the search queue (joined
+    // in agent order) and the pools, whose takes and returns keep their order. No step before the
+    // final move adds or removes agents.
+    private static readonly (EAgentLoopStep First, EAgentLoopStep Last)[] s_passes =
+    {
+        (EAgentLoopStep.resetBuffData, EAgentLoopStep.checkAvailabelRevs),
+        (EAgentLoopStep.findPath, EAgentLoopStep.CalculateVelocity),
+        (EAgentLoopStep.FinalMoveHandle, EAgentLoopStep.FinalMoveHandle),
+    };
 
     /// <summary>Scratch for the allies of the neighbour query being run.</summary>
     internal PathFindingAgentBehaviour.AllyBuffer Allies { get; } = new();
@@ -58,15 +75,20 @@ public class PathFindingManager
 
         foreach (var pm in _pathManagers) pm.Reset();
 
-        for (var step = EAgentLoopStep.resetBuffData; step <= EAgentLoopStep.FinalMoveHandle; step++)
+        foreach (var (first, last) in s_passes)
         {
-            _eCurrentAgentLoopStep = step;
             foreach (var pm in _pathManagers)
             {
                 _stepAgents.Clear();
                 _stepAgents.AddRange(pm.Agents);
-                for (int i = 0; i < _stepAgents.Count; i++)
-                    _stepAgents[i].MultiThreadLoop(_deltaTime, false, step);
+                foreach (var agent in CollectionsMarshal.AsSpan(_stepAgents))
+                {
+                    for (var step = first; step <= last; step++)
+                    {
+                        _eCurrentAgentLoopStep = step;
+                        agent.MultiThreadLoop(_deltaTime, false, step);
+                    }
+                }
             }
         }
         _stepAgents.Clear();

@@ -59,6 +59,128 @@ public class CrowdTests
         return hash;
     }
 
+    /// <summary>
+    /// The frame tick as first written: every step a pass of its own over the agents as they stood
+    /// when the step began, then the queued searches.
+    /// </summary>
+    private static void StepByStep(PathFindingManager pfm, int frameTime)
+    {
+        var t = typeof(PathFindingManager);
+        var flags = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+        var curTime = t.GetField("_curTime", flags)!;
+        var deltaTime = t.GetField("_deltaTime", flags)!;
+        curTime.SetValue(pfm, (int)curTime.GetValue(pfm)! + frameTime);
+        var dt = (Fixed)frameTime * CustomMath.MsToSecond;
+        deltaTime.SetValue(pfm, dt);
+        foreach (var pm in pfm.PathManagers) pm.Reset();
+        for (var step = EAgentLoopStep.resetBuffData; step <= EAgentLoopStep.FinalMoveHandle; step++)
+            foreach (var pm in pfm.PathManagers)
+                foreach (var a in pm.Agents.ToList()) a.MultiThreadLoop(dt, false, step);
+        foreach (var pm in pfm.PathManagers) pm.Loop(dt);
+    }
+
+    /// <summary>Everything of a unit a later frame builds on.</summary>
+    private static ulong StateHash(CrowdSimulation sim)
+    {
+        ulong h = 1469598103934665603UL;
+        void Mix(long v)
+        {
+            h ^= (ulong)v;
+            h *= 1099511628211UL;
+        }
+        void MixV(FixedVector3 v)
+        {
+            Mix(v.x.RawValue);
+            Mix(v.y.RawValue);
+            Mix(v.z.RawValue);
+        }
+        foreach (var u in sim.Units)
+        {
+            MixV(u.position);
+            MixV(u.velocity);
+            MixV(u.preVelocity);
+            MixV(u._targetPos);
+            MixV(u.NewTargetPos);
+            Mix((long)u.AgentType);
+            Mix((long)u.AStarPathType);
+            Mix(u.RevsAvailable);
+            Mix(u._nextCheckActionTime);
+            // The allies' distances (reading the allies themselves would work them out).
+            Mix(u.AllyNeighboursDstSqr.Count);
+            foreach (var d in u.AllyNeighboursDstSqr) Mix(d.RawValue);
+            var box = sim.Pfm.DynamicTree.GetFatAABB(u.proxyId);
+            Mix(box.lowerBound.x.RawValue);
+            Mix(box.upperBound.y.RawValue);
+            if (u.agent is AStarAgent a)
+            {
+                Mix(a.RunningPath.Count);
+                Mix(a.TowardPathIdx);
+                MixV(a.NextTarget);
+                Mix(a._asm == null ? 0 : a._asm.IsWorking ? 1 : 2);
+            }
+        }
+        foreach (var pm in sim.Pfm.PathManagers)
+        {
+            Mix(pm.QueueCount);
+            Mix(pm.PathId);
+            Mix(pm.RevsCompleted);
+        }
+        return h;
+    }
+
+    /// <summary>Two camps of walkers (by A* and by flow field) and flyers crossing through the gap.</summary>
+    private static List<ulong> Crossing(bool stepByStep, int frames)
+    {
+        var sim = new CrowdSimulation(WallMap());
+        for (int i = 0; i < 36; i++)
+        {
+            bool left = i % 2 == 0;
+            var pos = new FixedVector3(left ? 600 + (i % 5) * 120 : 4100 - (i % 5) * 120, 0, 800 + (i / 2) * 170);
+            var target = new FixedVector3(left ? 4200 : 500, 0, 600 + (i % 7) * 400);
+            if (i % 6 == 5) sim.AddFlyer(pos, target);
+            else sim.AddUnit(pos, target, astar: i % 3 != 0, speed: 150 + (i % 4) * 40, radius: 25 + (i % 3) * 10);
+        }
+        var hashes = new List<ulong>();
+        for (int f = 0; f < frames; f++)
+        {
+            // Every so often a fifth of the crowd is held (as a refused move holds a unit), then sent on.
+            int group = (f / 40) % 5;
+            for (int i = group; i < sim.Units.Count; i += 5)
+            {
+                var u = sim.Units[i];
+                if (f % 40 == 10)
+                {
+                    u.stopMoving = true;
+                    u._nextCheckActionTime = 0;
+                    u._frameOffset = 20;
+                    u.preVelocity = FixedVector3.Zero;
+                    u.velocity = FixedVector3.Zero;
+                }
+                else if (f % 40 == 30)
+                {
+                    u.stopMoving = false;
+                    u.SetNewTargetPos(u._targetPos, false);
+                }
+            }
+            if (stepByStep) StepByStep(sim.Pfm, 100);
+            else sim.Pfm.Update(100);
+            hashes.Add(StateHash(sim));
+        }
+        foreach (var u in sim.Units) u.OnDisable();
+        sim.Release();
+        return hashes;
+    }
+
+    [Fact]
+    public void TheThreePassTickLeavesEveryFrameAsTheEightPassTick()
+    {
+        var want = Crossing(stepByStep: true, 400);
+        var got = Crossing(stepByStep: false, 400);
+        for (int f = 0; f < want.Count; f++) Assert.True(want[f] == got[f], $"frame {f} differs");
+        // The crowd did meet and move: not a tick that leaves nothing to compare.
+        Assert.True(want.Distinct().Count() > 300);
+    }
+
     [Fact]
     public void ABattleDoesNotDependOnTheBattlesRunBeforeIt()
     {

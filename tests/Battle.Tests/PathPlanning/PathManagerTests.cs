@@ -194,12 +194,18 @@ public class PathManagerTests
         pfm.Update(100);
         pfm.Update(100);
         Assert.Equal(200, pfm.CurTime);
-        var frame = new List<(int, EAgentLoopStep)>();
-        for (var s = EAgentLoopStep.resetBuffData; s <= EAgentLoopStep.FinalMoveHandle; s++)
+        // Three passes over the agents; in each an agent takes the pass's steps in a row.
+        var passes = new[]
         {
-            frame.Add((0, s));
-            frame.Add((2, s));
-        }
+            (EAgentLoopStep.resetBuffData, EAgentLoopStep.checkAvailabelRevs),
+            (EAgentLoopStep.findPath, EAgentLoopStep.CalculateVelocity),
+            (EAgentLoopStep.FinalMoveHandle, EAgentLoopStep.FinalMoveHandle),
+        };
+        var frame = new List<(int, EAgentLoopStep)>();
+        foreach (var (first, last) in passes)
+            foreach (int n in new[] { 0, 2 })
+                for (var s = first; s <= last; s++) frame.Add((n, s));
+        Assert.Equal(16, frame.Count);
         Assert.Equal(frame.Concat(frame), log);
         Assert.Equal(0, pfm.TaskCount);
 
