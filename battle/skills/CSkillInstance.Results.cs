@@ -197,7 +197,8 @@ public sealed partial class CSkillInstance
         List<uint>? units = m_oBattleField.GetEntityManager().GetEntityListByMaster(attacker.GetMasterID());
         if (units == null)
             return;
-        m_oBattleField.Log(0, LogStr(attacker, building) + "号令之旗，改变己方攻击目标", SourceSkill);
+        // LogStr(attacker, building) and the rest, written in place.
+        m_oBattleField.LogLine(0, SourceSkill, $" attacker = {attacker.GetSID()} victim = {building.GetSID()} skilid = {skill.getID()}号令之旗，改变己方攻击目标");
         m_oChangeTargetReport = new ChangeTargetReport
         {
             uiAddID = attacker.GetSID(),

@@ -252,7 +252,10 @@ public class SkillResultTests
         ChangeTargetReport r = inst.getChangeTargetReport()!;
         Assert.Equal((a.GetSID(), far.GetSID()), (r.uiAddID, r.uiTargetID));
         Assert.Equal(w.Entities.GetEntityListByMaster(10), r.lsEntityID);
-        Assert.Contains(w.Logs, l => l.text.EndsWith("号令之旗，改变己方攻击目标"));
+        // The line is LogStr(attacker, building) with the text after it.
+        string line = $" attacker = {a.GetSID()} victim = {far.GetSID()} skilid = 1号令之旗，改变己方攻击目标";
+        Assert.Equal(inst.LogStr(a, far) + "号令之旗，改变己方攻击目标", line);
+        Assert.Contains(w.Logs, l => l.text == line);
     }
 
     [Fact]
