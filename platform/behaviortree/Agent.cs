@@ -8,6 +8,9 @@ public class Agent
 {
     private readonly Dictionary<string, object?> m_variables = new(StringComparer.Ordinal);
     private TreeTask? m_task;
+    // The current task's root and slots, read by every execution without going through the task.
+    private Node? m_root;
+    private long[]? m_slots;
     private bool m_closed;
 
     /// <param name="workspace">the workspace the agent lives in; it is not changed by making
@@ -50,7 +53,7 @@ public class Agent
         if (m_closed) return false;
         var tree = Workspace.Load(treeName);
         if (tree == null || !Fits(tree)) return false;
-        m_task = new TreeTask(tree);
+        SetTask(new TreeTask(tree));
         ResetCurrentTree();
         return true;
     }
@@ -73,7 +76,7 @@ public class Agent
         if (task == null) return TreeStatus.Invalid;
         try
         {
-            LastStatus = task.Tree.Root.Exec(this, task);
+            LastStatus = m_root!.Exec(this, m_slots!);
         }
         catch (Exception e) when (e is ArgumentException or InvalidCastException)
         {
@@ -97,11 +100,18 @@ public class Agent
     {
         if (m_closed) return;
         m_closed = true;
-        m_task = null;
+        SetTask(null);
         Workspace.RemoveAgent(this);
     }
 
-    internal void DropTree() => m_task = null;
+    internal void DropTree() => SetTask(null);
+
+    private void SetTask(TreeTask? task)
+    {
+        m_task = task;
+        m_root = task?.Tree.Root;
+        m_slots = task?.Slots;
+    }
 
     private bool Fits(BehaviorTree tree)
     {
@@ -119,15 +129,15 @@ public class Agent
         var declared = Workspace.FindAgentType(TypeName)?.FindEvent(eventName);
         if (declared?.ParameterName != null && hasParameter)
             m_variables[declared.ParameterName] = Values.Coerce(parameter, declared.ParameterType!);
-        handler.Node.ResetAll(task);
+        handler.Node.ResetAll(task.Slots);
         try
         {
-            handler.Node.Exec(this, task);
+            handler.Node.Exec(this, task.Slots);
         }
         catch (Exception e) when (e is ArgumentException or InvalidCastException)
         {
             Workspace.Log?.Invoke(2, "behaviour tree '" + task.Tree.Name + "' failed in " + eventName + ": " + e.Message);
-            handler.Node.ResetAll(task);
+            handler.Node.ResetAll(task.Slots);
         }
         if (handler.ResetTree) task.Reset();
         return true;

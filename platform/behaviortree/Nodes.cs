@@ -1,17 +1,17 @@
 namespace Zorv.BehaviorTree;
 
 /// <summary>A tree node. Nodes keep no state of their own; whatever must survive between
-/// executions is in the agent's slots [SlotStart, SlotEnd) of its subtree. A node that ends
-/// (success or failure) leaves its own slots cleared.</summary>
+/// executions is in the agent's slots [SlotStart, SlotEnd) of its subtree (its task's slot array,
+/// handed down the tree). A node that ends (success or failure) leaves its own slots cleared.</summary>
 internal abstract class Node
 {
     public int SlotStart;
     public int SlotEnd;
     public int Slot;
 
-    public abstract TreeStatus Exec(Agent agent, TreeTask task);
+    public abstract TreeStatus Exec(Agent agent, long[] slots);
 
-    public void ResetAll(TreeTask task) => Array.Clear(task.Slots, SlotStart, SlotEnd - SlotStart);
+    public void ResetAll(long[] slots) => Array.Clear(slots, SlotStart, SlotEnd - SlotStart);
 
     protected static TreeStatus Status(bool ok) => ok ? TreeStatus.Success : TreeStatus.Failure;
 }
@@ -21,23 +21,23 @@ internal sealed class SequenceNode : Node
 {
     public Node[] Children = Array.Empty<Node>();
 
-    public override TreeStatus Exec(Agent agent, TreeTask task)
+    public override TreeStatus Exec(Agent agent, long[] slots)
     {
-        for (int i = (int)task.Slots[Slot]; i < Children.Length; i++)
+        for (int i = (int)slots[Slot]; i < Children.Length; i++)
         {
-            var s = Children[i].Exec(agent, task);
+            var s = Children[i].Exec(agent, slots);
             if (s == TreeStatus.Running)
             {
-                task.Slots[Slot] = i;
+                slots[Slot] = i;
                 return s;
             }
             if (s != TreeStatus.Success)
             {
-                task.Slots[Slot] = 0;
+                slots[Slot] = 0;
                 return TreeStatus.Failure;
             }
         }
-        task.Slots[Slot] = 0;
+        slots[Slot] = 0;
         return TreeStatus.Success;
     }
 }
@@ -47,23 +47,23 @@ internal sealed class SelectorNode : Node
 {
     public Node[] Children = Array.Empty<Node>();
 
-    public override TreeStatus Exec(Agent agent, TreeTask task)
+    public override TreeStatus Exec(Agent agent, long[] slots)
     {
-        for (int i = (int)task.Slots[Slot]; i < Children.Length; i++)
+        for (int i = (int)slots[Slot]; i < Children.Length; i++)
         {
-            var s = Children[i].Exec(agent, task);
+            var s = Children[i].Exec(agent, slots);
             if (s == TreeStatus.Running)
             {
-                task.Slots[Slot] = i;
+                slots[Slot] = i;
                 return s;
             }
             if (s == TreeStatus.Success)
             {
-                task.Slots[Slot] = 0;
+                slots[Slot] = 0;
                 return s;
             }
         }
-        task.Slots[Slot] = 0;
+        slots[Slot] = 0;
         return TreeStatus.Failure;
     }
 }
@@ -74,7 +74,7 @@ internal sealed class ActionNode : Node
 {
     public CallOperand Call = null!;
 
-    public override TreeStatus Exec(Agent agent, TreeTask task)
+    public override TreeStatus Exec(Agent agent, long[] slots)
     {
         object? r = Call.Evaluate(agent);
         return r switch
@@ -95,7 +95,7 @@ internal sealed class ConditionNode : Node
     public Operand Right = null!;
     public CompareOp Op;
 
-    public override TreeStatus Exec(Agent agent, TreeTask task)
+    public override TreeStatus Exec(Agent agent, long[] slots)
     {
         object? a = Left.Evaluate(agent);
         object? b = Right.Evaluate(agent);
@@ -118,7 +118,7 @@ internal sealed class AssignNode : Node
     public string Variable = "";
     public Operand Value = null!;
 
-    public override TreeStatus Exec(Agent agent, TreeTask task)
+    public override TreeStatus Exec(Agent agent, long[] slots)
     {
         agent.SetVariable(Variable, Value.Evaluate(agent));
         return TreeStatus.Success;
@@ -133,9 +133,9 @@ internal sealed class DecoratorNode : Node
     public Node Child = null!;
     public DecoratorKind Kind;
 
-    public override TreeStatus Exec(Agent agent, TreeTask task)
+    public override TreeStatus Exec(Agent agent, long[] slots)
     {
-        var s = Child.Exec(agent, task);
+        var s = Child.Exec(agent, slots);
         if (s == TreeStatus.Running) return s;
         return Kind switch
         {
@@ -154,19 +154,19 @@ internal sealed class WaitNode : Node
     public bool ByFrames;
 
     // Slot: 0 idle, else 1 + the start; Slot + 1: the span.
-    public override TreeStatus Exec(Agent agent, TreeTask task)
+    public override TreeStatus Exec(Agent agent, long[] slots)
     {
         long now = ByFrames ? agent.Workspace.FrameCounter : agent.Workspace.ClockMs;
-        if (task.Slots[Slot] == 0)
+        if (slots[Slot] == 0)
         {
-            task.Slots[Slot] = now + 1;
-            task.Slots[Slot + 1] = Values.ToInteger(Span.Evaluate(agent) ?? 0);
+            slots[Slot] = now + 1;
+            slots[Slot + 1] = Values.ToInteger(Span.Evaluate(agent) ?? 0);
         }
-        long start = task.Slots[Slot] - 1;
-        if (now - start >= task.Slots[Slot + 1])
+        long start = slots[Slot] - 1;
+        if (now - start >= slots[Slot + 1])
         {
-            task.Slots[Slot] = 0;
-            task.Slots[Slot + 1] = 0;
+            slots[Slot] = 0;
+            slots[Slot + 1] = 0;
             return TreeStatus.Success;
         }
         return TreeStatus.Running;

@@ -43,6 +43,37 @@ public class WorkspaceTests
         }, perFrame);
     }
 
+    // A tree made current while another is running starts from its own root with fresh slots; a
+    // closed agent runs nothing.
+    [Fact]
+    public void Making_another_tree_current_runs_that_tree_from_its_root()
+    {
+        var w = new TreeWorld();
+        w.Tree("Patrol", Patrol);
+        w.Tree("Greet", """
+            { "agentType": "TestAgent",
+              "root": { "type": "sequence", "children": [
+                { "type": "action", "call": "Say", "args": ["hello"] },
+                { "type": "action", "call": "Work" } ] } }
+            """);
+        var a = w.Agent("Patrol");
+        a.RunningLeft = 5;
+        Assert.Equal(TreeStatus.Running, a.Exec());
+        Assert.True(a.SetCurrentTree("Greet"));
+        a.Journal.Clear();
+        Assert.Equal(TreeStatus.Running, a.Exec());
+        Assert.Equal(new[] { "Say hello", "Work" }, a.Journal);
+        Assert.True(a.SetCurrentTree("Patrol"));
+        a.RunningLeft = 0;
+        a.Journal.Clear();
+        Assert.Equal(TreeStatus.Success, a.Exec());
+        Assert.Equal(new[] { "Look 0", "Look 2", "Work", "Say done" }, a.Journal);
+        a.Close();
+        a.Journal.Clear();
+        Assert.Equal(TreeStatus.Invalid, a.Exec());
+        Assert.Empty(a.Journal);
+    }
+
     [Fact]
     public void Wait_follows_the_fed_clock_only()
     {
