@@ -219,9 +219,7 @@ public sealed class GridAStarStorage : AStarStorageBase
         if (_openCount != 0)
         {
             open[0] = open[_openCount];
-            _cells[open[0].cell].heapAt = 0;
-            // Its key is its F: every change of a queued cell's cost re-keys it.
-            HeapUpdate(0, open[0].key);
+            SinkFromTop();
         }
         return cell;
     }
@@ -369,39 +367,50 @@ public sealed class GridAStarStorage : AStarStorageBase
         _openCount++;
     }
 
+    // A queued cell's cost fell: it rises past strictly dearer parents. Its children were no
+    // cheaper than its old key, so it never sinks.
     private void HeapUpdate(int idx, long key)
     {
         var open = _open;
         var cells = _cells;
-        var item = open[idx];
-        item.key = key;
+        int cell = open[idx].cell;
         int a = idx;
         while (a > 0)
         {
             int parent = (a - 1) / 2;
-            if (open[parent].key <= item.key) break;
+            if (open[parent].key <= key) break;
             open[a] = open[parent];
             cells[open[a].cell].heapAt = a;
             a = parent;
         }
-        if (a == idx)
+        open[a].key = key;
+        open[a].cell = cell;
+        cells[cell].heapAt = a;
+    }
+
+    // The last item, put on top, sinks to the left child when that is strictly cheaper, then to
+    // the right child when that is cheaper still.
+    private void SinkFromTop()
+    {
+        var open = _open;
+        var cells = _cells;
+        var item = open[0];
+        int count = _openCount;
+        int a = 0;
+        while (true)
         {
-            int count = _openCount;
-            while (true)
+            int c1 = a * 2 + 1, c2 = c1 + 1, best = a;
+            long bestKey = item.key;
+            if (c1 < count && bestKey > open[c1].key)
             {
-                int c1 = a * 2 + 1, c2 = c1 + 1, best = a;
-                long bestKey = item.key;
-                if (c1 < count && bestKey > open[c1].key)
-                {
-                    best = c1;
-                    bestKey = open[c1].key;
-                }
-                if (c2 < count && bestKey > open[c2].key) best = c2;
-                if (best == a) break;
-                open[a] = open[best];
-                cells[open[a].cell].heapAt = a;
-                a = best;
+                best = c1;
+                bestKey = open[c1].key;
             }
+            if (c2 < count && bestKey > open[c2].key) best = c2;
+            if (best == a) break;
+            open[a] = open[best];
+            cells[open[a].cell].heapAt = a;
+            a = best;
         }
         open[a] = item;
         cells[item.cell].heapAt = a;
