@@ -289,7 +289,7 @@ public class AStarAgent : AgentBase
             return;
         }
         if (path.Count == 2) path[1] = pos;
-        _bReachedTarget = _map != null && _map.GetGridNodeId(_targetPos) == _map.GetGridNodeId(pos);
+        _bReachedTarget = _map != null && b.TargetCell(_map, _targetPos) == b.PlaceCell(_map, pos);
         if (_bReachedTarget) ClearPath();
         else _nextTarget = MoveToClosestWayPointByDst(pos, path);
     }
@@ -374,7 +374,7 @@ public class AStarAgent : AgentBase
         var b = _behaviour!;
         int now = CurTime(b);
         int k = _nodeIdxIgnoreCollisionCount;
-        int cell = _map?.GetGridNodeId(b.position) ?? -1;
+        int cell = _map != null ? b.PlaceCell(_map, b.position) : -1;
         if (now >= _checkRunningIdxEndTime)
         {
             if (_listNodeIdx.Count == 1 || _nodeIdxIgnoreCollisionCount >= 4)

@@ -70,7 +70,9 @@ public class AgentBase : IResetable, IAgent
         set
         {
             _startPos = value;
-            _startPosId = _behaviour?.map?.GetGridNodeId(value) ?? -1;
+            var b = _behaviour;
+            var map = b?.map;
+            _startPosId = map != null ? b!.PlaceCell(map, value) : -1;
         }
     }
 

@@ -49,6 +49,9 @@ public class PathFindingAgentBehaviour : IAgentBehaviour, IResetable
     protected EAgentType _agentType = EAgentType.none;
     protected EAStarPathType _aStarPathType;
     protected int _revsAvailable;
+    private GridCellMemo _placeCell;
+    private GridCellMemo _targetCell;
+    private GridCellMemo _newTargetCell;
     protected int _NextReqRevsFrameTime;
     public int _frameOffset;
 
@@ -144,6 +147,12 @@ public class PathFindingAgentBehaviour : IAgentBehaviour, IResetable
     public EAStarPathType AStarPathType => _aStarPathType;
     public int RevsAvailable => _revsAvailable;
     public bool IsUnReachable(int nodeId) => _dicUnReachableAgents.Contains(nodeId);
+
+    /// <summary>map's cell id of a place of this unit (its position as a rule).</summary>
+    internal int PlaceCell(GridMap map, FixedVector3 pos) => _placeCell.Of(map, pos);
+
+    /// <summary>map's cell id of a target of this unit.</summary>
+    internal int TargetCell(GridMap map, FixedVector3 pos) => _targetCell.Of(map, pos);
 
     private int Now => _baseData.pfm?.CurTime ?? 0;
     private bool Due => Now >= _nextCheckActionTime;
@@ -367,7 +376,7 @@ public class PathFindingAgentBehaviour : IAgentBehaviour, IResetable
             if (dSq < reach * reach && _radiusSqr < dSq) _frameOffset = 30;
 
             bool changed = false;
-            if (_map != null && _map.GetGridNodeId(newTargetPos) != _map.GetGridNodeId(_targetPos) && newTargetPos != FixedVector3.MinValue)
+            if (_map != null && _newTargetCell.Of(_map, newTargetPos) != _targetCell.Of(_map, _targetPos) && newTargetPos != FixedVector3.MinValue)
             {
                 _targetPos = newTargetPos;
                 _pathBlocked = false;

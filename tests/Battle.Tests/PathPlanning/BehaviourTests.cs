@@ -316,4 +316,52 @@ public class BehaviourTests
         if (count >= 60) Assert.True(full > 0);
         sim.Release();
     }
+
+    [Fact]
+    public void ACellFromTheMemoIsTheGridsCellWhateverChangedBetween()
+    {
+        var wide = new GridMap();
+        wide.Ini(30, 20, FixedVector3.Zero, 990101, _ => false);
+        var small = new GridMap();
+        small.Ini(7, 9, FixedVector3.Zero, 990102, _ => false);
+        var memo = new GridCellMemo();
+        // By hand: (650, 850) is cell (6, 8) of 7 x 9, id 62; the same grid made 11 x 5 clamps it to (6, 4), id 50.
+        var corner = new FixedVector3(650, 0, 850);
+        Assert.Equal(62, memo.Of(small, corner));
+        small.Ini(11, 5, FixedVector3.Zero, 990102, _ => false);
+        Assert.Equal(50, memo.Of(small, corner));
+        small.Ini(7, 9, FixedVector3.Zero, 990102, _ => false);
+        var rng = new Random(33);
+        var map = wide;
+        var pos = new FixedVector3(150, 0, 250);
+        try
+        {
+            for (int step = 0; step < 6000; step++)
+            {
+                if (step % 700 == 350) GridMap.SetNodeSize(step % 1400 == 350 ? (Fixed)50 : Fixed.FromRaw(((long)100 << 32) + (1L << 31)));
+                if (step % 700 == 0) GridMap.SetNodeSize((Fixed)100);
+                // The same map object given another size.
+                if (step == 3000) small.Ini(11, 5, FixedVector3.Zero, 990102, _ => false);
+                if (rng.Next(10) == 0) map = map == wide ? small : wide;
+                switch (rng.Next(6))
+                {
+                    case 0: break; // asked again
+                    case 1: pos = new FixedVector3(pos.x, (Fixed)rng.Next(-500, 500), pos.z); break; // height only
+                    case 2: pos = new FixedVector3(pos.x + Fixed.FromRaw(rng.Next(-2, 3)), pos.y, pos.z); break; // a raw step
+                    case 3: pos = new FixedVector3(pos.x, pos.y, pos.z + (Fixed)rng.Next(-150, 151)); break;
+                    case 4: pos = new FixedVector3((Fixed)rng.Next(-300, 3500), Fixed.Zero, (Fixed)rng.Next(-300, 2500)); break; // off the grid too
+                    default:
+                        // Cell borders and the far ends of the value range.
+                        long[] raws = { 0, -1, 1, (long)100 << 32, ((long)100 << 32) - 1, long.MaxValue, long.MinValue };
+                        pos = new FixedVector3(Fixed.FromRaw(raws[rng.Next(raws.Length)]), Fixed.Zero, Fixed.FromRaw(raws[rng.Next(raws.Length)]));
+                        break;
+                }
+                Assert.Equal(map.GetGridNodeId(pos), memo.Of(map, pos));
+            }
+        }
+        finally
+        {
+            GridMap.SetNodeSize((Fixed)100);
+        }
+    }
 }
