@@ -575,13 +575,39 @@ public sealed class CKdTree
     /// The filters the walkers ask neither add, remove nor move units, so the list and the
     /// positions stay as they were at the start.
     /// </summary>
-    [SkipLocalsInit]
     private void Walk<TWalker>(Vector2 q, ulong wanted, ref TWalker walker) where TWalker : struct, IWalker
+    {
+        // Two loops, so that the one over a tree as built makes no call but the walker's.
+        if (UnitsAsBuilt)
+            Walk<TWalker, BuiltPositions>(q, wanted, ref walker);
+        else
+            Walk<TWalker, LivePositions>(q, wanted, ref walker);
+    }
+
+    // Where a walk reads a node's unit's position.
+    private interface IPositions
+    {
+        Vector2 Of(CKdTree tree, in KdNode node);
+    }
+
+    private readonly struct BuiltPositions : IPositions
+    {
+        public Vector2 Of(CKdTree tree, in KdNode node) => new(node.iBuiltX, node.iBuiltY);
+    }
+
+    private readonly struct LivePositions : IPositions
+    {
+        public Vector2 Of(CKdTree tree, in KdNode node) => tree.UnitAt(node.iDataIdx)!.GetPosition();
+    }
+
+    [SkipLocalsInit]
+    private void Walk<TWalker, TPositions>(Vector2 q, ulong wanted, ref TWalker walker)
+        where TWalker : struct, IWalker where TPositions : struct, IPositions
     {
         Span<int> stack = stackalloc int[MAX_DEPTH];
         ref int s0 = ref MemoryMarshal.GetReference(stack);
         KdNode[] nodes = m_oTree;
-        bool asBuilt = UnitsAsBuilt;
+        TPositions positions = default;
         int count = m_elements.Count;
         int top = 0;
         int cur = 1;
@@ -600,7 +626,7 @@ public sealed class CKdTree
                     cur = Child(bits, cur, 0);
                     continue;
                 }
-                Vector2 p = asBuilt ? new Vector2(node.iBuiltX, node.iBuiltY) : PositionNow(node.iDataIdx);
+                Vector2 p = positions.Of(this, node);
                 Unsafe.Add(ref s0, top++) = cur;
                 cur = Child(bits, cur, NearSide(bits, p, q));
             }
@@ -613,7 +639,7 @@ public sealed class CKdTree
                 continue;
             }
             ref readonly KdNode met = ref nodes[e];
-            Vector2 at = asBuilt ? new Vector2(met.iBuiltX, met.iBuiltY) : PositionNow(met.iDataIdx);
+            Vector2 at = positions.Of(this, met);
             if (walker.Take(this, e, met.iDataIdx, DistancePow2(at, q)))
                 return;
             int bitsMet = met.iTraitBits;
@@ -621,10 +647,6 @@ public sealed class CKdTree
             cur = walker.Cut(unchecked(split * split)) ? KdNode.INVALID_NODE : Child(bitsMet, e, 1 - NearSide(bitsMet, at, q));
         }
     }
-
-    // Where the units moved since the build; kept out of the walk's loop.
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private Vector2 PositionNow(int idx) => UnitAt(idx)!.GetPosition();
 
     // 1 where the query lies beyond the node's unit on the split axis (the right child is nearer),
     // 0 where it lies before or level with it.
