@@ -144,11 +144,16 @@ public class SampleBattleTests
             .Select(m => m.Name + "=" + Value(m.Value)));
     }
 
-    [Fact]
-    public void The_sample_battle_gives_the_golden_report_stream_and_digest()
+    // With log reports off no line is built, not even its pieces; the buffs, effects and charges
+    // of this battle must play alike either way.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_sample_battle_gives_the_golden_report_stream_and_digest(bool logReportsOn)
     {
         SampleBattleFile file = SampleBattleFile.Load(SamplePath);
-        RunDirectly(file, s_content.Value, out List<string> stream);
+        RunDirectly(file, s_content.Value, out List<string> stream, out int logReports, logReportsOn);
+        Assert.True(logReportsOn ? logReports > 0 : logReports == 0, $"{logReports} log reports");
         string actual = string.Join("\n", stream) + "\n";
         string golden = Path.Combine(RepoFolder(), "tests", "Game.Tests", "Golden", GoldenFile);
         if (actual != File.ReadAllText(golden).Replace("\r\n", "\n"))
