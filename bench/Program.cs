@@ -5,5 +5,14 @@ namespace Bench;
 public static class Program
 {
     // dotnet run -c Release --project bench -- --filter '*Name*'
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    // dotnet run -c Release --project bench -- --battle-view-blocks [blocks]
+    public static void Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "--battle-view-blocks")
+        {
+            Presentation.BattleViewBench.RunInBlocks(args.Length > 1 ? int.Parse(args[1]) : 40);
+            return;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

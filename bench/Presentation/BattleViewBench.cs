@@ -15,7 +15,8 @@ namespace Bench.Presentation;
 /// sixth window frame, one logic frame), against the same sprites drawn straight through the
 /// window library in the same run (goal: at least 0.8 of its frame rate); and the cost of one
 /// report from the battle to the view. Run under a display: xvfb-run dotnet run -c Release
-/// --project bench -- --filter '*BattleView*'.
+/// --project bench -- --filter '*BattleView*'; or both frames in alternating blocks:
+/// -- --battle-view-blocks.
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
 public class BattleViewBench
@@ -164,6 +165,47 @@ public class BattleViewBench
         if (!m_tick.Call(Step, out string? error)) throw new InvalidOperationException(error);
         m_clock.Advance(Step);
         m_window!.Frame(m_engine, Background);
+    }
+
+    /// <summary>
+    /// The same two frames in alternating blocks of 120 in one process, so that the shared machine's
+    /// changing load falls on both sides alike (the benchmark runner measures one side after the
+    /// other): prints the median and range of raw over view frame time, and of the view's extra
+    /// milliseconds. Run under a display with DOTNET_TieredCompilation=0.
+    /// </summary>
+    public static void RunInBlocks(int blocks)
+    {
+        if (blocks < 1) throw new ArgumentOutOfRangeException(nameof(blocks), "one block or more");
+        const int Frames = 120;
+        var bench = new BattleViewBench();
+        bench.SetupWindow();
+        try
+        {
+            for (int i = 0; i < 3 * Frames; i++)
+            {
+                bench.StraightDrawingFrame();
+                bench.BattleViewFrame();
+            }
+            var ratios = new double[blocks];
+            var extra = new double[blocks];
+            var clock = new System.Diagnostics.Stopwatch();
+            for (int k = 0; k < blocks; k++)
+            {
+                clock.Restart();
+                for (int i = 0; i < Frames; i++) bench.StraightDrawingFrame();
+                double raw = clock.Elapsed.TotalMilliseconds / Frames;
+                clock.Restart();
+                for (int i = 0; i < Frames; i++) bench.BattleViewFrame();
+                double view = clock.Elapsed.TotalMilliseconds / Frames;
+                ratios[k] = raw / view;
+                extra[k] = view - raw;
+            }
+            Array.Sort(ratios);
+            Array.Sort(extra);
+            Console.WriteLine($"battle view over raw drawing, {blocks} blocks of {Frames} frames each: " +
+                $"raw/view median {ratios[blocks / 2]:F3} (range {ratios[0]:F3}-{ratios[^1]:F3}), view minus raw median {extra[blocks / 2]:F3} ms a frame");
+        }
+        finally { bench.Cleanup(); }
     }
 
     /// <summary>One report from the battle to the view: a move of a live unit through the scripts' handler.</summary>
