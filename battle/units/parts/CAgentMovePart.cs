@@ -1,5 +1,6 @@
 using System.Globalization;
 using BattleInterface;
+using BattleLogic;
 using FixedPoint;
 using PathFinding;
 
@@ -251,7 +252,9 @@ public sealed class CAgentMovePart : IMovePart, IEventExecuteSink
         var pool = field?.GetEventContextManager();
         if (field == null || master == null || dispatcher == null || pool == null || _mapUnit == null) return false;
 
-        var ctx = pool.Pop<MoveEventContext>();
+        // Through the sealed managers a pop is a plain call; through the interfaces a generic
+        // virtual dispatch, paid by every moving unit every step.
+        var ctx = pool is CEventContextManager events ? events.Pop<MoveEventContext>() : pool.Pop<MoveEventContext>();
         bool passed = dispatcher.FireVote(EnEventSourceType.ENTITY, master.GetSID(), field, ctx);
         if (passed && !_waiting) return true;
 
@@ -379,7 +382,7 @@ public sealed class CAgentMovePart : IMovePart, IEventExecuteSink
         var pool = field.GetReportContextManager();
         if (pool != null)
         {
-            var report = pool.Pop<EntityMoveReportContext>();
+            var report = pool is CReportContextManager reports ? reports.Pop<EntityMoveReportContext>() : pool.Pop<EntityMoveReportContext>();
             report.Sid = sid;
             report.X = ptNewPos.x;
             report.Y = ptNewPos.y;
@@ -394,7 +397,7 @@ public sealed class CAgentMovePart : IMovePart, IEventExecuteSink
         var events = field.GetEventContextManager();
         if (dispatcher == null || events == null) return;
         uint posSid = _mapUnit?.GetEntity()?.GetSID() ?? sid;
-        var moved = events.Pop<EntityPosChangeEventContext>();
+        var moved = events is CEventContextManager manager ? manager.Pop<EntityPosChangeEventContext>() : events.Pop<EntityPosChangeEventContext>();
         moved.Sid = posSid;
         dispatcher.FireExecute(EnEventSourceType.ENTITY, posSid, field, moved);
     }
