@@ -50,15 +50,22 @@ public class GridAStarTests
         return long.MaxValue;
     }
 
+    /// <summary>A machine with a fresh storage and goal, its search from s to t started, not run.</summary>
+    private static AStarMachine Started(GridMap map, IInt2 s, IInt2 t, int searchId, out GridAStarStorage storage, out GridAStarGoal goal)
+    {
+        storage = new GridAStarStorage();
+        storage.Ini();
+        goal = new GridAStarGoal();
+        var m = new AStarMachine();
+        m.Ini(null, goal, storage, map);
+        m.StartSearch(map.GetIdx(s.x, s.y), map.GetIdx(t.x, t.y), false, GridFixture.Centre(s), searchId);
+        return m;
+    }
+
     /// <summary>Runs a grid search to its end in slices; the target's cost when found, else null.</summary>
     private static Fixed? Search(GridMap map, IInt2 s, IInt2 t, out AStarMachine m, out GridAStarGoal goal)
     {
-        var storage = new GridAStarStorage();
-        storage.Ini();
-        goal = new GridAStarGoal();
-        m = new AStarMachine();
-        m.Ini(null, goal, storage, map);
-        m.StartSearch(map.GetIdx(s.x, s.y), map.GetIdx(t.x, t.y), false, GridFixture.Centre(s), 7);
+        m = Started(map, s, t, 7, out _, out goal);
         for (int i = 0; i < 1000 && m.IsWorking; i++) m.RunAStar();
         Assert.False(m.IsWorking);
         var cur = goal.CurrentNode as GridNode;
@@ -229,12 +236,7 @@ public class GridAStarTests
         // S's first expansion finds the wall; the wall is gone before the second slice.
         var f = new GridFixture("S#T", ".#.");
         var map = f.Map();
-        var storage = new GridAStarStorage();
-        storage.Ini();
-        var goal = new GridAStarGoal();
-        var m = new AStarMachine();
-        m.Ini(null, goal, storage, map);
-        m.StartSearch(map.GetIdx(0, 0), map.GetIdx(2, 0), false, GridFixture.Centre(f.S), 1);
+        var m = Started(map, new IInt2(0, 0), new IInt2(2, 0), 1, out var storage, out var goal);
         m.MaxRevolutions = 0;
         m.RunAStar();
         Assert.True(m.IsWorking);
@@ -265,13 +267,8 @@ public class GridAStarTests
     {
         var f = new GridFixture(rows);
         var map = f.Map();
-        var storage = new GridAStarStorage();
-        storage.Ini();
-        var goal = new GridAStarGoal();
-        var m = new AStarMachine();
-        m.Ini(null, goal, storage, map);
         var t = f.T.x >= 0 ? f.T : new IInt2(f.Width - 1, 0);
-        m.StartSearch(map.GetIdx(f.S.x, f.S.y), map.GetIdx(t.x, t.y), false, GridFixture.Centre(f.S), 3);
+        var m = Started(map, f.S, t, 3, out var storage, out var goal);
         m.MaxRevolutions = budget < 0 ? 100 : budget;
         m.RunAStar();
         Assert.Equal(budget >= 0, m.IsWorking);
