@@ -420,7 +420,8 @@ public class AStarAgent : AgentBase
     protected override void GatherCircles(FixedVector3 pos)
     {
         var b = _behaviour!;
-        _circleObstacles.Clear();
+        // The obstacle query stops after the entry past the limit.
+        ClearCircles(Math.Max(c_maxObstacleCount + 1, 0));
         if (_map != null && _obstacleCallBack != null)
         {
             Fixed r = GridMap.blockDirDst - b.colliderRadius;
@@ -452,14 +453,15 @@ public class AStarAgent : AgentBase
     /// <summary>Adds a blocked cell's circle in angular order; stops the query past 20 entries.</summary>
     public bool ObstacleRayCastCallback(int id)
     {
-        if (_circleObstacles.Count > c_maxObstacleCount) return false;
+        var circles = Circles;
+        if (circles.Count > c_maxObstacleCount) return false;
         var ob = _map!.GetObstaclesByProxyId(id);
         var v = CustomMath.Vec2ToVec3(ob._center) - _behaviour!.position;
         var data = new CircleObstacleAngleData(ob._center, ob._radius) { _blockType = EBlockType.obstacle };
         data.cos = FixedVector3.Dot(_preVelDirection, v.Normalized);
         data.sin = CustomMath.det(_preVelDirection, v);
         data.quadrant = GetQuadrant(data.cos, data.sin);
-        InsertSort(data, _circleObstacles);
+        InsertSort(data, circles);
         return true;
     }
 

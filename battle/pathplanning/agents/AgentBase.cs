@@ -54,7 +54,7 @@ public class AgentBase : IResetable, IAgent
     public FixedVector3 PreBoidsForce => _preBoidsForce;
     public int MoveFailedCount => _moveFailedCount;
     public int StartPosId => _startPosId;
-    public List<CircleObstacleAngleData> CircleObstacles => _circleObstacles;
+    public List<CircleObstacleAngleData> CircleObstacles => Circles;
 
     void IResetable.Reset() => Reset();
 
@@ -340,6 +340,10 @@ public class AgentBase : IResetable, IAgent
 
     protected Stack<int> QueryStack => _behaviour?.pathManager?.QueryStack ?? _spareStack;
 
+    // The circles live only from one gathering to the direction chosen from it, so the agents of a
+    // path manager share its list: a pooled agent then brings no list of its own to grow.
+    protected List<CircleObstacleAngleData> Circles => _behaviour?.pathManager?.CircleScratch ?? _circleObstacles;
+
     /// <summary>
     /// Searches the gaps between neighbouring circles for a direction to pass them; clearDir is
     /// left untouched when none is found.
@@ -349,7 +353,7 @@ public class AgentBase : IResetable, IAgent
         var b = _behaviour!;
         var V = velNorm;
         var Dv = desiredVelNorm;
-        var obs = _circleObstacles;
+        var obs = Circles;
         int n = obs.Count;
         Fixed r = b.colliderRadius;
         Fixed far = (r * (Fixed)36) * s_tenth;
@@ -495,11 +499,12 @@ public class AgentBase : IResetable, IAgent
         if (!ChooseFreeWay(goal, prefV, ref dir))
         {
             GatherCircles(pos);
-            int count = _circleObstacles.Count;
+            var circles = Circles;
+            int count = circles.Count;
             if (count >= 2)
             {
                 _currentVelFactor = (Fixed)5;
-                _circleObstacles.Add(_circleObstacles[0]);
+                circles.Add(circles[0]);
                 FindClearDir(ref dir, _preVelDirection, prefV * b.invMaxSpeed);
             }
             else if (count == 1)
@@ -550,8 +555,20 @@ public class AgentBase : IResetable, IAgent
     /// <summary>Blocked cells (A* agent only) and then the standing allies nearest first.</summary>
     protected virtual void GatherCircles(FixedVector3 pos)
     {
-        _circleObstacles.Clear();
+        ClearCircles(0);
         GatherStandingAllies(pos);
+    }
+
+    /// <summary>
+    /// Empties the circle list with room for the most one gathering adds (obstacles, standing
+    /// allies, the closing copy of the first), so a pooled agent's list stops growing at once.
+    /// </summary>
+    protected void ClearCircles(int maxObstacles)
+    {
+        var circles = Circles;
+        circles.Clear();
+        int room = maxObstacles + PathFindingAgentBehaviour.MaxAllies + 1;
+        if (circles.Capacity < room) circles.Capacity = room;
     }
 
     protected void GatherStandingAllies(FixedVector3 pos)
@@ -570,14 +587,14 @@ public class AgentBase : IResetable, IAgent
             ob.cos = FixedVector3.Dot(_preVelDirection, rel.Normalized);
             ob.sin = CustomMath.det(_preVelDirection, rel);
             ob.quadrant = GetQuadrant(ob.cos, ob.sin);
-            InsertSort(ob, _circleObstacles);
+            InsertSort(ob, Circles);
         }
     }
 
     private FixedVector3 SingleCircleDir(FixedVector3 prefV)
     {
         var b = _behaviour!;
-        var c = _circleObstacles[0];
+        var c = Circles[0];
         var rel = CustomMath.Vec2ToVec3(c._center) - b.position;
         var dir = b.preVelocity + prefV;
         if (FixedVector3.Dot(dir, rel) <= Fixed.Zero) return dir;

@@ -11,7 +11,7 @@ namespace PathFinding;
 public class PathFindingAgentBehaviour : IAgentBehaviour, IResetable
 {
     public const int C_DESIRED_DELTATIME = 100;
-    private const int MaxAllies = 20;
+    internal const int MaxAllies = 20;
 
     public static readonly SingleObjectPool<AStarAgent> s_AstarAgent = new(10);
     public static readonly SingleObjectPool<IgnoreObstacleAgent> s_ignoreObstacleAgent = new(10);
@@ -559,6 +559,9 @@ public class PathFindingAgentBehaviour : IAgentBehaviour, IResetable
         internal void SortInto(List<IAgentBehaviour> nbs, List<Fixed> nbsDstSqr)
         {
             int n = Count;
+            // Straight to the most a query finds: the agents are pooled, so later queries make no garbage.
+            if (nbs.Capacity < n) nbs.Capacity = MaxAllies;
+            if (nbsDstSqr.Capacity < n) nbsDstSqr.Capacity = MaxAllies;
             // Distances and places are sorted as plain values; the agents move once, at the end.
             Span<Fixed> dst = _dstSqr.AsSpan(0, n);
             Span<int> order = _order.AsSpan(0, n);

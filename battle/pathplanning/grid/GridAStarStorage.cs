@@ -107,6 +107,10 @@ public sealed class GridAStarStorage : AStarStorageBase
             Array.Resize(ref _cells, size);
             Array.Resize(ref _extra, size);
             Array.Resize(ref _nodeOf, size);
+            // A cell is in the heap at most once and has at most one node, so at the map's size
+            // neither grows again: a pooled storage makes no garbage in later searches.
+            if (_open.Length < size) Array.Resize(ref _open, size);
+            if (_nodes.Capacity < size) _nodes.Capacity = size;
         }
         _width = map.Size.x;
         _pathId = pathId;

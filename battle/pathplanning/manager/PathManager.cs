@@ -35,6 +35,8 @@ public class PathManager
     public List<PathFindingAgentBehaviour> Agents => _agentIdx;
     /// <summary>Scratch stack shared by the tree queries of this manager's agents.</summary>
     public Stack<int> QueryStack => _queryStack;
+    /// <summary>Scratch for the circles one of this manager's agents steers around.</summary>
+    public List<CircleObstacleAngleData> CircleScratch { get; } = new();
     /// <summary>The next search id.</summary>
     public int PathId => _pathId;
     /// <summary>Revolutions charged in the current frame.</summary>
