@@ -27,7 +27,9 @@ public class AStarAgent : AgentBase
     protected FixedVector3 _nextTarget;
     protected DynamicTreeQueryCallback? _obstacleCallBack;
     protected int _nodeIdxForIgnoreCollision = -1;
-    protected readonly List<int> _listNodeIdx = new();
+    // A progress window of 100 ms steps adds at most 51 cells: room made with the pooled agent,
+    // not grown in whichever battle first hands it a long window.
+    protected readonly List<int> _listNodeIdx = new(64);
     protected int _nodeIdxIgnoreCollisionCount;
     protected int _checkRunningIdxEndTime;
     protected int _nextCheckTowardIdxTime;

@@ -35,8 +35,10 @@ public class PathFindingAgentBehaviour : IAgentBehaviour, IResetable
     protected bool _enabled;
     protected bool _hasUpdateNeighbours;
     protected Fixed _radiusSqr;
-    protected readonly List<IAgentBehaviour> _allyNeighbours = new();
-    protected readonly List<Fixed> _allyNeighboursDstSqr = new();
+    // At the most one query finds from the start: behaviours are pooled for the process, and a
+    // list grown on first use made garbage in every battle that handed it to a busier unit.
+    protected readonly List<IAgentBehaviour> _allyNeighbours = new(MaxAllies);
+    protected readonly List<Fixed> _allyNeighboursDstSqr = new(MaxAllies);
     protected bool _pathBlocked;
     protected GridMap? _map;
     protected AgentBase? _agent;
@@ -559,9 +561,6 @@ public class PathFindingAgentBehaviour : IAgentBehaviour, IResetable
         internal void SortInto(List<IAgentBehaviour> nbs, List<Fixed> nbsDstSqr)
         {
             int n = Count;
-            // Straight to the most a query finds: the agents are pooled, so later queries make no garbage.
-            if (nbs.Capacity < n) nbs.Capacity = MaxAllies;
-            if (nbsDstSqr.Capacity < n) nbsDstSqr.Capacity = MaxAllies;
             // Distances and places are sorted as plain values; the agents move once, at the end.
             Span<Fixed> dst = _dstSqr.AsSpan(0, n);
             Span<int> order = _order.AsSpan(0, n);
