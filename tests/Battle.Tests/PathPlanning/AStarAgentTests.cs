@@ -15,6 +15,8 @@ public class AStarAgentTests
             get => _towardPathIdx;
             set => _towardPathIdx = value;
         }
+
+        public void Gather(FixedVector3 pos) => GatherCircles(pos);
     }
 
     private static FixedVector3 Cell(int x, int z) => GridFixture.Centre(new IInt2(x, z));
@@ -22,14 +24,20 @@ public class AStarAgentTests
     private static (CrowdSimulation sim, PathFindingAgentBehaviour b, Agent a) Rig(bool[,] blocked, FixedVector3 pos)
     {
         var sim = new CrowdSimulation(blocked);
+        var (b, a) = Join(sim, 1, pos);
+        return (sim, b, a);
+    }
+
+    private static (PathFindingAgentBehaviour b, Agent a) Join(CrowdSimulation sim, int id, FixedVector3 pos)
+    {
         var b = new PathFindingAgentBehaviour();
-        b.Init(CrowdSimulation.Data(1, pos, 200, 20, sim.Pfm, sim.MapId));
+        b.Init(CrowdSimulation.Data(id, pos, 200, 20, sim.Pfm, sim.MapId));
         b.enabled = false; // only the manager's clock runs
         var a = new Agent();
         a.Init(b, Fixed.Zero, sim.Map, 63);
         b.agent = a;
         sim.Pfm.AddAgent(b);
-        return (sim, b, a);
+        return (b, a);
     }
 
     /// <summary>A finished full search from the agent's cell to target, delivered to the agent.</summary>
@@ -162,6 +170,30 @@ public class AStarAgentTests
         a.CircleObstacles.RemoveAt(0);
         Assert.True(a.ObstacleRayCastCallback(proxy));
         Assert.Equal(21, a.CircleObstacles.Count);
+        sim.Release();
+    }
+
+    [Fact]
+    public void EachGatheringStartsFromItsOwnCirclesThoughAManagersUnitsShareTheList()
+    {
+        var blocked = new bool[8, 8];
+        blocked[1, 1] = true;
+        var sim = new CrowdSimulation(blocked);
+        sim.Map.AddObstacle(1, 1);
+        var (_, first) = Join(sim, 1, Cell(5, 5));
+        var (_, second) = Join(sim, 2, Cell(2, 1));
+        // The first unit's gathering stopped at the cap: 21 circles far from the second unit.
+        for (int i = 0; i < 21; i++) first.CircleObstacles.Add(new CircleObstacleAngleData(new FixedVector2(600, 600), Fixed.One));
+
+        second.Gather(Cell(2, 1));
+        // Only the blocked cell next to it, not one of the first unit's circles (nor a capped query).
+        var only = Assert.Single(second.CircleObstacles);
+        Assert.Equal(EBlockType.obstacle, only._blockType);
+        Assert.Equal(new FixedVector2(150, 150), only._center);
+
+        // An agent outside any manager keeps a list of its own.
+        var loose = new Agent();
+        Assert.Empty(loose.CircleObstacles);
         sim.Release();
     }
 }
