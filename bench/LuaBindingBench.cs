@@ -458,4 +458,69 @@ public class LuaBindingBench
         pushArgs(l);
         l.PCall(2, 1, 0);
     }
+    /// <summary>
+    /// Each binding row against its raw reference, sampled as row, reference, row back to back so a
+    /// ratio is taken within milliseconds: on a shared machine the load moves between the blocks the
+    /// benchmark runner measures one after the other. Prints the ratio of minima and the median ratio.
+    /// </summary>
+    public static void RunInPairs(double seconds)
+    {
+        if (!(seconds > 0)) throw new ArgumentOutOfRangeException(nameof(seconds), "more than 0 seconds");
+        (string Row, string Reference)[] pairs =
+        [
+            (nameof(CSharpToLua_Binding_Delegate), nameof(CSharpToLua_KeraLua_Raw)),
+            (nameof(CSharpToLua_Binding_VoidDelegate), nameof(CSharpToLua_KeraLua_RawVoid)),
+            (nameof(LuaToCSharp_Binding_Instance), nameof(LuaToCSharp_KeraLua_RawInstance)),
+            (nameof(LuaToCSharp_Binding_Static), nameof(LuaToCSharp_KeraLua_Raw)),
+            (nameof(LuaToCSharp_Binding_Property), nameof(LuaToCSharp_KeraLua_RawProperty)),
+        ];
+        var bench = new LuaBindingBench();
+        bench.Setup();
+        try
+        {
+            Action Row(string name)
+            {
+                var m = typeof(LuaBindingBench).GetMethod(name)!;
+                return () => m.Invoke(bench, null);
+            }
+            var rows = pairs.Select(p => (Row: Row(p.Row), Reference: Row(p.Reference))).ToArray();
+            var rowNs = pairs.Select(_ => new List<double>()).ToArray();
+            var refNs = pairs.Select(_ => new List<double>()).ToArray();
+            var ratios = pairs.Select(_ => new List<double>()).ToArray();
+            var watch = new System.Diagnostics.Stopwatch();
+            double Time(Action f)
+            {
+                watch.Restart();
+                f();
+                watch.Stop();
+                return watch.Elapsed.TotalNanoseconds / Calls;
+            }
+            foreach (var (row, reference) in rows)
+            {
+                row();
+                reference();
+            }
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (clock.Elapsed.TotalSeconds < seconds)
+            {
+                for (int i = 0; i < rows.Length; i++)
+                {
+                    double a = Time(rows[i].Row), r = Time(rows[i].Reference), b = Time(rows[i].Row);
+                    rowNs[i].Add(Math.Min(a, b));
+                    refNs[i].Add(r);
+                    ratios[i].Add((a + b) / 2 / r);
+                }
+            }
+            for (int i = 0; i < pairs.Length; i++)
+            {
+                var sorted = ratios[i].Order().ToList();
+                Console.WriteLine($"{pairs[i].Row,-34} {rowNs[i].Min(),6:F1} ns / {pairs[i].Reference,-32} {refNs[i].Min(),6:F1} ns: " +
+                    $"ratio of minima {rowNs[i].Min() / refNs[i].Min():F3}, median ratio {sorted[sorted.Count / 2]:F3} ({sorted.Count} samples)");
+            }
+        }
+        finally
+        {
+            bench.Cleanup();
+        }
+    }
 }
