@@ -565,6 +565,4 @@ public sealed class CEntityManager : IEntityManager, IEventExecuteSink
     };
 
     private static string U(uint v) => v.ToString(CultureInfo.InvariantCulture);
-
-    private static string I(int v) => v.ToString(CultureInfo.InvariantCulture);
 }
