@@ -9,7 +9,7 @@ public sealed class CMapTile
     public int m_nFlag;
 
     /// <summary>The map units whose position lies on this tile, in order of arrival.</summary>
-    public readonly List<IMapUnit> m_listUnits = new();
+    public readonly TileUnitList m_listUnits = new();
 
     /// <summary>Blocker reference count; barriers add and remove one each.</summary>
     public int m_nFlagNum;

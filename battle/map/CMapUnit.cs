@@ -9,6 +9,11 @@ public sealed class CMapUnit : IMapUnit
     private IEntity? m_oEntity;
     private readonly IBattleMap m_oBattleMap;
 
+    // Its place in the unit list of the tile it stands on.
+    internal TileUnitList? m_tile;
+    internal CMapUnit? m_prevOnTile;
+    internal CMapUnit? m_nextOnTile;
+
     public CMapUnit(IBattleMap battleMap)
     {
         m_oBattleMap = battleMap;

@@ -14,7 +14,9 @@ namespace Bench.Host;
 /// nominal unit count), so the Ratio column against the 50-unit battle says how flat the cost per
 /// unit stays, and the allocated bytes are per unit and frame. Frames per second at N units:
 /// 1 / (N x time). LogReports=False plays the battles with the field's log reports off (every other
-/// report the same), where a warm frame should make no garbage.
+/// report the same), where a warm frame should make no garbage. Like the game's host, which keeps one
+/// battle module and its report and event pools for every battle it plays, all iterations share one
+/// module, so an iteration's battle starts with the pools the earlier ones filled.
 /// dotnet run -c Release --project bench -- --filter '*BattleSizeBench*'
 /// </summary>
 [MemoryDiagnoser]
@@ -42,6 +44,7 @@ public class BattleSizeBench
 
     private SampleBattleContent m_content = null!;
     private readonly Dictionary<int, SampleBattleFile> m_files = new();
+    private CBattleModule m_module = null!;
     private IBattleField m_field = null!;
     private SampleBattleFile m_file = null!;
     private int m_nextFrame;
@@ -63,6 +66,9 @@ public class BattleSizeBench
         };
         foreach (int n in new[] { 50, 200, 1000 })
             m_files[n] = SampleBattleFile.Load(Path.Combine(repo, "bench", "Battles", $"bench_battle_{n}.json"));
+        m_module = new CBattleModule(CBattleFieldServices.Instance);
+        m_module.SetGameScheme(m_content.Scheme);
+        m_module.SetFileManager(m_content.AIFiles);
     }
 
     [IterationSetup(Target = nameof(Units50))] public void Start50() => Start(50);
@@ -84,11 +90,8 @@ public class BattleSizeBench
     private void Start(int units)
     {
         m_file = m_files[units];
-        var module = new CBattleModule(CBattleFieldServices.Instance);
-        module.SetGameScheme(m_content.Scheme);
-        module.SetFileManager(m_content.AIFiles);
-        module.AddMapBlock(m_content.Map, m_file.World);
-        m_field = module.CreateBattleField(m_file.Room, m_file.World, m_file.BattleId, m_file.FieldNo, m_file.Seed, m_file.Master, m_sink)!;
+        m_module.AddMapBlock(m_content.Map, m_file.World);
+        m_field = m_module.CreateBattleField(m_file.Room, m_file.World, m_file.BattleId, m_file.FieldNo, m_file.Seed, m_file.Master, m_sink)!;
         ((CBattleField)m_field).LogReportsOn = LogReports;
         int lastSpawn = 1;
         for (int f = 1; f < m_file.LastFrame; f++)
