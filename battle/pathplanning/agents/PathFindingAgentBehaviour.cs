@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using FixedPoint;
 
@@ -26,7 +27,6 @@ public class PathFindingAgentBehaviour : IAgentBehaviour, IResetable
     protected bool _IsTargetPosSetFromInternal;
     protected AABB _aabb;
     protected int _proxyId = -1;
-    protected DynamicTreeQueryCallback? _dynamicQueryCallBack;
     protected Fixed _invMaxSpeed = (Fixed)1;
     protected readonly HashSet<int> _dicUnReachableAgents = new();
     protected PathManager? _pathManager;
@@ -123,7 +123,12 @@ public class PathFindingAgentBehaviour : IAgentBehaviour, IResetable
     public FixedVector3 position
     {
         get => _baseData.position;
-        set => _baseData.position = value;
+        set
+        {
+            _baseData.position = value;
+            // The neighbour query reads places from the manager's copy.
+            if (_proxyId >= 0) _baseData.pfm?.SetAllyPosition(_proxyId, value);
+        }
     }
     public Fixed neighbourRadius => _baseData.neighbourRadius;
     public int proxyId
@@ -173,7 +178,6 @@ public class PathFindingAgentBehaviour : IAgentBehaviour, IResetable
         var r = new FixedVector2(data.colliderRadius, data.colliderRadius);
         var p = CustomMath.Vec3ToVec2(data.position);
         _aabb = new AABB(p - r, p + r);
-        _dynamicQueryCallBack = DynamicTreeQueryCallback;
         _map = data.pfm?.GridMap ?? GridMapManager.Instance.GetMap(data.mapId);
         // A unit that cannot move (top speed 0) gets no inverse rather than a division by zero.
         _invMaxSpeed = data.maxSpeed > Fixed.Zero ? (Fixed)1 / data.maxSpeed : Fixed.Zero;
@@ -212,7 +216,6 @@ public class PathFindingAgentBehaviour : IAgentBehaviour, IResetable
         _dicUnReachableAgents.Clear();
         _pathBlocked = false;
         _pathManager = null;
-        _dynamicQueryCallBack = null;
         _hasUpdateNeighbours = false;
         _allyNeighbours.Clear();
         _allyNeighboursDstSqr.Clear();
@@ -509,34 +512,11 @@ public class PathFindingAgentBehaviour : IAgentBehaviour, IResetable
         if (now < _nextCheckActionTime || now < _nextCalNeighboursTime) return;
         _allyNeighbours.Clear();
         _allyNeighboursDstSqr.Clear();
-        if (_dynamicQueryCallBack != null)
-        {
-            pfm.Allies.Count = 0;
-            pfm.CalculateAgentNeighbours(this, _dynamicQueryCallBack, _baseData.neighbourRadius);
-            pfm.Allies.SortInto(_allyNeighbours, _allyNeighboursDstSqr);
-        }
+        pfm.Allies.Count = 0;
+        pfm.CalculateAgentNeighbours(this, _baseData.neighbourRadius);
+        pfm.Allies.SortInto(_allyNeighbours, _allyNeighboursDstSqr);
         _hasUpdateNeighbours = true;
         _nextCalNeighboursTime = now + 2 * C_DESIRED_DELTATIME;
-    }
-
-    /// <summary>
-    /// Takes an ally found by the neighbour query into the field's ally buffer, in the order the
-    /// tree finds them; false once twenty are taken.
-    /// </summary>
-    public bool DynamicTreeQueryCallback(int id)
-    {
-        var pfm = _baseData.pfm;
-        var other = pfm?.GetAgentByProxyId(id);
-        if (other == null) return _allyNeighbours.Count < MaxAllies;
-        var found = pfm!.Allies;
-        if (ReferenceEquals(other, this) || other._baseData.groupId != _baseData.groupId) return true;
-        // The distance only for an ally that can still be taken: most units met are enemies.
-        if (other._baseData.camp == _baseData.camp && found.Count < MaxAllies)
-        {
-            Fixed dSq = (other._baseData.position - _baseData.position).SqrMagnitude;
-            if (dSq < _baseData.neighbourRadiusSqr) found.Add(other, dSq);
-        }
-        return found.Count < MaxAllies;
     }
 
     /// <summary>
@@ -551,6 +531,7 @@ public class PathFindingAgentBehaviour : IAgentBehaviour, IResetable
         private readonly int[] _order = new int[MaxAllies];
         internal int Count;
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         internal void Add(PathFindingAgentBehaviour agent, Fixed dstSqr)
         {
             _agents[Count] = agent;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using FixedPoint;
 
@@ -42,6 +43,19 @@ public class PathFindingManager
 
     /// <summary>Scratch for the allies of the neighbour query being run.</summary>
     internal PathFindingAgentBehaviour.AllyBuffer Allies { get; } = new();
+
+    /// <summary>What the neighbour query reads of an agent, kept by proxy id.</summary>
+    internal struct AllyKey
+    {
+        public FixedVector3 position;
+        public int camp;
+        public byte groupId;
+    }
+
+    // The query reads every candidate's place, camp and group from this array rather than from
+    // each candidate's object. An agent writes its entry when it joins the tree and whenever its
+    // place is set, so an entry is never stale.
+    private AllyKey[] _allyKeys = new AllyKey[16];
 
     public PathFindingManager(Fixed scale)
     {
@@ -107,6 +121,9 @@ public class PathFindingManager
     {
         var b = (PathFindingAgentBehaviour)agent;
         b.proxyId = _dynamicTree.CreateProxy(b.aabb, b);
+        ref readonly var d = ref b.Data;
+        if (b.proxyId >= _allyKeys.Length) Array.Resize(ref _allyKeys, _dynamicTree.NodeCapacity);
+        _allyKeys[b.proxyId] = new AllyKey { position = d.position, camp = d.camp, groupId = d.groupId };
         _allAgentCount += 1;
         var pm = _pathManagers[_allAgentCount % _pathManagers.Length];
         b.pathManager = pm;
@@ -137,14 +154,62 @@ public class PathFindingManager
 
     public PathFindingAgentBehaviour GetAgentByProxyId(int id) => _dynamicTree.GetUserData(id);
 
-    public void CalculateAgentNeighbours(PathFindingAgentBehaviour agent, DynamicTreeQueryCallback callback, Fixed radius)
+    /// <summary>A new place of an agent in the tree.</summary>
+    internal void SetAllyPosition(int proxyId, FixedVector3 position) => _allyKeys[proxyId].position = position;
+
+    /// <summary>
+    /// The allies of agent within radius into <see cref="Allies"/>, in the order the tree finds
+    /// them: other agents of its group and camp closer than its neighbour radius, twenty at most.
+    /// </summary>
+    internal void CalculateAgentNeighbours(PathFindingAgentBehaviour agent, Fixed radius)
     {
         if (agent.proxyId < 0) return;
-        var stack = agent.pathManager?.QueryStack ?? new Stack<int>();
-        stack.Clear();
+        agent.pathManager?.QueryStack.Clear();
         var p = agent.position;
         var box = new AABB(new FixedVector2(p.x - radius, p.z - radius), new FixedVector2(p.x + radius, p.z + radius));
-        _dynamicTree.Query(callback, box, stack, false);
+        var visitor = new AllyVisitor(this, agent);
+        _dynamicTree.Query(ref visitor, box);
+    }
+
+    private readonly struct AllyVisitor : ILeafVisitor
+    {
+        private readonly DynamicTree<PathFindingAgentBehaviour> _tree;
+        private readonly AllyKey[] _keys;
+        private readonly PathFindingAgentBehaviour.AllyBuffer _found;
+        private readonly PathFindingAgentBehaviour _self;
+        private readonly FixedVector3 _position;
+        private readonly Fixed _radiusSqr;
+        private readonly int _camp;
+        private readonly byte _groupId;
+
+        public AllyVisitor(PathFindingManager pfm, PathFindingAgentBehaviour self)
+        {
+            _tree = pfm._dynamicTree;
+            _keys = pfm._allyKeys;
+            _found = pfm.Allies;
+            _self = self;
+            ref readonly var d = ref self.Data;
+            _position = d.position;
+            _radiusSqr = d.neighbourRadiusSqr;
+            _camp = d.camp;
+            _groupId = d.groupId;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool Visit(int proxyId)
+        {
+            var other = _tree.GetUserData(proxyId);
+            if (other == null) return true;
+            ref readonly var key = ref _keys[proxyId];
+            if (ReferenceEquals(other, _self) || key.groupId != _groupId) return true;
+            // The distance only for an ally that can still be taken: most units met are enemies.
+            if (key.camp == _camp && _found.Count < PathFindingAgentBehaviour.MaxAllies)
+            {
+                Fixed dSq = (key.position - _position).SqrMagnitude;
+                if (dSq < _radiusSqr) _found.Add(other, dSq);
+            }
+            return _found.Count < PathFindingAgentBehaviour.MaxAllies;
+        }
     }
 
     /// <summary>True when another agent's box lies across the segment.</summary>

@@ -3,6 +3,12 @@ using FixedPoint;
 
 namespace PathFinding;
 
+/// <summary>Takes the proxies of a query one by one; false stops the walk.</summary>
+internal interface ILeafVisitor
+{
+    bool Visit(int proxyId);
+}
+
 /// <summary>
 /// A balanced bounding-volume hierarchy of boxes in the battle plane. Leaves (proxies) carry a fat
 /// box and a user datum; inner nodes carry the union of their children. A proxy id is the index
@@ -118,6 +124,22 @@ public class DynamicTree<T>
     public bool Query(DynamicTreeQueryCallback? callback, AABB aabb, Stack<int> tmpStack, bool bTestHasNode)
     {
         tmpStack.Clear();
+        if (bTestHasNode)
+        {
+            var any = new AnyLeaf();
+            return Query(ref any, aabb);
+        }
+        var calls = new CallbackLeaf(callback);
+        Query(ref calls, aabb);
+        return false;
+    }
+
+    /// <summary>
+    /// Hands visitor every proxy whose box overlaps aabb, in the order of the callback query, until
+    /// it answers false; true when it stopped the walk. A struct visitor is compiled into the walk.
+    /// </summary>
+    internal bool Query<TVisitor>(ref TVisitor visitor, AABB aabb) where TVisitor : struct, ILeafVisitor
+    {
         if (_root == -1) return false;
         Span<int> stack = stackalloc int[WalkStackSize];
         int top = 0;
@@ -130,12 +152,9 @@ public class DynamicTree<T>
             if (!Overlaps(in node.aabb, in aabb)) continue;
             if (node.child1 == -1)
             {
-                if (bTestHasNode) return true;
-                if (callback != null)
-                {
-                    if (!callback(id)) return false;
-                    nodes = _nodes;
-                }
+                if (!visitor.Visit(id)) return true;
+                // A visitor may have grown the pool.
+                nodes = _nodes;
             }
             else
             {
@@ -145,6 +164,18 @@ public class DynamicTree<T>
             }
         }
         return false;
+    }
+
+    private struct AnyLeaf : ILeafVisitor
+    {
+        public bool Visit(int proxyId) => false;
+    }
+
+    private readonly struct CallbackLeaf : ILeafVisitor
+    {
+        private readonly DynamicTreeQueryCallback? _callback;
+        public CallbackLeaf(DynamicTreeQueryCallback? callback) => _callback = callback;
+        public bool Visit(int proxyId) => _callback == null || _callback(proxyId);
     }
 
     /// <summary>

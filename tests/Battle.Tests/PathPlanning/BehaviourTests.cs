@@ -10,6 +10,11 @@ public class BehaviourTests
     {
         public void SetNewTarget(FixedVector3 v) => _newTargetPos = v;
         public void SetNextRevsTime(int t) => _NextReqRevsFrameTime = t;
+        public void ForgetAllies()
+        {
+            _hasUpdateNeighbours = false;
+            _nextCalNeighboursTime = 0;
+        }
     }
 
     private static FixedVector3 Cell(int x, int z) => GridFixture.Centre(new IInt2(x, z));
@@ -291,29 +296,92 @@ public class BehaviourTests
             u.OnEnable();
             units.Add(u);
         }
-        var stack = new Stack<int>();
         int full = 0;
         foreach (var me in units)
         {
-            var want = new List<IAgentBehaviour>();
-            var wantD = new List<Fixed>();
-            var p = me.position;
-            var r = me.neighbourRadius;
-            var box = new AABB(new FixedVector2(p.x - r, p.z - r), new FixedVector2(p.x + r, p.z + r));
-            sim.Pfm.DynamicTree.Query(id =>
-            {
-                var other = sim.Pfm.GetAgentByProxyId(id);
-                if (ReferenceEquals(other, me) || other.baseData.groupId != me.baseData.groupId) return true;
-                Fixed dSq = (other.position - me.position).SqrMagnitude;
-                if (other.campId == me.campId && dSq < me.baseData.neighbourRadiusSqr) ShiftingInsert(other, dSq, want, wantD, 20);
-                return want.Count < 20;
-            }, box, stack, false);
+            var (want, wantD) = AlliesByTreeWalk(sim, me);
             Assert.Equal(want, me.neighbours);
             Assert.Equal(wantD, me.AllyNeighboursDstSqr);
             if (want.Count == 20) full++;
         }
         // The capped case (the walk stops at the twentieth) is among those checked.
         if (count >= 60) Assert.True(full > 0);
+        sim.Release();
+    }
+
+    // Each ally placed on arrival, reading the candidates' objects as they stand.
+    private static (List<IAgentBehaviour>, List<Fixed>) AlliesByTreeWalk(CrowdSimulation sim, PathFindingAgentBehaviour me)
+    {
+        var want = new List<IAgentBehaviour>();
+        var wantD = new List<Fixed>();
+        var p = me.position;
+        var r = me.neighbourRadius;
+        var box = new AABB(new FixedVector2(p.x - r, p.z - r), new FixedVector2(p.x + r, p.z + r));
+        sim.Pfm.DynamicTree.Query(id =>
+        {
+            var other = sim.Pfm.GetAgentByProxyId(id);
+            if (ReferenceEquals(other, me) || other.baseData.groupId != me.baseData.groupId) return true;
+            Fixed dSq = (other.position - me.position).SqrMagnitude;
+            if (other.campId == me.campId && dSq < me.baseData.neighbourRadiusSqr) ShiftingInsert(other, dSq, want, wantD, 20);
+            return want.Count < 20;
+        }, box, new Stack<int>(), false);
+        return (want, wantD);
+    }
+
+    [Fact]
+    public void AlliesSeeEveryPlaceSetSinceTheLastQuery()
+    {
+        // Units are moved from outside the tick (as the move part places them), some leave and
+        // others take their freed proxies; every query must see the places, camps and groups as
+        // they are now.
+        var rng = new Random(11);
+        var sim = new CrowdSimulation(new bool[30, 30]);
+        var units = new List<Unit>();
+        int nextId = 1;
+        Unit Join()
+        {
+            var pos = new FixedVector3(1000 + 50 * rng.Next(-8, 9), rng.Next(4) == 0 ? 30 : 0, 1000 + 50 * rng.Next(-8, 9));
+            var data = CrowdSimulation.Data(nextId++, pos, 200, 30, sim.Pfm, sim.MapId);
+            data.camp = rng.Next(3) == 0 ? 2 : 1;
+            data.groupId = (byte)(rng.Next(5) == 0 ? 1 : 0);
+            var u = new Unit();
+            u.Init(data);
+            u.OnEnable();
+            return u;
+        }
+        for (int i = 0; i < 50; i++) units.Add(Join());
+        int checkedFull = 0, moved = 0;
+        for (int round = 0; round < 40; round++)
+        {
+            foreach (var u in units)
+            {
+                if (rng.Next(3) != 0) continue;
+                // Whole cells, raw steps and half a neighbour radius: ties and radius borders.
+                var step = rng.Next(3) switch
+                {
+                    0 => new FixedVector3(50 * rng.Next(-2, 3), 0, 50 * rng.Next(-2, 3)),
+                    1 => new FixedVector3(Fixed.FromRaw(rng.Next(-9, 10)), Fixed.Zero, Fixed.FromRaw(rng.Next(-9, 10))),
+                    _ => new FixedVector3(150, 0, 0),
+                };
+                u.position = u.position + step;
+                moved++;
+            }
+            for (int k = rng.Next(0, 4); k > 0; k--)
+            {
+                int i = rng.Next(units.Count);
+                units[i].OnDisable();
+                units[i] = Join();
+            }
+            foreach (var u in units)
+            {
+                u.ForgetAllies();
+                var (want, wantD) = AlliesByTreeWalk(sim, u);
+                Assert.Equal(want, u.neighbours);
+                Assert.Equal(wantD, u.AllyNeighboursDstSqr);
+                if (want.Count > 0) checkedFull++;
+            }
+        }
+        Assert.True(checkedFull > 500 && moved > 500);
         sim.Release();
     }
 
