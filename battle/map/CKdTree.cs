@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using BattleInterface;
 using FixedPoint;
 
@@ -35,6 +36,17 @@ public sealed class CKdTree
     private bool m_bCampsKnown;
     private int m_nCampsCount;
     private const ulong UNKNOWN_CAMP = 1UL << 63;
+
+    // Beside the camps, for each node and each camp a search may refuse (slot 0: none; slot b + 1:
+    // the camp of bit b), the box around the built positions of the units under the node that such
+    // a search visits: minX, minY, ~maxX, ~maxY (all int.MaxValue: no unit), so that boxes join by
+    // their least entries. A bounded walk over a tree as built leaves a subtree whose box lies
+    // beyond what it can still take. Used while the units have at most three camps.
+    private const int MAX_BOX_SLOTS = 4;
+    private const int BOX_STRIDE = 4 * MAX_BOX_SLOTS;
+    private int[] m_arrBoxes = [];
+    private bool m_bBoxes;
+    private int m_nNodesUsed;
 
     // Every coordinate of the last build and the unit count below 2^20 (see ChooseSplitAxis).
     private bool m_bSmallCoords;
@@ -107,6 +119,7 @@ public sealed class CKdTree
         int reset = Math.Min(NodeCountToReset(n), m_oTree.Length);
         for (int i = 0; i < reset; i++)
             m_oTree[i].Init();
+        m_nNodesUsed = 2;
         int loX = int.MaxValue, hiX = int.MinValue, loY = int.MaxValue, hiY = int.MinValue;
         for (int i = 0; i < n; i++)
         {
@@ -143,6 +156,7 @@ public sealed class CKdTree
         ref KdNode node = ref m_oTree[cur];
         node.Init();
         node.iCurNode = cur;
+        m_nNodesUsed = Math.Max(m_nNodesUsed, cur + 1);
         if (size == 1)
         {
             SetUnit(ref node, m_arrElementIndex[start]);
@@ -316,42 +330,87 @@ public sealed class CKdTree
 
     internal IReadOnlyList<IMapUnit> Units => m_elements;
 
-    internal ulong CampsWanted(uint? refusedCamp) => WantedCamps(refusedCamp);
+    internal ulong CampsWanted(uint? refusedCamp) => WantedCamps(refusedCamp, out _);
 
     /// <summary>The unit list gained or lost a unit: the units under the nodes may have changed.</summary>
     public void OnUnitsAddedOrRemoved() => m_bCampsKnown = false;
 
-    // The camp bits a search visits: all but the refused camp's.
-    private ulong WantedCamps(uint? refusedCamp)
+    // The camp bits a search visits: all but the refused camp's; slot: its boxes (-1: none kept).
+    private ulong WantedCamps(uint? refusedCamp, out int slot)
     {
         if (!m_bCampsKnown || m_nCampsCount != m_elements.Count)
         {
             m_nCampBits = 0;
+            int boxes = Math.Max(m_nNodesUsed, 2) * BOX_STRIDE;
+            if (m_arrBoxes.Length < boxes)
+                m_arrBoxes = new int[Math.Max(boxes, 2 * m_arrBoxes.Length)];
             FillCamps(1);
+            m_bBoxes = m_nCampBits < MAX_BOX_SLOTS;
             m_bCampsKnown = true;
             m_nCampsCount = m_elements.Count;
         }
+        slot = m_bBoxes ? 0 : -1;
         if (refusedCamp is uint camp)
         {
             for (int b = 0; b < m_nCampBits; b++)
             {
                 if (m_arrCampOfBit[b] == camp)
+                {
+                    if (slot == 0)
+                        slot = b + 1;
                     return ~(1UL << b);
+                }
             }
         }
         return ~0UL;
     }
 
+    // Post-order, so that a node's boxes are its own unit's and its children's: a slot's box leaves
+    // out the units whose camp has the slot's bit. A bit first given out after a subtree was done
+    // belongs to none of its units, so that subtree's box for it is rightly its box of all units.
     private ulong FillCamps(int i)
     {
         KdNode node = m_oTree[i];
-        ulong camps = CampBit(UnitOfNode(node));
+        ulong own = CampBit(UnitOfNode(node));
+        int ownBit = own == 0 ? 63 : System.Numerics.BitOperations.TrailingZeroCount(own);
+        ulong camps = own;
+        int at = i * BOX_STRIDE;
+        Span<Vector128<int>> box = MemoryMarshal.Cast<int, Vector128<int>>(m_arrBoxes.AsSpan(at, BOX_STRIDE));
+        var point = Vector128.Create(node.iBuiltX, node.iBuiltY, ~node.iBuiltX, ~node.iBuiltY);
+        var none = Vector128.Create(int.MaxValue);
+        for (int s = 0; s < MAX_BOX_SLOTS; s++)
+            box[s] = own == 0 || ownBit == s - 1 ? none : point;
         if (node.GetLeftChild() != KdNode.INVALID_NODE)
+        {
             camps |= FillCamps(node.GetLeftChild());
+            MergeBoxes(box, node.GetLeftChild());
+        }
         if (node.GetRightChild() != KdNode.INVALID_NODE)
+        {
             camps |= FillCamps(node.GetRightChild());
+            MergeBoxes(box, node.GetRightChild());
+        }
         m_oTree[i].uCamps = camps;
+        m_oTree[i].iOwnCamp = ownBit;
         return camps;
+    }
+
+    private void MergeBoxes(Span<Vector128<int>> box, int child)
+    {
+        ReadOnlySpan<Vector128<int>> of = MemoryMarshal.Cast<int, Vector128<int>>(m_arrBoxes.AsSpan(child * BOX_STRIDE, BOX_STRIDE));
+        for (int s = 0; s < MAX_BOX_SLOTS; s++)
+            box[s] = Vector128.Min(box[s], of[s]);
+    }
+
+    // The squared distance from q to a box; an empty box and distances beyond 2^30 on an axis
+    // count as 2^30 there, which only ever keeps a subtree.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static long BoxDistancePow2(ref int box, Vector2 q)
+    {
+        const long far = 1L << 30;
+        long dx = Math.Min(Math.Max(Math.Max((long)box - q.x, (long)q.x - ~Unsafe.Add(ref box, 2)), 0), far);
+        long dy = Math.Min(Math.Max(Math.Max((long)Unsafe.Add(ref box, 1) - q.y, (long)q.y - ~Unsafe.Add(ref box, 3)), 0), far);
+        return dx * dx + dy * dy;
     }
 
     private ulong CampBit(IMapUnit? unit)
@@ -415,7 +474,8 @@ public sealed class CKdTree
         if (m_elements.Count == 0)
             return false;
         var one = new NearestOne(filter, nMaxDistPow2);
-        Walk(ptLoc, WantedCamps(refusedCamp), ref one);
+        ulong wanted = WantedCamps(refusedCamp, out int slot);
+        Walk(ptLoc, wanted, slot, ref one);
         outResult = one.Result;
         return outResult.iNodeIdx != KdNode.INVALID_NODE;
     }
@@ -437,7 +497,8 @@ public sealed class CKdTree
         if (m_elements.Count == 0)
             return false;
         var many = new NearestMany(filter, nMaxDistPow2, outResult, nFindNum);
-        Walk(ptLoc, WantedCamps(refusedCamp), ref many);
+        ulong wanted = WantedCamps(refusedCamp, out int slot);
+        Walk(ptLoc, wanted, slot, ref many);
         return outResult.Count > 0;
     }
 
@@ -458,7 +519,8 @@ public sealed class CKdTree
             return;
         m_listMeetDist.Clear();
         var meet = new Meeting(filter, nMeetDistPow2, m_listMeetDist, nFindNum, stop);
-        Walk(ptLoc, WantedCamps(refusedCamp), ref meet);
+        ulong wanted = WantedCamps(refusedCamp, out int slot);
+        Walk(ptLoc, wanted, slot, ref meet);
         m_listMeetDist.Clear();
     }
 
@@ -467,12 +529,16 @@ public sealed class CKdTree
 
     // What a walk does at a node holding a unit once the query's side of its split was walked:
     // Take meets the unit at that squared distance (true ends the walk); Cut answers whether the
-    // other side, at that squared offset from the split, can be left.
+    // other side, at that squared offset from the split, can be left. Limit: the walker neither
+    // asks the filter about nor takes a unit further than its root (long.MaxValue: it may ask
+    // about any unit it meets).
     private interface IWalker
     {
         bool Take(CKdTree tree, int node, int dataIdx, int dist);
 
         bool Cut(int split2);
+
+        long Limit { get; }
     }
 
     // With the bound at long.MaxValue this is the plain search: nothing is refused and nothing is
@@ -501,6 +567,9 @@ public sealed class CKdTree
         }
 
         public readonly bool Cut(int split2) => (Result.iNodeIdx != KdNode.INVALID_NODE ? Result.nDistancePow2 : bound) < split2;
+
+        public readonly long Limit => bound == long.MaxValue ? long.MaxValue
+            : Result.iNodeIdx == KdNode.INVALID_NODE ? bound : Result.nDistancePow2 - 1L;
     }
 
     private readonly struct NearestMany(EntityFilterDelegate? filter, long bound, List<KdNode.CheckPoint> list, int nFindNum) : IWalker
@@ -522,6 +591,9 @@ public sealed class CKdTree
         }
 
         public bool Cut(int split2) => (list.Count == nFindNum && list[^1].nDistancePow2 < split2) || bound < split2;
+
+        public long Limit => bound == long.MaxValue || list.Count < nFindNum ? bound
+            : list.Count > 0 ? Math.Min(bound, list[^1].nDistancePow2 - 1L) : -1;
 
         // After the equals.
         private static int InsertAt(List<KdNode.CheckPoint> list, int dist)
@@ -560,6 +632,9 @@ public sealed class CKdTree
         }
 
         public bool Cut(int split2) => (taken.Count == nFindNum && taken[^1] < split2) || bound < split2;
+
+        // Every unit met within the bound is asked about, whatever was taken.
+        public long Limit => bound;
     }
 
     // Node indices stay below 2^31, so a path from the root has at most 31 nodes, and a walk keeps
@@ -570,18 +645,28 @@ public sealed class CKdTree
     /// Walks the tree from the root: at a node holding a unit, first the child on the query's side
     /// of the split (the left one on a tie), then the node's unit, then, unless cut, the other
     /// child; at a node without a unit its left child, then its right. A subtree holding no unit of
-    /// a wanted camp is left. The walk keeps its own stack of pending entries: a node whose unit is
-    /// still to be met (its index), or a subtree still to be entered (the complement of its index).
-    /// The filters the walkers ask neither add, remove nor move units, so the list and the
-    /// positions stay as they were at the start.
+    /// a wanted camp is left, and a unit of a refused camp is not met. On a tree as built a subtree
+    /// is also left where the box of its wanted units lies beyond the walker's limit: it holds no
+    /// unit the walker would ask about or take, so no answer and no filter call changes. The walk
+    /// keeps its own stack of pending entries: a node whose unit is still to be met (its index), or
+    /// a subtree still to be entered (the complement of its index). The filters the walkers ask
+    /// neither add, remove nor move units, so the list and the positions stay as they were at the
+    /// start.
     /// </summary>
-    private void Walk<TWalker>(Vector2 q, ulong wanted, ref TWalker walker) where TWalker : struct, IWalker
+    private void Walk<TWalker>(Vector2 q, ulong wanted, int slot, ref TWalker walker) where TWalker : struct, IWalker
     {
-        // Two loops, so that the one over a tree as built makes no call but the walker's.
+        // Two loops, so that the one over a tree as built makes no call but the walker's. Boxes
+        // only where no squared distance from q to a unit wraps in 32 bits (the walk's distances
+        // then are the true ones the boxes bound).
         if (UnitsAsBuilt)
-            Walk<TWalker, BuiltPositions>(q, wanted, ref walker);
+        {
+            bool boxes = slot >= 0
+                && (long)Math.Max(BuiltMax.x, q.x) - Math.Min(BuiltMin.x, q.x) <= 32767
+                && (long)Math.Max(BuiltMax.y, q.y) - Math.Min(BuiltMin.y, q.y) <= 32767;
+            Walk<TWalker, BuiltPositions>(q, wanted, boxes ? 4 * slot : -1, ref walker);
+        }
         else
-            Walk<TWalker, LivePositions>(q, wanted, ref walker);
+            Walk<TWalker, LivePositions>(q, wanted, -1, ref walker);
     }
 
     // Where a walk reads a node's unit's position.
@@ -601,12 +686,13 @@ public sealed class CKdTree
     }
 
     [SkipLocalsInit]
-    private void Walk<TWalker, TPositions>(Vector2 q, ulong wanted, ref TWalker walker)
+    private void Walk<TWalker, TPositions>(Vector2 q, ulong wanted, int boxAt, ref TWalker walker)
         where TWalker : struct, IWalker where TPositions : struct, IPositions
     {
         Span<int> stack = stackalloc int[MAX_DEPTH];
         ref int s0 = ref MemoryMarshal.GetReference(stack);
         KdNode[] nodes = m_oTree;
+        int[] boxes = m_arrBoxes;
         TPositions positions = default;
         int count = m_elements.Count;
         int top = 0;
@@ -617,6 +703,9 @@ public sealed class CKdTree
             {
                 ref readonly KdNode node = ref nodes[cur];
                 if ((node.uCamps & wanted) == 0)
+                    break;
+                // A box's first entry read checked: the rest of its four lie in the array with it.
+                if (boxAt >= 0 && BoxDistancePow2(ref boxes[cur * BOX_STRIDE + boxAt], q) > walker.Limit)
                     break;
                 int bits = node.iTraitBits;
                 if ((uint)node.iDataIdx >= (uint)count)
@@ -640,7 +729,7 @@ public sealed class CKdTree
             }
             ref readonly KdNode met = ref nodes[e];
             Vector2 at = positions.Of(this, met);
-            if (walker.Take(this, e, met.iDataIdx, DistancePow2(at, q)))
+            if (((wanted >> met.iOwnCamp) & 1) != 0 && walker.Take(this, e, met.iDataIdx, DistancePow2(at, q)))
                 return;
             int bitsMet = met.iTraitBits;
             int split = (bitsMet & KdNode.TRAITFLAG_SPLITMODE) != 0 ? unchecked(q.y - at.y) : unchecked(q.x - at.x);

@@ -21,6 +21,10 @@ public struct KdNode
     // the node: kept in the node so that a walk reads one array.
     public int iBuiltX;
     public int iBuiltY;
+
+    // The bit of the node's own unit's camp among uCamps' bits, as an index (63: not known or no
+    // unit); before uCamps so that the node stays 32 bytes.
+    public int iOwnCamp;
     public ulong uCamps;
 
     /// <summary>A candidate of the nearest-units search: a node and its squared distance.</summary>

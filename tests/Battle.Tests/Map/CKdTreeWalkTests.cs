@@ -6,11 +6,14 @@ namespace Battle.Tests.Map;
 // The tree's walks keep their own stack over the nodes; the recursive walks they replaced are kept
 // here as the reference. Both must ask the filter about the same units in the same order and give
 // the same answers, ties included, on fresh trees and on trees whose units moved, were removed or
-// were added since the build.
+// were added since the build. A unit of the refused camp, which the filter refuses without side
+// effects, is not asked about.
 public class CKdTreeWalkTests
 {
-    private sealed class RecursiveWalk(CKdTree tree, Vector2 q, EntityFilterDelegate? filter, long bound, ulong wanted)
+    private sealed class RecursiveWalk(CKdTree tree, Vector2 q, EntityFilterDelegate? filter, long bound, ulong wanted, uint? refused)
     {
+        private bool Refused(IMapUnit unit) => refused is uint camp && unit.GetEntity()?.GetCreateEntityContext()?.CampID == camp;
+
         private IMapUnit? UnitOfNode(KdNode node)
         {
             int idx = node.iDataIdx;
@@ -53,7 +56,10 @@ public class CKdTreeWalkTests
             var (near, far, split) = NearFar(node, p, q);
             if (near != KdNode.INVALID_NODE)
                 VisitOne(near, ref result);
-            if (bound == long.MaxValue)
+            if (Refused(unit))
+            {
+            }
+            else if (bound == long.MaxValue)
             {
                 if (filter == null || !filter(unit.GetEntity()!))
                 {
@@ -95,8 +101,8 @@ public class CKdTreeWalkTests
             if (near != KdNode.INVALID_NODE)
                 VisitMany(near, list, nFindNum);
             int dist = DistancePow2(p, q);
-            bool take = bound == long.MaxValue
-                || (dist <= bound && (list.Count < nFindNum || (list.Count > 0 && dist < list[^1].nDistancePow2)));
+            bool take = !Refused(unit) && (bound == long.MaxValue
+                || (dist <= bound && (list.Count < nFindNum || (list.Count > 0 && dist < list[^1].nDistancePow2))));
             if (take && (filter == null || !filter(unit.GetEntity()!)))
             {
                 int at = list.Count;
@@ -136,7 +142,7 @@ public class CKdTreeWalkTests
             if (near != KdNode.INVALID_NODE && VisitMeet(near, taken, nFindNum, stop))
                 return true;
             int dist = DistancePow2(p, q);
-            if (dist <= bound && !filter!(unit.GetEntity()!))
+            if (!Refused(unit) && dist <= bound && !filter!(unit.GetEntity()!))
             {
                 int at = taken.Count;
                 for (int k = 0; k < taken.Count; k++)
@@ -182,14 +188,17 @@ public class CKdTreeWalkTests
     [InlineData(24, "removing", 700)]
     [InlineData(25, "adding", 300)]
     [InlineData(26, "far apart", 400)]
+    [InlineData(27, "dense", 300)]
     public void TheWalksAskAndAnswerAsTheRecursiveOnes(int seed, string change, int count)
     {
         var rng = new Random(seed);
         // 60 x 40 tiles of 100; "far apart" spreads the units over 40 x 25 tiles of 10,000, so that
-        // squared distances wrap in 32 bits.
-        bool far = change == "far apart";
+        // squared distances wrap in 32 bits; "dense" packs them into 40 x 40 units of length, so
+        // that squared distances one apart are common.
+        bool far = change == "far apart", dense = change == "dense";
         var map = far ? WideMap() : CBattleMapTests.MakeMap(60, 40);
-        int w = far ? 400_000 : 6000, h = far ? 250_000 : 4000;
+        int w = far ? 400_000 : dense ? 40 : 6000, h = far ? 250_000 : dense ? 40 : 4000;
+        int margin = dense ? 5 : 500, reach = dense ? 40 : 1500;
         var units = new List<IMapUnit>();
         uint next = 1;
         IMapUnit AddOne()
@@ -230,12 +239,12 @@ public class CKdTreeWalkTests
             }
             if (change == "adding" && q % 5 == 0)
                 units.Add(AddOne());
-            Vector2 c = q % 3 == 0 ? units[rng.Next(units.Count)].GetPosition() : new(rng.Next(-500, w + 500), rng.Next(-500, h + 500));
+            Vector2 c = q % 3 == 0 ? units[rng.Next(units.Count)].GetPosition() : new(rng.Next(-margin, w + margin), rng.Next(-margin, h + margin));
             long bound = (q % 4) switch
             {
                 0 => long.MaxValue,
                 1 => 0,
-                2 => (long)rng.Next(0, 1500) * rng.Next(0, 1500),
+                2 => (long)rng.Next(0, reach) * rng.Next(0, reach),
                 _ => (long)rng.Next(0, 46341) * rng.Next(0, 46341),
             };
             uint? refused = (q % 5) switch { 0 => 1u, 1 => 2u, 2 => 9u, _ => null };
@@ -256,7 +265,7 @@ public class CKdTreeWalkTests
             into = asked;
             bool found = tree.FindNearestOld(c, ref one, filter, bound, refused);
             into = askedRef;
-            new RecursiveWalk(tree, c, filter, bound, wanted).VisitOne(1, ref oneRef);
+            new RecursiveWalk(tree, c, filter, bound, wanted, refused).VisitOne(1, ref oneRef);
             Assert.Equal(oneRef.iNodeIdx != KdNode.INVALID_NODE, found);
             Assert.Equal(oneRef, one);
             Assert.Equal(askedRef, asked);
@@ -269,7 +278,7 @@ public class CKdTreeWalkTests
             into = asked;
             tree.FindNearest(c, filter, many, n, bound, refused);
             into = askedRef;
-            new RecursiveWalk(tree, c, filter, bound, wanted).VisitMany(1, manyRef, n);
+            new RecursiveWalk(tree, c, filter, bound, wanted, refused).VisitMany(1, manyRef, n);
             Assert.Equal(manyRef, many);
             Assert.Equal(askedRef, asked);
 
@@ -291,7 +300,7 @@ public class CKdTreeWalkTests
                 else
                 {
                     taken.Clear();
-                    new RecursiveWalk(tree, c, noting, bound, wanted).VisitMeet(1, taken, n, stop);
+                    new RecursiveWalk(tree, c, noting, bound, wanted, refused).VisitMeet(1, taken, n, stop);
                 }
             }
             Assert.Equal(askedRef, asked);
