@@ -25,12 +25,20 @@ public sealed class CDamageHandler : IDamageHandler
         public uint uiSkillID;
     }
 
-    private readonly List<_TSkillInstanceData> m_lsSkillInstance = new();
+    // Lists of closed fields, empty: a field's list grows to its busiest frame, and the next field
+    // starts at that size instead of growing again in the middle of its battle.
+    private static readonly Stack<List<_TSkillInstanceData>> s_spareLists = new();
+    private static readonly Lock s_spareLock = new();
+    private const int MaxSpareLists = 8;
+
+    private List<_TSkillInstanceData> m_lsSkillInstance;
     private readonly IBattleField m_oBattleField;
 
     public CDamageHandler(IBattleField battleField)
     {
         m_oBattleField = battleField;
+        lock (s_spareLock)
+            m_lsSkillInstance = s_spareLists.Count > 0 ? s_spareLists.Pop() : new List<_TSkillInstanceData>();
     }
 
     /// <summary>Number of registered skill uses, finished ones included until the next pass.</summary>
@@ -70,12 +78,17 @@ public sealed class CDamageHandler : IDamageHandler
     }
 
     /// <summary>The field has closed: the uses still running end unplayed, their skills may start them
-    /// again in a later battle.</summary>
+    /// again in a later battle. The emptied list goes to the next field made.</summary>
     public void Release()
     {
-        foreach (_TSkillInstanceData entry in m_lsSkillInstance)
+        List<_TSkillInstanceData> list = m_lsSkillInstance;
+        foreach (_TSkillInstanceData entry in list)
             (entry.oInstance as CSkillInstance)?.Recycle();
-        m_lsSkillInstance.Clear();
+        list.Clear();
+        if (list.Capacity == 0) return;
+        m_lsSkillInstance = new List<_TSkillInstanceData>();
+        lock (s_spareLock)
+            if (s_spareLists.Count < MaxSpareLists) s_spareLists.Push(list);
     }
 
     private bool __HandleSkillInstance(_TSkillInstanceData entry)

@@ -249,6 +249,27 @@ public class DamageHandlerTests
         Assert.Equal(0, c.Handler.InstanceCount);
     }
 
+    // A closed field's handler hands its emptied list on to the next handler made: that one starts
+    // with none of the old uses, and the closed one, used again, never reaches the new one's uses.
+    [Fact]
+    public void AHandlerMadeAfterAnotherClosedRunsOnlyItsOwnUses()
+    {
+        var closed = new Ctx();
+        for (int i = 0; i < 5; i++)
+            closed.Handler.AddSkillInstance(new FakeInstance { Name = "old", Journal = closed.W.Journal, FinishAfter = 9 }, 1, SkillId);
+        closed.Handler.Release();
+        Assert.Equal(0, closed.Handler.InstanceCount);
+
+        var next = new Ctx();
+        Assert.Equal(0, next.Handler.InstanceCount);
+        next.Handler.AddSkillInstance(new FakeInstance { Name = "x", Journal = next.W.Journal, FinishAfter = 3 }, 1, SkillId);
+        closed.Handler.AddSkillInstance(new FakeInstance { Name = "late", Journal = closed.W.Journal, FinishAfter = 9 }, 1, SkillId);
+        next.Handler.OnUpdate();
+        Assert.Equal([Use, "x update 0", "x update 1"], next.W.Journal);
+        Assert.Equal(1, next.Handler.InstanceCount);
+        Assert.Equal(1, closed.Handler.InstanceCount);
+    }
+
     [Fact]
     public void AFinishedInstanceIsKeptUntilTheNextPass()
     {
