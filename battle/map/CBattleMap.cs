@@ -1,4 +1,5 @@
 using BattleInterface;
+using PathFinding;
 
 namespace BattleLogic;
 
@@ -19,9 +20,7 @@ public sealed partial class CBattleMap : IBattleMap
     private CMapTile[,] m_arrTiles = new CMapTile[0, 0];
     // Bit 0 of every tile's flag, row by row: the path finders ask for it at every step, and one
     // byte array stays in cache where the tiles do not. Written wherever a tile's flag is.
-    private byte[] m_arrBlocked = [];
-    private int m_nBlockedWidth;
-    private int m_nBlockedHeight;
+    private readonly BlockedTiles m_oBlocked = new();
     private readonly CTransform m_oTransform = new();
     private readonly IBattleField? m_oBattleField;
     private readonly List<IMapUnit> m_listAllUnits = new(512);
@@ -69,9 +68,7 @@ public sealed partial class CBattleMap : IBattleMap
         int w = m_oTransform.WidthTileNum;
         int h = m_oTransform.HeightTileNum;
         m_arrTiles = new CMapTile[h, w];
-        m_arrBlocked = new byte[w * h];
-        m_nBlockedWidth = w;
-        m_nBlockedHeight = h;
+        m_oBlocked.Reset(w, h);
         int blockX = ptOrigin.x / nTileWidth;
         int blockY = ptOrigin.y / nTileHeight;
         for (int x = 0; x < w; x++)
@@ -80,7 +77,7 @@ public sealed partial class CBattleMap : IBattleMap
             {
                 int flag = blockData != null && blockData.IsBlocked(blockX + x, blockY + y) ? 1 : 0;
                 m_arrTiles[y, x] = new CMapTile(new Vector2(x, y), flag);
-                m_arrBlocked[y * w + x] = (byte)flag;
+                m_oBlocked.Set(x, y, flag != 0);
             }
         }
         OnGridLoaded();
@@ -217,17 +214,15 @@ public sealed partial class CBattleMap : IBattleMap
     public bool IsTileBlocked(Vector2 ptTilePos) => IsBlock(ptTilePos.x, ptTilePos.y);
 
     // Off the grid counts as blocked.
-    public bool IsBlock(int x, int y)
-    {
-        if ((uint)x >= (uint)m_nBlockedWidth || (uint)y >= (uint)m_nBlockedHeight)
-            return true;
-        return m_arrBlocked[y * m_nBlockedWidth + x] != 0;
-    }
+    public bool IsBlock(int x, int y) => m_oBlocked.IsBlocked(x, y);
+
+    /// <summary>The tiles' blocked flags as the grid searches read them; the same object for the map's lifetime.</summary>
+    public BlockedTiles BlockedTiles => m_oBlocked;
 
     private void SetFlag(CMapTile tile, int nFlag)
     {
         tile.m_nFlag = nFlag;
-        m_arrBlocked[tile.Pos.y * m_nBlockedWidth + tile.Pos.x] = (byte)(nFlag & 1);
+        m_oBlocked.Set(tile.Pos.x, tile.Pos.y, (nFlag & 1) != 0);
     }
 
     public void SetTileFlag(Vector2 ptTilePos, int nFlag)

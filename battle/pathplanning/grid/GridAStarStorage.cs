@@ -236,8 +236,59 @@ public sealed class GridAStarStorage : AStarStorageBase
     private static ReadOnlySpan<byte> StraightBit => new byte[] { 0, W, 0, S, N, 0, E, 0 };
     private static ReadOnlySpan<byte> Corners => new byte[] { W | S, 0, W | N, 0, 0, E | S, 0, E | N };
 
+    // Whether a cell may be entered, as GridMap.IsWalkable answers, with the map's source at hand.
+    private interface IWalkable
+    {
+        bool Free(int x, int y);
+    }
+
+    // The battle map's blocked bytes, read in place: inside both the grid and the tiles, and not blocked.
+    private readonly struct BytesWalkable : IWalkable
+    {
+        private readonly byte[] _bytes;
+        private readonly int _stride, _w, _h;
+
+        public BytesWalkable(BlockedTiles tiles, int w, int h)
+        {
+            _bytes = tiles.Cells;
+            _stride = tiles.Width;
+            _w = Math.Min(w, tiles.Width);
+            _h = Math.Min(h, tiles.Height);
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool Free(int x, int y) => (uint)x < (uint)_w && (uint)y < (uint)_h && _bytes[y * _stride + x] == 0;
+    }
+
+    private readonly struct DelegateWalkable : IWalkable
+    {
+        private readonly IsTileUnWalkable? _unWalkable;
+        private readonly int _w, _h;
+
+        public DelegateWalkable(IsTileUnWalkable? unWalkable, int w, int h)
+        {
+            _unWalkable = unWalkable;
+            _w = w;
+            _h = h;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool Free(int x, int y) =>
+            (uint)x < (uint)_w && (uint)y < (uint)_h && (_unWalkable == null || !_unWalkable(new BattleInterface.Vector2(x, y)));
+    }
+
     /// <summary>Links the eight neighbours of a just closed cell, in neighbourOffset order.</summary>
     internal void Expand(int key, GridMap map, IInt2 target, Heuristic heuristic, Fixed nodeSize)
+    {
+        // The map's own answers, asked afresh: its blocked flags are one shared array, warmer
+        // than any copy a search could keep.
+        int w = map.Size.x, h = map.Size.y;
+        if (map.Blocked is { } tiles) Expand(new BytesWalkable(tiles, w, h), key, map, target, heuristic, nodeSize);
+        else Expand(new DelegateWalkable(map.UnWalkable, w, h), key, map, target, heuristic, nodeSize);
+    }
+
+    private void Expand<TWalkable>(TWalkable walkable, int key, GridMap map, IInt2 target, Heuristic heuristic, Fixed nodeSize)
+        where TWalkable : struct, IWalkable
     {
         var cells = _cells;
         var extra = _extra;
@@ -246,11 +297,8 @@ public sealed class GridAStarStorage : AStarStorageBase
         int y = key / w, x = key - y * w;
         Fixed straight = GridMap.neighbourCost![1], diagonal = GridMap.neighbourCost[0], blocked = GridMap.C_MaxCost;
         Fixed hDiagonal = CustomMath.DiagonalCost, hFactor = GridAStarGoal.HeuristicFactor;
-        // The map's own answers, asked afresh: its blocked flags are one shared array, warmer
-        // than any copy a search could keep.
-        var unWalkable = map.UnWalkable;
-        int walk = (IsWalkable(unWalkable, x - 1, y, w, h) ? W : 0) | (IsWalkable(unWalkable, x + 1, y, w, h) ? E : 0)
-            | (IsWalkable(unWalkable, x, y - 1, w, h) ? S : 0) | (IsWalkable(unWalkable, x, y + 1, w, h) ? N : 0);
+        int walk = (walkable.Free(x - 1, y) ? W : 0) | (walkable.Free(x + 1, y) ? E : 0)
+            | (walkable.Free(x, y - 1) ? S : 0) | (walkable.Free(x, y + 1) ? N : 0);
         var offsets = GridMap.neighbourOffset;
         for (int i = 0; i < 8; i++)
         {
@@ -262,7 +310,7 @@ public sealed class GridAStarStorage : AStarStorageBase
             int at;
             if (c.search != stamp)
             {
-                if (corners == 0 ? (walk & StraightBit[i]) == 0 : !IsWalkable(unWalkable, nx, ny, w, h)) continue;
+                if (corners == 0 ? (walk & StraightBit[i]) == 0 : !walkable.Free(nx, ny)) continue;
                 c.search = stamp;
                 extra[nk].links = 0;
                 at = NotOpened;
@@ -297,11 +345,6 @@ public sealed class GridAStarStorage : AStarStorageBase
             }
         }
     }
-
-    // As GridMap.IsWalkable, with the grid's bounds and delegate at hand.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool IsWalkable(IsTileUnWalkable? unWalkable, int x, int y, int w, int h) =>
-        (uint)x < (uint)w && (uint)y < (uint)h && (unWalkable == null || !unWalkable(new BattleInterface.Vector2(x, y)));
 
     private static void Improve(ref Cell c, ref Extra e, int parentStep, Fixed newG, int newCount)
     {

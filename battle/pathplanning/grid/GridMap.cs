@@ -6,8 +6,8 @@ namespace PathFinding;
 
 /// <summary>
 /// The path-planning grid of one battle field: cells of node size units on the x/z plane, node id
-/// x + z * width, walkability asked of the battle map through a delegate, step costs, and a tree
-/// of blocked-cell boxes for line and area tests.
+/// x + z * width, walkability read from the battle map's blocked bytes (or asked through a
+/// delegate), step costs, and a tree of blocked-cell boxes for line and area tests.
 /// </summary>
 public class GridMap : IAStarMap
 {
@@ -15,6 +15,7 @@ public class GridMap : IAStarMap
     private FixedVector3 _startPos;
     private int _id;
     private IsTileUnWalkable? _isUnWalkable;
+    private BlockedTiles? _blocked;
     private IInt2 _size;
     private bool _obstacleHasSetUp;
     private FixedVector3 _tempGridPosition;
@@ -73,7 +74,14 @@ public class GridMap : IAStarMap
         set => _obstacleHasSetUp = value;
     }
 
-    public void Ini(int width, int height, FixedVector3 startPos, int id, IsTileUnWalkable? isWalkable)
+    public void Ini(int width, int height, FixedVector3 startPos, int id, IsTileUnWalkable? isWalkable) =>
+        Ini(width, height, startPos, id, isWalkable, null);
+
+    /// <summary>As the other Ini, a cell (x, z) blocked where the tile (x, z) of blocked is; off its tiles counts as blocked.</summary>
+    public void IniOnTiles(int width, int height, FixedVector3 startPos, int id, BlockedTiles blocked) =>
+        Ini(width, height, startPos, id, null, blocked);
+
+    private void Ini(int width, int height, FixedVector3 startPos, int id, IsTileUnWalkable? isWalkable, BlockedTiles? blocked)
     {
         _obstacleHasSetUp = false;
         _size = new IInt2(width, height);
@@ -81,6 +89,7 @@ public class GridMap : IAStarMap
         _id = id;
         Reset();
         _isUnWalkable = isWalkable;
+        _blocked = blocked;
         lock (s_costTableLock)
         {
             if (straightNeighbourCost == null)
@@ -106,12 +115,16 @@ public class GridMap : IAStarMap
         _dynamicObstaclesTree?.Destroy();
     }
 
-    /// <summary>The blocked-tile test the map was made with; none: every cell is walkable.</summary>
+    /// <summary>The blocked-tile test the map was made with; none: every cell is walkable unless Blocked says otherwise.</summary>
     internal IsTileUnWalkable? UnWalkable => _isUnWalkable;
+
+    /// <summary>The blocked bytes the map was made with, if any; they take the delegate's place.</summary>
+    internal BlockedTiles? Blocked => _blocked;
 
     public bool IsWalkable(int x, int z, bool skipDynamic)
     {
         if (x < 0 || x >= _size.x || z < 0 || z >= _size.y) return false;
+        if (_blocked != null) return !_blocked.IsBlocked(x, z);
         if (_isUnWalkable == null) return true;
         return !_isUnWalkable(new Vector2(x, z));
     }

@@ -11,13 +11,20 @@ public class GridMapManager : Singleton<GridMapManager>
     private readonly Dictionary<int, GridMap> _dicMap = new();
 
     /// <summary>The registered map of id, unchanged; else a new map made with the arguments.</summary>
-    public GridMap CreateGridMap(int w, int h, FixedVector3 startPos, int id, IsTileUnWalkable? isTileWalkable)
+    public GridMap CreateGridMap(int w, int h, FixedVector3 startPos, int id, IsTileUnWalkable? isTileWalkable) =>
+        Create(id, map => map.Ini(w, h, startPos, id, isTileWalkable));
+
+    /// <summary>As the other CreateGridMap, a new map reading the battle map's blocked bytes.</summary>
+    public GridMap CreateGridMapOnTiles(int w, int h, FixedVector3 startPos, int id, BlockedTiles blocked) =>
+        Create(id, map => map.IniOnTiles(w, h, startPos, id, blocked));
+
+    private GridMap Create(int id, Action<GridMap> ini)
     {
         lock (_dicMap)
         {
             if (_dicMap.TryGetValue(id, out var existing)) return existing;
             var map = new GridMap();
-            map.Ini(w, h, startPos, id, isTileWalkable);
+            ini(map);
             _dicMap[id] = map;
             return map;
         }

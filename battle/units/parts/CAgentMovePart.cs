@@ -95,8 +95,12 @@ public sealed class CAgentMovePart : IMovePart, IEventExecuteSink
             {
                 GridMap.SetNodeSize((Fixed)NodeSize);
                 if (_pfm != null) GridMapManager.Instance.RemoveMap(fieldId);
-                gridMap = GridMapManager.Instance.CreateGridMap(area.battleAreaW / NodeSize, area.battleAreaH / NodeSize,
-                    new FixedVector3((Fixed)area.battleAreaX, Fixed.Zero, (Fixed)area.battleAreaY), fieldId, _battleMap.IsTileBlocked);
+                int gw = area.battleAreaW / NodeSize, gh = area.battleAreaH / NodeSize;
+                var origin = new FixedVector3((Fixed)area.battleAreaX, Fixed.Zero, (Fixed)area.battleAreaY);
+                // The battle map's own blocked bytes: the searches read them without a call per cell.
+                gridMap = _battleMap is CBattleMap tiles
+                    ? GridMapManager.Instance.CreateGridMapOnTiles(gw, gh, origin, fieldId, tiles.BlockedTiles)
+                    : GridMapManager.Instance.CreateGridMap(gw, gh, origin, fieldId, _battleMap.IsTileBlocked);
                 if (_pfm != null) _pfm.GridMap = gridMap;
             }
             else

@@ -250,6 +250,41 @@ public class GridAStarTests
         storage.Reset();
     }
 
+    [Fact]
+    public void ABattleMapsFlagChangesReachItsGridBetweenSlices()
+    {
+        // Tiles "S#T" / ".#." read in place by a 3 x 2 grid.
+        var battleMap = Battle.Tests.Map.CBattleMapTests.MakeMap(3, 2, null, (1, 0), (1, 1));
+        GridMap.SetNodeSize((Fixed)100);
+        var map = new GridMap();
+        map.IniOnTiles(3, 2, FixedVector3.Zero, 0, battleMap.BlockedTiles);
+        Assert.False(map.IsWalkable(1, 1, false));
+        var m = Started(map, new IInt2(0, 0), new IInt2(2, 0), 1, out var storage, out var goal);
+        m.MaxRevolutions = 0;
+        m.RunAStar();
+        Assert.True(m.IsWorking);
+        battleMap.SetTileFlag(new BattleInterface.Vector2(1, 1), 0);
+        Assert.True(map.IsWalkable(1, 1, false));
+        m.MaxRevolutions = 100;
+        m.RunAStar();
+        Assert.False(m.IsWorking);
+        // Round the wall's remaining tile (1, 0) through the freed (1, 1): four straight steps, no corner cut.
+        Assert.Equal(new IInt2(2, 0), ((GridNode)goal.CurrentNode!).gridPos);
+        Assert.Equal((Fixed)400, goal.CurrentNode!.G);
+        storage.Reset();
+
+        // A reload refills the same bytes: a wider map free of blockers, the grid sees it at once.
+        Assert.True(battleMap.LoadMap(BattleInterface.Vector2.ZERO, 500, 200, 100, 100, null));
+        Assert.True(map.IsWalkable(1, 0, false));
+        Assert.Equal((Fixed)200, Search(map, new IInt2(0, 0), new IInt2(2, 0), out _, out _));
+        // Off the tiles counts as blocked: a grid wider than its tiles cannot enter the cells past them.
+        var wide = new GridMap();
+        wide.IniOnTiles(7, 2, FixedVector3.Zero, 0, battleMap.BlockedTiles);
+        Assert.True(wide.IsWalkable(4, 1, false));
+        Assert.False(wide.IsWalkable(5, 0, false));
+        Assert.Null(Search(wide, new IInt2(0, 0), new IInt2(6, 0), out _, out _));
+    }
+
     public static IEnumerable<object[]> StateCases() => new[]
     {
         // Run to the target: every node of the path was closed.

@@ -263,13 +263,36 @@ public class GridSearchOrderTests
 
     private static readonly Watch[] AllWatches = { Watch.Taken, Watch.Nothing, Watch.BetweenSlices };
 
-    private static GridMap MapOf(GridFixture f, Watch watch)
+    /// <summary>
+    /// A grid on the fixture, its walkability asked through a delegate, or read from blocked bytes
+    /// of (width + extraWidth) x (height + extraHeight) tiles: extra tiles are free, and the cells
+    /// past fewer tiles must be blocked in the fixture.
+    /// </summary>
+    private static GridMap MapOf(GridFixture f, Watch watch, bool bytes = false, int extraWidth = 0, int extraHeight = 0)
     {
         GridMap.SetNodeSize((Fixed)100);
         var map = watch == Watch.Taken ? new RecordingMap() : new GridMap();
-        map.Ini(f.Width, f.Height, FixedVector3.Zero, 0, f.IsUnWalkable);
+        if (!bytes)
+        {
+            map.Ini(f.Width, f.Height, FixedVector3.Zero, 0, f.IsUnWalkable);
+            return map;
+        }
+        var tiles = new BlockedTiles();
+        tiles.Reset(f.Width + extraWidth, f.Height + extraHeight);
+        for (int z = 0; z < tiles.Height; z++)
+        for (int x = 0; x < tiles.Width; x++)
+        {
+            bool inGrid = x < f.Width && z < f.Height;
+            tiles.Set(x, z, inGrid && f.Blocked[x, z]);
+        }
+        for (int z = 0; z < f.Height; z++)
+        for (int x = 0; x < f.Width; x++)
+            Assert.True(x < tiles.Width && z < tiles.Height || f.Blocked[x, z], "fixture cell past the tiles must be blocked");
+        map.IniOnTiles(f.Width, f.Height, FixedVector3.Zero, 0, tiles);
         return map;
     }
+
+    private static readonly bool[] BothSources = { false, true };
 
     /// <summary>The machine's search in slices of its own budget, on a storage that may have served other searches.</summary>
     private static Outcome RunMachine(GridFixture f, GridMap map, GridAStarStorage storage, IInt2 s, IInt2 t, int searchId, Watch watch)
@@ -339,14 +362,16 @@ public class GridSearchOrderTests
         var f = new GridFixture(rows);
         var storage = new GridAStarStorage();
         storage.Ini();
+        foreach (bool bytes in BothSources)
         foreach (var watch in AllWatches)
         {
-            var map = MapOf(f, watch);
+            // Free tiles past the grid's edge: a search reading them would leave the grid.
+            var map = MapOf(f, watch, bytes, 2, 1);
             // Twice on one storage and both ways: a reused storage must not remember the last search.
             for (int round = 0; round < 2; round++)
             {
-                AssertSame(new Reference(f).Run(f.S, f.T), RunMachine(f, map, storage, f.S, f.T, 10 + round, watch), $"{watch} round {round} S->T", watch);
-                AssertSame(new Reference(f).Run(f.T, f.S), RunMachine(f, map, storage, f.T, f.S, 20 + round, watch), $"{watch} round {round} T->S", watch);
+                AssertSame(new Reference(f).Run(f.S, f.T), RunMachine(f, map, storage, f.S, f.T, 10 + round, watch), $"{watch} bytes {bytes} round {round} S->T", watch);
+                AssertSame(new Reference(f).Run(f.T, f.S), RunMachine(f, map, storage, f.T, f.S, 20 + round, watch), $"{watch} bytes {bytes} round {round} T->S", watch);
             }
         }
         storage.Reset();
@@ -368,12 +393,20 @@ public class GridSearchOrderTests
             // Grids of different widths in turn: node ids of one grid are other cells in the next.
             var f = new GridFixture(8 + rng.Next(40), 5 + rng.Next(30), rng, blockedPercent);
             var watch = AllWatches[round % AllWatches.Length];
-            var map = MapOf(f, watch);
+            // Blocked bytes of other sizes than the grid: fewer tiles leave the cells past them blocked.
+            var sizes = new Random(seed * 31 + round);
+            int extraWidth = sizes.Next(5) - 2, extraHeight = sizes.Next(5) - 2;
+            for (int z = 0; z < f.Height; z++)
+            for (int x = 0; x < f.Width; x++)
+                if (x >= f.Width + extraWidth || z >= f.Height + extraHeight) f.Blocked[x, z] = true;
+            var maps = new[] { MapOf(f, watch), MapOf(f, watch, true, extraWidth, extraHeight) };
             for (int pair = 0; pair < 6; pair++)
             {
                 var s = new IInt2(rng.Next(f.Width), rng.Next(f.Height));
                 var t = new IInt2(rng.Next(f.Width), rng.Next(f.Height));
-                AssertSame(new Reference(f).Run(s, t), RunMachine(f, map, storages[pair % 2], s, t, searchId++, watch), $"{watch} seed {seed} round {round} {s}->{t}", watch);
+                var want = new Reference(f).Run(s, t);
+                foreach (var map in maps)
+                    AssertSame(want, RunMachine(f, map, storages[pair % 2], s, t, searchId++, watch), $"{watch} {map.Blocked != null} seed {seed} round {round} {s}->{t}", watch);
             }
         }
         foreach (var st in storages) st.Reset();
@@ -394,8 +427,9 @@ public class GridSearchOrderTests
         storage.Ini();
         var want = new Reference(f).Run(f.S, f.T);
         Assert.Equal(2501, want.Revs);
+        foreach (bool bytes in BothSources)
         foreach (var watch in AllWatches)
-            AssertSame(want, RunMachine(f, MapOf(f, watch), storage, f.S, f.T, 1, watch), $"{watch} budget", watch);
+            AssertSame(want, RunMachine(f, MapOf(f, watch, bytes), storage, f.S, f.T, 1, watch), $"{watch} bytes {bytes} budget", watch);
         storage.Reset();
     }
 }
