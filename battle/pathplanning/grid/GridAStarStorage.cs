@@ -230,11 +230,8 @@ public sealed class GridAStarStorage : AStarStorageBase
 
     internal void Close(int cell) => _cells[cell].heapAt = Closed;
 
-    // Per step in neighbourOffset order: the straight neighbour it is (bits W, E, S, N) or, for
-    // a diagonal step, the two straight neighbours that are its corner cells.
+    // The straight neighbours' bits: a straight step has its own, a diagonal one its two corner cells'.
     private const int W = 1, E = 2, S = 4, N = 8;
-    private static ReadOnlySpan<byte> StraightBit => new byte[] { 0, W, 0, S, N, 0, E, 0 };
-    private static ReadOnlySpan<byte> Corners => new byte[] { W | S, 0, W | N, 0, 0, E | S, 0, E | N };
 
     // Whether a cell may be entered, as GridMap.IsWalkable answers, with the map's source at hand.
     private interface IWalkable
@@ -287,63 +284,111 @@ public sealed class GridAStarStorage : AStarStorageBase
         else Expand(new DelegateWalkable(map.UnWalkable, w, h), key, map, target, heuristic, nodeSize);
     }
 
+    // What every neighbour of one expansion shares.
+    private ref struct Expansion
+    {
+        public Cell[] cells;
+        public Extra[] extra;
+        public GridMap map;
+        public int stamp, key, x, y, w, h, walk;
+        public Fixed straight, diagonal, blocked, hDiagonal, hFactor, nodeSize;
+        public IInt2 target;
+        public Heuristic heuristic;
+    }
+
     private void Expand<TWalkable>(TWalkable walkable, int key, GridMap map, IInt2 target, Heuristic heuristic, Fixed nodeSize)
         where TWalkable : struct, IWalkable
     {
-        var cells = _cells;
-        var extra = _extra;
-        int stamp = _stamp;
-        int w = map.Size.x, h = map.Size.y;
-        int y = key / w, x = key - y * w;
-        Fixed straight = GridMap.neighbourCost![1], diagonal = GridMap.neighbourCost[0], blocked = GridMap.C_MaxCost;
-        Fixed hDiagonal = CustomMath.DiagonalCost, hFactor = GridAStarGoal.HeuristicFactor;
-        int walk = (walkable.Free(x - 1, y) ? W : 0) | (walkable.Free(x + 1, y) ? E : 0)
-            | (walkable.Free(x, y - 1) ? S : 0) | (walkable.Free(x, y + 1) ? N : 0);
-        var offsets = GridMap.neighbourOffset;
-        for (int i = 0; i < 8; i++)
+        var e = new Expansion
         {
-            int nx = x + offsets[i].x, ny = y + offsets[i].y;
-            if ((uint)nx >= (uint)w || (uint)ny >= (uint)h) continue;
-            int nk = nx + ny * w;
-            ref var c = ref cells[nk];
-            int corners = Corners[i];
-            int at;
-            if (c.search != stamp)
-            {
-                if (corners == 0 ? (walk & StraightBit[i]) == 0 : !walkable.Free(nx, ny)) continue;
-                c.search = stamp;
-                extra[nk].links = 0;
-                at = NotOpened;
-            }
-            else at = c.heapAt;
-            Fixed cost = corners == 0 ? straight : (walk & corners) == corners ? diagonal : blocked;
-            // Read afresh: a saving passed on by an earlier neighbour may have lowered them.
-            ref var cur = ref extra[key];
-            var newG = cells[key].g + cost;
-            int newCount = cur.count + 1;
-            cur.links |= (byte)(1 << i);
-            if (at >= Closed)
-            {
-                if (newG < c.g)
-                {
-                    ref var e = ref extra[nk];
-                    Improve(ref c, ref e, i, newG, newCount);
-                    if (at >= 0) HeapUpdate(at, (newG + e.h).RawValue);
-                    else PassOnSaving(nk, map);
-                }
-            }
-            else
-            {
-                ref var e = ref extra[nk];
-                c.g = newG;
-                e.h = heuristic == Heuristic.DiagonalManhattan
-                    ? GridAStarGoal.DiagonalDistance(Math.Abs(nx - target.x), Math.Abs(ny - target.y), hDiagonal, hFactor, nodeSize)
-                    : GridAStarGoal.CalculateHValue(target, new IInt2(nx, ny), heuristic);
-                e.count = newCount;
-                e.parentStep = (byte)i;
-                HeapAdd(nk, (newG + e.h).RawValue);
-            }
+            cells = _cells,
+            extra = _extra,
+            map = map,
+            stamp = _stamp,
+            key = key,
+            w = map.Size.x,
+            h = map.Size.y,
+            straight = GridMap.neighbourCost![1],
+            diagonal = GridMap.neighbourCost[0],
+            blocked = GridMap.C_MaxCost,
+            hDiagonal = CustomMath.DiagonalCost,
+            hFactor = GridAStarGoal.HeuristicFactor,
+            nodeSize = nodeSize,
+            target = target,
+            heuristic = heuristic,
+        };
+        e.y = key / e.w;
+        e.x = key - e.y * e.w;
+        int x = e.x, y = e.y;
+        e.walk = (walkable.Free(x - 1, y) ? W : 0) | (walkable.Free(x + 1, y) ? E : 0)
+            | (walkable.Free(x, y - 1) ? S : 0) | (walkable.Free(x, y + 1) ? N : 0);
+        // One visit per step of neighbourOffset, written out: each has its own branches, so what
+        // lies behind and ahead of a search's front is told apart by the predictor.
+        Visit(walkable, ref e, 0, -1, -1, W | S, 0);
+        Visit(walkable, ref e, 1, -1, 0, 0, W);
+        Visit(walkable, ref e, 2, -1, 1, W | N, 0);
+        Visit(walkable, ref e, 3, 0, -1, 0, S);
+        Visit(walkable, ref e, 4, 0, 1, 0, N);
+        Visit(walkable, ref e, 5, 1, -1, E | S, 0);
+        Visit(walkable, ref e, 6, 1, 0, 0, E);
+        Visit(walkable, ref e, 7, 1, 1, E | N, 0);
+    }
+
+    // Step i to (dx, dy): a diagonal with its corner cells' bits, or a straight step with its own bit.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Visit<TWalkable>(TWalkable walkable, ref Expansion s, int i, int dx, int dy, int corners, int straightBit)
+        where TWalkable : struct, IWalkable
+    {
+        int nx = s.x + dx, ny = s.y + dy;
+        if ((uint)nx >= (uint)s.w || (uint)ny >= (uint)s.h) return;
+        int nk = nx + ny * s.w;
+        var cells = s.cells;
+        var extra = s.extra;
+        ref var c = ref cells[nk];
+        int at;
+        if (c.search != s.stamp)
+        {
+            if (corners == 0 ? (s.walk & straightBit) == 0 : !walkable.Free(nx, ny)) return;
+            c.search = s.stamp;
+            extra[nk].links = 0;
+            at = NotOpened;
         }
+        else at = c.heapAt;
+        Fixed cost = corners == 0 ? s.straight : (s.walk & corners) == corners ? s.diagonal : s.blocked;
+        // Read afresh: a saving passed on by an earlier neighbour may have lowered them.
+        ref var cur = ref extra[s.key];
+        var newG = cells[s.key].g + cost;
+        int newCount = cur.count + 1;
+        cur.links |= (byte)(1 << i);
+        if (at >= Closed)
+        {
+            if (newG < c.g) Cheaper(nk, at, i, newG, newCount, s.map);
+        }
+        else Open(ref s, nk, nx, ny, i, newG, newCount);
+    }
+
+    // A reached cell got cheaper through step i: its place in the heap or the cells it linked follow.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Cheaper(int nk, int at, int i, Fixed newG, int newCount, GridMap map)
+    {
+        ref var e = ref _extra[nk];
+        Improve(ref _cells[nk], ref e, i, newG, newCount);
+        if (at >= 0) HeapUpdate(at, (newG + e.h).RawValue);
+        else PassOnSaving(nk, map);
+    }
+
+    // A cell first reached, through step i: its costs, count and back link, and into the heap.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Open(ref Expansion s, int nk, int nx, int ny, int i, Fixed newG, int newCount)
+    {
+        ref var e = ref _extra[nk];
+        _cells[nk].g = newG;
+        e.h = s.heuristic == Heuristic.DiagonalManhattan
+            ? GridAStarGoal.DiagonalDistance(Math.Abs(nx - s.target.x), Math.Abs(ny - s.target.y), s.hDiagonal, s.hFactor, s.nodeSize)
+            : GridAStarGoal.CalculateHValue(s.target, new IInt2(nx, ny), s.heuristic);
+        e.count = newCount;
+        e.parentStep = (byte)i;
+        HeapAdd(nk, (newG + e.h).RawValue);
     }
 
     private static void Improve(ref Cell c, ref Extra e, int parentStep, Fixed newG, int newCount)
