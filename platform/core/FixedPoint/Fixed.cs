@@ -141,7 +141,9 @@ public readonly struct Fixed : IEquatable<Fixed>, IComparable<Fixed>, IComparabl
         {
             ulong hi = un >> FractionBits;
             if (hi >= ud) return negative ? long.MinValue : long.MaxValue; // quotient of 2^64 or more
-            q = (ulong)(new UInt128(hi, un << FractionBits) / ud); // 128 by 64 bits: cheaper than the signed Int128 one
+            // One over an odd divisor (every unit vector takes one): 2^64 / d = (2^64 - d) / d + 1.
+            if (un == 1UL << FractionBits) q = (0UL - ud) / ud + 1;
+            else q = (ulong)(new UInt128(hi, un << FractionBits) / ud); // 128 by 64 bits: cheaper than the signed Int128 one
         }
         if (negative) return q >= 1UL << 63 ? long.MinValue : -(long)q;
         return q > long.MaxValue ? long.MaxValue : (long)q;

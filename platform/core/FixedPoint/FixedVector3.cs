@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace FixedPoint;
 
 /// <summary>A three-component vector of <see cref="Fixed"/>; battle positions use its x/z plane.</summary>
@@ -43,10 +45,14 @@ public readonly struct FixedVector3 : IEquatable<FixedVector3>
     }
 
     /// <summary>The exact square of the raw value; at most 2^126, so three of them fit in 128 bits.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static UInt128 RawSquare(Fixed v)
     {
-        ulong a = v.RawValue < 0 ? (ulong)(-(v.RawValue + 1)) + 1 : (ulong)v.RawValue;
-        return (UInt128)a * a;
+        // |raw| without a branch (2^63 for long.MinValue), squared by one 64 x 64 multiplication.
+        long sign = v.RawValue >> 63;
+        ulong a = (ulong)(v.RawValue ^ sign) - (ulong)sign;
+        ulong hi = Math.BigMul(a, a, out ulong lo);
+        return new UInt128(hi, lo);
     }
 
     internal static Fixed WideLength(UInt128 sumOfRawSquares)

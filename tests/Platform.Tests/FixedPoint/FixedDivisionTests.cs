@@ -65,6 +65,12 @@ public class FixedDivisionTests
             (-One / 2, 3, -3074457345618258602),
             (5 * One, 0, -One),
             (long.MinValue, 0, -One),
+            (One, 3, 6148914691236517205),                    // one over odd divisors: 2^64 / 3 truncated
+            (One, -3, -6148914691236517205),
+            (-One, 3, -6148914691236517205),
+            (One, One + 1, One - 1),                          // (2^32 + 1)(2^32 - 1) = 2^64 - 1
+            (One, long.MaxValue, 2),                          // 2^64 / (2^63 - 1) = 2 and a bit
+            (One, -long.MaxValue, -2),
         };
         foreach (var (n, d, expected) in cases)
         {
@@ -94,6 +100,34 @@ public class FixedDivisionTests
             Check(n, -d);
             Check(-n, -d);
         }
+    }
+
+    [Fact]
+    public void One_over_any_divisor_matches_the_wide_reference()
+    {
+        // Unit vectors divide one by a length: odd lengths take their own path.
+        var random = new Random(35);
+        for (long d = -5000; d <= 5000; d++) Check(One, d);
+        for (int b = 1; b < 63; b++)
+        {
+            for (long k = -3; k <= 3; k++)
+            {
+                long d = (1L << b) + k;
+                Check(One, d);
+                Check(-One, d);
+                Check(One, -d);
+            }
+        }
+        for (int i = 0; i < 200_000; i++)
+        {
+            long d = (random.NextInt64(1, long.MaxValue) >> random.Next(0, 63)) | 1;
+            Check(One, d);
+            Check(-One, d);
+            Check(One, -d);
+            Check(-One, -d);
+        }
+        Check(One, long.MinValue);
+        Check(-One, long.MinValue);
     }
 
     [Fact]

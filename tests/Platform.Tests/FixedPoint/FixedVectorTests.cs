@@ -67,4 +67,22 @@ public class FixedVectorTests
         Assert.Equal(Fixed.MaxValue, FixedVector3.MaxValue.z);
         Assert.Equal("(1, -2.5)", new FixedVector2(Fixed.One, new Fixed(-5) / new Fixed(2)).ToString());
     }
+
+    [Fact]
+    public void Raw_squares_are_the_wide_squares_of_the_absolute_raw_values()
+    {
+        // The formula the lengths were first written with, kept as the reference.
+        static UInt128 Reference(long raw)
+        {
+            ulong a = raw < 0 ? (ulong)(-(raw + 1)) + 1 : (ulong)raw;
+            return (UInt128)a * a;
+        }
+        Assert.Equal((UInt128)1 << 126, FixedVector3.RawSquare(Fixed.MinValue));   // |-2^63| squared
+        Assert.Equal(((UInt128)1 << 126) - ((UInt128)1 << 64) + 1, FixedVector3.RawSquare(Fixed.MaxValue));
+        Assert.Equal((UInt128)1 << 64, FixedVector3.RawSquare(-Fixed.One));
+        var raws = new List<long> { 0, 1, -1, long.MinValue + 1, 1L << 32, -(1L << 32), (1L << 32) - 1, uint.MaxValue + 1L };
+        var random = new Random(36);
+        for (int i = 0; i < 100_000; i++) raws.Add(random.NextInt64(long.MinValue, long.MaxValue) >> random.Next(0, 64));
+        foreach (long raw in raws) Assert.Equal(Reference(raw), FixedVector3.RawSquare(Fixed.FromRaw(raw)));
+    }
 }
