@@ -26,6 +26,22 @@ public class DynamicTree<T>
     internal int _nodeCapacity;
     internal int _freeList;
 
+    // A tree that stands still long enough gets a copy of its nodes in walk order, each with the
+    // end of its subtree and its box's centre and extents: a cast then reads one array front to
+    // back and passes over a subtree by one jump. Any change of the tree drops the copy; it is
+    // made again once the walks since have visited twice as many nodes as the tree holds.
+    private struct FlatNode
+    {
+        public AABB box;
+        public Fixed cx, cy, hx, hy;
+        public int skip;
+        public int leaf;
+    }
+
+    private FlatNode[] _flat = Array.Empty<FlatNode>();
+    private int _flatCount = -1;
+    private int _visitedSinceChange;
+
     public DynamicTree()
     {
         _root = -1;
@@ -195,6 +211,8 @@ public class DynamicTree<T>
 
         tmpStack.Clear();
         if (_root == -1) return -1;
+        // A callback may change the tree under the walk: only the node walk follows that.
+        if (callback == null && FlatReady()) return FlatCast(p1, p2, v, absV, segmentAABB, bTestHasNode, excludeProxyId);
         Span<int> stack = stackalloc int[WalkStackSize];
         int top = 0;
         stack[top++] = _root;
@@ -202,6 +220,7 @@ public class DynamicTree<T>
         while (top > 0)
         {
             int id = stack[--top];
+            _visitedSinceChange++;
             ref var node = ref nodes[id];
             if (!Overlaps(in node.aabb, in segmentAABB)) continue;
             if (Separation(in node.aabb, p1, v, absV) > Fixed.Zero) continue;
@@ -240,18 +259,92 @@ public class DynamicTree<T>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static Fixed Separation(in AABB box, FixedVector2 p1, FixedVector2 v, FixedVector2 absV)
     {
-        var cx = Fixed.FromRaw((box.lowerBound.x + box.upperBound.x).RawValue >> 1);
-        var cy = Fixed.FromRaw((box.lowerBound.y + box.upperBound.y).RawValue >> 1);
-        var hx = Fixed.FromRaw((box.upperBound.x - box.lowerBound.x).RawValue >> 1);
-        var hy = Fixed.FromRaw((box.upperBound.y - box.lowerBound.y).RawValue >> 1);
+        CentreAndExtents(in box, out var cx, out var cy, out var hx, out var hy);
+        return Separation(cx, cy, hx, hy, p1, v, absV);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Fixed Separation(Fixed cx, Fixed cy, Fixed hx, Fixed hy, FixedVector2 p1, FixedVector2 v, FixedVector2 absV)
+    {
         var pcx = p1.x - cx;
         var pcy = p1.y - cy;
         return FixedMath.Abs(v.x * pcx + v.y * pcy) - (absV.x * hx + absV.y * hy);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void CentreAndExtents(in AABB box, out Fixed cx, out Fixed cy, out Fixed hx, out Fixed hy)
+    {
+        cx = Fixed.FromRaw((box.lowerBound.x + box.upperBound.x).RawValue >> 1);
+        cy = Fixed.FromRaw((box.lowerBound.y + box.upperBound.y).RawValue >> 1);
+        hx = Fixed.FromRaw((box.upperBound.x - box.lowerBound.x).RawValue >> 1);
+        hy = Fixed.FromRaw((box.upperBound.y - box.lowerBound.y).RawValue >> 1);
+    }
+
+    private void Changed()
+    {
+        _flatCount = -1;
+        _visitedSinceChange = 0;
+    }
+
+    private bool FlatReady()
+    {
+        if (_flatCount >= 0) return true;
+        if (_visitedSinceChange < 2 * _nodeCount) return false;
+        if (_flat.Length < _nodeCount) _flat = new FlatNode[_nodeCapacity];
+        _flatCount = Flatten(_root, 0);
+        return true;
+    }
+
+    // The walk pops the second child first: its subtree follows its parent in the copy.
+    private int Flatten(int id, int at)
+    {
+        ref var node = ref _nodes[id];
+        ref var f = ref _flat[at];
+        f.box = node.aabb;
+        CentreAndExtents(in node.aabb, out f.cx, out f.cy, out f.hx, out f.hy);
+        if (node.child1 == -1)
+        {
+            f.leaf = id;
+            f.skip = at + 1;
+            return at + 1;
+        }
+        int end = Flatten(node.child2, at + 1);
+        end = Flatten(node.child1, end);
+        // _flat is not replaced while flattening, so f still points into it.
+        f.leaf = -1;
+        f.skip = end;
+        return end;
+    }
+
+    /// <summary>The cast without a callback over the copy in walk order: the node walk's answer.</summary>
+    private int FlatCast(FixedVector2 p1, FixedVector2 p2, FixedVector2 v, FixedVector2 absV, AABB segmentAABB, bool bTestHasNode, int excludeProxyId)
+    {
+        var flat = _flat;
+        int n = _flatCount;
+        int i = 0;
+        while (i < n)
+        {
+            ref var f = ref flat[i];
+            if (!Overlaps(in f.box, in segmentAABB) || Separation(f.cx, f.cy, f.hx, f.hy, p1, v, absV) > Fixed.Zero)
+            {
+                i = f.skip;
+                continue;
+            }
+            if (f.leaf >= 0)
+            {
+                if (bTestHasNode && f.leaf != excludeProxyId) return f.leaf;
+                // No callback: the segment goes on whole.
+                segmentAABB = SegmentBox(p1, p2, Fixed.One);
+            }
+            i++;
+        }
+        return -1;
+    }
+
     /// <summary>Drops every proxy; the node pool is kept.</summary>
     public void Clear()
     {
+        Changed();
         _root = -1;
         _nodeCount = 0;
         for (int i = 0; i < _nodeCapacity; i++)
@@ -319,6 +412,7 @@ public class DynamicTree<T>
 
     private void InsertLeaf(int leaf)
     {
+        Changed();
         if (_root == -1)
         {
             _root = leaf;
@@ -391,6 +485,7 @@ public class DynamicTree<T>
 
     private void RemoveLeaf(int leaf)
     {
+        Changed();
         if (leaf == _root)
         {
             _root = -1;

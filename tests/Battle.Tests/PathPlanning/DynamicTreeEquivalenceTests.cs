@@ -155,6 +155,68 @@ public class DynamicTreeEquivalenceTests
         Assert.True(live.Count > 20);
     }
 
+    [Theory]
+    [InlineData(21, 0)]
+    [InlineData(22, 1)]
+    [InlineData(23, 2)]
+    public void CastsThroughATreeThatStandsStillAnswerAsTheClassicOne(int seed, int kind)
+    {
+        // Long runs of casts between changes: the cast reads the copy in walk order, and every
+        // change must drop it (a kept copy answers with boxes and links the tree no longer has).
+        var rng = new Random(seed);
+        var c = new Coords(rng, kind);
+        var want = new ClassicDynamicTree<int> { c_aabbExtension = Fixed.Zero };
+        var got = new DynamicTree<int> { c_aabbExtension = Fixed.Zero };
+        var live = new List<int>();
+        var tight = new Dictionary<int, AABB>();
+        var stack = new Stack<int>();
+        int user = 0, hits = 0;
+        for (int round = 0; round < 30; round++)
+        {
+            for (int k = round == 0 ? 150 : rng.Next(1, 6); k > 0; k--)
+            {
+                int op = rng.Next(3);
+                if (op == 0 || live.Count < 10)
+                {
+                    var box = c.Box();
+                    int id = want.CreateProxy(box, ++user);
+                    Assert.Equal(id, got.CreateProxy(box, user));
+                    live.Add(id);
+                    tight[id] = box;
+                }
+                else if (op == 1)
+                {
+                    int id = live[rng.Next(live.Count)];
+                    var d = c.Step();
+                    var moved = new AABB(tight[id].lowerBound + d, tight[id].upperBound + d);
+                    Assert.Equal(want.MoveProxy(id, moved, d), got.MoveProxy(id, moved, d));
+                    tight[id] = moved;
+                }
+                else
+                {
+                    int at = rng.Next(live.Count);
+                    want.DestroyProxy(live[at]);
+                    got.DestroyProxy(live[at]);
+                    live.RemoveAt(at);
+                }
+            }
+            for (int q = 0; q < 400; q++)
+            {
+                // Segments of every length, some clipped (a skipped exclusion restores the whole one).
+                var p1 = new FixedVector2(c.Coord(), c.Coord());
+                var p2 = rng.Next(3) == 0 ? p1 + c.Step() : new FixedVector2(c.Coord(), c.Coord());
+                var input = new RayCastInput(p1, p2, rng.Next(4) == 0 ? Fixed.FromRaw(rng.NextInt64(0, Fixed.One.RawValue)) : Fixed.One);
+                int exclude = rng.Next(2) == 0 ? live[rng.Next(live.Count)] : -1;
+                int w = want.RayCast(null, input, stack, true, exclude);
+                Assert.Equal(w, got.RayCast(null, input, stack, true, exclude));
+                Assert.Equal(-1, got.RayCast(null, input, stack, false, exclude));
+                if (w >= 0) hits++;
+            }
+        }
+        SameNodes(want, got, -1);
+        Assert.True(hits > 100);
+    }
+
     [Fact]
     public void SeparationIsTheBoxHelpersFormula()
     {
