@@ -35,7 +35,6 @@ public sealed class CKdTree
     private int m_nCampBits;
     private bool m_bCampsKnown;
     private int m_nCampsCount;
-    private const ulong UNKNOWN_CAMP = 1UL << 63;
 
     // Beside the camps, for each node and each camp a search may refuse (slot 0: none; slot b + 1:
     // the camp of bit b), the box around the built positions of the units under the node that such
@@ -341,6 +340,7 @@ public sealed class CKdTree
         if (!m_bCampsKnown || m_nCampsCount != m_elements.Count)
         {
             m_nCampBits = 0;
+            ReadUnitCamps();
             int boxes = Math.Max(m_nNodesUsed, 2) * BOX_STRIDE;
             if (m_arrBoxes.Length < boxes)
                 m_arrBoxes = new int[Math.Max(boxes, 2 * m_arrBoxes.Length)];
@@ -366,13 +366,13 @@ public sealed class CKdTree
     }
 
     // Post-order, so that a node's boxes are its own unit's and its children's: a slot's box leaves
-    // out the units whose camp has the slot's bit. A bit first given out after a subtree was done
-    // belongs to none of its units, so that subtree's box for it is rightly its box of all units.
+    // out the units whose camp has the slot's bit.
     private ulong FillCamps(int i)
     {
         KdNode node = m_oTree[i];
-        ulong own = CampBit(UnitOfNode(node));
-        int ownBit = own == 0 ? 63 : System.Numerics.BitOperations.TrailingZeroCount(own);
+        int ownBit = (uint)node.iDataIdx < (uint)m_elements.Count ? m_arrUnitCamp[node.iDataIdx] : -1;
+        ulong own = ownBit < 0 ? 0 : 1UL << ownBit;
+        ownBit &= 63;
         ulong camps = own;
         int at = i * BOX_STRIDE;
         Span<Vector128<int>> box = MemoryMarshal.Cast<int, Vector128<int>>(m_arrBoxes.AsSpan(at, BOX_STRIDE));
@@ -413,25 +413,40 @@ public sealed class CKdTree
         return dx * dx + dy * dy;
     }
 
-    private ulong CampBit(IMapUnit? unit)
+    // The camp bit of every unit of the list, by index (-1: no unit), in one pass in list order:
+    // the units' entities and records are far apart in memory, and a loop whose steps do not wait
+    // on each other fetches several of them at once.
+    private void ReadUnitCamps()
+    {
+        int n = m_elements.Count;
+        if (m_arrUnitCamp.Length < n)
+            m_arrUnitCamp = new int[Math.Max(n, m_arrElementIndex.Length)];
+        for (int i = 0; i < n; i++)
+            m_arrUnitCamp[i] = CampBit(UnitAt(i));
+    }
+
+    private int[] m_arrUnitCamp = [];
+
+    // The index of a unit's camp bit (63: not known), -1 for no unit.
+    private int CampBit(IMapUnit? unit)
     {
         if (unit == null)
-            return 0;
+            return -1;
         // The map's own units read without an interface call.
         IEntity? entity = unit is CMapUnit mine ? mine.GetEntity() : unit.GetEntity();
         CreateEntityContext? context = entity?.GetCreateEntityContext();
         if (context == null)
-            return UNKNOWN_CAMP;
+            return 63;
         uint camp = context.CampID;
         for (int b = 0; b < m_nCampBits; b++)
         {
             if (m_arrCampOfBit[b] == camp)
-                return 1UL << b;
+                return b;
         }
         if (m_nCampBits == m_arrCampOfBit.Length)
-            return UNKNOWN_CAMP;
+            return 63;
         m_arrCampOfBit[m_nCampBits] = camp;
-        return 1UL << m_nCampBits++;
+        return m_nCampBits++;
     }
 
     // The nodes index the unit list as it was at the build and the list is read as it is now:
@@ -568,8 +583,12 @@ public sealed class CKdTree
 
         public readonly bool Cut(int split2) => (Result.iNodeIdx != KdNode.INVALID_NODE ? Result.nDistancePow2 : bound) < split2;
 
-        public readonly long Limit => bound == long.MaxValue ? long.MaxValue
-            : Result.iNodeIdx == KdNode.INVALID_NODE ? bound : Result.nDistancePow2 - 1L;
+        public readonly long Limit
+        {
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            get => bound == long.MaxValue ? long.MaxValue
+                : Result.iNodeIdx == KdNode.INVALID_NODE ? bound : Result.nDistancePow2 - 1L;
+        }
     }
 
     private readonly struct NearestMany(EntityFilterDelegate? filter, long bound, List<KdNode.CheckPoint> list, int nFindNum) : IWalker
@@ -592,8 +611,12 @@ public sealed class CKdTree
 
         public bool Cut(int split2) => (list.Count == nFindNum && list[^1].nDistancePow2 < split2) || bound < split2;
 
-        public long Limit => bound == long.MaxValue || list.Count < nFindNum ? bound
-            : list.Count > 0 ? Math.Min(bound, list[^1].nDistancePow2 - 1L) : -1;
+        public long Limit
+        {
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            get => bound == long.MaxValue || list.Count < nFindNum ? bound
+                : list.Count > 0 ? Math.Min(bound, list[^1].nDistancePow2 - 1L) : -1;
+        }
 
         // After the equals.
         private static int InsertAt(List<KdNode.CheckPoint> list, int dist)
@@ -634,7 +657,11 @@ public sealed class CKdTree
         public bool Cut(int split2) => (taken.Count == nFindNum && taken[^1] < split2) || bound < split2;
 
         // Every unit met within the bound is asked about, whatever was taken.
-        public long Limit => bound;
+        public long Limit
+        {
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            get => bound;
+        }
     }
 
     // Node indices stay below 2^31, so a path from the root has at most 31 nodes, and a walk keeps

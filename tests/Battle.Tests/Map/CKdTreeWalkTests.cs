@@ -189,6 +189,7 @@ public class CKdTreeWalkTests
     [InlineData(25, "adding", 300)]
     [InlineData(26, "far apart", 400)]
     [InlineData(27, "dense", 300)]
+    [InlineData(28, "five camps", 500)]
     public void TheWalksAskAndAnswerAsTheRecursiveOnes(int seed, string change, int count)
     {
         var rng = new Random(seed);
@@ -204,11 +205,11 @@ public class CKdTreeWalkTests
         IMapUnit AddOne()
         {
             // A coarse lattice for every third unit makes equal coordinates and distances common;
-            // three camps and some units without a creation record.
+            // three camps (or five) and some units without a creation record.
             uint sid = next++;
             int x = sid % 3 == 0 ? rng.Next(0, 30) * (w / 30) : rng.Next(0, w);
             int y = sid % 3 == 0 ? rng.Next(0, 20) * (h / 20) : rng.Next(0, h);
-            uint? camp = sid % 17 == 0 ? null : (uint)(1 + sid % 3);
+            uint? camp = sid % 17 == 0 ? null : (uint)(1 + sid % (change == "five camps" ? 5u : 3u));
             IMapUnit u = map.AddUnit(new Vector2(x, y))!;
             u.SetEntity(new MapTestEntity(sid, camp));
             return u;
