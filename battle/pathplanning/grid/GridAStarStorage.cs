@@ -491,14 +491,18 @@ public sealed class GridAStarStorage : AStarStorageBase
         int a = 0;
         while (true)
         {
-            int c1 = a * 2 + 1, c2 = c1 + 1, best = a;
-            long bestKey = item.key;
-            if (c1 < count && bestKey > open[c1].key)
+            int c1 = a * 2 + 1, c2 = c1 + 1, best;
+            if (c2 < count)
             {
-                best = c1;
-                bestKey = open[c1].key;
+                // Both children: picked by masks, not branches (which one is cheaper is a coin toss).
+                long k1 = open[c1].key, k2 = open[c2].key;
+                long left = -(long)(k1 < item.key ? 1 : 0);
+                long bestKey = item.key ^ ((item.key ^ k1) & left);
+                best = a ^ ((a ^ c1) & (int)left);
+                int right = -(k2 < bestKey ? 1 : 0);
+                best ^= (best ^ c2) & right;
             }
-            if (c2 < count && bestKey > open[c2].key) best = c2;
+            else best = c1 < count && open[c1].key < item.key ? c1 : a;
             if (best == a) break;
             open[a] = open[best];
             cells[open[a].cell].heapAt = a;
