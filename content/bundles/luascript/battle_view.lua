@@ -80,11 +80,19 @@ end
 -- ---- unit views
 
 -- A unit's walk from where it is shown to where the last logic frame put it, kept in a short row of
--- its own (read every window frame): from and to in display units, the share of the way gone, the
--- unit's tile and placing function while it has a view (false without), the unit, and whether the
--- walk is on the list of walks under way.
+-- its own (read every window frame): from and to in display units, the share of the way gone, where
+-- the unit is shown, the unit's tile and placing function while it has a view (false without), and
+-- whether the walk is on the list of walks under way. The row is all a window frame touches.
 local FROM_X <const>, FROM_Z <const>, TO_X <const>, TO_Z <const>, SHARE <const> = 1, 2, 3, 4, 5
-local VIEW <const>, PLACE <const>, UNIT <const>, LISTED <const> = 6, 7, 8, 9
+local AT_X <const>, AT_Z <const>, VIEW <const>, PLACE <const>, LISTED <const> = 6, 7, 8, 9, 10
+
+-- A unit's x and z (display units) are where it is shown: read from its walk row.
+local UNIT = {
+  __index = function(u, k)
+    if k == "x" then return rawget(u, "walk")[AT_X] end
+    if k == "z" then return rawget(u, "walk")[AT_Z] end
+  end,
+}
 -- The walks under way, in the order they started; each leaves the list at its end.
 local walking = {}
 
@@ -95,7 +103,8 @@ local function stopWalk(u)
 end
 
 local function place(u)
-  if u.tile then u.setPosition(u.tile, u.x, u.z) end
+  local w = u.walk
+  if u.tile then u.setPosition(u.tile, w[AT_X], w[AT_Z]) end
 end
 
 local function attach(u, obj)
@@ -137,8 +146,9 @@ local function onCreate(r)
   end
   local p = r.Position
   local x, z = p.x * TILE, p.y * TILE
-  local u = { sid = sid, kind = kindOf(r), camp = r.CampID, hp = r.Hp, maxHp = r.Hp, card = r.CardID, x = x, z = z }
-  u.walk = { x, z, x, z, 1, false, false, u, false }
+  local u = setmetatable({ sid = sid, kind = kindOf(r), camp = r.CampID, hp = r.Hp, maxHp = r.Hp, card = r.CardID,
+    dead = false, moving = false }, UNIT)
+  u.walk = { x, z, x, z, 1, x, z, false, false, false }
   state.units[sid] = u
   Pool.GetAsync(ART, "unit_" .. u.kind, function(obj) attach(u, obj) end, false)
 end
@@ -156,7 +166,7 @@ local function onMove(r)
   local u = state.units[r.Sid]
   if not u or u.dead then return end
   local w = u.walk
-  w[FROM_X], w[FROM_Z] = u.x, u.z
+  w[FROM_X], w[FROM_Z] = w[AT_X], w[AT_Z]
   w[TO_X], w[TO_Z] = r.X * TILE, r.Y * TILE
   w[SHARE] = 0
   if not w[LISTED] then
@@ -183,9 +193,8 @@ local function onInstantMove(r)
   local u = state.units[r.Sid]
   if not u then return end
   local x, z = r.X * TILE, r.Y * TILE
-  u.x, u.z = x, z
   local w = u.walk
-  w[FROM_X], w[FROM_Z], w[TO_X], w[TO_Z], w[SHARE] = x, z, x, z, 1
+  w[FROM_X], w[FROM_Z], w[TO_X], w[TO_Z], w[SHARE], w[AT_X], w[AT_Z] = x, z, x, z, 1, x, z
   place(u)
 end
 
@@ -550,8 +559,7 @@ local function tick(dt)
       w[SHARE] = t
       local fromX, fromZ = w[FROM_X], w[FROM_Z]
       local x, z = fromX + (w[TO_X] - fromX) * t, fromZ + (w[TO_Z] - fromZ) * t
-      local u = w[UNIT]
-      u.x, u.z = x, z
+      w[AT_X], w[AT_Z] = x, z
       local tile = w[VIEW]
       if tile then w[PLACE](tile, x, z) end
     end

@@ -4,13 +4,15 @@ namespace Zorv.Engine;
 public abstract class Component : EngineObject
 {
     internal SceneObject? m_object;
+    // The object's transform, kept with the object: placing code reads it often and it never changes.
+    internal Transform? m_transform;
 
     protected Component() : base(null) { }
 
     /// <summary>The object this component is on.</summary>
     public SceneObject SceneObject => m_object ?? throw new InvalidOperationException($"{GetType().Name} is not on an object");
 
-    public Transform Transform => SceneObject.Transform;
+    public Transform Transform => m_transform ?? SceneObject.Transform;
 
     /// <summary>A component carries the name of its object.</summary>
     public override string Name
@@ -56,6 +58,7 @@ public abstract class Component : EngineObject
         var copy = (Component)MemberwiseClone();
         copy.InitCopy("");
         copy.m_object = null;
+        copy.m_transform = null;
         copy.ResetEngineState();
         return copy;
     }

@@ -91,6 +91,7 @@ public sealed class SceneObject : EngineObject
     private void AttachComponent(Component component)
     {
         component.m_object = this;
+        component.m_transform = Transform;
         m_components.Add(component);
     }
 

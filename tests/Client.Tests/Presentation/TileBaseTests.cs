@@ -139,6 +139,42 @@ public class TileBaseTests
     }
 
     [Fact]
+    public void ACopyOfAPlacedTilePlacesItsOwnObjectAndAParentsScaleCountsAtTheNextMove()
+    {
+        using var w = new PresentationWorld(withSorting: false);
+        var parent = new SceneObject("parent");
+        parent.Transform.LocalScale = new Vector3(2, 1, 2);
+        var tile = w.Tile("unit", 2, 1, 1, 1, PresentationWorld.NewTexture("t"), parent: parent);
+        // The pools hand out copies: the copy is a root object with the world scale (2, 1, 2).
+        var copy = EngineObject.Instantiate(tile.SceneObject).GetComponent<TileBase>()!;
+        copy.SetPosition(5, 0);
+        Assert.Equal(new Vector3(5, 0, 0), copy.Transform.Position);
+        Assert.Equal(new Vector3(2, 0, 1), tile.Transform.Position);
+        Near(new Vector2(3.5355339f, 3.5355339f), copy.tilePosition);
+        Near(new Vector2(2.1213203f, 3.5355339f), copy.tileLeftTop);
+        Near(new Vector2(4.9497475f, 3.5355339f), copy.tileRightBottom);
+        Near(2.535534f, copy.rect.X);
+        Near(2.3385535f, copy.rect.Y);
+        Near(2, copy.rect.Width);
+        Near(1, copy.rect.Height);
+        Near(new Vector2(0.7071068f, 2.1213203f), tile.tilePosition);
+        Near(new Vector2(-0.7071068f, 2.1213203f), tile.tileLeftTop);
+
+        // The parent grows after the tile was placed: the next move takes the new scale, and the
+        // tile stays at the ground point it was given; the copy, a root, keeps its own.
+        parent.Transform.LocalScale = new Vector3(3, 1, 3);
+        tile.SetPosition(2, 1);
+        Near(new Vector2(-1.4142136f, 2.1213203f), tile.tileLeftTop);
+        Near(new Vector2(2.8284271f, 2.1213203f), tile.tileRightBottom);
+        Assert.True(Vector3.Distance(new Vector3(2, 0, 1), tile.Transform.Position) < 1e-5f);
+        Near(new Vector2(2.1213203f, 3.5355339f), copy.tileLeftTop);
+        parent.Transform.LocalPosition = new Vector3(1, 0, 0);
+        tile.SetPosition(2, 1);
+        Assert.True(Vector3.Distance(new Vector3(2, 0, 1), tile.Transform.Position) < 1e-5f);
+        Near(new Vector2(0.7071068f, 2.1213203f), tile.tilePosition);
+    }
+
+    [Fact]
     public void WithoutSpriteRendererTheScreenRectIsASquareFromTheBounds()
     {
         using var w = new PresentationWorld(withSorting: false);

@@ -115,6 +115,36 @@ public class ObjectTests
     }
 
     [Fact]
+    public void EveryComponentPlacesItsOwnObjectInCopiesToo()
+    {
+        var t = new TestEngine();
+        var template = SceneObject.CreateDetached("Unit");
+        var body = template.AddComponent<Marker>();
+        var bar = SceneObject.CreateDetached("Bar");
+        bar.Transform.SetParent(template.Transform, false);
+        var barMarker = bar.AddComponent<Marker>();
+        var copy = EngineObject.Instantiate(template);
+        var copyOfCopy = EngineObject.Instantiate(copy.GetComponent<Marker>()!);
+        var cases = new (string Name, Component Component, SceneObject Owner)[]
+        {
+            ("template body", body, template), ("template bar", barMarker, bar),
+            ("copy body", copy.GetComponent<Marker>()!, copy),
+            ("copy bar", copy.Transform.Find("Bar")!.SceneObject.GetComponent<Marker>()!, copy.Transform.Find("Bar")!.SceneObject),
+            ("copy of a copy", copyOfCopy.GetComponent<Marker>()!, copyOfCopy.SceneObject),
+            ("added later", copy.AddComponent<Marker>(), copy),
+        };
+        foreach (var (name, component, owner) in cases)
+            Assert.True(ReferenceEquals(owner.Transform, component.Transform), name);
+
+        // Moving through a copy's component moves that copy alone.
+        copy.GetComponent<Marker>()!.Transform.Position = new Vector3(4, 0, 0);
+        Assert.Equal(new Vector3(4, 0, 0), copy.Transform.Position);
+        Assert.Equal(Vector3.Zero, template.Transform.Position);
+        Assert.Equal(Vector3.Zero, copyOfCopy.Transform.Position);
+        Assert.Equal(new Vector3(4, 0, 0), copy.Transform.Find("Bar")!.Position);
+    }
+
+    [Fact]
     public void ObjectsKeptAcrossLoadsSurviveASingleModeLoad()
     {
         var t = new TestEngine();
