@@ -38,7 +38,8 @@ public class DynamicTree<T>
         public int leaf;
     }
 
-    private FlatNode[] _flat = Array.Empty<FlatNode>();
+    // Sized with the node pool: making the copy in the middle of a battle allocates nothing.
+    private FlatNode[] _flat;
     private int _flatCount = -1;
     private int _visitedSinceChange;
 
@@ -51,6 +52,7 @@ public class DynamicTree<T>
         c_aabbExtension = (Fixed)15 / (Fixed)100;
         c_aabbMultiplier = (Fixed)2;
         _nodes = new TreeNode<T>[_nodeCapacity];
+        _flat = new FlatNode[_nodeCapacity];
         for (int i = 0; i < _nodeCapacity; i++)
             _nodes[i] = new TreeNode<T> { parentOrNext = i + 1, child1 = -1, child2 = -1, height = -1 };
         _nodes[_nodeCapacity - 1].parentOrNext = -1;
@@ -290,7 +292,6 @@ public class DynamicTree<T>
     {
         if (_flatCount >= 0) return true;
         if (_visitedSinceChange < 2 * _nodeCount) return false;
-        if (_flat.Length < _nodeCount) _flat = new FlatNode[_nodeCapacity];
         _flatCount = Flatten(_root, 0);
         return true;
     }
@@ -380,6 +381,8 @@ public class DynamicTree<T>
         {
             int newCapacity = _nodeCapacity * 2;
             var newNodes = new TreeNode<T>[newCapacity];
+            _flat = new FlatNode[newCapacity];
+            Changed();
             Array.Copy(_nodes, newNodes, _nodeCapacity);
             for (int i = _nodeCount; i < newCapacity; i++)
                 newNodes[i] = new TreeNode<T> { parentOrNext = i + 1, child1 = -1, child2 = -1, height = -1 };
