@@ -375,13 +375,9 @@ public sealed class CAgentMovePart : IMovePart, IEventExecuteSink
         var field = _oBattleField!;
         var master = _oMaster!;
         uint sid = master.GetSID();
+        // A traced unit logs every step: the line is written in place, not joined from strings.
         if (field.LogReportsOn && master.GetMonsterScheme()?.bTraceFlag == 1)
-        {
-            field.Log(0, "[AI-Move]: sid=" + sid.ToString(CultureInfo.InvariantCulture)
-                + "  ptOldPos=(" + ptOldPos.x.ToString(CultureInfo.InvariantCulture) + "," + ptOldPos.y.ToString(CultureInfo.InvariantCulture)
-                + ")  ptNewPos=(" + ptNewPos.x.ToString(CultureInfo.InvariantCulture) + "," + ptNewPos.y.ToString(CultureInfo.InvariantCulture) + ")",
-                TraceSourceType);
-        }
+            field.LogLine(0, TraceSourceType, $"[AI-Move]: sid={sid}  ptOldPos=({ptOldPos.x},{ptOldPos.y})  ptNewPos=({ptNewPos.x},{ptNewPos.y})");
 
         var pool = field.GetReportContextManager();
         if (pool != null)
