@@ -690,6 +690,9 @@ public sealed class CKdTree
             bool boxes = slot >= 0
                 && (long)Math.Max(BuiltMax.x, q.x) - Math.Min(BuiltMin.x, q.x) <= 32767
                 && (long)Math.Max(BuiltMax.y, q.y) - Math.Min(BuiltMin.y, q.y) <= 32767;
+            // Most bounded searches find no wanted unit near: the root's box answers them.
+            if (boxes && BoxDistancePow2(ref m_arrBoxes[BOX_STRIDE + 4 * slot], q) > walker.Limit)
+                return;
             Walk<TWalker, BuiltPositions>(q, wanted, boxes ? 4 * slot : -1, ref walker);
         }
         else
