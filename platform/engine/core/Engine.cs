@@ -15,6 +15,12 @@ public sealed class Engine
     // none): a pass over one callback reads the list and touches only the behaviours that have it.
     private readonly List<LiveBehaviour> m_live = new();
     private int m_liveHoles;
+    // For each frame callback, the places in m_live of the behaviours whose class gives it, taken
+    // again after the list changed (m_liveVersion): a pass then skips the many that have nothing to do.
+    private long m_liveVersion;
+    private readonly int[][] m_passPlaces = [[], [], [], [], []];
+    private readonly int[] m_passCounts = new int[5];
+    private readonly long[] m_passVersions = [-1, -1, -1, -1, -1];
     private List<Behaviour> m_startQueue = new();
     private List<Behaviour> m_startRunning = new();
     private readonly List<DelayedCall> m_calls = new();
@@ -123,19 +129,59 @@ public sealed class Engine
         RunStarts();
         RunFixedSteps();
 
-        int n = m_live.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var e = m_live[i];
-            if ((e.Callbacks & Behaviour.HasUpdate) != 0 && e.Behaviour!.m_started && e.Behaviour.m_live) e.Behaviour.CallUpdate();
-        }
+        CallEach(Behaviour.HasUpdate);
         Tasks.ResumeAfterUpdate();
         RunDelayedCalls();
-        n = m_live.Count;
-        for (int i = 0; i < n; i++)
+        CallEach(Behaviour.HasLateUpdate);
+    }
+
+    /// <summary>
+    /// One frame callback on every live behaviour that has it, in enable order; one enabled during
+    /// the pass waits for the next. The same calls as a walk over the whole list.
+    /// </summary>
+    private void CallEach(int callback)
+    {
+        int n = m_live.Count;
+        int kind = System.Numerics.BitOperations.TrailingZeroCount(callback);
+        if (m_passVersions[kind] != m_liveVersion)
         {
-            var e = m_live[i];
-            if ((e.Callbacks & Behaviour.HasLateUpdate) != 0 && e.Behaviour!.m_started && e.Behaviour.m_live) e.Behaviour.CallLateUpdate();
+            var places = m_passPlaces[kind];
+            int count = 0;
+            for (int i = 0; i < n; i++)
+            {
+                if ((m_live[i].Callbacks & callback) == 0) continue;
+                if (count == places.Length) Array.Resize(ref places, Math.Max(16, count * 2));
+                places[count++] = i;
+            }
+            m_passPlaces[kind] = places;
+            m_passCounts[kind] = count;
+            m_passVersions[kind] = m_liveVersion;
+        }
+        var at = m_passPlaces[kind];
+        int m = m_passCounts[kind];
+        long version = m_liveVersion;
+        for (int k = 0; k < m; k++)
+        {
+            int i = at[k];
+            CallOne(m_live[i], callback);
+            if (m_liveVersion == version) continue;
+            // A callback enabled or removed behaviours: the rest of the pass walks the list as it
+            // now stands, from the next place on.
+            for (i++; i < n && i < m_live.Count; i++) CallOne(m_live[i], callback);
+            return;
+        }
+    }
+
+    private static void CallOne(LiveBehaviour e, int callback)
+    {
+        if ((e.Callbacks & callback) == 0 || !e.Behaviour!.m_started || !e.Behaviour.m_live) return;
+        switch (callback)
+        {
+            case Behaviour.HasUpdate: e.Behaviour.CallUpdate(); break;
+            case Behaviour.HasFixedUpdate: e.Behaviour.CallFixedUpdate(); break;
+            case Behaviour.HasLateUpdate: e.Behaviour.CallLateUpdate(); break;
+            case Behaviour.HasBeforeRender: e.Behaviour.CallBeforeRender(); break;
+            default: e.Behaviour.CallAfterRender(); break;
         }
     }
 
@@ -147,12 +193,7 @@ public sealed class Engine
     {
         ArgumentNullException.ThrowIfNull(surface);
         UpdateVisibility(surface);
-        int n = m_live.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var e = m_live[i];
-            if ((e.Callbacks & Behaviour.HasBeforeRender) != 0 && e.Behaviour!.m_started && e.Behaviour.m_live) e.Behaviour.CallBeforeRender();
-        }
+        CallEach(Behaviour.HasBeforeRender);
         DrawList();
         var order = m_drawOrder;
         // A sprite draws from its slot through the main camera's view, read again after anything
@@ -187,12 +228,7 @@ public sealed class Engine
                 EngineLog.LogError($"{d.GetType().Name}.Draw on '{d.SceneObject.Path}' failed: {e}");
             }
         }
-        n = m_live.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var e = m_live[i];
-            if ((e.Callbacks & Behaviour.HasAfterRender) != 0 && e.Behaviour!.m_started && e.Behaviour.m_live) e.Behaviour.CallAfterRender();
-        }
+        CallEach(Behaviour.HasAfterRender);
     }
 
     /// <summary>The first enabled camera, or none.</summary>
@@ -279,12 +315,7 @@ public sealed class Engine
             time.InFixedStep = true;
             try
             {
-                int n = m_live.Count;
-                for (int i = 0; i < n; i++)
-                {
-                    var e = m_live[i];
-                    if ((e.Callbacks & Behaviour.HasFixedUpdate) != 0 && e.Behaviour!.m_started && e.Behaviour.m_live) e.Behaviour.CallFixedUpdate();
-                }
+                CallEach(Behaviour.HasFixedUpdate);
                 Tasks.ResumeAfterFixedStep();
             }
             finally { time.InFixedStep = false; }
@@ -371,6 +402,7 @@ public sealed class Engine
     {
         b.m_liveSlot = m_live.Count;
         m_live.Add(new LiveBehaviour(b, b.m_frameCallbacks));
+        m_liveVersion++;
         if (b is Drawable d)
         {
             m_drawables.Add(d);
@@ -430,6 +462,7 @@ public sealed class Engine
         {
             m_live[slot] = default;
             m_liveHoles++;
+            m_liveVersion++;
         }
         b.m_liveSlot = -1;
         if (b is Drawable d) LeaveSlot(d);
@@ -449,6 +482,7 @@ public sealed class Engine
         }
         m_live.RemoveRange(w, m_live.Count - w);
         m_liveHoles = 0;
+        m_liveVersion++;
     }
 
     /// <summary>Enabled drawables on active objects, in drawing order (sort order, then enable order).</summary>

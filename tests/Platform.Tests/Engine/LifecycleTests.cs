@@ -192,6 +192,64 @@ public class LifecycleTests(ITestOutputHelper output)
         Assert.Equal(perFrame.Concat(perFrame), b.Calls);
     }
 
+    private sealed class Stepping : Behaviour
+    {
+        public static readonly List<string> Log = new();
+        public static string NextLabel = "?";
+        public string Label = NextLabel;
+        public Action? OnUpdate;
+        private void Note(string what) => Log.Add(Label + "." + what);
+        protected override void OnEnable() => Note("OnEnable");
+        protected override void OnDisable() => Note("OnDisable");
+        protected override void Start() => Note("Start");
+        protected override void Update() { Note("Update"); OnUpdate?.Invoke(); }
+        protected override void LateUpdate() => Note("LateUpdate");
+    }
+
+    [Fact]
+    public void BehavioursEnabledOrDisabledDuringAPassAreCalledInTheirNewPlaceFromTheNextPass()
+    {
+        var t = new TestEngine();
+        Stepping.Log.Clear();
+        Stepping Make(string label)
+        {
+            Stepping.NextLabel = label;
+            return new SceneObject(label).AddComponent<Stepping>();
+        }
+        var a = Make("A");
+        Make("B");
+        var c = Make("C");
+        Make("D");
+        // Objects without frame callbacks between them.
+        for (int i = 0; i < 5; i++) new SceneObject("still" + i).AddComponent<Noting>();
+        t.Frame();
+        Stepping.Log.Clear();
+
+        Stepping? e = null;
+        int frame = 0;
+        a.OnUpdate = () =>
+        {
+            if (frame == 1) { c.Enabled = false; e = Make("E"); }
+            if (frame == 2) c.Enabled = true;
+        };
+        var expected = new[]
+        {
+            // C leaves before its turn; E, enabled during the update pass, starts next frame.
+            new[] { "A.Update", "C.OnDisable", "E.OnEnable", "B.Update", "D.Update", "A.LateUpdate", "B.LateUpdate", "D.LateUpdate" },
+            // C, enabled again during the update pass, comes after E from the late pass on.
+            new[] { "E.Start", "A.Update", "C.OnEnable", "B.Update", "D.Update", "E.Update", "A.LateUpdate", "B.LateUpdate", "D.LateUpdate", "E.LateUpdate", "C.LateUpdate" },
+            new[] { "A.Update", "B.Update", "D.Update", "E.Update", "C.Update", "A.LateUpdate", "B.LateUpdate", "D.LateUpdate", "E.LateUpdate", "C.LateUpdate" },
+        };
+        foreach (var want in expected)
+        {
+            frame++;
+            t.Frame();
+            Assert.Equal(want, Stepping.Log);
+            Stepping.Log.Clear();
+        }
+        Assert.NotNull(e);
+    }
+
     private sealed class Throwing : Behaviour
     {
         public int Calls;
