@@ -192,7 +192,8 @@ public sealed class UnitPlanner
     {
         PathFinding.GridMap.SetNodeSize((FixedPoint.Fixed)100);
         m_grid = new PathFinding.GridMap();
-        m_grid.Ini(map.GetWidth(), map.GetHeight(), FixedPoint.FixedVector3.Zero, 0, map.IsTileBlocked);
+        // On the battle map's blocked bytes, as a unit's move part makes its grid.
+        m_grid.IniOnTiles(map.GetWidth(), map.GetHeight(), FixedPoint.FixedVector3.Zero, 0, map.BlockedTiles);
     }
 
     /// <summary>The path's cost in whole units, or -1 when the search ends without the goal.</summary>
