@@ -33,7 +33,8 @@ public class AStarAgent : AgentBase
     protected int _nodeIdxIgnoreCollisionCount;
     protected int _checkRunningIdxEndTime;
     protected int _nextCheckTowardIdxTime;
-    public int c_maxObstacleCount = 20;
+    internal const int DefaultMaxObstacleCount = 20;
+    public int c_maxObstacleCount = DefaultMaxObstacleCount;
 
     public AStarAgent()
     {

@@ -567,9 +567,12 @@ public class AgentBase : IResetable, IAgent
     {
         var circles = Circles;
         circles.Clear();
-        int room = maxObstacles + PathFindingAgentBehaviour.MaxAllies + 1;
+        int room = CircleRoom(maxObstacles);
         if (circles.Capacity < room) circles.Capacity = room;
     }
+
+    /// <summary>The most circles one gathering adds with room for maxObstacles obstacles.</summary>
+    internal static int CircleRoom(int maxObstacles) => maxObstacles + PathFindingAgentBehaviour.MaxAllies + 1;
 
     protected void GatherStandingAllies(FixedVector3 pos)
     {

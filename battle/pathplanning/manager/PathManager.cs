@@ -35,8 +35,11 @@ public class PathManager
     public List<PathFindingAgentBehaviour> Agents => _agentIdx;
     /// <summary>Scratch stack shared by the tree queries of this manager's agents.</summary>
     public Stack<int> QueryStack => _queryStack;
-    /// <summary>Scratch for the circles one of this manager's agents steers around.</summary>
-    public List<CircleObstacleAngleData> CircleScratch { get; } = new();
+    /// <summary>
+    /// Scratch for the circles one of this manager's agents steers around; made with the room an
+    /// A* agent's gathering takes, so that it does not grow in the middle of a fight.
+    /// </summary>
+    public List<CircleObstacleAngleData> CircleScratch { get; } = new(AgentBase.CircleRoom(AStarAgent.DefaultMaxObstacleCount + 1));
     /// <summary>The next search id.</summary>
     public int PathId => _pathId;
     /// <summary>Revolutions charged in the current frame.</summary>
