@@ -549,13 +549,14 @@ local function tick(dt)
   clickTile()
   moveCamera()
   local step = dt / FRAME
-  local min = math.min
   local n, kept = #walking, 0
   for i = 1, n do
     local w = walking[i]
     local t = w[SHARE]
     if t < 1 then
-      t = min(1, t + step)
+      -- math.min(1, t + step) without a function call per walk
+      t = t + step
+      if not (t < 1) then t = 1 end
       w[SHARE] = t
       local fromX, fromZ = w[FROM_X], w[FROM_Z]
       local x, z = fromX + (w[TO_X] - fromX) * t, fromZ + (w[TO_Z] - fromZ) * t
