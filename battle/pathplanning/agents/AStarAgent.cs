@@ -36,6 +36,9 @@ public class AStarAgent : AgentBase
     internal const int DefaultMaxObstacleCount = 20;
     public int c_maxObstacleCount = DefaultMaxObstacleCount;
 
+    // The obstacle query stops after the entry past the limit.
+    internal static int ObstaclesGathered(int maxObstacleCount) => Math.Max(maxObstacleCount + 1, 0);
+
     public AStarAgent()
     {
         searchFinished = PathFindingFinished;
@@ -423,8 +426,7 @@ public class AStarAgent : AgentBase
     protected override void GatherCircles(FixedVector3 pos)
     {
         var b = _behaviour!;
-        // The obstacle query stops after the entry past the limit.
-        ClearCircles(Math.Max(c_maxObstacleCount + 1, 0));
+        ClearCircles(ObstaclesGathered(c_maxObstacleCount));
         if (_map != null && _obstacleCallBack != null)
         {
             Fixed r = GridMap.blockDirDst - b.colliderRadius;

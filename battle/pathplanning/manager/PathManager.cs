@@ -39,7 +39,7 @@ public class PathManager
     /// Scratch for the circles one of this manager's agents steers around; made with the room an
     /// A* agent's gathering takes, so that it does not grow in the middle of a fight.
     /// </summary>
-    public List<CircleObstacleAngleData> CircleScratch { get; } = new(AgentBase.CircleRoom(AStarAgent.DefaultMaxObstacleCount + 1));
+    public List<CircleObstacleAngleData> CircleScratch { get; } = new(AgentBase.CircleRoom(AStarAgent.ObstaclesGathered(AStarAgent.DefaultMaxObstacleCount)));
     /// <summary>The next search id.</summary>
     public int PathId => _pathId;
     /// <summary>Revolutions charged in the current frame.</summary>
