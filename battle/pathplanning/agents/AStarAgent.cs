@@ -16,8 +16,10 @@ public class AStarAgent : AgentBase
     private const int CollisionIgnoringMs = 1000000;
 
     protected GridMap? _map;
-    /// <summary>The search running for this agent, or none.</summary>
-    public AStarMachine? _asm;
+    private AStarMachine? _search;
+    // The held machine's working and queued flags, kept by the machine (false without one).
+    private bool _searchWorking;
+    private bool _searchQueued;
     // Index 0 is the end of the path (target side), the last index its start.
     protected List<FixedVector3> _vecRunningPath = new();
     protected List<FixedVector3> _vecFullPath = new();
@@ -42,6 +44,32 @@ public class AStarAgent : AgentBase
     public AStarAgent()
     {
         searchFinished = PathFindingFinished;
+    }
+
+    /// <summary>The search running for this agent, or none.</summary>
+    public AStarMachine? _asm
+    {
+        get => _search;
+        set
+        {
+            if (_search == value) return;
+            _search?.DropHolder(this);
+            _search = value;
+            if (value != null) value.AddHolder(this);
+            else _searchWorking = _searchQueued = false;
+        }
+    }
+
+    /// <summary>The held search is working: _asm != null and _asm.IsWorking.</summary>
+    public bool SearchWorking => _searchWorking;
+
+    /// <summary>The held search is working and stands in no queue.</summary>
+    public bool SearchWaitsForQueue => _searchWorking && !_searchQueued;
+
+    internal void SeeSearch(bool working, bool queued)
+    {
+        _searchWorking = working;
+        _searchQueued = queued;
     }
 
     public List<FixedVector3> RunningPath => _vecRunningPath;
@@ -112,9 +140,9 @@ public class AStarAgent : AgentBase
         _vecRunningPath.Add(startPos);
     }
 
-    public bool IsFindingPath() => _vecRunningPath.Count > 0 || (_asm != null && _asm.IsWorking);
+    public bool IsFindingPath() => _vecRunningPath.Count > 0 || _searchWorking;
 
-    public bool NeedDoPriorityPath() => _towardPathIdx == 0 && _asm != null && _asm.IsWorking;
+    public bool NeedDoPriorityPath() => _towardPathIdx == 0 && _searchWorking;
 
     public bool IsNearTargetPos()
     {
@@ -329,7 +357,7 @@ public class AStarAgent : AgentBase
         }
 
         if (_towardPathIdx != 0 && (pos - path[_towardPathIdx]).SqrMagnitude < GridMap._checkDeltaDstSqr) _towardPathIdx--;
-        if (_towardPathIdx == 0 && _asm != null && _asm.IsWorking) return pos;
+        if (_towardPathIdx == 0 && _searchWorking) return pos;
         if (_towardPathIdx > 0)
         {
             var a = path[_towardPathIdx - 1];

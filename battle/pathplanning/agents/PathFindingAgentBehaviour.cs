@@ -421,7 +421,7 @@ public class PathFindingAgentBehaviour : IAgentBehaviour, IResetable
         {
             _aStarPathType = EAStarPathType.quickPath;
         }
-        else if (_aStarPathType != EAStarPathType.quickPath && a.TowardPathIdx == 0 && a._asm != null && a._asm.IsWorking)
+        else if (_aStarPathType != EAStarPathType.quickPath && a.NeedDoPriorityPath())
         {
             _aStarPathType = EAStarPathType.priorityPath;
             _revsAvailable = 2500;
@@ -460,8 +460,8 @@ public class PathFindingAgentBehaviour : IAgentBehaviour, IResetable
     private void PostFindPath()
     {
         if (!Due) return;
-        if (_agentType == EAgentType.astar && _agent is AStarAgent a && a._asm != null && a._asm.IsWorking && !a._asm.InQueue)
-            _pathManager?.Enqueue(a._asm);
+        if (_agentType == EAgentType.astar && _agent is AStarAgent a && a.SearchWaitsForQueue)
+            _pathManager?.Enqueue(a._asm!);
         var def = _baseData.defaultTargetPos;
         if (_targetPos == def && _aStarPathType == EAStarPathType.none && !_hasNeighbourTargetedDefaultPos && _agentType == EAgentType.astar)
         {

@@ -24,6 +24,11 @@ public class AStarMachine : IResetable
     private bool _isWorking;
     private bool _inQueue;
     private int _totalRevs;
+    // The agents holding this machine as their running search (in a battle at most one). Each
+    // keeps the working and queued flags beside its own fields, written here whenever they
+    // change, so the per-agent passes of a frame need not reach the machine.
+    private AStarAgent? _holder;
+    private List<AStarAgent>? _moreHolders;
 
     public AStarMachine()
     {
@@ -39,9 +44,18 @@ public class AStarMachine : IResetable
     public int RevsCurrentRun => _revsCurrentRun;
     public int MaxRevolutions { get => _maxRevolutions; set => _maxRevolutions = value; }
     public int SearchId => _searchId;
-    public bool IsWorking { get => _isWorking; set => _isWorking = value; }
+    public bool IsWorking { get => _isWorking; set => SetWorking(value); }
     /// <summary>True exactly while the machine stands in a path manager's queue.</summary>
-    public bool InQueue { get => _inQueue; set => _inQueue = value; }
+    public bool InQueue
+    {
+        get => _inQueue;
+        set
+        {
+            if (_inQueue == value) return;
+            _inQueue = value;
+            TellHolders();
+        }
+    }
     /// <summary>Expansions since the search started.</summary>
     public int TotalRevs => _totalRevs;
     public int PauseCount => _pauseCount;
@@ -64,8 +78,46 @@ public class AStarMachine : IResetable
         _maxRevolutions = DefaultMaxRevolutions;
         _searchId = -1;
         _pauseCount = -1;
-        _isWorking = false;
+        SetWorking(false);
         _totalRevs = 0;
+    }
+
+    private void SetWorking(bool working)
+    {
+        if (_isWorking == working) return;
+        _isWorking = working;
+        TellHolders();
+    }
+
+    private void TellHolders()
+    {
+        if (_holder == null) return;
+        _holder.SeeSearch(_isWorking, _inQueue);
+        if (_moreHolders == null) return;
+        foreach (var h in _moreHolders) h.SeeSearch(_isWorking, _inQueue);
+    }
+
+    /// <summary>agent now holds this machine as its running search.</summary>
+    internal void AddHolder(AStarAgent agent)
+    {
+        if (_holder == null) _holder = agent;
+        else if (_holder != agent && !(_moreHolders ??= new List<AStarAgent>()).Contains(agent)) _moreHolders.Add(agent);
+        agent.SeeSearch(_isWorking, _inQueue);
+    }
+
+    /// <summary>agent no longer holds this machine.</summary>
+    internal void DropHolder(AStarAgent agent)
+    {
+        if (_holder == agent)
+        {
+            _holder = null;
+            if (_moreHolders is { Count: > 0 })
+            {
+                _holder = _moreHolders[^1];
+                _moreHolders.RemoveAt(_moreHolders.Count - 1);
+            }
+        }
+        else _moreHolders?.Remove(agent);
     }
 
     public void SetPauseCount(int count) => _pauseCount = count;
@@ -94,7 +146,7 @@ public class AStarMachine : IResetable
         var start = _goal.StartNode;
         if (start == null)
         {
-            _isWorking = false;
+            SetWorking(false);
             return;
         }
         start.G = Fixed.Zero;
@@ -108,7 +160,7 @@ public class AStarMachine : IResetable
             gridStorage.OpenStart((GridNode)start);
         }
         else _storage.AddToOpenSet(start, _map);
-        _isWorking = true;
+        SetWorking(true);
 
         if (bRunDirect) RunAStar();
     }
@@ -119,7 +171,7 @@ public class AStarMachine : IResetable
         if (_goal == null) return;
         if (_storage == null || _map == null)
         {
-            _isWorking = false;
+            SetWorking(false);
             return;
         }
         if (IsGridSearch(out var gridStorage, out var gridMap, out var gridGoal))
@@ -146,7 +198,7 @@ public class AStarMachine : IResetable
 
             if (SliceDone()) return;
         }
-        _isWorking = false;
+        SetWorking(false);
     }
 
     // A grid search keeps its working state in the storage, by cell: the same steps in the same
@@ -190,7 +242,7 @@ public class AStarMachine : IResetable
 
             if (SliceDone()) return;
         }
-        _isWorking = false;
+        SetWorking(false);
     }
 
     /// <summary>Counts one expansion; true when the slice's budget or the pause count is reached.</summary>
@@ -211,7 +263,7 @@ public class AStarMachine : IResetable
         _totalRevs = 0;
         _searchId = -1;
         _pauseCount = -1;
-        _isWorking = false;
+        SetWorking(false);
     }
 
     private void LinkChild(AStarNode? node, AStarNode? n)

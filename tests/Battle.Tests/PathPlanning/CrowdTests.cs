@@ -63,7 +63,7 @@ public class CrowdTests
     /// The frame tick as first written: every step a pass of its own over the agents as they stood
     /// when the step began, then the queued searches.
     /// </summary>
-    private static void StepByStep(PathFindingManager pfm, int frameTime)
+    private static void StepByStep(PathFindingManager pfm, int frameTime, Action<string>? afterEachStep = null)
     {
         var t = typeof(PathFindingManager);
         var flags = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
@@ -75,8 +75,13 @@ public class CrowdTests
         foreach (var pm in pfm.PathManagers) pm.Reset();
         for (var step = EAgentLoopStep.resetBuffData; step <= EAgentLoopStep.FinalMoveHandle; step++)
             foreach (var pm in pfm.PathManagers)
-                foreach (var a in pm.Agents.ToList()) a.MultiThreadLoop(dt, false, step);
+                foreach (var a in pm.Agents.ToList())
+                {
+                    a.MultiThreadLoop(dt, false, step);
+                    afterEachStep?.Invoke($"{step} of unit {a.Id}");
+                }
         foreach (var pm in pfm.PathManagers) pm.Loop(dt);
+        afterEachStep?.Invoke("the queue");
     }
 
     /// <summary>Everything of a unit a later frame builds on.</summary>
@@ -129,7 +134,7 @@ public class CrowdTests
     }
 
     /// <summary>Two camps of walkers (by A* and by flow field) and flyers crossing through the gap.</summary>
-    private static List<ulong> Crossing(bool stepByStep, int frames)
+    private static List<ulong> Crossing(bool stepByStep, int frames, Action<CrowdSimulation, string>? afterEachStep = null)
     {
         var sim = new CrowdSimulation(WallMap());
         for (int i = 0; i < 36; i++)
@@ -162,7 +167,7 @@ public class CrowdTests
                     u.SetNewTargetPos(u._targetPos, false);
                 }
             }
-            if (stepByStep) StepByStep(sim.Pfm, 100);
+            if (stepByStep) StepByStep(sim.Pfm, 100, afterEachStep == null ? null : where => afterEachStep(sim, $"frame {f}, {where}"));
             else sim.Pfm.Update(100);
             hashes.Add(StateHash(sim));
         }
@@ -179,6 +184,23 @@ public class CrowdTests
         for (int f = 0; f < want.Count; f++) Assert.True(want[f] == got[f], $"frame {f} differs");
         // The crowd did meet and move: not a tick that leaves nothing to compare.
         Assert.True(want.Distinct().Count() > 300);
+    }
+
+    [Fact]
+    public void EveryStepSeesTheSearchesAsTheirMachinesStand()
+    {
+        // Units held and sent on swap their agents mid-search; searches queue, finish and restart.
+        int checkedAgents = 0;
+        Crossing(stepByStep: true, 300, (sim, where) =>
+        {
+            foreach (var u in sim.Units)
+            {
+                if (u.agent is not AStarAgent a) continue;
+                SearchFlagsTests.AssertFlagsAsTheMachine(a, where);
+                if (a._asm != null) checkedAgents++;
+            }
+        });
+        Assert.True(checkedAgents > 0);
     }
 
     [Fact]
