@@ -27,9 +27,7 @@ public sealed class CDamageHandler : IDamageHandler
 
     // Lists of closed fields, empty: a field's list grows to its busiest frame, and the next field
     // starts at that size instead of growing again in the middle of its battle.
-    private static readonly Stack<List<_TSkillInstanceData>> s_spareLists = new();
-    private static readonly Lock s_spareLock = new();
-    private const int MaxSpareLists = 8;
+    private static readonly SpareShelf<List<_TSkillInstanceData>> s_spareLists = new(8);
 
     private List<_TSkillInstanceData> m_lsSkillInstance;
     private readonly IBattleField m_oBattleField;
@@ -37,8 +35,7 @@ public sealed class CDamageHandler : IDamageHandler
     public CDamageHandler(IBattleField battleField)
     {
         m_oBattleField = battleField;
-        lock (s_spareLock)
-            m_lsSkillInstance = s_spareLists.Count > 0 ? s_spareLists.Pop() : new List<_TSkillInstanceData>();
+        m_lsSkillInstance = s_spareLists.Take() ?? new List<_TSkillInstanceData>();
     }
 
     /// <summary>Number of registered skill uses, finished ones included until the next pass.</summary>
@@ -87,8 +84,7 @@ public sealed class CDamageHandler : IDamageHandler
         list.Clear();
         if (list.Capacity == 0) return;
         m_lsSkillInstance = new List<_TSkillInstanceData>();
-        lock (s_spareLock)
-            if (s_spareLists.Count < MaxSpareLists) s_spareLists.Push(list);
+        s_spareLists.Give(list);
     }
 
     private bool __HandleSkillInstance(_TSkillInstanceData entry)

@@ -21,7 +21,9 @@ public sealed class CEntityManager : IEntityManager, IEventExecuteSink
     private CEntityRecycle m_oEntityRecycle = new();
     // Each entry keeps the SID it was queued under, so that a stale entry never touches a later
     // unit played by the same pooled object.
-    private List<(IEntity entity, uint sid)> m_listDestroy = new();
+    private List<(IEntity entity, uint sid)> m_listDestroy = s_destroyLists.Take() ?? new();
+    // Destroy queues of released managers, empty, with the room their battles' deaths made.
+    private static readonly SpareShelf<List<(IEntity entity, uint sid)>> s_destroyLists = new(8);
     private SlotMap<uint, IEntity> m_dictEntity = new();
     // Looked up by key only; no walk over these decides anything.
     private Dictionary<int, List<uint>> m_dictEntitySid = new();
@@ -335,6 +337,8 @@ public sealed class CEntityManager : IEntityManager, IEventExecuteSink
             entity.Destroy();
         }
         m_listDestroy.Clear();
+        s_destroyLists.Give(m_listDestroy);
+        m_listDestroy = new();
 
         foreach (var entity in m_dictEntity.Values) entity.Destroy();
         m_dictEntity.Clear();

@@ -1,11 +1,14 @@
 using BattleInterface;
+using BattleLogic;
 
 namespace EntityService;
 
 /// <summary>Entity objects waiting to be reused, oldest first.</summary>
 public sealed class CEntityRecycle
 {
-    private Queue<IEntity>? m_lsRecycleEntity = new();
+    private Queue<IEntity>? m_lsRecycleEntity = s_queues.Take() ?? new();
+    // Queues of destroyed pools, empty, with the room their battles' deaths made.
+    private static readonly SpareShelf<Queue<IEntity>> s_queues = new(8);
 
     public void Push(IEntity entity)
     {
@@ -27,6 +30,7 @@ public sealed class CEntityRecycle
         if (m_lsRecycleEntity == null) return;
         foreach (var entity in m_lsRecycleEntity) entity.Destroy();
         m_lsRecycleEntity.Clear();
+        s_queues.Give(m_lsRecycleEntity);
         m_lsRecycleEntity = null;
     }
 }

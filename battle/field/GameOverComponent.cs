@@ -29,6 +29,13 @@ public sealed class GameOverComponent : IComponent, IEventExecuteSink
     private readonly SlotMap<uint, List<uint>> m_dictDieEntityOfCastle = new();
     private readonly List<IEntity> m_listFlag = new();
     private readonly SlotMap<uint, List<uint>> m_dictInitMaster = new();
+    // The emptied lists of unloaded components, one shelf per map: the maps are filled in the same
+    // order battle after battle, so a key's list comes back with the room its last battle gave it.
+    private static readonly SpareShelf<List<uint>> s_useCardLists = new(SpareListsPerMap);
+    private static readonly SpareShelf<List<uint>> s_dieEntityLists = new(SpareListsPerMap);
+    private static readonly SpareShelf<List<uint>> s_dieEntityOfCastleLists = new(SpareListsPerMap);
+    private static readonly SpareShelf<List<uint>> s_initMasterLists = new(SpareListsPerMap);
+    private const int SpareListsPerMap = 32;
     private int m_nPlayerEntityNum;
     private bool m_bCardUseUp;
     private int m_nGameOverType;
@@ -91,10 +98,10 @@ public sealed class GameOverComponent : IComponent, IEventExecuteSink
 
     public void OnUnload()
     {
-        m_dictUseCard.Clear();
-        m_dictDieEntity.Clear();
-        m_dictDieEntityOfCastle.Clear();
-        m_dictInitMaster.Clear();
+        __Shelve(m_dictUseCard, s_useCardLists);
+        __Shelve(m_dictDieEntity, s_dieEntityLists);
+        __Shelve(m_dictDieEntityOfCastle, s_dieEntityOfCastleLists);
+        __Shelve(m_dictInitMaster, s_initMasterLists);
 
         var dispatcher = m_battleField.GetEventDispatcher();
         if (dispatcher == null)
@@ -256,7 +263,7 @@ public sealed class GameOverComponent : IComponent, IEventExecuteSink
         if (entity.IsBase())
         {
             m_listFlag.Add(entity);
-            __Append(m_dictInitMaster, m_battleField.GetFieldID(), entity.GetMasterID());
+            __Append(m_dictInitMaster, s_initMasterLists, m_battleField.GetFieldID(), entity.GetMasterID());
         }
         if (entity.IsCreature() && entity.GetMasterID() != 0)
             m_nPlayerEntityNum++;
@@ -264,7 +271,7 @@ public sealed class GameOverComponent : IComponent, IEventExecuteSink
 
     private void UseCard(uint masterID, uint cardID, uint castleID)
     {
-        __Append(m_dictUseCard, masterID, cardID);
+        __Append(m_dictUseCard, s_useCardLists, masterID, cardID);
 
         IBattleScheme? scheme = m_battleField.GetGameScheme();
         if (scheme == null)
@@ -280,7 +287,7 @@ public sealed class GameOverComponent : IComponent, IEventExecuteSink
         }
         // A skill card is spent for its castle at once; a unit card counts when its units die.
         if (card.iType == CardTypeSkill && card.iBornFlag != 1)
-            __Append(m_dictDieEntityOfCastle, castleID, cardID);
+            __Append(m_dictDieEntityOfCastle, s_dieEntityOfCastleLists, castleID, cardID);
     }
 
     private void EntityDie(uint entitySid, uint murdererSid)
@@ -304,8 +311,8 @@ public sealed class GameOverComponent : IComponent, IEventExecuteSink
 
         uint cardId = record?.CardID ?? 0;
         uint castleId = record?.FieldNo ?? 0;
-        __Append(m_dictDieEntityOfCastle, castleId, cardId);
-        __Append(m_dictDieEntity, master, cardId);
+        __Append(m_dictDieEntityOfCastle, s_dieEntityOfCastleLists, castleId, cardId);
+        __Append(m_dictDieEntity, s_dieEntityLists, master, cardId);
 
         if (!isBase) return;
 
@@ -472,13 +479,24 @@ public sealed class GameOverComponent : IComponent, IEventExecuteSink
 
     private static int __FlagHp(IEntity flag) => flag.GetPropValue((int)ENTITYPROP.prop_hp);
 
-    private static void __Append(SlotMap<uint, List<uint>> map, uint key, uint value)
+    private static void __Append(SlotMap<uint, List<uint>> map, SpareShelf<List<uint>> shelf, uint key, uint value)
     {
         if (!map.TryGetValue(key, out var list))
         {
-            list = new List<uint>();
+            list = shelf.Take() ?? new List<uint>();
             map.Add(key, list);
         }
         list.Add(value);
+    }
+
+    // Empties the map; its lists go to the shelf in the map's walk order, the order they were taken in.
+    private static void __Shelve(SlotMap<uint, List<uint>> map, SpareShelf<List<uint>> shelf)
+    {
+        foreach (List<uint> list in map.Values)
+        {
+            list.Clear();
+            shelf.Give(list);
+        }
+        map.Clear();
     }
 }

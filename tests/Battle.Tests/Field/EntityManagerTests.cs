@@ -363,6 +363,35 @@ public class EntityManagerTests
         Assert.DoesNotContain(w.Field.Logs, l => l.text == "CEntityManager OnFlagDead entity is null");
     }
 
+    // A released manager hands its emptied destroy queue and recycle queue on to the next manager
+    // made: that one starts with nothing pooled and nothing queued of the released battle.
+    [Fact]
+    public void AManagerMadeAfterAnotherWasReleasedHoldsNothingOfIt()
+    {
+        var old = new EntityWorld();
+        var pooled = old.Create(W_Creature)!;
+        var queued = old.Create(W_Creature)!;
+        old.Manager.DestroyEntity(pooled.GetSID());
+        old.Manager.OnUpdate();                             // pooled waits in the recycle queue
+        old.Manager.DestroyEntity(queued.GetSID());         // queued waits in the destroy queue
+        old.Manager.Release();
+
+        var w = new EntityWorld();
+        var first = w.Create(W_Creature)!;
+        var second = w.Create(W_Creature)!;
+        Assert.NotSame(pooled, first);
+        Assert.NotSame(queued, first);
+        Assert.NotSame(pooled, second);
+        Assert.Equal(2, w.Parts.Moves.Count);               // both new objects with new parts
+        w.Manager.OnUpdate();
+        Assert.Equal(new uint[] { 1, 2 }, w.Registry());
+        Assert.Equal(2, w.UnitsOnMap());
+        w.Manager.DestroyEntity(1);
+        w.Manager.OnUpdate();
+        Assert.Same(first, w.Create(W_Creature));           // its own pool works as before
+        Assert.Equal(1, ((FakePart)pooled.GetPart(1)!).Calls.Count(x => x == "Destroy"));
+    }
+
     [Fact]
     public void RefreshPathGoesToPathPlanning()
     {

@@ -118,6 +118,39 @@ public class GameOverBookkeepingTests
         Assert.Contains(rig.Sink.Lines(), l => l.EndsWith("GameOverComponent EntityDie master: 1 base: False monster id: 100 entity sid: 3"));
     }
 
+    // An unloaded component's emptied lists go to the next components made: a later field records
+    // its own cards and deaths only, whatever the closed one had under the same keys.
+    [Fact]
+    public void AFieldClosedBeforeLeavesNothingInTheNextOnesRecord()
+    {
+        var closed = new FieldRig();
+        closed.Scheme.AddCard(101, 1, 0);
+        closed.Scheme.AddCard(201, 2, 0);
+        closed.FlagOf(1, 1);
+        var enemy = closed.FlagOf(2, 2);
+        for (int i = 0; i < 6; i++)
+            closed.Die(closed.Unit(FieldRig.Soldier, 1, 1, fieldNo: 1, card: 101), enemy);
+        closed.PlayCard(1, 101, 1);
+        closed.PlayCard(1, 201, 4);
+        closed.PlayCard(2, 201, 2);
+        closed.Field.Close();
+
+        var rig = new FieldRig();
+        rig.Scheme.AddCard(102, 1, 0);
+        rig.Scheme.AddCard(202, 2, 0);
+        rig.FlagOf(2, 2);
+        var flag = rig.FlagOf(1, 1);
+        rig.Die(rig.Unit(FieldRig.Soldier, 2, 2, fieldNo: 3, card: 102), flag);
+        rig.PlayCard(2, 202, 1);
+        rig.Field.OnBattleTimeOut();
+
+        var final = Assert.Single(rig.Sink.Of<GameOverReportContext>());
+        Assert.Equal("{2:202}", FieldRig.Map(final.dictUseCard));
+        Assert.Equal("{2:102}", FieldRig.Map(final.dictDieEntity));
+        Assert.Equal("{3:102 1:202}", FieldRig.Map(final.dictAllEntity));
+        Assert.Equal("{9:2,1}", FieldRig.Map(final.dictAllMaster));
+    }
+
     [Fact]
     public void SkillCardWithBornFlagOneIsNotSpent()
     {
