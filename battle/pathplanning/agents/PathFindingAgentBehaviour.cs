@@ -41,7 +41,10 @@ public class PathFindingAgentBehaviour : IAgentBehaviour, IResetable
     protected readonly List<Fixed> _allyNeighboursDstSqr = new(MaxAllies);
     protected bool _pathBlocked;
     protected GridMap? _map;
-    protected AgentBase? _agent;
+    private AgentBase? _agent;
+    // _agent when it is an A* agent, else null: the steps that serve only A* agents test this
+    // instead of the agent's type.
+    private AStarAgent? _astar;
     protected AgentGroup? _group;
     public int _nextCheckActionTime;
     protected int _nextCalNeighboursTime;
@@ -67,7 +70,7 @@ public class PathFindingAgentBehaviour : IAgentBehaviour, IResetable
     public AgentBase? agent
     {
         get => _agent;
-        set => _agent = value;
+        set => SetAgent(value);
     }
 
     public List<IAgentBehaviour> neighbours
@@ -209,7 +212,7 @@ public class PathFindingAgentBehaviour : IAgentBehaviour, IResetable
         if (_group != null) AgentGroupManager.Instance.RemoveAgent(this);
         _targetPos = FixedVector3.MaxValue;
         _baseData.pfm?.RemoveAgent(this);
-        _agent = null;
+        SetAgent(null);
         _baseData.Reset();
         _velocity = FixedVector3.Zero;
         _preVelocity = FixedVector3.Zero;
@@ -243,6 +246,12 @@ public class PathFindingAgentBehaviour : IAgentBehaviour, IResetable
         else _dicUnReachableAgents.Remove(idx);
     }
 
+    private void SetAgent(AgentBase? agent)
+    {
+        _agent = agent;
+        _astar = agent as AStarAgent;
+    }
+
     public void ChangeAgentType(EAgentType newType)
     {
         if (newType == _agentType) return;
@@ -259,7 +268,7 @@ public class PathFindingAgentBehaviour : IAgentBehaviour, IResetable
                 s_ffAgent.Store(_agent as FlowFieldAgent);
                 break;
         }
-        _agent = null;
+        SetAgent(null);
 
         switch (newType)
         {
@@ -271,21 +280,21 @@ public class PathFindingAgentBehaviour : IAgentBehaviour, IResetable
             {
                 var f = s_ffAgent.New();
                 f.Init(_baseData.boidsType, this);
-                _agent = f;
+                SetAgent(f);
                 break;
             }
             case EAgentType.astar:
             {
                 var a = s_AstarAgent.New();
                 a.Init(this, _baseData.colliderRadius, _map, _baseData.boidsType);
-                _agent = a;
+                SetAgent(a);
                 break;
             }
             case EAgentType.ingoreObstacle:
             {
                 var i = s_ignoreObstacleAgent.New();
                 i.Init(_baseData.boidsType, this);
-                _agent = i;
+                SetAgent(i);
                 break;
             }
         }
@@ -371,7 +380,7 @@ public class PathFindingAgentBehaviour : IAgentBehaviour, IResetable
         {
             _frameOffset = 100;
             if (newTargetPos == def && _targetPos != def) SwitchToFlowField(position, def);
-            bool keepsGoing = _agentType == EAgentType.astar && _agent is AStarAgent a && !a.IsNearTargetPos();
+            bool keepsGoing = _agentType == EAgentType.astar && _astar is AStarAgent a && !a.IsNearTargetPos();
             if (!keepsGoing && _agentType != EAgentType.flowFiled) SwitchToFlowField(position, def);
         }
         else
@@ -412,7 +421,7 @@ public class PathFindingAgentBehaviour : IAgentBehaviour, IResetable
         int now = Now;
         if (now < _NextReqRevsFrameTime) return;
         _revsAvailable = 0;
-        if (_agentType != EAgentType.astar || _agent is not AStarAgent a) return;
+        if (_agentType != EAgentType.astar || _astar is not AStarAgent a) return;
         bool sameTarget = a.TargetPos == _targetPos;
         a.StartPos = _baseData.position;
         a.TargetPos = _targetPos;
@@ -431,7 +440,7 @@ public class PathFindingAgentBehaviour : IAgentBehaviour, IResetable
 
     private void FindPath()
     {
-        if (!Due || _agentType != EAgentType.astar || _agent is not AStarAgent a || _map == null || _pathManager == null) return;
+        if (!Due || _agentType != EAgentType.astar || _astar is not AStarAgent a || _map == null || _pathManager == null) return;
         var position = _baseData.position;
         if (_aStarPathType == EAStarPathType.quickPath && !IsMarker(_targetPos))
         {
@@ -460,7 +469,7 @@ public class PathFindingAgentBehaviour : IAgentBehaviour, IResetable
     private void PostFindPath()
     {
         if (!Due) return;
-        if (_agentType == EAgentType.astar && _agent is AStarAgent a && a.SearchWaitsForQueue)
+        if (_agentType == EAgentType.astar && _astar is AStarAgent a && a.SearchWaitsForQueue)
             _pathManager?.Enqueue(a._asm!);
         var def = _baseData.defaultTargetPos;
         if (_targetPos == def && _aStarPathType == EAStarPathType.none && !_hasNeighbourTargetedDefaultPos && _agentType == EAgentType.astar)
@@ -514,7 +523,7 @@ public class PathFindingAgentBehaviour : IAgentBehaviour, IResetable
         _allyNeighboursDstSqr.Clear();
         pfm.Allies.Count = 0;
         pfm.CalculateAgentNeighbours(this, _baseData.neighbourRadius);
-        pfm.Allies.SortInto(_allyNeighbours, _allyNeighboursDstSqr);
+        pfm.Allies.SortInto(pfm.DynamicTree, _allyNeighbours, _allyNeighboursDstSqr);
         _hasUpdateNeighbours = true;
         _nextCalNeighboursTime = now + 2 * C_DESIRED_DELTATIME;
     }
@@ -522,24 +531,26 @@ public class PathFindingAgentBehaviour : IAgentBehaviour, IResetable
     /// <summary>
     /// The allies of one neighbour query, as found. Sorting them once at the end (stable, so a tie
     /// stays in the order found) gives the lists that placing each on arrival gave, without
-    /// opening the interface-typed list for every ally.
+    /// opening the interface-typed list for every ally. An ally is held by its proxy id while the
+    /// tree walks (no reference stores there) and turned into its unit by the sort.
     /// </summary>
     internal sealed class AllyBuffer
     {
-        private readonly PathFindingAgentBehaviour[] _agents = new PathFindingAgentBehaviour[MaxAllies];
+        private readonly int[] _proxies = new int[MaxAllies];
         private readonly Fixed[] _dstSqr = new Fixed[MaxAllies];
         private readonly int[] _order = new int[MaxAllies];
         internal int Count;
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        internal void Add(PathFindingAgentBehaviour agent, Fixed dstSqr)
+        internal void Add(int proxyId, Fixed dstSqr)
         {
-            _agents[Count] = agent;
+            _proxies[Count] = proxyId;
             _dstSqr[Count] = dstSqr;
             Count++;
         }
 
-        internal void SortInto(List<IAgentBehaviour> nbs, List<Fixed> nbsDstSqr)
+        /// <summary>Sorted into the lists; tree is the one walked, unchanged since.</summary>
+        internal void SortInto(DynamicTree<PathFindingAgentBehaviour> tree, List<IAgentBehaviour> nbs, List<Fixed> nbsDstSqr)
         {
             int n = Count;
             // Distances and places are sorted as plain values; the agents move once, at the end.
@@ -561,10 +572,9 @@ public class PathFindingAgentBehaviour : IAgentBehaviour, IResetable
             }
             CollectionsMarshal.SetCount(nbs, n);
             var outAgents = CollectionsMarshal.AsSpan(nbs);
-            for (int i = 0; i < n; i++) outAgents[i] = _agents[order[i]];
+            for (int i = 0; i < n; i++) outAgents[i] = tree.GetUserData(_proxies[order[i]]);
             CollectionsMarshal.SetCount(nbsDstSqr, n);
             dst.CopyTo(CollectionsMarshal.AsSpan(nbsDstSqr));
-            _agents.AsSpan(0, n).Clear();
             Count = 0;
         }
     }

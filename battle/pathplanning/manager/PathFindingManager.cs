@@ -168,7 +168,7 @@ public class PathFindingManager
         var p = agent.position;
         var box = new AABB(new FixedVector2(p.x - radius, p.z - radius), new FixedVector2(p.x + radius, p.z + radius));
         var visitor = new AllyVisitor(this, agent);
-        _dynamicTree.Query(ref visitor, box);
+        _dynamicTree.QueryStill(ref visitor, box);
     }
 
     private readonly struct AllyVisitor : ILeafVisitor
@@ -206,7 +206,7 @@ public class PathFindingManager
             if (key.camp == _camp && _found.Count < PathFindingAgentBehaviour.MaxAllies)
             {
                 Fixed dSq = (key.position - _position).SqrMagnitude;
-                if (dSq < _radiusSqr) _found.Add(other, dSq);
+                if (dSq < _radiusSqr) _found.Add(proxyId, dSq);
             }
             return _found.Count < PathFindingAgentBehaviour.MaxAllies;
         }

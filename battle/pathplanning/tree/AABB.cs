@@ -26,8 +26,12 @@ public struct AABB
     {
         Fixed wx = upperBound.x - lowerBound.x;
         Fixed wy = upperBound.y - lowerBound.y;
-        return CustomMath.Two * (wx + wy);
+        return Twice(wx + wy);
     }
+
+    /// <summary>2 * v: the saturating sum v + v is the saturated product, without the wide multiply.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static Fixed Twice(Fixed v) => v + v;
 
     /// <summary>This box becomes the union of a and b.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

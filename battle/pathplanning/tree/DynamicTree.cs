@@ -145,7 +145,7 @@ public class DynamicTree<T>
         if (bTestHasNode)
         {
             var any = new AnyLeaf();
-            return Query(ref any, aabb);
+            return QueryStill(ref any, aabb);
         }
         var calls = new CallbackLeaf(callback);
         Query(ref calls, aabb);
@@ -180,6 +180,37 @@ public class DynamicTree<T>
                 stack[top++] = node.child1;
                 stack[top++] = node.child2;
             }
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// <see cref="Query{TVisitor}"/> for a visitor that leaves the tree as it is: a child is tested
+    /// before it is pushed, not when it is popped, which with a tree that stands still hands the
+    /// visitor the same proxies in the same order.
+    /// </summary>
+    internal bool QueryStill<TVisitor>(ref TVisitor visitor, AABB aabb) where TVisitor : struct, ILeafVisitor
+    {
+        if (_root == -1) return false;
+        var nodes = _nodes;
+        if (!Overlaps(in nodes[_root].aabb, in aabb)) return false;
+        Span<int> stack = stackalloc int[WalkStackSize];
+        int top = 0;
+        stack[top++] = _root;
+        while (top > 0)
+        {
+            int id = stack[--top];
+            ref var node = ref nodes[id];
+            int child1 = node.child1;
+            if (child1 == -1)
+            {
+                if (!visitor.Visit(id)) return true;
+                continue;
+            }
+            int child2 = node.child2;
+            if (top + 2 > stack.Length) stack = Grown(stack);
+            if (Overlaps(in nodes[child1].aabb, in aabb)) stack[top++] = child1;
+            if (Overlaps(in nodes[child2].aabb, in aabb)) stack[top++] = child2;
         }
         return false;
     }
@@ -433,8 +464,8 @@ public class DynamicTree<T>
 
             Fixed area = node.aabb.GetPerimeter();
             Fixed combinedArea = AABB.Union(node.aabb, leafAABB).GetPerimeter();
-            Fixed cost = CustomMath.Two * combinedArea;
-            Fixed inheritanceCost = CustomMath.Two * (combinedArea - area);
+            Fixed cost = AABB.Twice(combinedArea);
+            Fixed inheritanceCost = AABB.Twice(combinedArea - area);
 
             Fixed cost1 = DescendCost(child1, leafAABB, inheritanceCost);
             Fixed cost2 = DescendCost(child2, leafAABB, inheritanceCost);

@@ -47,6 +47,18 @@ public class DynamicTreeEquivalenceTests
         };
     }
 
+    private struct Recorder : ILeafVisitor
+    {
+        public readonly List<int> Seen;
+        private readonly int _stopAt;
+        public Recorder(int stopAt) { Seen = new List<int>(); _stopAt = stopAt; }
+        public bool Visit(int proxyId)
+        {
+            Seen.Add(proxyId);
+            return Seen.Count < _stopAt;
+        }
+    }
+
     private static void SameNodes(ClassicDynamicTree<int> want, DynamicTree<int> got, int step)
     {
         Assert.Equal(want._root, got._root);
@@ -121,6 +133,10 @@ public class DynamicTreeEquivalenceTests
                 bool rg = got.Query(id => { seenG.Add(id); return seenG.Count < stopAt; }, box, stack, false);
                 Assert.Equal(rw, rg);
                 Assert.Equal(seenW, seenG);
+                // The walk for visitors that leave the tree alone tests children before pushing them.
+                var still = new Recorder(stopAt);
+                Assert.Equal(seenW.Count == stopAt, got.QueryStill(ref still, box));
+                Assert.Equal(seenW, still.Seen);
                 Assert.Equal(want.Query(null, box, stack, true), got.Query(null, box, stack, true));
                 Assert.Empty(stack);
 
@@ -265,5 +281,38 @@ public class DynamicTreeEquivalenceTests
         Assert.Equal(64, got.NodeCapacity);
         Assert.Equal(castW, castG);
         Assert.Equal(want._nodeCapacity, got._nodeCapacity);
+    }
+
+    [Fact]
+    public void DoublingIsTheProductWithTwoOnTheWholeRange()
+    {
+        const long half = 1L << 62;
+        // (raw in, raw out): exact doubles up to the ends of the range, saturation past them.
+        var cases = new (long, long)[]
+        {
+            (0, 0), (1, 2), (-1, -2), (3L << 31, 3L << 32),
+            (half - 1, long.MaxValue - 1), (half, long.MaxValue), (long.MaxValue, long.MaxValue),
+            (-half, long.MinValue), (-half - 1, long.MinValue), (long.MinValue, long.MinValue),
+        };
+        foreach (var (raw, want) in cases)
+        {
+            Assert.Equal(want, AABB.Twice(Fixed.FromRaw(raw)).RawValue);
+            Assert.Equal(want, (CustomMath.Two * Fixed.FromRaw(raw)).RawValue);
+        }
+
+        var rng = new Random(7);
+        for (int i = 0; i < 200_000; i++)
+        {
+            int bits = rng.Next(1, 64);
+            long raw = rng.NextInt64(-(1L << (bits - 1)), 1L << (bits - 1)) * (i % 2 == 0 ? 1 : -1);
+            var x = Fixed.FromRaw(raw);
+            Assert.Equal((CustomMath.Two * x).RawValue, AABB.Twice(x).RawValue);
+        }
+
+        // A 3 by 4.5 box: 15 round; a box spanning the whole range saturates.
+        var box = new AABB(new FixedVector2(-1, 2), new FixedVector2((Fixed)2, (Fixed)13 / (Fixed)2));
+        Assert.Equal((Fixed)15, box.GetPerimeter());
+        var huge = new AABB(new FixedVector2(Fixed.MinValue, Fixed.Zero), new FixedVector2(Fixed.MaxValue, Fixed.One));
+        Assert.Equal(Fixed.MaxValue, huge.GetPerimeter());
     }
 }
