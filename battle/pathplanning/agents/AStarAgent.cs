@@ -158,9 +158,23 @@ public class AStarAgent : AgentBase
     {
         if (_map == null || _behaviour == null) return;
         var goal = asm.Goal as GridAStarGoal;
-        var current = goal?.CurrentNode;
-        var end = pathType == EPathType.quickPath ? goal?.ClosestNodeToTarget : current;
-        bool found = end != null && current != null && current.G < GridMap.C_MaxCost;
+        // A grid search's path is read from its cells' back links, no nodes made of them.
+        var cells = goal?.CellsInUse;
+        AStarNode? end = null;
+        int endCell = -1;
+        bool found;
+        if (cells != null)
+        {
+            int currentCell = goal!.CurrentCell;
+            endCell = pathType == EPathType.quickPath ? goal.ClosestCell : currentCell;
+            found = endCell >= 0 && currentCell >= 0 && cells.CostOf(currentCell) < GridMap.C_MaxCost;
+        }
+        else
+        {
+            var current = goal?.CurrentNode;
+            end = pathType == EPathType.quickPath ? goal?.ClosestNodeToTarget : current;
+            found = end != null && current != null && current.G < GridMap.C_MaxCost;
+        }
         if (!found)
         {
             if (pathType == EPathType.fullPath) _behaviour.AddUnReachablePos(_map, _map.GetGridNodeId(_targetPos));
@@ -186,13 +200,18 @@ public class AStarAgent : AgentBase
                 list = _vecFullPath;
                 break;
         }
-        for (var n = end; n != null; n = n.Parent)
+        if (cells != null)
         {
-            list.Add(_map.GetWorldPosition(n.NodeID));
-            if (list.Count == MaxPathPoints)
+            for (int c = endCell; c >= 0; c = cells.ParentOf(c))
             {
-                list.Clear();
-                break;
+                if (!AddPathPoint(list, c)) break;
+            }
+        }
+        else
+        {
+            for (var n = end; n != null; n = n.Parent)
+            {
+                if (!AddPathPoint(list, n.NodeID)) break;
             }
         }
 
@@ -208,6 +227,15 @@ public class AStarAgent : AgentBase
                 if (_towardPathIdx < 0) _towardPathIdx = _vecRunningPath.Count - 1;
                 break;
         }
+    }
+
+    // False when the path grew too long: it is dropped.
+    private bool AddPathPoint(List<FixedVector3> list, int cell)
+    {
+        list.Add(_map!.GetWorldPosition(cell));
+        if (list.Count < MaxPathPoints) return true;
+        list.Clear();
+        return false;
     }
 
     private void HandleFullPathResult(AStarMachine asm, GridMap map, bool canAddRevs)

@@ -81,6 +81,12 @@ public sealed class GridAStarGoal : IAStarGoal, IResetable
 
     internal int CurrentCell => _currentCell;
 
+    /// <summary>The taken cell with the largest count so far (-1 for none), while cells are in use.</summary>
+    internal int ClosestCell => _closestCell;
+
+    /// <summary>The storage whose cells are the current and closest nodes, or none.</summary>
+    internal GridAStarStorage? CellsInUse => _cells;
+
     public FixedVector3 startPosition
     {
         get => _startPosition;

@@ -176,7 +176,6 @@ public sealed class GridAStarStorage : AStarStorageBase
         if (cell < 0) return null;
         GridNode? first = null, child = null;
         // Back links only ever point to cells of smaller cost, so the chain ends; the bound is for safety.
-        var offsets = GridMap.neighbourOffset;
         for (int c = cell, steps = 0; c >= 0 && steps <= _cells.Length; steps++)
         {
             ref var cc = ref _cells[c];
@@ -191,13 +190,22 @@ public sealed class GridAStarStorage : AStarStorageBase
             if (child != null) child.Parent = n;
             else first = n;
             child = n;
-            c = e.parentStep == NoParent ? -1 : c - offsets[e.parentStep].x - offsets[e.parentStep].y * _width;
+            c = ParentOf(c);
         }
         child!.Parent = null;
         return first;
     }
 
     internal int CountOf(int cell) => _extra[cell].count;
+
+    /// <summary>The cell a reached cell was reached from; -1 for the start.</summary>
+    internal int ParentOf(int cell)
+    {
+        int step = _extra[cell].parentStep;
+        if (step == NoParent) return -1;
+        var o = GridMap.neighbourOffset[step];
+        return cell - o.x - o.y * _width;
+    }
 
     internal Fixed CostOf(int cell) => _cells[cell].g;
 

@@ -196,4 +196,84 @@ public class AStarAgentTests
         Assert.Empty(loose.CircleObstacles);
         sim.Release();
     }
+
+    public static IEnumerable<object[]> DeliveredPaths()
+    {
+        string[] Open(int w, int h) => Enumerable.Repeat(new string('.', w), h).ToArray();
+        var wall = new[] { "..........", "....#.....", "....#.....", "....#.....", "....#....." };
+        var walledIn = new[] { "......", "......", "...###", "...#..", "...#.." };
+        // (4,2) is reached from (3,1) only across the corners (4,1) and (3,2).
+        var cornered = new[] { "......", "....##", "...#.#", "...###" };
+        // type, rows, start, target, budget, where the agent stands when it is delivered
+        yield return new object[] { "quick, run out", EPathType.quickPath, Open(12, 6), 1, 1, 10, 4, 2500, 1, 1 };
+        yield return new object[] { "quick, stopped short behind a wall", EPathType.quickPath, wall, 1, 1, 8, 1, 6, 1, 1 };
+        yield return new object[] { "quick, stopped after turning back at the wall", EPathType.quickPath, wall, 1, 3, 8, 3, 14, 1, 3 };
+        yield return new object[] { "full, the agent stands on it", EPathType.fullPath, wall, 1, 1, 8, 1, 2500, 2, 2 };
+        yield return new object[] { "full, the agent walked off it", EPathType.fullPath, wall, 1, 1, 8, 1, 2500, 1, 4 };
+        yield return new object[] { "full, walled in", EPathType.fullPath, walledIn, 0, 0, 5, 4, 2500, 0, 0 };
+        yield return new object[] { "quick, walled in", EPathType.quickPath, walledIn, 0, 0, 5, 4, 2500, 0, 0 };
+        yield return new object[] { "full, only across blocked corners", EPathType.fullPath, cornered, 3, 1, 4, 2, 2500, 3, 1 };
+        yield return new object[] { "splice", EPathType.splicePath, wall, 2, 3, 7, 0, 2500, 2, 3 };
+        yield return new object[] { "full, start on the target", EPathType.fullPath, Open(4, 4), 2, 2, 2, 2, 2500, 2, 2 };
+        yield return new object[] { "quick, a thousand cells dearer than the cost cap", EPathType.quickPath, Open(1005, 1), 0, 0, 1004, 0, 2500, 0, 0 };
+    }
+
+    private static (Agent a, PathFindingAgentBehaviour b, CrowdSimulation sim) Delivered(bool throughNodes, EPathType type, string[] rows,
+        int sx, int sz, int tx, int tz, int budget, int ax, int az)
+    {
+        var f = new GridFixture(rows);
+        var (sim, b, a) = Rig(f.Blocked, Cell(sx, sz));
+        b._targetPos = Cell(tx, tz);
+        a.TargetPos = Cell(tx, tz);
+        var pm = b.pathManager!;
+        var m = PathManager.TakeMachine(a, sim.Map);
+        a._asm = m;
+        pm.StartFindingPath(m, Cell(sx, sz), Cell(tx, tz), false);
+        m.MaxRevolutions = budget;
+        m.RunAStar();
+        // The goal as a search without cells leaves it: its current and closest nodes made once.
+        if (throughNodes) m.Goal!.CurrentNode = m.Goal.CurrentNode;
+        b.position = Cell(ax, az);
+        a.PathFindingFinished(m, type, false);
+        return (a, b, sim);
+    }
+
+    [Theory]
+    [MemberData(nameof(DeliveredPaths))]
+    public void APathReadFromTheCellsIsThePathOfTheirNodes(string name, EPathType type, string[] rows, int sx, int sz, int tx, int tz, int budget, int ax, int az)
+    {
+        var (want, wb, wsim) = Delivered(true, type, rows, sx, sz, tx, tz, budget, ax, az);
+        var (got, gb, gsim) = Delivered(false, type, rows, sx, sz, tx, tz, budget, ax, az);
+        Assert.True(want.RunningPath.SequenceEqual(got.RunningPath), $"{name}: running path");
+        Assert.True(want.FullPath.SequenceEqual(got.FullPath), $"{name}: full path");
+        Assert.True(want.Toward == got.Toward, $"{name}: toward");
+        Assert.True(wb.pathBlocked == gb.pathBlocked, $"{name}: blocked");
+        int t = wsim.Map.GetGridNodeId(Cell(tx, tz));
+        Assert.True(wb.IsUnReachable(t) == gb.IsUnReachable(t), $"{name}: unreachable");
+        // A few by hand.
+        switch (name)
+        {
+            case "full, walled in":
+            case "full, only across blocked corners":
+                Assert.True(gb.pathBlocked, name);
+                Assert.Empty(got.RunningPath);
+                break;
+            case "full, start on the target":
+                Assert.Equal(new[] { Cell(2, 2) }, got.RunningPath);
+                break;
+            case "quick, a thousand cells dearer than the cost cap":
+                // 1004 straight steps of 100 reach the target at 100400, past the cap of 100000.
+                Assert.True(gb.pathBlocked);
+                Assert.Empty(got.RunningPath);
+                break;
+            case "quick, run out":
+                // Straight to the target's row first, then along it: diagonal steps cost more.
+                Assert.Equal(Cell(10, 4), got.RunningPath[0]);
+                Assert.Equal(Cell(1, 1), got.RunningPath[^1]);
+                Assert.Equal(10, got.RunningPath.Count);
+                break;
+        }
+        wsim.Release();
+        gsim.Release();
+    }
 }
