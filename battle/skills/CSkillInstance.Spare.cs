@@ -78,6 +78,33 @@ public sealed partial class CSkillInstance
                 Clear(report);
         }
 
+        /// <summary>A damage record waits, its level array made for these levels.</summary>
+        public void ReadyDamage(int[]? levels)
+        {
+            if (Damages.Count > 0)
+                return;
+            var report = new DamageReport();
+            report.BuffLevels = Levels(levels, null);
+            Damages.Push(report);
+        }
+
+        /// <summary>At least count buff records wait, a new one's level array made for these levels.</summary>
+        public void ReadyBuffs(int[]? levels, int count)
+        {
+            while (Buffs.Count < count)
+            {
+                var report = new BuffReport();
+                report.BuffLevels = Levels(levels, null);
+                Buffs.Push(report);
+            }
+        }
+
+        public void ReadyThrow()
+        {
+            if (Throws.Count == 0)
+                Throws.Push(new ThrowReport());
+        }
+
         public DamageReport Damage()
         {
             if (!Damages.TryPop(out DamageReport? report))

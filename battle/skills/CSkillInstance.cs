@@ -65,9 +65,45 @@ public sealed partial class CSkillInstance : ISkillInstance
     // Lent out by Lend and not yet handed back.
     private bool m_bLent;
     // Finished uses of this thread's battles; a use taken from here is bound to its new skill and field.
-    [ThreadStatic] private static Stack<CSkillInstance>? t_free;
+    [ThreadStatic] private static FreeUses? t_free;
     // A thread that only closes fields never takes uses back out: past this many it keeps no more.
     private const int MaxFreeUses = 4096;
+
+    // The free uses by the skill they played last: a use lent to that skill again finds the arrays,
+    // lists and records of its kind already made. A skill with none left takes another skill's.
+    private sealed class FreeUses
+    {
+        private readonly Dictionary<uint, Stack<CSkillInstance>> m_bySkill = new();
+        private int m_count;
+
+        public CSkillInstance? Take(uint skillId)
+        {
+            if (m_count == 0)
+                return null;
+            if (!m_bySkill.TryGetValue(skillId, out Stack<CSkillInstance>? uses) || uses.Count == 0)
+            {
+                foreach (Stack<CSkillInstance> other in m_bySkill.Values)
+                {
+                    if (other.Count == 0)
+                        continue;
+                    uses = other;
+                    break;
+                }
+            }
+            m_count--;
+            return uses!.Pop();
+        }
+
+        public void Give(uint skillId, CSkillInstance use)
+        {
+            if (m_count >= MaxFreeUses)
+                return;
+            if (!m_bySkill.TryGetValue(skillId, out Stack<CSkillInstance>? uses))
+                m_bySkill.Add(skillId, uses = new Stack<CSkillInstance>());
+            uses.Push(use);
+            m_count++;
+        }
+    }
 
     public CSkillInstance(Skill inSkill, SkillParameters inParam)
     {
@@ -116,13 +152,41 @@ public sealed partial class CSkillInstance : ISkillInstance
         param.AttackerID = inParam.AttackerID;
         param.Victims = inParam.Victims != null ? spare.Copy(ref spare.Victims, inParam.Victims) : spare.NoVictim();
         param.points = inParam.points != null ? spare.Copy(ref spare.Points, inParam.points) : null;
+        MakeRoom();
+    }
+
+    // The storage a use of this skill fills on its way, made before it plays: a kept instance whose
+    // last use of the skill ended early would otherwise make it in the middle of a later fight.
+    private void MakeRoom()
+    {
+        SkillProp? prop = Prop;
+        if (prop == null)
+            return;
+        int attacks = Math.Max(prop.AttackNumber, 1);
+        damages ??= new List<DamageReport>();
+        damages.EnsureCapacity(1);
+        spare.ReadyDamage(prop.BuffLevels);
+        if (prop.BuffLevelsPre != null || prop.BuffLevels != null)
+        {
+            buffs ??= new List<BuffReport>();
+            buffs.EnsureCapacity(2);
+            spare.ReadyBuffs(prop.BuffLevelsPre ?? prop.BuffLevels, 2);
+        }
+        m_listSendTime.EnsureCapacity(attacks);
+        if (!skill.isRangedAttack())
+            return;
+        m_listFlyIndex.EnsureCapacity(attacks);
+        spare.ArriveTimes.EnsureCapacity(attacks);
+        throws ??= new List<ThrowReport>();
+        throws.EnsureCapacity(1);
+        spare.ReadyThrow();
     }
 
     /// <summary>A use of the skill: a finished use started again when this thread has one, else a new one.</summary>
     internal static CSkillInstance Lend(Skill inSkill, SkillParameters inParam)
     {
         CSkillInstance instance;
-        if (t_free != null && t_free.TryPop(out CSkillInstance? free))
+        if (t_free?.Take(inSkill.getID()) is { } free)
         {
             instance = free;
             instance.skill = inSkill;
@@ -144,14 +208,13 @@ public sealed partial class CSkillInstance : ISkillInstance
         if (!m_bLent)
             return;
         m_bLent = false;
+        uint skillId = skill.getID();
         skill = null!;
         m_oBattleField = null!;
         m_oTrap = null;
         m_oChangeTargetReport = null;
         spare.Forget();
-        t_free ??= new Stack<CSkillInstance>();
-        if (t_free.Count < MaxFreeUses)
-            t_free.Push(this);
+        (t_free ??= new FreeUses()).Give(skillId, this);
     }
 
     /// <summary>The damage handler is done with a record it drained; the next record of the kind reuses it.</summary>

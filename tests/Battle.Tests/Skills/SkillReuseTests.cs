@@ -300,6 +300,34 @@ public class SkillReuseTests
         Assert.NotSame(one, two);
     }
 
+    // A handed-back use goes first to the skill it played last, whose arrays and records it has made;
+    // a skill with none of its own takes another skill's, and only then is a new one made. On a
+    // thread of its own, so the free uses start empty.
+    [Fact]
+    public void A_skill_takes_back_its_own_finished_uses_first()
+    {
+        var order = new List<string>();
+        var thread = new Thread(() =>
+        {
+            var (w, a, v) = World();
+            Use melee = new(1, true, false), ranged = new(2, true, false);
+            var m1 = (CSkillInstance)Lent(w, a, v, melee);
+            var m2 = (CSkillInstance)Lent(w, a, v, melee);
+            var r1 = (CSkillInstance)Lent(w, a, v, ranged);
+            m1.Recycle();
+            m2.Recycle();
+            r1.Recycle();                                   // handed back last: a single stack would lend it first
+            string Name(ISkillInstance use) => ReferenceEquals(use, m1) ? "m1" : ReferenceEquals(use, m2) ? "m2" : ReferenceEquals(use, r1) ? "r1" : "new";
+            order.Add(Name(Lent(w, a, v, melee)));
+            order.Add(Name(Lent(w, a, v, ranged)));
+            order.Add(Name(Lent(w, a, v, ranged)));         // none of its own left: the melee skill's
+            order.Add(Name(Lent(w, a, v, melee)));
+        });
+        thread.Start();
+        thread.Join();
+        Assert.Equal(["m2", "r1", "m1", "new"], order);
+    }
+
     // A thread that hands uses back but never takes them (one that only closes fields) keeps a
     // bounded number of them; on a thread of its own, so the free uses start empty.
     [Fact]
