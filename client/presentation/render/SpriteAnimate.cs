@@ -125,8 +125,15 @@ public sealed class SpriteAnimate : Behaviour, ISkeleton
         SetSpriteAnimation(anim, m_IdleFrameSpeed, true);
     }
 
+    // The animators turned in a frame: a logic frame's moves turn the same units again in the next one.
+    [ThreadStatic] private static WarmList? t_turned;
+
     /// <summary>Faces the direction (x, z): the signed angle from it to the tile up axis.</summary>
-    public void SetForward(float x, float z) => SetDirection(SignedAngle(new Vector2(x, z), TileUpAxis));
+    public void SetForward(float x, float z)
+    {
+        (t_turned ??= new WarmList(3)).Note(this, m_SpriteRenderer);
+        SetDirection(SignedAngle(new Vector2(x, z), TileUpAxis));
+    }
 
     internal static float SignedAngle(Vector2 from, Vector2 to)
     {

@@ -107,8 +107,12 @@ public class TileBase : Behaviour
 
     protected override void OnBecameInvisible() => m_IsRenderVisible = false;
 
+    // The tiles placed in a frame: walks place the same few hundred again in the next one.
+    [ThreadStatic] private static WarmList? t_placed;
+
     public void SetPosition(float x, float z)
     {
+        (t_placed ??= new WarmList(3)).Note(this, Transform);
         m_Position = new Vector2(x, z);
         Transform.Position = new Vector3(x, m_Altitude, z);
         RefreshTileInfomation();

@@ -23,6 +23,8 @@ public sealed class SpriteRenderer : Renderer
         set
         {
             var old = m_sprite;
+            // The slot holds what the sprite gives (sprites do not change): the same one again changes nothing.
+            if (ReferenceEquals(old, value)) return;
             m_sprite = value;
             if (m_drawSlot < 0) return;
             ref var slot = ref m_drawEngine!.SlotAt(m_drawSlot);
@@ -50,6 +52,7 @@ public sealed class SpriteRenderer : Renderer
         get => m_flipX;
         set
         {
+            if (m_flipX == value) return;
             m_flipX = value;
             if (m_drawSlot >= 0) m_drawEngine!.SlotAt(m_drawSlot).FlipX = value;
         }

@@ -105,7 +105,21 @@ public class SpriteDrawTests
             $"sheet [0 0 2 2] 90:50 110:50 110:30 90:30 {White}" },
         { "deactivated, turned and activated", u => { u.Root.SceneObject.SetActive(false); u.Body.LocalRotation = Rotation.Euler(0, 0, 90); u.Root.SceneObject.SetActive(true); },
             $"sheet [0 0 2 2] 110:60 110:40 90:40 90:60 {White}" },
+        { "the same sprite given again", u => u.Renderer.Sprite = u.Renderer.Sprite, $"sheet [0 0 2 2] 90:60 110:60 110:40 90:40 {White}" },
+        { "mirrored twice over", u => { u.Renderer.SetFlipX(true); u.Renderer.SetFlipX(true); }, $"sheet [0 0 2 2] 90:60 110:60 110:40 90:40 {White} flipped" },
+        { "mirrored and back", u => { u.Renderer.SetFlipX(true); u.Renderer.SetFlipX(false); }, $"sheet [0 0 2 2] 90:60 110:60 110:40 90:40 {White}" },
+        { "another sprite and mirror while disabled, both given again once enabled", u =>
+            {
+                var other = Picture(new Rect(0, 0, 2, 1), new Rect(0, 0, 2, 1));
+                u.Renderer.Enabled = false;
+                u.Renderer.Sprite = other;
+                u.Renderer.SetFlipX(true);
+                u.Renderer.Enabled = true;
+                u.Renderer.Sprite = other;
+                u.Renderer.SetFlipX(true);
+            }, $"sheet [0 0 2 1] 100:50 120:50 120:40 100:40 {White} flipped" },
         { "sprite taken away", u => u.Renderer.Sprite = null, "" },
+        { "sprite taken away twice over", u => { u.Renderer.Sprite = null; u.Renderer.Sprite = null; }, "" },
         { "sprite taken away and given back", u => { u.Renderer.Sprite = null; u.Renderer.Sprite = Picture(new Rect(0, 0, 1, 1), new Rect(1, 1, 1, 1)); },
             $"sheet [1 1 1 1] 100:50 110:50 110:40 100:40 {White}" },
     };
