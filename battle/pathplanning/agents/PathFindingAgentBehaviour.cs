@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
 using FixedPoint;
 
 namespace PathFinding;
@@ -309,6 +310,33 @@ public class PathFindingAgentBehaviour : IAgentBehaviour, IResetable
     }
 
     // --- the tick ---
+
+    private sealed class RawObject
+    {
+        public byte First = 0;
+    }
+
+    // What is asked for: a behaviour's fields (about 560 bytes) and an agent's (the A* agent's, the
+    // largest, about 290 bytes), from the first field on, a cache line at a time.
+    private const int BehaviourLines = 9;
+    private const int AgentLines = 5;
+
+    /// <summary>
+    /// Asks the cache for this unit's fields and its agent's ahead of its steps: with a thousand
+    /// units a pass over them no longer fits the cache and each unit's first reads missed it.
+    /// A prefetch changes no value; an address made stale by a collection only wastes it.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal unsafe void PrefetchFields()
+    {
+        if (!Sse.IsSupported) return;
+        byte* p = (byte*)Unsafe.AsPointer(ref Unsafe.As<RawObject>(this).First);
+        for (int i = 0; i < BehaviourLines; i++) Sse.Prefetch0(p + i * 64);
+        var a = _agent;
+        if (a == null) return;
+        byte* q = (byte*)Unsafe.AsPointer(ref Unsafe.As<RawObject>(a).First);
+        for (int i = 0; i < AgentLines; i++) Sse.Prefetch0(q + i * 64);
+    }
 
     public virtual void MultiThreadLoop(Fixed deltaTime, bool bSkipBoids, EAgentLoopStep eStep)
     {

@@ -23,6 +23,9 @@ public class PathFindingManager
     private Fixed _deltaTime;
     private int _curTime;
 
+    // Each unit asks the cache for the next one's fields before it runs its own steps.
+    private const int PrefetchAhead = 1;
+
     // The agents of the pass being run, as they stood when the pass began.
     private readonly List<PathFindingAgentBehaviour> _stepAgents = new();
 
@@ -95,8 +98,11 @@ public class PathFindingManager
             {
                 _stepAgents.Clear();
                 _stepAgents.AddRange(pm.Agents);
-                foreach (var agent in CollectionsMarshal.AsSpan(_stepAgents))
+                var agents = CollectionsMarshal.AsSpan(_stepAgents);
+                for (int i = 0; i < agents.Length; i++)
                 {
+                    if (i + PrefetchAhead < agents.Length) agents[i + PrefetchAhead].PrefetchFields();
+                    var agent = agents[i];
                     for (var step = first; step <= last; step++)
                     {
                         _eCurrentAgentLoopStep = step;
