@@ -21,6 +21,18 @@ public sealed class CKdTree
     private List<IMapUnit>? m_list;
     private KdNode[] m_oTree;
     private int[] m_arrElementIndex;
+
+    // A build sets up the root only; a node is worked out (split axis, sort, unit, children) when
+    // something first reads it. Until then it is pending and holds the range of the element indices
+    // under it. Working a node out reads only the build's positions and the indices of its range,
+    // which nothing else changes until the next build, so the nodes come out as a build of the whole
+    // tree at once would make them. Most searches never go below a few nodes near the root.
+    private const int TRAITFLAG_PENDING = 8;
+    // Set while a node's camps and boxes are not worked out: a pending node's are, from its range,
+    // when a walk first comes to it (as most nodes are never come to).
+    private const int TRAITFLAG_UNSUMMED = 16;
+    private int[] m_arrPendingStart;
+    private int[] m_arrPendingSize;
     private int[] m_arrSortKeys = [];
     private int[] m_arrBuiltX = [];
     private int[] m_arrBuiltY = [];
@@ -75,6 +87,8 @@ public sealed class CKdTree
     {
         nMaxTreeNode = 2 * DEFAULT_MAX_ELEMENTS - 2;
         m_oTree = new KdNode[nMaxTreeNode];
+        m_arrPendingStart = new int[nMaxTreeNode];
+        m_arrPendingSize = new int[nMaxTreeNode];
         m_arrElementIndex = new int[DEFAULT_MAX_ELEMENTS];
     }
 
@@ -91,6 +105,8 @@ public sealed class CKdTree
         // A left-heavy median split has depth floor(log2 n) + 1, so every index stays below 2n.
         nMaxTreeNode = 2 * elements;
         m_oTree = new KdNode[nMaxTreeNode];
+        m_arrPendingStart = new int[nMaxTreeNode];
+        m_arrPendingSize = new int[nMaxTreeNode];
         m_bCampsKnown = false;
         IsValid = false;
     }
@@ -118,7 +134,7 @@ public sealed class CKdTree
         int reset = Math.Min(NodeCountToReset(n), m_oTree.Length);
         for (int i = 0; i < reset; i++)
             m_oTree[i].Init();
-        m_nNodesUsed = 2;
+        m_nNodesUsed = Math.Max(LastNodeIndex(n) + 1, 2);
         int loX = int.MaxValue, hiX = int.MinValue, loY = int.MaxValue, hiY = int.MinValue;
         for (int i = 0; i < n; i++)
         {
@@ -133,8 +149,62 @@ public sealed class CKdTree
         BuiltMax = new Vector2(hiX, hiY);
         const int small = 1 << 20;
         m_bSmallCoords = loX > -small && hiX < small && loY > -small && hiY < small && n < small;
-        BuildNode(1, 0, n);
+        SetPending(1, 0, n);
         return true;
+    }
+
+    /// <summary>Works out every node of the tree (for checks of the tree as a whole).</summary>
+    internal void ExpandAll() => ExpandAll(1);
+
+    private void ExpandAll(int i)
+    {
+        if ((m_oTree[i].iTraitBits & TRAITFLAG_PENDING) != 0)
+            Expand(i);
+        KdNode node = m_oTree[i];
+        if (node.HasLeftChild())
+            ExpandAll(2 * i);
+        if (node.HasRightChild())
+            ExpandAll(2 * i + 1);
+    }
+
+    private void SetPending(int i, int start, int size)
+    {
+        m_oTree[i].Init();
+        m_oTree[i].iTraitBits = TRAITFLAG_PENDING | TRAITFLAG_UNSUMMED;
+        m_arrPendingStart[i] = start;
+        m_arrPendingSize[i] = size;
+    }
+
+    // Node i worked out, and its parents first.
+    private void EnsureExpanded(int i)
+    {
+        if (i > 1)
+            EnsureExpanded(i >> 1);
+        if ((uint)i < (uint)m_oTree.Length && (m_oTree[i].iTraitBits & TRAITFLAG_PENDING) != 0)
+            Expand(i);
+    }
+
+    // The largest index of a tree over n units: the deepest level's last node, reached down the
+    // right child wherever its subtree is as deep as the left one (a subtree over s units has
+    // floor(log2 s) + 1 levels).
+    internal static int LastNodeIndex(int n)
+    {
+        int i = 1;
+        while (n > 1)
+        {
+            int half = n / 2, rest = n - half - 1;
+            if (rest >= 1 && System.Numerics.BitOperations.Log2((uint)rest) == System.Numerics.BitOperations.Log2((uint)half))
+            {
+                i = 2 * i + 1;
+                n = rest;
+            }
+            else
+            {
+                i = 2 * i;
+                n = half;
+            }
+        }
+        return i;
     }
 
     private static int NodeCountToReset(int n)
@@ -150,17 +220,23 @@ public sealed class CKdTree
         return 2 * a;
     }
 
-    private void BuildNode(int cur, int start, int size)
+    // A pending node's split: the axis of larger variance over its range, the range sorted on it,
+    // the median its unit, the halves before and after it its children's ranges (their camps and
+    // boxes still to be worked out).
+    private void Expand(int cur)
     {
+        int start = m_arrPendingStart[cur], size = m_arrPendingSize[cur];
         ref KdNode node = ref m_oTree[cur];
+        int unsummed = node.iTraitBits & TRAITFLAG_UNSUMMED;
         node.Init();
+        node.iTraitBits = unsummed;
         node.iCurNode = cur;
-        m_nNodesUsed = Math.Max(m_nNodesUsed, cur + 1);
+        bool camps = m_bCampsKnown && m_nCampsCount == m_elements.Count;
         if (size == 1)
         {
             SetUnit(ref node, m_arrElementIndex[start]);
-            node.SetLeftChild(false);
-            node.SetRightChild(false);
+            if (camps)
+                node.iOwnCamp = OwnCampBit(node.iDataIdx, m_elements.Count) & 63;
             return;
         }
         int axis = ChooseSplitAxis(start, size);
@@ -169,13 +245,15 @@ public sealed class CKdTree
         int half = size / 2;
         SetUnit(ref node, m_arrElementIndex[start + half]);
         node.SetLeftChild(true);
-        BuildNode(2 * cur, start, half);
+        SetPending(2 * cur, start, half);
         int rest = size - half - 1;
         if (rest >= 1)
         {
-            m_oTree[cur].SetRightChild(true);
-            BuildNode(2 * cur + 1, start + half + 1, rest);
+            node.SetRightChild(true);
+            SetPending(2 * cur + 1, start + half + 1, rest);
         }
+        if (camps)
+            node.iOwnCamp = OwnCampBit(node.iDataIdx, m_elements.Count) & 63;
     }
 
     private void SetUnit(ref KdNode node, int idx)
@@ -320,10 +398,18 @@ public sealed class CKdTree
     /// </summary>
     internal static Fixed DivideBySize(Fixed value, int size) => Fixed.FromRaw(value.RawValue / size);
 
-    public IMapUnit GetUnitByIndex(int iIdx) => m_elements[m_oTree[iIdx].iDataIdx];
+    public IMapUnit GetUnitByIndex(int iIdx)
+    {
+        EnsureExpanded(iIdx);
+        return m_elements[m_oTree[iIdx].iDataIdx];
+    }
 
     // For checks of the walks against a plain recursive one.
-    internal KdNode NodeAt(int i) => m_oTree[i];
+    internal KdNode NodeAt(int i)
+    {
+        EnsureExpanded(i);
+        return m_oTree[i];
+    }
 
     internal Vector2 BuiltPosition(int idx) => new(m_arrBuiltX[idx], m_arrBuiltY[idx]);
 
@@ -370,7 +456,9 @@ public sealed class CKdTree
     private ulong FillCamps(int i)
     {
         KdNode node = m_oTree[i];
-        int ownBit = (uint)node.iDataIdx < (uint)m_elements.Count ? m_arrUnitCamp[node.iDataIdx] : -1;
+        if ((node.iTraitBits & TRAITFLAG_PENDING) != 0)
+            return SummarizeRange(i);
+        int ownBit = OwnCampBit(node.iDataIdx, m_elements.Count);
         ulong own = ownBit < 0 ? 0 : 1UL << ownBit;
         ownBit &= 63;
         ulong camps = own;
@@ -392,6 +480,43 @@ public sealed class CKdTree
         }
         m_oTree[i].uCamps = camps;
         m_oTree[i].iOwnCamp = ownBit;
+        m_oTree[i].iTraitBits &= ~TRAITFLAG_UNSUMMED;
+        return camps;
+    }
+
+    // The camp bit of the unit at a list index as last read (-1: no unit there now).
+    private int OwnCampBit(int idx, int count) => (uint)idx < (uint)count ? m_arrUnitCamp[idx] : -1;
+
+    // A node's camps and boxes from the units of its range: those of its subtree, whichever way
+    // the subtree is split.
+    private ulong SummarizeRange(int i)
+    {
+        int start = m_arrPendingStart[i], size = m_arrPendingSize[i];
+        int count = m_elements.Count;
+        var none = Vector128.Create(int.MaxValue);
+        Vector128<int> all = none, but0 = none, but1 = none, but2 = none;
+        ulong camps = 0;
+        int[] xs = m_arrBuiltX, ys = m_arrBuiltY;
+        foreach (int e in m_arrElementIndex.AsSpan(start, size))
+        {
+            int bit = OwnCampBit(e, count);
+            if (bit < 0)
+                continue;
+            camps |= 1UL << bit;
+            int x = xs[e], y = ys[e];
+            var point = Vector128.Create(x, y, ~x, ~y);
+            all = Vector128.Min(all, point);
+            but0 = Vector128.Min(but0, bit == 0 ? none : point);
+            but1 = Vector128.Min(but1, bit == 1 ? none : point);
+            but2 = Vector128.Min(but2, bit == 2 ? none : point);
+        }
+        Span<Vector128<int>> box = MemoryMarshal.Cast<int, Vector128<int>>(m_arrBoxes.AsSpan(i * BOX_STRIDE, BOX_STRIDE));
+        box[0] = all;
+        box[1] = but0;
+        box[2] = but1;
+        box[3] = but2;
+        m_oTree[i].uCamps = camps;
+        m_oTree[i].iTraitBits &= ~TRAITFLAG_UNSUMMED;
         return camps;
     }
 
@@ -732,12 +857,19 @@ public sealed class CKdTree
             while (cur >= 0)
             {
                 ref readonly KdNode node = ref nodes[cur];
+                if ((node.iTraitBits & TRAITFLAG_UNSUMMED) != 0)
+                    SummarizeRange(cur);
                 if ((node.uCamps & wanted) == 0)
                     break;
                 // A box's first entry read checked: the rest of its four lie in the array with it.
                 if (boxAt >= 0 && BoxDistancePow2(ref boxes[cur * BOX_STRIDE + boxAt], q) > walker.Limit)
                     break;
                 int bits = node.iTraitBits;
+                if ((bits & TRAITFLAG_PENDING) != 0)
+                {
+                    Expand(cur);
+                    bits = node.iTraitBits;
+                }
                 if ((uint)node.iDataIdx >= (uint)count)
                 {
                     if ((bits & KdNode.TRAITFLAG_HASRIGHTCHILD) != 0)

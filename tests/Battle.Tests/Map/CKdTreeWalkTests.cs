@@ -308,4 +308,190 @@ public class CKdTreeWalkTests
         }
         Assert.True(answered > 300, $"{answered} searches found a unit");
     }
+
+    // A build works out only the root; the rest of a node's tree is worked out when a walk first
+    // enters it. The reference is a twin map whose tree is worked out whole right after each build,
+    // as the tree was always built: the same searches on both ask the filter about the same units
+    // in the same order and give the same answers, and once worked out whole the nodes are the same.
+    [Theory]
+    [InlineData(31, "fresh", 700)]
+    [InlineData(32, "fresh", 6)]
+    [InlineData(33, "moving", 500)]
+    [InlineData(34, "removing", 500)]
+    [InlineData(35, "adding", 200)]
+    [InlineData(36, "dense", 300)]
+    [InlineData(37, "five camps", 400)]
+    public void TreesWorkedOutAsWalksEnterThemAnswerAsTreesBuiltWhole(int seed, string change, int count)
+    {
+        var rng = new Random(seed);
+        bool dense = change == "dense";
+        var maps = new[] { CBattleMapTests.MakeMap(60, 40), CBattleMapTests.MakeMap(60, 40) };
+        var units = new[] { new List<IMapUnit>(), new List<IMapUnit>() };
+        int w = dense ? 40 : 6000, h = dense ? 40 : 4000, reach = dense ? 40 : 1500;
+        uint next = 1;
+        void AddOne()
+        {
+            uint sid = next++;
+            int x = sid % 3 == 0 ? rng.Next(0, 30) * (w / 30) : rng.Next(0, w);
+            int y = sid % 3 == 0 ? rng.Next(0, 20) * (h / 20) : rng.Next(0, h);
+            uint? camp = sid % 17 == 0 ? null : (uint)(1 + sid % (change == "five camps" ? 5u : 3u));
+            for (int m = 0; m < 2; m++)
+            {
+                IMapUnit u = maps[m].AddUnit(new Vector2(x, y))!;
+                u.SetEntity(new MapTestEntity(sid, camp));
+                units[m].Add(u);
+            }
+        }
+        for (int i = 0; i < count; i++)
+            AddOne();
+        CKdTree whole = maps[0].KdTree, lazy = maps[1].KdTree;
+        var asked = new[] { new List<uint>(), new List<uint>() };
+        var many = new[] { new List<KdNode.CheckPoint>(), new List<KdNode.CheckPoint>() };
+        int answered = 0;
+        for (int q = 0; q < 1000; q++)
+        {
+            if (q % 50 == 0)
+            {
+                if (q > 0)
+                    AssertSameNodes(whole, lazy);
+                foreach (CBattleMap map in maps)
+                {
+                    map.InvalidateKdTree();
+                    map.SplitsBoundSearches(Vector2.ZERO);
+                }
+                whole.ExpandAll();
+            }
+            // A node read before any walk entered it (with its parents) is worked out then.
+            if (q % 50 == 1 || q % 50 == 7)
+            {
+                for (int k = 0; k < 3; k++)
+                    lazy.NodeAt(rng.Next(1, 128));
+            }
+            int pick = rng.Next(units[0].Count);
+            if (change == "moving")
+            {
+                var to = units[0][pick].GetPosition() + new Vector2(rng.Next(-150, 151), rng.Next(-150, 151));
+                for (int m = 0; m < 2; m++)
+                {
+                    var dest = to;
+                    maps[m].MoveUnitAdaptable(units[m][pick], ref dest, true);
+                }
+            }
+            if (change == "removing" && q % 5 == 0 && units[0].Count > 1)
+            {
+                for (int m = 0; m < 2; m++)
+                {
+                    Assert.True(maps[m].RemoveUnit(units[m][pick]));
+                    units[m].RemoveAt(pick);
+                }
+            }
+            if (change == "adding" && q % 5 == 0)
+                AddOne();
+            Vector2 c = q % 3 == 0 ? units[0][rng.Next(units[0].Count)].GetPosition() : new(rng.Next(-500, w + 500), rng.Next(-500, h + 500));
+            long bound = (q % 4) switch
+            {
+                0 => long.MaxValue,
+                1 => 0,
+                2 => (long)rng.Next(0, reach) * rng.Next(0, reach),
+                _ => (long)rng.Next(0, 46341) * rng.Next(0, 46341),
+            };
+            uint? refused = (q % 6) switch { 0 => 1u, 1 => 2u, 2 => 3u, 3 => 9u, _ => null };
+            uint other = q % 2 == 0 ? 2u : 7u;
+            int n = 1 + q % 7;
+            uint mark = (uint)(5 + q % 11);
+            var one = new KdNode.CheckPoint[2];
+            var found = new bool[2];
+            for (int m = 0; m < 2; m++)
+            {
+                CKdTree tree = maps[m].KdTree;
+                List<uint> into = asked[m];
+                into.Clear();
+                EntityFilterDelegate filter = e =>
+                {
+                    into.Add(e.GetSID());
+                    return e.GetSID() % other == 1 || e.GetCreateEntityContext()?.CampID == refused;
+                };
+                found[m] = tree.FindNearestOld(c, ref one[m], filter, bound, refused);
+                into.Add(0);
+                many[m].Clear();
+                tree.FindNearest(c, filter, many[m], n, bound, refused);
+                into.Add(0);
+                uint last = 0;
+                EntityFilterDelegate noting = e =>
+                {
+                    bool refuses = filter(e);
+                    if (!refuses) last = e.GetSID();
+                    return refuses;
+                };
+                tree.Meet(c, noting, n, bound, () => last % mark == 0, refused);
+            }
+            Assert.Equal(found[0], found[1]);
+            Assert.Equal(one[0], one[1]);
+            Assert.Equal(many[0], many[1]);
+            Assert.Equal(asked[0], asked[1]);
+            if (found[0]) answered++;
+        }
+        AssertSameNodes(whole, lazy);
+        Assert.True(answered > 200, $"{answered} searches found a unit");
+    }
+
+    private static void AssertSameNodes(CKdTree whole, CKdTree lazy)
+    {
+        lazy.ExpandAll();
+        var reached = new List<int>();
+        void Reach(int i)
+        {
+            reached.Add(i);
+            KdNode a = whole.NodeAt(i), b = lazy.NodeAt(i);
+            Assert.Equal((a.iDataIdx, a.iCurNode, a.iBuiltX, a.iBuiltY, a.iTraitBits & 7), (b.iDataIdx, b.iCurNode, b.iBuiltX, b.iBuiltY, b.iTraitBits & 7));
+            if (a.HasLeftChild())
+                Reach(2 * i);
+            if (a.HasRightChild())
+                Reach(2 * i + 1);
+        }
+        Reach(1);
+        // Camps and boxes read afresh over both whole trees.
+        whole.OnUnitsAddedOrRemoved();
+        lazy.OnUnitsAddedOrRemoved();
+        Assert.Equal(whole.CampsWanted(null), lazy.CampsWanted(null));
+        foreach (int i in reached)
+        {
+            KdNode a = whole.NodeAt(i), b = lazy.NodeAt(i);
+            Assert.Equal((a.uCamps, a.iOwnCamp, a.iTraitBits), (b.uCamps, b.iOwnCamp, b.iTraitBits));
+        }
+    }
+
+    // The last index of a tree over n units, worked out by hand for small trees (a node over s
+    // units has s / 2 units on its left and the rest less one on its right), and against the
+    // largest index a plain recursion over the splits reaches.
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(2, 2)]
+    [InlineData(3, 3)]
+    [InlineData(4, 4)]
+    [InlineData(5, 6)]
+    [InlineData(6, 6)]
+    [InlineData(7, 7)]
+    [InlineData(8, 8)]
+    [InlineData(12, 14)]
+    [InlineData(15, 15)]
+    [InlineData(16, 16)]
+    public void TheLastNodeIndexIsTheDeepestLevelsLast(int n, int expected)
+    {
+        Assert.Equal(expected, CKdTree.LastNodeIndex(n));
+    }
+
+    [Fact]
+    public void TheLastNodeIndexIsTheLargestASplitReaches()
+    {
+        static int Largest(int i, int size)
+        {
+            if (size <= 1)
+                return i;
+            int half = size / 2, rest = size - half - 1;
+            return Math.Max(Largest(2 * i, half), rest >= 1 ? Largest(2 * i + 1, rest) : 0);
+        }
+        for (int n = 1; n <= 5000; n++)
+            Assert.Equal(Largest(1, n), CKdTree.LastNodeIndex(n));
+    }
 }
