@@ -69,38 +69,44 @@ public sealed partial class CSkillInstance : ISkillInstance
     // A thread that only closes fields never takes uses back out: past this many it keeps no more.
     private const int MaxFreeUses = 4096;
 
-    // The free uses by the skill they played last: a use lent to that skill again finds the arrays,
-    // lists and records of its kind already made. A skill with none left takes another skill's.
+    // The free uses by the skill they played: a use lent to that skill again finds the arrays, lists
+    // and records of its kind already made. A skill with none left takes a use that has played other
+    // skills before, else another skill's; a use that has played several skills stays with those,
+    // so few uses gather the storage of several kinds instead of every use of a kind in turn.
     private sealed class FreeUses
     {
         private readonly Dictionary<uint, Stack<CSkillInstance>> m_bySkill = new();
+        private readonly Stack<CSkillInstance> m_shared = new();
         private int m_count;
 
         public CSkillInstance? Take(uint skillId)
         {
             if (m_count == 0)
                 return null;
-            if (!m_bySkill.TryGetValue(skillId, out Stack<CSkillInstance>? uses) || uses.Count == 0)
+            m_count--;
+            if (m_bySkill.TryGetValue(skillId, out Stack<CSkillInstance>? own) && own.TryPop(out CSkillInstance? use))
+                return use;
+            if (m_shared.TryPop(out use))
+                return use;
+            foreach (Stack<CSkillInstance> other in m_bySkill.Values)
             {
-                foreach (Stack<CSkillInstance> other in m_bySkill.Values)
+                if (other.TryPop(out use))
                 {
-                    if (other.Count == 0)
-                        continue;
-                    uses = other;
-                    break;
+                    use.spare.Shared = true;
+                    return use;
                 }
             }
-            m_count--;
-            return uses!.Pop();
+            throw new InvalidOperationException("free uses miscounted");
         }
 
         public void Give(uint skillId, CSkillInstance use)
         {
             if (m_count >= MaxFreeUses)
                 return;
-            if (!m_bySkill.TryGetValue(skillId, out Stack<CSkillInstance>? uses))
+            Stack<CSkillInstance>? uses = m_shared;
+            if (!use.spare.Shared && !m_bySkill.TryGetValue(skillId, out uses))
                 m_bySkill.Add(skillId, uses = new Stack<CSkillInstance>());
-            uses.Push(use);
+            uses!.Push(use);
             m_count++;
         }
     }

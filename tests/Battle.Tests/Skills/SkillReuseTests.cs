@@ -328,6 +328,39 @@ public class SkillReuseTests
         Assert.Equal(["m2", "r1", "m1", "new"], order);
     }
 
+    // A use that has played another skill's use is filed apart once handed back: the next skill left
+    // without uses of its own takes it before anything of another skill, so the storage of several
+    // kinds gathers in few uses.
+    [Fact]
+    public void A_use_that_played_several_skills_serves_the_next_skill_left_without_its_own()
+    {
+        var order = new List<string>();
+        var thread = new Thread(() =>
+        {
+            var (w, a, v) = World();
+            Use melee = new(1, true, false), ranged = new(2, true, false), area = new(3, true, false);
+            var r1 = (CSkillInstance)Lent(w, a, v, ranged);
+            var m1 = (CSkillInstance)Lent(w, a, v, melee);
+            var m2 = (CSkillInstance)Lent(w, a, v, melee);
+            r1.Recycle();
+            m1.Recycle();
+            m2.Recycle();
+            string Name(ISkillInstance use) => ReferenceEquals(use, m1) ? "m1" : ReferenceEquals(use, m2) ? "m2" : ReferenceEquals(use, r1) ? "r1" : "new";
+            order.Add(Name(Lent(w, a, v, ranged)));
+            var taken = Lent(w, a, v, ranged);             // the melee skill's last one
+            order.Add(Name(taken));
+            ((CSkillInstance)taken).Recycle();
+            r1.Recycle();
+            order.Add(Name(Lent(w, a, v, melee)));
+            order.Add(Name(Lent(w, a, v, area)));
+            order.Add(Name(Lent(w, a, v, area)));
+            order.Add(Name(Lent(w, a, v, melee)));
+        });
+        thread.Start();
+        thread.Join();
+        Assert.Equal(["r1", "m2", "m1", "m2", "r1", "new"], order);
+    }
+
     // A thread that hands uses back but never takes them (one that only closes fields) keeps a
     // bounded number of them; on a thread of its own, so the free uses start empty.
     [Fact]
