@@ -16,7 +16,10 @@ public sealed class CEntity : IEntity
     private uint m_sid;
     private string m_strName = "";
     private readonly int[] m_NumProp = new int[(int)ENTITYPROP.prop_max];
-    private readonly Dictionary<int, IEntityPart> m_dictPart = new();
+    // Parts by id: ids 0 to 4 (every unit's) in slots, read every frame and by every part that
+    // reaches another; any other id in the map, made when one comes.
+    private readonly IEntityPart?[] m_parts = new IEntityPart?[PartIdCount];
+    private Dictionary<int, IEntityPart>? m_otherParts;
     private IBattleField m_battleField = null!;
     private IMapUnit? m_pMapUnit;
     private CreateEntityContext? m_CreateContext;
@@ -55,21 +58,21 @@ public sealed class CEntity : IEntity
     public void Destroy()
     {
         for (int id = 0; id < PartIdCount; id++)
-            if (m_dictPart.TryGetValue(id, out var part)) part.Destroy();
+            m_parts[id]?.Destroy();
         __RemoveEntityFromMap();
     }
 
     public void Restore()
     {
         for (int id = 0; id < PartIdCount; id++)
-            if (m_dictPart.TryGetValue(id, out var part)) part.Restore();
+            m_parts[id]?.Restore();
         __RemoveEntityFromMap();
     }
 
     public void OnUpdate()
     {
         for (int id = 0; id < PartIdCount; id++)
-            if (m_dictPart.TryGetValue(id, out var part)) part.OnUpdate();
+            m_parts[id]?.OnUpdate();
     }
 
     public void SetSID(uint sid) => m_sid = sid;
@@ -79,17 +82,25 @@ public sealed class CEntity : IEntity
     public bool AddPart(IEntityPart part)
     {
         int id = part.GetID();
-        if (m_dictPart.ContainsKey(id))
+        if (GetPart(id) != null)
         {
             m_battleField?.Log(2, "CEntity.AddPart: Repeat add part!  partid=" + id.ToString(CultureInfo.InvariantCulture)
                 + " sid=" + U(m_sid), 0);
             return false;
         }
-        m_dictPart.Add(id, part);
+        if ((uint)id < PartIdCount)
+            m_parts[id] = part;
+        else
+            (m_otherParts ??= new Dictionary<int, IEntityPart>()).Add(id, part);
         return true;
     }
 
-    public IEntityPart? GetPart(int partId) => m_dictPart.TryGetValue(partId, out var part) ? part : null;
+    public IEntityPart? GetPart(int partId)
+    {
+        if ((uint)partId < PartIdCount)
+            return m_parts[partId];
+        return m_otherParts != null && m_otherParts.TryGetValue(partId, out var part) ? part : null;
+    }
 
     public void SetPropValue(int index, int value) => m_NumProp[index] = value;
 

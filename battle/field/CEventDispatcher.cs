@@ -93,6 +93,15 @@ public sealed class CEventDispatcher : IEventDispatcher
         if (i >= 0) list.RemoveAt(i);
     }
 
+    /// <summary>Some sink hears executes of the kind. A fire of a kind no sink hears only takes a
+    /// record from the pool and puts it back.</summary>
+    public bool HasExecuteSinks(BattleEventType type) =>
+        m_dictEventSink.TryGetValue((int)type, out var list) && list.Count > 0;
+
+    /// <summary>Some sink votes on the kind; a vote nobody casts passes.</summary>
+    public bool HasVoteSinks(BattleEventType type) =>
+        m_dictVoteSink.TryGetValue((int)type, out var list) && list.Count > 0;
+
     public void FireExecute(EnEventSourceType enSrcType, uint uiSrcSid, IBattleField oBattleField, IEventContext oEventContext)
     {
         if (oBattleField == null || oEventContext == null) return;

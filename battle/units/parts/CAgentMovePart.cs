@@ -256,10 +256,12 @@ public sealed class CAgentMovePart : IMovePart, IEventExecuteSink
         var pool = field?.GetEventContextManager();
         if (field == null || master == null || dispatcher == null || pool == null || _mapUnit == null) return false;
 
-        // Through the sealed managers a pop is a plain call; through the interfaces a generic
-        // virtual dispatch, paid by every moving unit every step.
-        var ctx = pool is CEventContextManager events ? events.Pop<MoveEventContext>() : pool.Pop<MoveEventContext>();
-        bool passed = dispatcher.FireVote(EnEventSourceType.ENTITY, master.GetSID(), field, ctx);
+        // Only an effect holding a unit votes on moves: without one there is no vote to fire. Through
+        // the sealed managers a pop is a plain call; through the interfaces a generic virtual
+        // dispatch, paid by every moving unit every step.
+        bool passed = dispatcher is CEventDispatcher bus && !bus.HasVoteSinks(BattleEventType.Move)
+            || dispatcher.FireVote(EnEventSourceType.ENTITY, master.GetSID(), field,
+                pool is CEventContextManager events ? events.Pop<MoveEventContext>() : pool.Pop<MoveEventContext>());
         if (passed && !_waiting) return true;
 
         if (passed)
@@ -396,6 +398,8 @@ public sealed class CAgentMovePart : IMovePart, IEventExecuteSink
         var dispatcher = field.GetEventDispatcher();
         var events = field.GetEventContextManager();
         if (dispatcher == null || events == null) return;
+        // Only an effect binding a unit to another hears position changes.
+        if (dispatcher is CEventDispatcher bus && !bus.HasExecuteSinks(BattleEventType.EntityPosChange)) return;
         uint posSid = _mapUnit?.GetEntity()?.GetSID() ?? sid;
         var moved = events is CEventContextManager manager ? manager.Pop<EntityPosChangeEventContext>() : events.Pop<EntityPosChangeEventContext>();
         moved.Sid = posSid;

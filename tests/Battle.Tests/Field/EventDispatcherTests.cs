@@ -170,6 +170,48 @@ public class EventDispatcherTests
         Assert.Same(record, field.EventPool.Pop<TestEvent>());   // back in the pool whatever the outcome
     }
 
+    // Each step: (subscribe or unsubscribe, execute or vote sink, sid); then whether an execute and
+    // a vote of the kind would reach any sink.
+    public static TheoryData<string, string> SinkPresenceCases => new()
+    {
+        { "", "- -" },
+        { "+x7", "x -" },
+        { "+v7", "- v" },
+        { "+x7 +v0", "x v" },
+        { "+x7 -x7", "- -" },
+        { "+v7 +v9 -v7", "- v" },
+        { "+v7 -x7", "- v" },
+        { "+x0 -x7", "x -" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SinkPresenceCases))]
+    public void SinksOfAKindAreSeenWhileAnyIsSubscribed(string steps, string expected)
+    {
+        var d = new CEventDispatcher();
+        var sink = new Sink("A", new List<string>());
+        var other = new Sink("B", new List<string>());
+        d.Subscribe((IEventVoteSink)other, Ev + 1, E, 7);   // another kind's sinks never count
+        d.Subscribe((IEventExecuteSink)other, Ev + 1, E, 7);
+        foreach (string step in steps.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            uint sid = uint.Parse(step[2..]);
+            bool add = step[0] == '+';
+            if (step[1] == 'x')
+            {
+                if (add) d.Subscribe((IEventExecuteSink)sink, Ev, E, sid);
+                else d.UnSubscribe((IEventExecuteSink)sink, Ev, E, sid);
+            }
+            else
+            {
+                if (add) d.Subscribe((IEventVoteSink)sink, Ev, E, sid);
+                else d.UnSubscribe((IEventVoteSink)sink, Ev, E, sid);
+            }
+        }
+        string seen = (d.HasExecuteSinks((BattleEventType)Ev) ? "x" : "-") + " " + (d.HasVoteSinks((BattleEventType)Ev) ? "v" : "-");
+        Assert.Equal(expected, seen);
+    }
+
     [Fact]
     public void VoteOnAnEmptiedListPasses()
     {
