@@ -322,16 +322,23 @@ public class PathFindingAgentBehaviour : IAgentBehaviour, IResetable
     private const int AgentLines = 5;
 
     /// <summary>
-    /// Asks the cache for this unit's fields and its agent's ahead of its steps: with a thousand
-    /// units a pass over them no longer fits the cache and each unit's first reads missed it.
-    /// A prefetch changes no value; an address made stale by a collection only wastes it.
+    /// Asks the cache for this unit's fields ahead of its steps: with a thousand units a pass over
+    /// them no longer fits the cache and each unit's first reads missed it. A prefetch changes no
+    /// value; an address made stale by a collection only wastes it.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal unsafe void PrefetchFields()
+    internal unsafe void PrefetchOwnFields()
     {
         if (!Sse.IsSupported) return;
         byte* p = (byte*)Unsafe.AsPointer(ref Unsafe.As<RawObject>(this).First);
         for (int i = 0; i < BehaviourLines; i++) Sse.Prefetch0(p + i * 64);
+    }
+
+    /// <summary>The same for the unit's agent; reads this unit's agent field.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal unsafe void PrefetchAgentFields()
+    {
+        if (!Sse.IsSupported) return;
         var a = _agent;
         if (a == null) return;
         byte* q = (byte*)Unsafe.AsPointer(ref Unsafe.As<RawObject>(a).First);

@@ -23,8 +23,11 @@ public class PathFindingManager
     private Fixed _deltaTime;
     private int _curTime;
 
-    // Each unit asks the cache for the next one's fields before it runs its own steps.
-    private const int PrefetchAhead = 1;
+    // Before a unit runs its steps, the cache is asked for the fields of the unit two places on
+    // and for the agent of the next one, whose agent field was asked for a unit earlier: reading
+    // it then does not wait on memory.
+    private const int PrefetchOwnAhead = 2;
+    private const int PrefetchAgentAhead = 1;
 
     // The agents of the pass being run, as they stood when the pass began.
     private readonly List<PathFindingAgentBehaviour> _stepAgents = new();
@@ -101,7 +104,8 @@ public class PathFindingManager
                 var agents = CollectionsMarshal.AsSpan(_stepAgents);
                 for (int i = 0; i < agents.Length; i++)
                 {
-                    if (i + PrefetchAhead < agents.Length) agents[i + PrefetchAhead].PrefetchFields();
+                    if (i + PrefetchOwnAhead < agents.Length) agents[i + PrefetchOwnAhead].PrefetchOwnFields();
+                    if (i + PrefetchAgentAhead < agents.Length) agents[i + PrefetchAgentAhead].PrefetchAgentFields();
                     var agent = agents[i];
                     for (var step = first; step <= last; step++)
                     {
