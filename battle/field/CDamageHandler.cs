@@ -48,11 +48,14 @@ public sealed class CDamageHandler : IDamageHandler
         var entry = new _TSkillInstanceData { oInstance = instance, uiMasterSid = masterSid, uiSkillID = skillId };
         m_lsSkillInstance.Add(entry);
 
-        var used = m_oBattleField.GetEventContextManager()?.Pop<UseSkillEventContext>();
+        // Only effects hear skill uses; without one there is nothing to fire.
+        IEventDispatcher? dispatcher = m_oBattleField.GetEventDispatcher();
+        var used = dispatcher is CEventDispatcher bus && !bus.HasExecuteSinks(BattleEventType.UseSkill)
+            ? null : m_oBattleField.GetEventContextManager()?.Pop<UseSkillEventContext>();
         if (used != null)
         {
             used.SkillID = skillId;
-            m_oBattleField.GetEventDispatcher()?.FireExecute(EnEventSourceType.ENTITY, masterSid, m_oBattleField, used);
+            dispatcher?.FireExecute(EnEventSourceType.ENTITY, masterSid, m_oBattleField, used);
         }
 
         // Stays registered even when already finished; the next pass drops it.

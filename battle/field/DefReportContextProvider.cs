@@ -1,9 +1,9 @@
 namespace BattleInterface;
 
 /// <summary>
-/// The default report pool: first in first out per record kind, reset when taken. It serves
-/// until the battle host installs its own pool, but a field made on the main thread and the
-/// battle thread can both reach it, so it guards its lists with one lock.
+/// The default report pool: first in first out per record kind; the report front resets what it
+/// hands out. It serves until the battle host installs its own pool, but a field made on the main
+/// thread and the battle thread can both reach it, so it guards its lists with one lock.
 /// </summary>
 public sealed class DefReportContextProvider : IReportContextProvider
 {
@@ -22,9 +22,7 @@ public sealed class DefReportContextProvider : IReportContextProvider
             if (m_dicReportContext.TryGetValue(typeof(T), out var queue) && queue.Count > 0)
                 recycled = queue.Dequeue();
         }
-        if (recycled == null) return new T();
-        recycled.Reset();
-        return (T)recycled;
+        return recycled == null ? new T() : (T)recycled;
     }
 
     public void Push(ReportContext report)

@@ -1,5 +1,6 @@
 using BattleCommon;
 using BattleInterface;
+using BattleLogic;
 
 namespace EntityService;
 
@@ -52,6 +53,8 @@ public sealed class CSkillPart : ISkillPart
         var dispatcher = field.GetEventDispatcher();
         var pool = field.GetEventContextManager();
         if (dispatcher == null || pool == null) return false;
+        // Only effects vote on skill use; without one the vote passes and there is none to fire.
+        if (dispatcher is CEventDispatcher bus && !bus.HasVoteSinks(BattleEventType.UseSkill)) return true;
         var ctx = pool.Pop<UseSkillEventContext>();
         ctx.SkillID = uiSkillID;
         return dispatcher.FireVote(EnEventSourceType.ENTITY, parent.GetSID(), field, ctx);
