@@ -809,10 +809,12 @@ public sealed class CKdTree
     {
         // Two loops, so that the one over a tree as built makes no call but the walker's. Boxes
         // only where no squared distance from q to a unit wraps in 32 bits (the walk's distances
-        // then are the true ones the boxes bound).
+        // then are the true ones the boxes bound). A walker whose limit starts at long.MaxValue
+        // keeps it to the end (it may ask about any unit it meets), and a box, at most 2^61 away,
+        // never leaves a subtree out for it: such a walk reads no box.
         if (UnitsAsBuilt)
         {
-            bool boxes = slot >= 0
+            bool boxes = slot >= 0 && walker.Limit != long.MaxValue
                 && (long)Math.Max(BuiltMax.x, q.x) - Math.Min(BuiltMin.x, q.x) <= 32767
                 && (long)Math.Max(BuiltMax.y, q.y) - Math.Min(BuiltMin.y, q.y) <= 32767;
             // Most bounded searches find no wanted unit near: the root's box answers them.
