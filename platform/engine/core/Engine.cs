@@ -196,6 +196,8 @@ public sealed class Engine
         CallEach(Behaviour.HasBeforeRender);
         DrawList();
         var order = m_drawOrder;
+        // The sprites' topmost positions, asked for all at once: read one by one below, each waited for in turn.
+        for (int i = 0; i < order.Count; i++) m_slots[m_drawOrderSlots[i]].Root?.PrefetchLocalPosition();
         // A sprite draws from its slot through the main camera's view, read again after anything
         // else drew (that may move or change the camera).
         Camera? camera = null;
@@ -258,7 +260,10 @@ public sealed class Engine
         for (int i = 0; i < m_drawables.Count; i++)
         {
             int slot = m_drawableSlots[i];
-            if (m_slots[slot].IsRenderer) m_visibilityPass.Add((m_drawables[i], slot));
+            if (!m_slots[slot].IsRenderer) continue;
+            m_visibilityPass.Add((m_drawables[i], slot));
+            // Read by the test below: asked for all at once rather than waited for one by one.
+            m_slots[slot].Root?.PrefetchLocalPosition();
         }
         // The camera's view is read once, and again only after callbacks or a failure. A sprite
         // still enabled through its slot is tested from the slot.
