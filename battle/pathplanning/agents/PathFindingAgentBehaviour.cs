@@ -334,11 +334,19 @@ public class PathFindingAgentBehaviour : IAgentBehaviour, IResetable
         for (int i = 0; i < BehaviourLines; i++) Sse.Prefetch0(p + i * 64);
     }
 
-    /// <summary>The same for the unit's agent; reads this unit's agent field.</summary>
+    /// <summary>
+    /// The same for what the unit's steps reach through its fields: its move callback, its leaf
+    /// in the agent tree and its ally entry (the final move writes both), and its agent. Reads
+    /// only this unit's own fields.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal unsafe void PrefetchAgentFields()
+    internal unsafe void PrefetchLinkedFields()
     {
         if (!Sse.IsSupported) return;
+        var callback = _baseData.loopCallback;
+        if (callback != null) Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.As<RawObject>(callback).First));
+        var pfm = _baseData.pfm;
+        if (pfm != null && _proxyId >= 0) pfm.PrefetchProxy(_proxyId);
         var a = _agent;
         if (a == null) return;
         byte* q = (byte*)Unsafe.AsPointer(ref Unsafe.As<RawObject>(a).First);

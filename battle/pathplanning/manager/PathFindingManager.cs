@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
 using FixedPoint;
 
 namespace PathFinding;
@@ -24,8 +25,8 @@ public class PathFindingManager
     private int _curTime;
 
     // Before a unit runs its steps, the cache is asked for the fields of the unit two places on
-    // and for the agent of the next one, whose agent field was asked for a unit earlier: reading
-    // it then does not wait on memory.
+    // and for what the next one reaches through its fields (its agent, ...), which were asked for
+    // a unit earlier: reading them then does not wait on memory.
     private const int PrefetchOwnAhead = 2;
     private const int PrefetchAgentAhead = 1;
 
@@ -105,7 +106,7 @@ public class PathFindingManager
                 for (int i = 0; i < agents.Length; i++)
                 {
                     if (i + PrefetchOwnAhead < agents.Length) agents[i + PrefetchOwnAhead].PrefetchOwnFields();
-                    if (i + PrefetchAgentAhead < agents.Length) agents[i + PrefetchAgentAhead].PrefetchAgentFields();
+                    if (i + PrefetchAgentAhead < agents.Length) agents[i + PrefetchAgentAhead].PrefetchLinkedFields();
                     var agent = agents[i];
                     for (var step = first; step <= last; step++)
                     {
@@ -163,6 +164,15 @@ public class PathFindingManager
     }
 
     public PathFindingAgentBehaviour GetAgentByProxyId(int id) => _dynamicTree.GetUserData(id);
+
+    /// <summary>Asks the cache for a proxy's ally entry and its leaf in the tree.</summary>
+    internal unsafe void PrefetchProxy(int proxyId)
+    {
+        if (!Sse.IsSupported) return;
+        var keys = _allyKeys;
+        if ((uint)proxyId < (uint)keys.Length) Sse.Prefetch0(Unsafe.AsPointer(ref keys[proxyId]));
+        _dynamicTree.PrefetchNode(proxyId);
+    }
 
     /// <summary>A new place of an agent in the tree.</summary>
     internal void SetAllyPosition(int proxyId, FixedVector3 position) => _allyKeys[proxyId].position = position;

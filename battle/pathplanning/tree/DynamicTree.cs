@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 using FixedPoint;
 
 namespace PathFinding;
@@ -71,6 +72,13 @@ public class DynamicTree<T>
     public AABB GetFatAABB(int proxyId) => _nodes[proxyId].aabb;
 
     public T GetUserData(int proxyId) => _nodes[proxyId].userData;
+
+    /// <summary>Asks the cache for a node; changes nothing.</summary>
+    internal unsafe void PrefetchNode(int id)
+    {
+        var nodes = _nodes;
+        if (Sse.IsSupported && (uint)id < (uint)nodes.Length) Sse.Prefetch0(Unsafe.AsPointer(ref nodes[id]));
+    }
 
     public int CreateProxy(AABB aabb, T userData)
     {
