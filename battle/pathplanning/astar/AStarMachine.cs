@@ -120,6 +120,9 @@ public class AStarMachine : IResetable
         else _moreHolders?.Remove(agent);
     }
 
+    /// <summary>Asks the memory system for what a next slice reads first; changes nothing.</summary>
+    public void PrefetchSearch(bool cells) => (_storage as GridAStarStorage)?.Prefetch(cells);
+
     public void SetPauseCount(int count) => _pauseCount = count;
 
     public void AddToMaxRevolutions(int revs)

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 using AStarMachine;
 using FixedPoint;
 
@@ -197,6 +198,39 @@ public sealed class GridAStarStorage : AStarStorageBase
     }
 
     internal int CountOf(int cell) => _extra[cell].count;
+
+    private const int PrefetchedItems = 64;
+
+    /// <summary>
+    /// Prefetches the heap's top levels or, with cells, the records of the cells they hold and of
+    /// those cells' rows of neighbours: what the next slice reads first.
+    /// </summary>
+    internal unsafe void Prefetch(bool cells)
+    {
+        if (!Sse.IsSupported) return;
+        var open = _open;
+        int n = Math.Min(_openCount, PrefetchedItems);
+        if (!cells)
+        {
+            for (int i = 0; i < n; i += 4) Sse.Prefetch0(Unsafe.AsPointer(ref open[i]));
+            return;
+        }
+        var records = _cells;
+        var extra = _extra;
+        int w = _width;
+        for (int i = 0; i < n; i++)
+        {
+            int cell = open[i].cell;
+            if (cell - w - 1 < 0 || cell + w + 1 >= records.Length) continue;
+            Sse.Prefetch0(Unsafe.AsPointer(ref extra[cell]));
+            Sse.Prefetch0(Unsafe.AsPointer(ref records[cell - w - 1]));
+            Sse.Prefetch0(Unsafe.AsPointer(ref records[cell - w + 1]));
+            Sse.Prefetch0(Unsafe.AsPointer(ref records[cell - 1]));
+            Sse.Prefetch0(Unsafe.AsPointer(ref records[cell + 1]));
+            Sse.Prefetch0(Unsafe.AsPointer(ref records[cell + w - 1]));
+            Sse.Prefetch0(Unsafe.AsPointer(ref records[cell + w + 1]));
+        }
+    }
 
     /// <summary>The cell a reached cell was reached from; -1 for the start.</summary>
     internal int ParentOf(int cell)

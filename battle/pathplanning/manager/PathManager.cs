@@ -22,7 +22,7 @@ public class PathManager
     private readonly List<PathFindingAgentBehaviour> _agentIdx = new();
     private int _pathId;
     private readonly Stack<int> _queryStack = new();
-    private readonly Queue<AStarMachine> _pathQueue = new();
+    private readonly SearchQueue _pathQueue = new();
     private int _revsCompleted;
     private int _reqRevs;
     private int _preReqRevs;
@@ -221,6 +221,11 @@ public class PathManager
                 continue;
             }
 
+            // The next searches' storages went cold since their last slices (a search gets one in
+            // several frames): the one after this has the cells of its heap's first places and
+            // their neighbours fetched meanwhile, the one after that the places themselves.
+            _pathQueue.Behind(1)?.PrefetchSearch(true);
+            _pathQueue.Behind(2)?.PrefetchSearch(false);
             m.RunAStar();
             _revsCompleted += m.RevsCurrentRun;
 
