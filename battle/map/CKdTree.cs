@@ -90,6 +90,8 @@ public sealed class CKdTree
         m_arrPendingStart = new int[nMaxTreeNode];
         m_arrPendingSize = new int[nMaxTreeNode];
         m_arrElementIndex = new int[DEFAULT_MAX_ELEMENTS];
+        // Made with the tree: the first split that sorts a large range comes in the middle of a fight.
+        m_arrSortKeys = new int[DEFAULT_MAX_ELEMENTS];
     }
 
     /// <summary>
@@ -102,6 +104,7 @@ public sealed class CKdTree
             return;
         int elements = Math.Max(count, 2 * m_arrElementIndex.Length);
         m_arrElementIndex = new int[elements];
+        m_arrSortKeys = new int[elements];
         // A left-heavy median split has depth floor(log2 n) + 1, so every index stays below 2n.
         nMaxTreeNode = 2 * elements;
         m_oTree = new KdNode[nMaxTreeNode];
