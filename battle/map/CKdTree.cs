@@ -668,7 +668,9 @@ public sealed class CKdTree
     }
 
     // The distances of the units taken so far, nearest first, at most the count searched for.
-    private readonly List<int> m_listMeetDist = new();
+    // Made with the tree: a search takes a few units, and a first meeting in the middle of a fight
+    // would otherwise grow it there.
+    private readonly List<int> m_listMeetDist = new(8);
 
     // What a walk does at a node holding a unit once the query's side of its split was walked:
     // Take meets the unit at that squared distance (true ends the walk); Cut answers whether the

@@ -8,8 +8,10 @@ namespace PathFinding;
 /// </summary>
 public class FlowFieldManager
 {
-    // Sorted by key: the walk order of a recomputation never depends on hashing.
-    private readonly SortedDictionary<int, FlowField> _dicFlowFields = new();
+    // Sorted by key: the walk order of a recomputation never depends on hashing. A battle has a
+    // few destinations; the room for them is made with the manager, so a unit heading for a new one
+    // adds no tree node in the middle of a fight.
+    private readonly SortedList<int, FlowField> _dicFlowFields = new(8);
 
     // Fields of ended battle fields, kept for the next ones: a field holds grids the size of the map.
     private static readonly Stack<FlowField> s_idle = new();
