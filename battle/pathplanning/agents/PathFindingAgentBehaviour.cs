@@ -1,6 +1,6 @@
+using Zorv.Platform;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using System.Runtime.Intrinsics.X86;
 using FixedPoint;
 
 namespace PathFinding;
@@ -311,11 +311,6 @@ public class PathFindingAgentBehaviour : IAgentBehaviour, IResetable
 
     // --- the tick ---
 
-    private sealed class RawObject
-    {
-        public byte First = 0;
-    }
-
     // What is asked for: a behaviour's fields (about 560 bytes) and an agent's (the A* agent's, the
     // largest, about 290 bytes), from the first field on, a cache line at a time.
     private const int BehaviourLines = 9;
@@ -327,12 +322,7 @@ public class PathFindingAgentBehaviour : IAgentBehaviour, IResetable
     /// value; an address made stale by a collection only wastes it.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal unsafe void PrefetchOwnFields()
-    {
-        if (!Sse.IsSupported) return;
-        byte* p = (byte*)Unsafe.AsPointer(ref Unsafe.As<RawObject>(this).First);
-        for (int i = 0; i < BehaviourLines; i++) Sse.Prefetch0(p + i * 64);
-    }
+    internal void PrefetchOwnFields() => CacheHint.Lines(this, BehaviourLines);
 
     /// <summary>
     /// The same for what the unit's steps reach through its fields: its move callback, its leaf
@@ -340,17 +330,12 @@ public class PathFindingAgentBehaviour : IAgentBehaviour, IResetable
     /// only this unit's own fields.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal unsafe void PrefetchLinkedFields()
+    internal void PrefetchLinkedFields()
     {
-        if (!Sse.IsSupported) return;
-        var callback = _baseData.loopCallback;
-        if (callback != null) Sse.Prefetch0(Unsafe.AsPointer(ref Unsafe.As<RawObject>(callback).First));
+        CacheHint.Lines(_baseData.loopCallback, 1);
         var pfm = _baseData.pfm;
         if (pfm != null && _proxyId >= 0) pfm.PrefetchProxy(_proxyId);
-        var a = _agent;
-        if (a == null) return;
-        byte* q = (byte*)Unsafe.AsPointer(ref Unsafe.As<RawObject>(a).First);
-        for (int i = 0; i < AgentLines; i++) Sse.Prefetch0(q + i * 64);
+        CacheHint.Lines(_agent, AgentLines);
     }
 
     public virtual void MultiThreadLoop(Fixed deltaTime, bool bSkipBoids, EAgentLoopStep eStep)

@@ -1,3 +1,4 @@
+using Zorv.Platform;
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics.X86;
 using AStarMachine;
@@ -205,14 +206,14 @@ public sealed class GridAStarStorage : AStarStorageBase
     /// Prefetches the heap's top levels or, with cells, the records of the cells they hold and of
     /// those cells' rows of neighbours: what the next slice reads first.
     /// </summary>
-    internal unsafe void Prefetch(bool cells)
+    internal void Prefetch(bool cells)
     {
         if (!Sse.IsSupported) return;
         var open = _open;
         int n = Math.Min(_openCount, PrefetchedItems);
         if (!cells)
         {
-            for (int i = 0; i < n; i += 4) Sse.Prefetch0(Unsafe.AsPointer(ref open[i]));
+            for (int i = 0; i < n; i += 4) CacheHint.Line(ref open[i]);
             return;
         }
         var records = _cells;
@@ -222,13 +223,13 @@ public sealed class GridAStarStorage : AStarStorageBase
         {
             int cell = open[i].cell;
             if (cell - w - 1 < 0 || cell + w + 1 >= records.Length) continue;
-            Sse.Prefetch0(Unsafe.AsPointer(ref extra[cell]));
-            Sse.Prefetch0(Unsafe.AsPointer(ref records[cell - w - 1]));
-            Sse.Prefetch0(Unsafe.AsPointer(ref records[cell - w + 1]));
-            Sse.Prefetch0(Unsafe.AsPointer(ref records[cell - 1]));
-            Sse.Prefetch0(Unsafe.AsPointer(ref records[cell + 1]));
-            Sse.Prefetch0(Unsafe.AsPointer(ref records[cell + w - 1]));
-            Sse.Prefetch0(Unsafe.AsPointer(ref records[cell + w + 1]));
+            CacheHint.Line(ref extra[cell]);
+            CacheHint.Line(ref records[cell - w - 1]);
+            CacheHint.Line(ref records[cell - w + 1]);
+            CacheHint.Line(ref records[cell - 1]);
+            CacheHint.Line(ref records[cell + 1]);
+            CacheHint.Line(ref records[cell + w - 1]);
+            CacheHint.Line(ref records[cell + w + 1]);
         }
     }
 

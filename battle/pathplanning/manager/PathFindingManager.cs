@@ -1,6 +1,6 @@
+using Zorv.Platform;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using System.Runtime.Intrinsics.X86;
 using FixedPoint;
 
 namespace PathFinding;
@@ -166,11 +166,10 @@ public class PathFindingManager
     public PathFindingAgentBehaviour GetAgentByProxyId(int id) => _dynamicTree.GetUserData(id);
 
     /// <summary>Asks the cache for a proxy's ally entry and its leaf in the tree.</summary>
-    internal unsafe void PrefetchProxy(int proxyId)
+    internal void PrefetchProxy(int proxyId)
     {
-        if (!Sse.IsSupported) return;
         var keys = _allyKeys;
-        if ((uint)proxyId < (uint)keys.Length) Sse.Prefetch0(Unsafe.AsPointer(ref keys[proxyId]));
+        if ((uint)proxyId < (uint)keys.Length) CacheHint.Line(ref keys[proxyId]);
         _dynamicTree.PrefetchNode(proxyId);
     }
 

@@ -1,5 +1,5 @@
+using Zorv.Platform;
 using System.Runtime.CompilerServices;
-using System.Runtime.Intrinsics.X86;
 using FixedPoint;
 
 namespace PathFinding;
@@ -74,10 +74,10 @@ public class DynamicTree<T>
     public T GetUserData(int proxyId) => _nodes[proxyId].userData;
 
     /// <summary>Asks the cache for a node; changes nothing.</summary>
-    internal unsafe void PrefetchNode(int id)
+    internal void PrefetchNode(int id)
     {
         var nodes = _nodes;
-        if (Sse.IsSupported && (uint)id < (uint)nodes.Length) Sse.Prefetch0(Unsafe.AsPointer(ref nodes[id]));
+        if ((uint)id < (uint)nodes.Length) CacheHint.Line(ref nodes[id]);
     }
 
     public int CreateProxy(AABB aabb, T userData)

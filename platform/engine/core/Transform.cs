@@ -90,7 +90,7 @@ public sealed class Transform : Component
     }
 
     /// <summary>Fetches the local position into the caches ahead of a pass that reads it for many objects.</summary>
-    internal unsafe void PrefetchLocalPosition() => WarmList.Prefetch(System.Runtime.CompilerServices.Unsafe.AsPointer(ref m_localPosition));
+    internal void PrefetchLocalPosition() => Zorv.Platform.CacheHint.Line(ref m_localPosition);
 
     public Vector3 LocalPosition
     {

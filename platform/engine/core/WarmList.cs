@@ -1,5 +1,5 @@
 using System.Runtime.CompilerServices;
-using System.Runtime.Intrinsics.X86;
+using Zorv.Platform;
 
 namespace Zorv.Engine;
 
@@ -11,7 +11,7 @@ namespace Zorv.Engine;
 /// and changes nothing, so what the pass does is the same with or without it. It keeps addresses, not
 /// references (an object moved or collected meanwhile merely wastes its hint). One list serves one thread.
 /// </summary>
-public sealed unsafe class WarmList
+public sealed class WarmList
 {
     // A frame's notes beyond this are left out (a pass this large is not what the list is for).
     public const int MaxItems = 4096;
@@ -40,8 +40,8 @@ public sealed unsafe class WarmList
     public void Note(object first, object? second)
     {
         if (!Room(2)) return;
-        m_items[m_count] = Unsafe.As<object, nint>(ref first);
-        m_items[m_count + 1] = second is null ? 0 : Unsafe.As<object, nint>(ref second);
+        m_items[m_count] = CacheHint.AddressOf(first);
+        m_items[m_count + 1] = second is null ? 0 : CacheHint.AddressOf(second);
         m_count += 2;
     }
 
@@ -64,23 +64,8 @@ public sealed unsafe class WarmList
 
     private void Fetch()
     {
-        if (Sse.IsSupported)
-        {
-            var items = m_items;
-            for (int i = 0; i < m_count; i++)
-            {
-                byte* p = (byte*)items[i];
-                if (p == null) continue;
-                for (int k = 0; k < m_lines; k++) Sse.Prefetch0(p + 64 * k);
-            }
-        }
+        var items = m_items;
+        for (int i = 0; i < m_count; i++) CacheHint.Lines(items[i], m_lines);
         m_count = 0;
-    }
-
-    /// <summary>Asks the processor to fetch the cache line at <paramref name="p"/> (a hint: nothing is read).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static void Prefetch(void* p)
-    {
-        if (Sse.IsSupported) Sse.Prefetch0(p);
     }
 }
