@@ -277,7 +277,7 @@ public sealed class CAIActionSkill
         bool plain = false;
         if (enAttackPriority != EnAttackPriority.NONE)
         {
-            long meet = __NotedWithin(ref ptPos);
+            long meet = __NotedWithin(oBattleMap, ref ptPos, refused);
             plain = meet == long.MaxValue || (meet >= 0 && !oBattleMap.SplitsBoundSearches(ptPos));
             if (!plain)
             {
@@ -323,8 +323,11 @@ public sealed class CAIActionSkill
 
     // The squared distance from the search's centre within which every unit that can have the
     // search's priority lies (long.MaxValue: anywhere), or -1 when no unit can have it.
-    private long __NotedWithin(ref Vector2 ptPos)
+    private long __NotedWithin(IBattleMap oBattleMap, ref Vector2 ptPos, uint? refused)
     {
+        // Without a flyer the search meets, the filter notes nothing and only filters.
+        if (m_filterPriority == EnAttackPriority.FLY && !oBattleMap.MayMeetFlyers(refused))
+            return -1;
         if (m_filterPriority == EnAttackPriority.NEAREST || m_filterPriority == EnAttackPriority.FAREST)
         {
             IEntity? picked = FilterPicked();

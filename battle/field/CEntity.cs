@@ -102,7 +102,15 @@ public sealed class CEntity : IEntity
         return m_otherParts != null && m_otherParts.TryGetValue(partId, out var part) ? part : null;
     }
 
-    public void SetPropValue(int index, int value) => m_NumProp[index] = value;
+    public void SetPropValue(int index, int value)
+    {
+        m_NumProp[index] = value;
+        if (index == (int)ENTITYPROP.prop_move)
+            OnMoveTypeChanged();
+    }
+
+    // The map's k-d tree keeps which camps hold flyers.
+    private void OnMoveTypeChanged() => (m_pMapUnit?.GetBattleMap() as BattleLogic.CBattleMap)?.KdTree.OnUnitKindsChanged();
 
     public int GetPropValue(int index) => m_NumProp[index];
 
@@ -208,6 +216,7 @@ public sealed class CEntity : IEntity
         p[(int)ENTITYPROP.prop_class] = row.Class;
         p[(int)ENTITYPROP.prop_special_class] = row.specialClass;
         p[(int)ENTITYPROP.prop_move] = row.movetype;
+        OnMoveTypeChanged();
         p[(int)ENTITYPROP.prop_hp] = row.hp;
         p[(int)ENTITYPROP.prop_max_hp] = row.hp;
         p[(int)ENTITYPROP.prop_max_hp_base] = row.hp;

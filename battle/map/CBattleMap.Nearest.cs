@@ -102,6 +102,12 @@ public sealed partial class CBattleMap
             && (long)Math.Max(hi.y, center.y) - Math.Min(lo.y, center.y) <= 32767;
     }
 
+    public bool MayMeetFlyers(uint? refusedCamp)
+    {
+        EnsureKdTree();
+        return m_oKdTree.MayMeetFlyers(refusedCamp);
+    }
+
     // Where the splits do not bound the subtrees, or squares may wrap (so that a unit far off may
     // measure near), every unit the plain search meets is met.
     public void MeetNearestUnits(Vector2 center, EntityFilterDelegate filter, int count, long meetDistPow2, Func<bool> stop) =>

@@ -423,6 +423,50 @@ public sealed class CKdTree
     /// <summary>The unit list gained or lost a unit: the units under the nodes may have changed.</summary>
     public void OnUnitsAddedOrRemoved() => m_bCampsKnown = false;
 
+    /// <summary>A unit's entity, or an entity's move type, changed: which camps hold flyers is read again.</summary>
+    public void OnUnitKindsChanged() => m_bFlyCampsKnown = false;
+
+    // The camp bits of the units whose entity flies (move type 2), or whose move type the tree
+    // cannot keep track of (an entity of another kind than the field's own), as last read: read
+    // again after the camps, a unit's entity or an entity's move type changed.
+    private ulong m_uFlyCamps;
+    private bool m_bFlyCampsKnown;
+
+    /// <summary>
+    /// Whether a walk that leaves out the units of <paramref name="refusedCamp"/> may meet a unit
+    /// whose entity flies: false only where none of the units it can meet does.
+    /// </summary>
+    public bool MayMeetFlyers(uint? refusedCamp)
+    {
+        if (m_elements.Count == 0)
+            return false;
+        ulong wanted = WantedCamps(refusedCamp, out _);
+        if (!m_bFlyCampsKnown)
+        {
+            m_uFlyCamps = ReadFlyCamps();
+            m_bFlyCampsKnown = true;
+        }
+        return (m_uFlyCamps & wanted) != 0;
+    }
+
+    private ulong ReadFlyCamps()
+    {
+        ulong camps = 0;
+        int n = Math.Min(m_elements.Count, m_nCampsCount);
+        for (int i = 0; i < n; i++)
+        {
+            int bit = m_arrUnitCamp[i];
+            if (bit < 0)
+                continue;
+            IMapUnit unit = UnitAt(i)!;
+            IEntity? entity = unit is CMapUnit mine ? mine.GetEntity() : unit.GetEntity();
+            // Only the field's own entities tell the tree when their move type changes.
+            if (entity != null && (entity is not EntityService.CEntity own || own.IsFly()))
+                camps |= 1UL << bit;
+        }
+        return camps;
+    }
+
     // The camp bits a search visits: all but the refused camp's; slot: its boxes (-1: none kept).
     private ulong WantedCamps(uint? refusedCamp, out int slot)
     {
@@ -436,6 +480,7 @@ public sealed class CKdTree
             FillCamps(1);
             m_bBoxes = m_nCampBits < MAX_BOX_SLOTS;
             m_bCampsKnown = true;
+            m_bFlyCampsKnown = false;
             m_nCampsCount = m_elements.Count;
         }
         slot = m_bBoxes ? 0 : -1;

@@ -27,5 +27,9 @@ public sealed class CMapUnit : IMapUnit
 
     public IEntity? GetEntity() => m_oEntity;
 
-    public void SetEntity(IEntity? oEntity) => m_oEntity = oEntity;
+    public void SetEntity(IEntity? oEntity)
+    {
+        m_oEntity = oEntity;
+        (m_oBattleMap as CBattleMap)?.KdTree.OnUnitKindsChanged();
+    }
 }

@@ -51,6 +51,12 @@ public interface IBattleMap
     bool SplitsBoundSearches(Vector2 center) => false;
 
     /// <summary>
+    /// Whether a nearest search that leaves out the units of <paramref name="refusedCamp"/> (null:
+    /// none) may meet a unit whose entity flies (true where the map does not know).
+    /// </summary>
+    bool MayMeetFlyers(uint? refusedCamp) => true;
+
+    /// <summary>
     /// For a filter that notes the units it meets: meets, in order, the units the plain nearest
     /// search for <paramref name="count"/> units meets, asking the filter about each, and may leave
     /// out those further than the root of <paramref name="meetDistPow2"/> (measured in 32-bit

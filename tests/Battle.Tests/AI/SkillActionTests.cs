@@ -160,6 +160,163 @@ public class SkillActionTests
         Assert.Equal(tower.GetSID(), agent.SkillAction.GetTargetSerial());
     }
 
+    // Whether a search refusing no camp, camp 1 or camp 2 may meet a flyer, after what each row
+    // does once the map answered a first time (over the same build of its index).
+    [Theory]
+    [InlineData("empty map", "False False False")]
+    [InlineData("soldiers only", "False False False")]
+    [InlineData("a flyer of camp 2", "True True False")]
+    [InlineData("a soldier of camp 2 takes off", "True True False")]
+    [InlineData("the flyer lands", "False False False")]
+    [InlineData("the flyer's unit loses its entity", "False False False")]
+    [InlineData("the flyer leaves the map", "False False False")]
+    [InlineData("an entity of another kind joins camp 1", "True False True")]
+    public void TheMapTellsWhetherASearchMayMeetAFlyer(string row, string expected)
+    {
+        var w = World();
+        IEntity? soldier = null, flyer = null;
+        if (row != "empty map")
+        {
+            w.Spawn(Soldier, 1, 500, 500);
+            soldier = w.Spawn(Soldier, 2, 900, 500);
+        }
+        if (row.StartsWith("a flyer", StringComparison.Ordinal) || row.StartsWith("the flyer", StringComparison.Ordinal))
+            flyer = w.Spawn(Flyer, 2, 700, 800);
+        w.Map.InvalidateKdTree();
+        string Answers() => string.Join(" ", new uint?[] { null, 1, 2 }.Select(c => w.Map.MayMeetFlyers(c)));
+        Answers();
+        switch (row)
+        {
+            case "a soldier of camp 2 takes off": soldier!.SetPropValue((int)ENTITYPROP.prop_move, 2); break;
+            case "the flyer lands": flyer!.SetPropValue((int)ENTITYPROP.prop_move, 1); break;
+            case "the flyer's unit loses its entity": flyer!.GetMapUnit()!.SetEntity(null); break;
+            case "the flyer leaves the map": w.Map.RemoveUnit(flyer!.GetMapUnit()!); break;
+            case "an entity of another kind joins camp 1":
+                w.Map.AddUnit(new Vector2(300, 300))!.SetEntity(new Battle.Tests.Map.MapTestEntity(99, 1));
+                break;
+        }
+        Assert.Equal(expected, Answers());
+    }
+
+    // The flyer search as one plain walk whose filter notes the first flyer it meets (within the
+    // cap, where there is one), as the search was made before the map could tell that no flyer can
+    // be met: the noted flyer, else the nearest usable unit within the range, else the target held;
+    // with target priorities the nearest units within the range and the first of the highest.
+    private static uint PlainFlyerSearch(AiField w, IEntity me, int range, int cap, int searchType, uint held)
+    {
+        var map = w.Map;
+        var pos = me.GetMapUnit()!.GetPosition();
+        uint noted = 0;
+        bool Filter(IEntity c)
+        {
+            if (c == null || c.GetEntityState() != EnEntityState.ALIVE || c.IsFilter()) return true;
+            if ((ExternalHelper.GetSkillTargetType(me, c) & ~searchType) != 0) return true;
+            if (noted == 0 && (cap == int.MinValue || CAIActionMisc.GetEntityDistance(c, me) <= cap)
+                && c.GetPropValue((int)ENTITYPROP.prop_move) == 2)
+                noted = c.GetSID();
+            return false;
+        }
+        var ai = AiField.Part(me);
+        uint found;
+        if (ai.GetPriorityDictCount() == 0)
+        {
+            var unit = map.GetNearestUnit(pos, range, Filter);
+            found = noted != 0 ? noted : unit?.GetEntity()?.GetSID() ?? 0;
+        }
+        else
+        {
+            var list = new List<IMapUnit>();
+            map.GetNearestUnit(pos, range, Filter, list, ai.GetPriorityDictCount() + 1);
+            found = noted;
+            int best = int.MinValue;
+            foreach (var u in list)
+            {
+                uint sid = u.GetEntity()?.GetSID() ?? 0;
+                int p = ai.GetTargetPriority(sid);
+                if (noted == 0 && p > best)
+                {
+                    found = sid;
+                    best = p;
+                }
+            }
+        }
+        uint pick = found == 0 ? held : found;
+        var e = w.Entities.GetEntity(pick);
+        return e == null || e.GetEntityState() != EnEntityState.ALIVE ? 0 : pick;
+    }
+
+    // Over many small worlds (none, one or several flyers in either camp, a skill that cannot hit
+    // flyers, priority records) every soldier's flyer search answers as the plain walk, also after
+    // units take off, land, die or leave the map between the searches of one build of the map's
+    // index, and after a unit joins.
+    [Fact]
+    public void FlyerSearchesAnswerAsThePlainWalkNotingTheFirstFlyer()
+    {
+        uint seed = 7;
+        int Next(int n)
+        {
+            seed = seed * 1664525 + 1013904223;
+            return (int)((seed >> 8) % (uint)n);
+        }
+        int searches = 0, noted = 0;
+        for (int world = 0; world < 60; world++)
+        {
+            var w = World();
+            int searchType = world % 5 == 4 ? 0x4000 | 0x1 | 0x100 : w.Skills.Skills[10001].Prop.SearchType;
+            w.Skills.Skills[10001].Prop.SearchType = searchType;
+            int flyers = world % 3 == 0 ? 0 : 1 + Next(3);
+            var all = new List<IEntity>();
+            var left = new HashSet<IEntity>();
+            for (int i = 0; i < 14; i++)
+                all.Add(w.Spawn(Soldier, 1 + (uint)Next(2), 200 + Next(1400), 200 + Next(1400)));
+            for (int i = 0; i < flyers; i++)
+                all.Add(w.Spawn(Flyer, world % 4 == 1 ? 1u : 1 + (uint)Next(2), 200 + Next(1400), 200 + Next(1400)));
+            w.Map.InvalidateKdTree();
+            for (int round = 0; round < 3; round++)
+            {
+                foreach (var me in all.Where(e => e.GetPropValue((int)ENTITYPROP.prop_id) == Soldier && !left.Contains(e)).ToList())
+                {
+                    var agent = AiField.Agent(me);
+                    if (Next(3) == 0)
+                        agent.SearchTarget(0, EnAttackPriority.NONE);
+                    if (Next(4) == 0)
+                        AiField.Part(me).SetTargetPriority(all[Next(all.Count)].GetSID(), Next(5));
+                    uint held = agent.SkillAction!.GetTargetSerial();
+                    var heldEntity = w.Entities.GetEntity(held);
+                    bool usable = heldEntity != null && heldEntity.GetEntityState() == EnEntityState.ALIVE && !heldEntity.IsFilter();
+                    bool heldFlies = usable && heldEntity!.GetPropValue((int)ENTITYPROP.prop_move) == 2;
+                    uint expected = heldFlies ? held
+                        : usable ? PlainFlyerSearch(w, me, 300, int.MinValue, searchType, held)
+                        : PlainFlyerSearch(w, me, me.GetPropValue((int)ENTITYPROP.prop_eyeshot), 300, searchType, 0);
+                    agent.SearchTarget(0, EnAttackPriority.FLY);
+                    Assert.Equal(expected, agent.SkillAction.GetTargetSerial());
+                    searches++;
+                    if (expected != 0 && w.Entities.GetEntity(expected)!.GetPropValue((int)ENTITYPROP.prop_move) == 2)
+                        noted++;
+
+                    // Between two searches over the same build: one unit takes off or lands, dies or leaves.
+                    var other = all[Next(all.Count)];
+                    switch (Next(6))
+                    {
+                        case 0: other.SetPropValue((int)ENTITYPROP.prop_move, 2); break;
+                        case 1: other.SetPropValue((int)ENTITYPROP.prop_move, 1); break;
+                        case 2: other.SetEntityState(EnEntityState.DEAD); break;
+                        case 3 when !ReferenceEquals(other, me) && left.Add(other):
+                            var unit = other.GetMapUnit()!;
+                            w.Map.RemoveUnit(unit);
+                            unit.SetEntity(null);
+                            break;
+                    }
+                }
+                if (round == 1)
+                    all.Add(w.Spawn(Flyer, 2, 200 + Next(1400), 200 + Next(1400)));
+                w.Map.InvalidateKdTree();
+            }
+        }
+        // The worlds do reach both answers.
+        Assert.True(noted > 20 && searches - noted > 200, $"{noted} of {searches}");
+    }
+
     [Fact]
     public void Nearest_and_farthest_preferences_within_attack_range()
     {
