@@ -493,7 +493,14 @@ public class AStarAgent : AgentBase
         GatherStandingAllies(pos);
     }
 
-    public override void Loop(Fixed frameTime, IsPosWalkable? isWalkable, bool bSkipBoids) => base.Loop(frameTime, _isPosWalkable, false);
+    // The walk test is always this agent's own (the delegate is only ever IsPosWalkable).
+    public override void Loop(Fixed frameTime, IsPosWalkable? isWalkable, bool bSkipBoids)
+    {
+        if (_isPosWalkable == null) base.Loop(frameTime, null, false);
+        else MoveTestingOwnWalkability(frameTime);
+    }
+
+    protected override bool PosWalkable(FixedVector3 pos) => IsPosWalkable(pos);
 
     public bool IsPosWalkable(FixedVector3 pos)
     {

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using AStarMachine;
 using FixedPoint;
 
@@ -102,13 +103,56 @@ public class AgentBase : IResetable, IAgent
     /// <summary>Moves the unit by one frame, sliding along walls.</summary>
     public virtual void Loop(Fixed frameTime, IsPosWalkable? isWalkable, bool bSkipBoids)
     {
+        if (isWalkable == null) Move(frameTime, default(NoWalkTest));
+        else Move(frameTime, new DelegateWalkTest(isWalkable));
+    }
+
+    /// <summary>
+    /// The frame move of an agent kind whose walk test is its own <see cref="PosWalkable"/>: the
+    /// same move as handing <see cref="Loop"/> a delegate of it, without reading the delegate.
+    /// </summary>
+    protected void MoveTestingOwnWalkability(Fixed frameTime) => Move(frameTime, new OwnWalkTest(this));
+
+    /// <summary>The walk test of <see cref="MoveTestingOwnWalkability"/>.</summary>
+    protected virtual bool PosWalkable(FixedVector3 pos) => true;
+
+    private interface IWalkTest
+    {
+        bool Tests { get; }
+        bool Walkable(FixedVector3 pos);
+    }
+
+    private readonly struct NoWalkTest : IWalkTest
+    {
+        public bool Tests => false;
+        public bool Walkable(FixedVector3 pos) => true;
+    }
+
+    private readonly struct DelegateWalkTest : IWalkTest
+    {
+        private readonly IsPosWalkable _test;
+        public DelegateWalkTest(IsPosWalkable test) => _test = test;
+        public bool Tests => true;
+        public bool Walkable(FixedVector3 pos) => _test(pos);
+    }
+
+    private readonly struct OwnWalkTest : IWalkTest
+    {
+        private readonly AgentBase _agent;
+        public OwnWalkTest(AgentBase agent) => _agent = agent;
+        public bool Tests => true;
+        public bool Walkable(FixedVector3 pos) => _agent.PosWalkable(pos);
+    }
+
+    private void Move<TWalk>(Fixed frameTime, TWalk walk) where TWalk : struct, IWalkTest
+    {
         var b = _behaviour;
         if (b == null || b.agent == null) return;
         b.velocity = b.preVelocity;
         var newPos = b.position + b.velocity * frameTime;
-        if (isWalkable != null)
+        if (walk.Tests)
         {
-            var status = CheckNewPos(b.position, ref newPos, isWalkable);
+            var status = CheckNewPos(b.position, ref newPos, walk);
             if (status != ENewPosStatus.ok)
             {
                 if (_moveFailedCount < 10) _moveFailedCount++;
@@ -121,19 +165,22 @@ public class AgentBase : IResetable, IAgent
     public bool IsBoisTypeActive(EBoidsActiveType type) => _activeBoids == 63 || ((int)type & _activeBoids) > 0;
 
     /// <summary>Wall sliding: the z-only slide is tried before the x-only slide.</summary>
-    public ENewPosStatus CheckNewPos(FixedVector3 position, ref FixedVector3 newPos, IsPosWalkable isWalkable)
+    public ENewPosStatus CheckNewPos(FixedVector3 position, ref FixedVector3 newPos, IsPosWalkable isWalkable) =>
+        CheckNewPos(position, ref newPos, new DelegateWalkTest(isWalkable));
+
+    private ENewPosStatus CheckNewPos<TWalk>(FixedVector3 position, ref FixedVector3 newPos, TWalk walk) where TWalk : struct, IWalkTest
     {
-        if (isWalkable(newPos)) return ENewPosStatus.ok;
+        if (walk.Walkable(newPos)) return ENewPosStatus.ok;
         var b = _behaviour!;
         var alongZ = new FixedVector3(position.x, newPos.y, newPos.z);
-        if (isWalkable(alongZ))
+        if (walk.Walkable(alongZ))
         {
             newPos = alongZ;
         }
         else
         {
             var alongX = new FixedVector3(newPos.x, newPos.y, position.z);
-            if (!isWalkable(alongX))
+            if (!walk.Walkable(alongX))
             {
                 b.velocity = FixedVector3.Zero;
                 return ENewPosStatus.failed;
@@ -353,8 +400,8 @@ public class AgentBase : IResetable, IAgent
         var b = _behaviour!;
         var V = velNorm;
         var Dv = desiredVelNorm;
-        var obs = Circles;
-        int n = obs.Count;
+        var obs = CollectionsMarshal.AsSpan(Circles);
+        int n = obs.Length;
         Fixed r = b.colliderRadius;
         Fixed far = (r * (Fixed)36) * s_tenth;
         Fixed farSq = far * far;
@@ -365,18 +412,29 @@ public class AgentBase : IResetable, IAgent
         if (n < 2) return false;
         var pos = b.position;
 
+        // A gap's first circle is the last gap's second: its offset, square and unit vector carry
+        // over, and so does that unit vector normalised again once a gap has needed it.
+        var bv = CustomMath.Vec2ToVec3(obs[0]._center) - pos;
+        Fixed bSq = bv.SqrMagnitude;
+        var bn = bv.Normalized;
+        var bnU = FixedVector3.Zero;
+        bool bnUKnown = false;
+
         for (int i = 1; i < n; i++)
         {
-            var cur = obs[i];
-            var prev = obs[i - 1];
+            ref readonly var cur = ref obs[i];
+            ref readonly var prev = ref obs[i - 1];
+            var a = bv;
+            Fixed aSq = bSq;
+            var an = bn;
+            var anU = bnU;
+            bool anUKnown = bnUKnown;
             var gap = CustomMath.Vec2ToVec3(cur._center - prev._center);
-            var a = CustomMath.Vec2ToVec3(prev._center) - pos;
-            var bv = CustomMath.Vec2ToVec3(cur._center) - pos;
+            bv = CustomMath.Vec2ToVec3(cur._center) - pos;
             Fixed cross = CustomMath.det(a, bv);
-            Fixed aSq = a.SqrMagnitude;
-            Fixed bSq = bv.SqrMagnitude;
-            var bn = bv.Normalized;
-            var an = a.Normalized;
+            bSq = bv.SqrMagnitude;
+            bn = bv.Normalized;
+            bnUKnown = false;
             Fixed cosAB = FixedVector3.Dot(bn, an);
 
             if (cross > Fixed.Zero && !(gap.SqrMagnitude > farSq && cosAB < s_angle45)) continue;
@@ -388,11 +446,12 @@ public class AgentBase : IResetable, IAgent
                 if (!curNear && !prevNear)
                 {
                     var Dn = Dv.Normalized;
-                    var anU = an.Normalized;
+                    if (!anUKnown) { anU = an.Normalized; anUKnown = true; }
                     Fixed cosA = FixedVector3.Dot(Dn, anU);
                     Fixed sinA = CustomMath.det(Dn, an);
                     int qA = GetQuadrant(cosA, sinA);
-                    var bnU = bn.Normalized;
+                    bnU = bn.Normalized;
+                    bnUKnown = true;
                     Fixed cosB = FixedVector3.Dot(Dn, bnU);
                     Fixed sinB = CustomMath.det(Dn, bn);
                     int qB = GetQuadrant(cosB, sinB);
@@ -406,7 +465,7 @@ public class AgentBase : IResetable, IAgent
 
             if (i >= 2 && i != n - 1)
             {
-                var prev2 = obs[i - 2];
+                ref readonly var prev2 = ref obs[i - 2];
                 if (CustomMath.Vec2ToVec3(cur._center - prev2._center).SqrMagnitude < farSq
                     && CustomMath.det(CustomMath.Vec2ToVec3(prev2._center) - pos, bn) > Fixed.Zero)
                     continue;
@@ -432,7 +491,8 @@ public class AgentBase : IResetable, IAgent
                 if (cur._blockType == EBlockType.agent || (cur._blockType == EBlockType.staticAgent && bSq > nearSq))
                     Consider(ref cand, ref candScore, (CustomMath.Two * tb + bn).Normalized, V);
 
-                var pa = CustomMath.perpendicular(an.Normalized);
+                if (!anUKnown) anU = an.Normalized;
+                var pa = CustomMath.perpendicular(anU);
                 Fixed paBn = FixedVector3.Dot(pa, bn);
                 var ta = (paBn >= Fixed.Zero && cross > Fixed.Zero) || (paBn < Fixed.Zero && cross <= Fixed.Zero) ? pa : FixedVector3.Zero - pa;
                 Consider(ref cand, ref candScore, ta, V);

@@ -51,8 +51,12 @@ public class FlowFieldAgent : AgentBase
     public override void Loop(Fixed deltaTime, IsPosWalkable? w, bool bSkipBoids)
     {
         if (flowField == null) return;
-        base.Loop(deltaTime, _isPosWalkable, false);
+        // The walk test, once set, is always this agent's own IsWalkableSkipDynamic.
+        if (_isPosWalkable == null) base.Loop(deltaTime, null, false);
+        else MoveTestingOwnWalkability(deltaTime);
     }
+
+    protected override bool PosWalkable(FixedVector3 pos) => IsWalkableSkipDynamic(pos);
 
     public bool IsWalkableSkipDynamic(FixedVector3 pos)
     {

@@ -45,5 +45,12 @@ public class IgnoreObstacleAgent : AgentBase
         FinalVelocity(deltaTime, _targetPos, false);
     }
 
-    public override void Loop(Fixed deltaTime, IsPosWalkable? w, bool bSkipBoids) => base.Loop(deltaTime, _isPosWalkable, false);
+    // The walk test is always this agent's own (the delegate is only ever IsWalkable).
+    public override void Loop(Fixed deltaTime, IsPosWalkable? w, bool bSkipBoids)
+    {
+        if (_isPosWalkable == null) base.Loop(deltaTime, null, false);
+        else MoveTestingOwnWalkability(deltaTime);
+    }
+
+    protected override bool PosWalkable(FixedVector3 pos) => IsWalkable(pos);
 }

@@ -410,4 +410,259 @@ public class SteeringTests
         Assert.Equal((Fixed)5, agent.CurrentVelFactor);
         sim.Release();
     }
+
+    // The gap search as it was before each gap reused the last gap's vectors: the reference.
+    private static bool FindClearDirAsBefore(PathFindingAgentBehaviour b, List<CircleObstacleAngleData> obs, ref FixedVector3 clearDir, FixedVector3 V, FixedVector3 Dv)
+    {
+        Fixed tenth = (Fixed)1 / (Fixed)10;
+        int n = obs.Count;
+        Fixed r = b.colliderRadius;
+        Fixed far = (r * (Fixed)36) * tenth;
+        Fixed farSq = far * far;
+        Fixed near = (r * (Fixed)28) * tenth;
+        Fixed nearSq = near * near;
+        Fixed bestScore = (Fixed)(-10);
+        int bestIdx = -1;
+        if (n < 2) return false;
+        var pos = b.position;
+        var angle45 = AgentBase.s_angle45;
+        for (int i = 1; i < n; i++)
+        {
+            var cur = obs[i];
+            var prev = obs[i - 1];
+            var gap = CustomMath.Vec2ToVec3(cur._center - prev._center);
+            var a = CustomMath.Vec2ToVec3(prev._center) - pos;
+            var bv = CustomMath.Vec2ToVec3(cur._center) - pos;
+            Fixed cross = CustomMath.det(a, bv);
+            Fixed aSq = a.SqrMagnitude;
+            Fixed bSq = bv.SqrMagnitude;
+            var bn = bv.Normalized;
+            var an = a.Normalized;
+            Fixed cosAB = FixedVector3.Dot(bn, an);
+            if (cross > Fixed.Zero && !(gap.SqrMagnitude > farSq && cosAB < angle45)) continue;
+            if (cross <= Fixed.Zero)
+            {
+                bool curNear = FixedVector3.Dot(bn, Dv) >= CustomMath.FixedHalf && !(bSq > nearSq);
+                bool prevNear = FixedVector3.Dot(an, Dv) >= CustomMath.FixedHalf && !(aSq > nearSq);
+                if (!curNear && !prevNear)
+                {
+                    var Dn = Dv.Normalized;
+                    var anU = an.Normalized;
+                    Fixed cosA = FixedVector3.Dot(Dn, anU);
+                    Fixed sinA = CustomMath.det(Dn, an);
+                    int qA = AgentBase.GetQuadrant(cosA, sinA);
+                    var bnU = bn.Normalized;
+                    Fixed cosB = FixedVector3.Dot(Dn, bnU);
+                    Fixed sinB = CustomMath.det(Dn, bn);
+                    int qB = AgentBase.GetQuadrant(cosB, sinB);
+                    if (!AgentBase.IsSmaller(qA, qB, cosA, cosB))
+                    {
+                        clearDir = Dv;
+                        return true;
+                    }
+                }
+            }
+            if (i >= 2 && i != n - 1)
+            {
+                var prev2 = obs[i - 2];
+                if (CustomMath.Vec2ToVec3(cur._center - prev2._center).SqrMagnitude < farSq
+                    && CustomMath.det(CustomMath.Vec2ToVec3(prev2._center) - pos, bn) > Fixed.Zero)
+                    continue;
+            }
+            FixedVector3 cand;
+            if (i == n - 1 && FixedVector3.Dot(bn, V) < angle45 && FixedVector3.Dot(an, V) < angle45)
+            {
+                cand = b.preVelocity;
+            }
+            else if (cross > Fixed.Zero && cosAB >= -angle45)
+            {
+                cand = bn + an;
+            }
+            else
+            {
+                var pb = CustomMath.perpendicular(bn);
+                Fixed pbAn = FixedVector3.Dot(pb, an);
+                var tb = (pbAn >= Fixed.Zero && cross > Fixed.Zero) || (pbAn < Fixed.Zero && cross <= Fixed.Zero) ? pb : FixedVector3.Zero - pb;
+                cand = tb;
+                Fixed candScore = FixedVector3.Dot(tb, V);
+                if (cur._blockType == EBlockType.agent || (cur._blockType == EBlockType.staticAgent && bSq > nearSq))
+                    ConsiderAsBefore(ref cand, ref candScore, (CustomMath.Two * tb + bn).Normalized, V);
+                var pa = CustomMath.perpendicular(an.Normalized);
+                Fixed paBn = FixedVector3.Dot(pa, bn);
+                var ta = (paBn >= Fixed.Zero && cross > Fixed.Zero) || (paBn < Fixed.Zero && cross <= Fixed.Zero) ? pa : FixedVector3.Zero - pa;
+                ConsiderAsBefore(ref cand, ref candScore, ta, V);
+                if (prev._blockType == EBlockType.agent || (prev._blockType == EBlockType.staticAgent && aSq > nearSq))
+                    ConsiderAsBefore(ref cand, ref candScore, (CustomMath.Two * ta + an).Normalized, V);
+                var m = (bn + an).Normalized;
+                if (cross <= Fixed.Zero) m = FixedVector3.Zero - m;
+                ConsiderAsBefore(ref cand, ref candScore, m, V);
+            }
+            Fixed score = FixedVector3.Dot(V, cand.Normalized);
+            if (score > bestScore)
+            {
+                bestScore = score;
+                bestIdx = i;
+                clearDir = cand;
+            }
+        }
+        return bestIdx > 0;
+    }
+
+    private static void ConsiderAsBefore(ref FixedVector3 cand, ref Fixed candScore, FixedVector3 next, FixedVector3 reference)
+    {
+        Fixed s = FixedVector3.Dot(next, reference);
+        if (s > candScore)
+        {
+            cand = next;
+            candScore = s;
+        }
+    }
+
+    // Circle rings as the final velocity builds them (angular order, closed by a copy of the first)
+    // and in any order, with coincident centres, circles on the unit itself, near and far gaps, all
+    // four block types; scales from fractions of a unit to coordinates whose squares saturate.
+    [Theory]
+    [InlineData(1, 1.0)]
+    [InlineData(2, 1.0 / 64)]
+    [InlineData(3, 4096.0)]
+    [InlineData(4, 1 << 22)]
+    public void GapSearchAnswersAsBefore(int seed, double scale)
+    {
+        var rng = new Random(seed);
+        Fixed Coord(double span) => Fixed.FromRaw((long)((rng.NextDouble() * 2 - 1) * span * scale * (1L << 32)));
+        var types = new[] { EBlockType.none, EBlockType.obstacle, EBlockType.agent, EBlockType.staticAgent };
+        int taken = 0, found = 0;
+        for (int round = 0; round < 3000; round++)
+        {
+            var pos = new FixedVector3(Coord(1000), Fixed.Zero, Coord(1000));
+            var me = Body(pos, 1 + rng.Next(60));
+            me.preVelocity = new FixedVector3(Coord(200), Fixed.Zero, Coord(200));
+            var velDir = rng.Next(8) == 0 ? FixedVector3.Zero : new FixedVector3(Coord(1), Fixed.Zero, Coord(1)).Normalized;
+            var agent = new TestAgent(me, 1) { PreVelDirection = velDir };
+            var circles = agent.CircleObstacles;
+            circles.Clear();
+            int count = 1 + rng.Next(22);
+            bool sorted = rng.Next(2) == 0;
+            for (int k = 0; k < count; k++)
+            {
+                FixedVector2 c = rng.Next(10) switch
+                {
+                    0 => new FixedVector2(pos.x, pos.z),
+                    1 when k > 0 => circles[rng.Next(circles.Count)]._center,
+                    2 => new FixedVector2(pos.x + Coord(30), pos.z + Coord(30)),
+                    _ => new FixedVector2(pos.x + Coord(300), pos.z + Coord(300)),
+                };
+                var ob = new CircleObstacleAngleData(c, (Fixed)(1 + rng.Next(60))) { _blockType = types[rng.Next(4)] };
+                var rel = CustomMath.Vec2ToVec3(c) - pos;
+                ob.cos = FixedVector3.Dot(velDir, rel.Normalized);
+                ob.sin = CustomMath.det(velDir, rel);
+                ob.quadrant = AgentBase.GetQuadrant(ob.cos, ob.sin);
+                if (sorted) AgentBase.InsertSort(ob, circles);
+                else circles.Add(ob);
+            }
+            if (rng.Next(4) != 0) circles.Add(circles[0]);
+            var desired = rng.Next(8) == 0 ? FixedVector3.Zero : new FixedVector3(Coord(1), Fixed.Zero, Coord(1));
+            var start = new FixedVector3(Coord(5), Fixed.Zero, Coord(5));
+
+            var want = start;
+            bool wantFound = FindClearDirAsBefore(me, new List<CircleObstacleAngleData>(circles), ref want, velDir, desired);
+            var got = start;
+            bool gotFound = agent.FindClearDir(ref got, velDir, desired);
+            Assert.True(wantFound == gotFound && want == got, $"round {round}: {gotFound} {got}, expected {wantFound} {want}");
+            if (wantFound) found++;
+            if (want == desired && wantFound) taken++;
+        }
+        // Both ways out (the desired direction at once, a gap's direction) came up.
+        Assert.InRange(found - taken, 1, 3000);
+        Assert.InRange(taken, 1, 3000);
+    }
+
+    // The frame move as it was, asking the agent's walk delegate: the reference. Returns whether
+    // the move counted as failed or adjusted (the agent's failure count then goes up by one).
+    private static bool MoveAsBefore(PathFindingAgentBehaviour b, Fixed dt, IsPosWalkable? walk)
+    {
+        b.velocity = b.preVelocity;
+        var newPos = b.position + b.velocity * dt;
+        if (walk == null || walk(newPos))
+        {
+            b.position = newPos;
+            return false;
+        }
+        var position = b.position;
+        var alongZ = new FixedVector3(position.x, newPos.y, newPos.z);
+        if (walk(alongZ)) newPos = alongZ;
+        else
+        {
+            var alongX = new FixedVector3(newPos.x, newPos.y, position.z);
+            if (!walk(alongX))
+            {
+                b.velocity = FixedVector3.Zero;
+                return true;
+            }
+            newPos = alongX;
+        }
+        b.velocity = CustomMath.Normalize(newPos - b.position) * b.preVelocity.Magnitude;
+        b.position = newPos;
+        return true;
+    }
+
+    // Each agent kind's frame move (its own walk test, read without its delegate) against the move
+    // through the delegate it used to be handed, from places all over a walled map at speeds that
+    // stop short of walls, slide along them and run into corners.
+    [Theory]
+    [InlineData("astar")]
+    [InlineData("flow")]
+    [InlineData("fly")]
+    [InlineData("untested")]
+    public void EachAgentKindMovesAsThroughItsWalkDelegate(string kind)
+    {
+        var blocked = new bool[12, 12];
+        for (int x = 0; x < 12; x++)
+        for (int z = 0; z < 12; z++)
+            blocked[x, z] = x == 0 || z == 0 || x == 11 || z == 11 || (x == 5 && z > 2) || (z == 7 && x < 4) || (x * 7 + z * 3) % 11 == 0;
+        var sim = new CrowdSimulation(blocked);
+        var start = GridFixture.Centre(new IInt2(2, 2));
+        var goal = GridFixture.Centre(new IInt2(9, 9));
+        var b = kind == "fly" ? sim.AddFlyer(start, goal) : sim.AddUnit(start, goal, astar: kind == "astar");
+        AgentBase agent = b.agent!;
+        IsPosWalkable? walk = agent switch
+        {
+            AStarAgent a => a.IsPosWalkable,
+            IgnoreObstacleAgent i => i.IsWalkable,
+            FlowFieldAgent f => f.IsWalkableSkipDynamic,
+            _ => null,
+        };
+        if (kind == "untested")
+        {
+            // An agent never initialised has no walk test: it moves wherever its velocity takes it.
+            agent = new IgnoreObstacleAgent();
+            typeof(AgentBase).GetField("_behaviour", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(agent, b);
+            b.agent = agent;
+            walk = null;
+        }
+        var rng = new Random(kind.Length);
+        int failedOrAdjusted = 0;
+        for (int round = 0; round < 4000; round++)
+        {
+            var pos = new FixedVector3(Fixed.FromRaw(rng.NextInt64(100L << 32, 1100L << 32)), Fixed.Zero, Fixed.FromRaw(rng.NextInt64(100L << 32, 1100L << 32)));
+            long span = rng.Next(3) switch { 0 => 30L << 32, 1 => 300L << 32, _ => 3000L << 32 };
+            var preVel = new FixedVector3(Fixed.FromRaw(rng.NextInt64(-span, span)), Fixed.Zero, Fixed.FromRaw(rng.NextInt64(-span, span)));
+            var dt = rng.Next(2) == 0 ? (Fixed)1 / (Fixed)10 : Fixed.One;
+            var oldVelocity = new FixedVector3(1, 0, 1);
+
+            b.position = pos; b.preVelocity = preVel; b.velocity = oldVelocity;
+            bool counted = MoveAsBefore(b, dt, walk);
+            var wantPos = b.position;
+            var wantVel = b.velocity;
+
+            b.position = pos; b.preVelocity = preVel; b.velocity = oldVelocity;
+            int before = agent.MoveFailedCount;
+            agent.Loop(dt, null, false);
+            Assert.True(wantPos == b.position && wantVel == b.velocity, $"round {round}: {b.position} {b.velocity}, expected {wantPos} {wantVel}");
+            Assert.Equal(counted ? Math.Min(10, before + 1) : before, agent.MoveFailedCount);
+            if (counted) failedOrAdjusted++;
+        }
+        if (walk != null) Assert.InRange(failedOrAdjusted, 1, 3999);
+        sim.Release();
+    }
 }
