@@ -39,6 +39,8 @@ public sealed class Engine
     // Bumped whenever a drawable comes or goes; the draw order was last sorted at m_drawOrderVersion.
     private long m_drawablesVersion;
     private long m_drawOrderVersion = -1;
+    // The drawables' order changes (Drawable.s_orderChanges) the draw order was last sorted or checked at.
+    private long m_drawOrderChanges = -1;
     private readonly List<Camera> m_cameras = new();
     private readonly List<(Drawable Drawable, int Slot)> m_visibilityPass = new();
     private bool m_inFrame;
@@ -497,11 +499,18 @@ public sealed class Engine
         // enabled, and thousands of drawables sort in n log n into reused arrays. The last order
         // stands while no drawable came or went and none changed its sort order.
         int n = m_drawables.Count;
+        // Read before the orders: a change made while they are read is seen at the next call.
+        long changes = Volatile.Read(ref Drawable.s_orderChanges);
         if (m_drawOrderVersion == m_drawablesVersion && m_drawOrder.Count == n)
         {
+            if (changes == m_drawOrderChanges) return m_drawOrder;
             bool same = true;
             for (int i = 0; i < n && same; i++) same = SortOrderOf(m_drawOrder[i], m_drawOrderSlots[i]) == (int)(m_drawKeys[i] >> 32);
-            if (same) return m_drawOrder;
+            if (same)
+            {
+                m_drawOrderChanges = changes;
+                return m_drawOrder;
+            }
         }
         if (m_drawKeys.Length < n)
         {
@@ -527,6 +536,7 @@ public sealed class Engine
         }
         Array.Clear(m_drawItems, 0, n);
         m_drawOrderVersion = m_drawablesVersion;
+        m_drawOrderChanges = changes;
         return m_drawOrder;
     }
 

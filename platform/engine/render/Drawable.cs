@@ -9,11 +9,16 @@ public abstract class Drawable : Behaviour
     internal Engine? m_drawEngine;
     internal int m_drawSlot = -1;
 
+    // Rises with every change of any drawable's order, in any engine: a draw list sorted since the
+    // last rise still stands when no drawable came or went.
+    internal static long s_orderChanges;
+
     public int SortOrder
     {
         get => m_sortOrder;
         set
         {
+            if (value != m_sortOrder) Interlocked.Increment(ref s_orderChanges);
             m_sortOrder = value;
             if (m_drawSlot >= 0) m_drawEngine!.SlotAt(m_drawSlot).SortOrder = value;
         }

@@ -66,6 +66,10 @@ public class RenderTests
             (() => EngineObject.DestroyNow(d["c"].SceneObject), "abe"),
             (() => d["e"].SortOrder = 5, "abe"),
             (() => d["a"].SortOrder = 9, "bea"),
+            // Changed and changed back: the order stands; a change after that is still seen.
+            (() => { d["a"].SortOrder = 0; d["a"].SortOrder = 9; }, "bea"),
+            (() => d["b"].SortOrder = 6, "eba"),
+            (() => d["b"].SortOrder = 6, "eba"),
         })
         {
             change();
