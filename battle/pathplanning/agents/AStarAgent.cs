@@ -363,7 +363,7 @@ public class AStarAgent : AgentBase
         int n = path.Count;
         if (n == 2)
         {
-            if (_map!.IsBlockedByObstacleBetween2Point(pos, path[0], stack, out _))
+            if (_map!.IsBlockedByObstacleBetween2Point(pos, path[0], stack))
             {
                 stack.Clear();
                 ClearPath();
@@ -405,7 +405,7 @@ public class AStarAgent : AgentBase
         var stack = QueryStack;
         for (int j = startIdx; j <= endIdx; j++)
         {
-            bool blocked = _map!.IsBlockedByObstacleBetween2Point(pos, path[j], stack, out _);
+            bool blocked = _map!.IsBlockedByObstacleBetween2Point(pos, path[j], stack);
             stack.Clear();
             if (!blocked)
             {

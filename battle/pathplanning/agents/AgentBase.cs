@@ -343,7 +343,7 @@ public class AgentBase : IResetable, IAgent
         {
             stack.Clear();
             var map = b.map;
-            if (map != null && map.IsBlockedByObstacleBetween2Point(b.position, pos2, stack, out _)) return EBlockType.obstacle;
+            if (map != null && map.IsBlockedByObstacleBetween2Point(b.position, pos2, stack)) return EBlockType.obstacle;
         }
         stack.Clear();
         var pfm = b.Pfm;

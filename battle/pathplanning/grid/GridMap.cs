@@ -19,6 +19,7 @@ public class GridMap : IAStarMap
     private IInt2 _size;
     private bool _obstacleHasSetUp;
     private FixedVector3 _tempGridPosition;
+    private ObstacleCells? _obstacleCells;
 
     // Shared by every grid map of the process.
     private static Fixed _nodeSize = (Fixed)100;
@@ -264,15 +265,48 @@ public class GridMap : IAStarMap
         stacktmp.Clear();
     }
 
+    /// <summary>Whether an obstacle box lies on the segment (the obstacle tree's cast finds one); blockPos: the centre of the box's cell.</summary>
     public bool IsBlockedByObstacleBetween2Point(FixedVector3 pos1, FixedVector3 pos2, Stack<int> stacktmp, out FixedVector3 blockPos)
     {
         blockPos = FixedVector3.Zero;
         if (_dynamicObstaclesTree == null) return false;
-        stacktmp.Clear();
-        var input = new RayCastInput(new FixedVector2(pos1.x, pos1.z), new FixedVector2(pos2.x, pos2.z), Fixed.One);
-        int hit = _dynamicObstaclesTree.RayCast(null, input, stacktmp, true, -1);
+        int hit = TreeCast(pos1, pos2, stacktmp);
         if (hit < 0) return false;
         blockPos = GetWorldPosition(_dynamicObstaclesTree.GetUserData(hit));
         return true;
+    }
+
+    /// <summary>As the other overload answers, for callers that do not ask where: told from the cells the segment passes.</summary>
+    public bool IsBlockedByObstacleBetween2Point(FixedVector3 pos1, FixedVector3 pos2, Stack<int> stacktmp)
+    {
+        if (_dynamicObstaclesTree == null) return false;
+        int byCells = CastByCells(pos1, pos2);
+        if (byCells >= 0)
+        {
+            stacktmp.Clear();
+            return byCells == 1;
+        }
+        return TreeCast(pos1, pos2, stacktmp) >= 0;
+    }
+
+    // The first obstacle box the tree's walk finds on the segment, -1 for none.
+    private int TreeCast(FixedVector3 pos1, FixedVector3 pos2, Stack<int> stacktmp)
+    {
+        stacktmp.Clear();
+        var input = new RayCastInput(new FixedVector2(pos1.x, pos1.z), new FixedVector2(pos2.x, pos2.z), Fixed.One);
+        return _dynamicObstaclesTree!.RayCast(null, input, stacktmp, true, -1);
+    }
+
+    // The tree's cast on the cells the segment passes: 1 hit, 0 clear, -1 not told.
+    private int CastByCells(FixedVector3 pos1, FixedVector3 pos2)
+    {
+        var p1 = new FixedVector2(pos1.x, pos1.z);
+        var p2 = new FixedVector2(pos2.x, pos2.z);
+        // The direction, its normal and the segment's box as the tree's cast makes them.
+        var r = (p2 - p1).Normalized;
+        var v = CustomMath.Cross(Fixed.One, r);
+        var seg = DynamicTree<int>.SegmentBox(p1, p2, Fixed.One);
+        _obstacleCells ??= new ObstacleCells();
+        return _obstacleCells.Cast(_dynamicObstaclesTree!, _size.x, _size.y, p1, p2, r, v, CustomMath.Abs(v), in seg);
     }
 }

@@ -321,8 +321,14 @@ public class DynamicTree<T>
         hy = Fixed.FromRaw((box.upperBound.y - box.lowerBound.y).RawValue >> 1);
     }
 
+    /// <summary>Counts the changes of the tree's shape or boxes: whatever was worked out from it before is stale when it moved.</summary>
+    internal int Version => _version;
+
+    private int _version;
+
     private void Changed()
     {
+        _version++;
         _flatCount = -1;
         _visitedSinceChange = 0;
     }
@@ -405,7 +411,7 @@ public class DynamicTree<T>
     {
     }
 
-    private static AABB SegmentBox(FixedVector2 p1, FixedVector2 p2, Fixed maxFraction)
+    internal static AABB SegmentBox(FixedVector2 p1, FixedVector2 p2, Fixed maxFraction)
     {
         var d = p2 - p1;
         var t = p1 + new FixedVector2(maxFraction * d.x, maxFraction * d.y);
