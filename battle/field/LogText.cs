@@ -23,7 +23,13 @@ public ref struct LogText
 
     public void AppendLiteral(string value) => m_text.AppendLiteral(value);
 
-    public void AppendFormatted<T>(T value) => m_text.AppendFormatted(value);
+    public void AppendFormatted<T>(T value)
+    {
+        if (typeof(T).IsEnum && EnumNames<T>.Find(value) is { } name)
+            m_text.AppendLiteral(name);
+        else
+            m_text.AppendFormatted(value);
+    }
 
     public void AppendFormatted(string? value) => m_text.AppendFormatted(value);
 
@@ -33,6 +39,37 @@ public ref struct LogText
         if (!m_on || field == null) return;
         field.LogChars(level, m_text.Text, sourceType);
         m_text.Clear();
+    }
+}
+
+// The text of each defined value of an enum as the enum's own formatting writes it, held for the
+// process: the runtime keeps its table of names only in a type cache that a collection may drop,
+// after which the next line with such a hole made the table again.
+internal static class EnumNames<T>
+{
+    private static readonly T[] s_values = Values();
+    private static readonly string[] s_names = Array.ConvertAll(s_values, v => v!.ToString()!);
+
+    private static T[] Values()
+    {
+        var values = new List<T>();
+        foreach (T value in Enum.GetValues(typeof(T)))
+        {
+            // Two names of one value: the enum writes one of them for both.
+            if (!values.Contains(value)) values.Add(value);
+        }
+        return values.ToArray();
+    }
+
+    /// <summary>The value's text, or null for a value the enum does not define (combined flags, casts).</summary>
+    public static string? Find(T value)
+    {
+        T[] values = s_values;
+        for (int i = 0; i < values.Length; i++)
+        {
+            if (EqualityComparer<T>.Default.Equals(values[i], value)) return s_names[i];
+        }
+        return null;
     }
 }
 

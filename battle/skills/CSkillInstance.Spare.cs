@@ -9,8 +9,6 @@ public sealed partial class CSkillInstance
 {
     private sealed class Spare
     {
-        // Has played more than one skill: filed with the free uses of any skill.
-        public bool Shared;
         public uint[]? Victims;
         public Vector2[]? Points;
         public bool[]? Finished;

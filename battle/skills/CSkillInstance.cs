@@ -70,43 +70,30 @@ public sealed partial class CSkillInstance : ISkillInstance
     private const int MaxFreeUses = 4096;
 
     // The free uses by the skill they played: a use lent to that skill again finds the arrays, lists
-    // and records of its kind already made. A skill with none left takes a use that has played other
-    // skills before, else another skill's; a use that has played several skills stays with those,
-    // so few uses gather the storage of several kinds instead of every use of a kind in turn.
+    // and records of its kind already made. A skill with none left gets a new use rather than another
+    // skill's: a use taken from another skill would make its storage again, and that skill would then
+    // lack it in the next battle. So each skill keeps as many uses as it ever had running at once,
+    // and a battle played again lends only uses that have played its skills.
     private sealed class FreeUses
     {
         private readonly Dictionary<uint, Stack<CSkillInstance>> m_bySkill = new();
-        private readonly Stack<CSkillInstance> m_shared = new();
         private int m_count;
 
         public CSkillInstance? Take(uint skillId)
         {
-            if (m_count == 0)
+            if (!m_bySkill.TryGetValue(skillId, out Stack<CSkillInstance>? own) || !own.TryPop(out CSkillInstance? use))
                 return null;
             m_count--;
-            if (m_bySkill.TryGetValue(skillId, out Stack<CSkillInstance>? own) && own.TryPop(out CSkillInstance? use))
-                return use;
-            if (m_shared.TryPop(out use))
-                return use;
-            foreach (Stack<CSkillInstance> other in m_bySkill.Values)
-            {
-                if (other.TryPop(out use))
-                {
-                    use.spare.Shared = true;
-                    return use;
-                }
-            }
-            throw new InvalidOperationException("free uses miscounted");
+            return use;
         }
 
         public void Give(uint skillId, CSkillInstance use)
         {
             if (m_count >= MaxFreeUses)
                 return;
-            Stack<CSkillInstance>? uses = m_shared;
-            if (!use.spare.Shared && !m_bySkill.TryGetValue(skillId, out uses))
+            if (!m_bySkill.TryGetValue(skillId, out Stack<CSkillInstance>? uses))
                 m_bySkill.Add(skillId, uses = new Stack<CSkillInstance>());
-            uses!.Push(use);
+            uses.Push(use);
             m_count++;
         }
     }

@@ -49,9 +49,11 @@ public class GameOverReportContext : ReportContext
     public uint maxDamager { get; set; }
 
     // The copies this record made, by map: filled again in place when the pool hands the record out
-    // again (its reader is done with it then), with the lists of the last fill.
+    // again (its reader is done with it then). Each map's lists, in walk order, every one it has
+    // made: the bookkeeping maps only append, so the k-th entry of a fill gets the list that held the
+    // k-th entry before, with room for it, also when a new battle's fills start smaller.
     private readonly SlotMap<uint, List<uint>>?[] m_copies = new SlotMap<uint, List<uint>>?[4];
-    private readonly List<List<uint>> m_freeLists = new();
+    private readonly List<List<uint>>?[] m_lists = new List<List<uint>>?[4];
 
     /// <summary>Keeps dictAllMaster, curFrameNo, gameOverType, realOver and maxDamager: every writer sets them.</summary>
     public override void Reset()
@@ -141,24 +143,31 @@ public class GameOverReportContext : ReportContext
     private SlotMap<uint, List<uint>> Copy(int slot, SlotMap<uint, List<uint>> source)
     {
         SlotMap<uint, List<uint>>? copy = m_copies[slot];
-        if (copy == null || ReferenceEquals(copy, source))
-            return m_copies[slot] = CopyMap(source);
-        foreach (KeyValuePair<uint, List<uint>> entry in copy)
-            m_freeLists.Add(entry.Value);
+        List<List<uint>>? lists = m_lists[slot];
+        if (copy == null || lists == null || ReferenceEquals(copy, source))
+        {
+            copy = m_copies[slot] = CopyMap(source);
+            lists = m_lists[slot] = new List<List<uint>>(copy.Count);
+            foreach (KeyValuePair<uint, List<uint>> entry in copy)
+                lists.Add(entry.Value);
+            return copy;
+        }
         copy.Clear();
+        int k = 0;
         foreach (KeyValuePair<uint, List<uint>> entry in source)
         {
             List<uint> list;
-            if (m_freeLists.Count > 0)
+            if (k < lists.Count)
             {
-                list = m_freeLists[^1];
-                m_freeLists.RemoveAt(m_freeLists.Count - 1);
+                list = lists[k];
                 list.Clear();
             }
             else
             {
                 list = new List<uint>(entry.Value.Count);
+                lists.Add(list);
             }
+            k++;
             list.AddRange(entry.Value);
             copy.Add(entry.Key, list);
         }

@@ -215,6 +215,58 @@ public class BattleFieldTests
         }
     }
 
+    private enum Kind { First, Second, AlsoSecond = 1 }
+
+    [Flags]
+    private enum Bits { None = 0, One = 1, Two = 2 }
+
+    // Enum holes read as the enum writes them: defined values by name, others as numbers or flag lists.
+    [Fact]
+    public void ALogLineWritesEnumHolesAsTheEnumDoes()
+    {
+        var utc = new DateTime(2025, 3, 4, 5, 6, 7, DateTimeKind.Utc);
+        using var clock = Zorv.Platform.SystemClock.Use(() => utc, () => utc);
+        var rig = new FieldRig();
+        var cases = new (Kind kind, Bits bits, string expected)[]
+        {
+            (Kind.First, Bits.None, "First None"),
+            ((Kind)7, Bits.Two, "7 Two"),
+            (Kind.Second, Bits.One | Bits.Two, "Second One, Two"),
+            ((Kind)(-1), (Bits)4, "-1 4"),
+        };
+        foreach (var (kind, bits, expected) in cases)
+        {
+            rig.Field.LogLine(0, 2, $"{kind} {bits}");
+            Assert.Equal("[2025-03-04 05:06:07 frameNo=0] " + expected, ((LogReportContext)rig.Sink.Reports[^1]).Content);
+        }
+        // Two names of one value: the same one the enum's own formatting picks.
+        rig.Field.LogLine(0, 2, $"{Kind.AlsoSecond}");
+        Assert.Equal("[2025-03-04 05:06:07 frameNo=0] " + Kind.AlsoSecond.ToString(), ((LogReportContext)rig.Sink.Reports[^1]).Content);
+    }
+
+    // The runtime keeps an enum's names in a cache a collection may drop; a line written after one
+    // must not make them again.
+    [Fact]
+    public void ALogLineWithAnEnumHoleMakesNothingAfterACollection()
+    {
+        var rig = new FieldRig();
+        IReportContextManager pool = rig.Field.GetReportContextManager();
+        rig.Sink.Reports.Capacity = 16;
+        void Line()
+        {
+            rig.Field.LogLine(0, 2, $"result {FindPathResult.enNotFound} then {FindPathResult.enPartical}");
+            pool.Push(rig.Sink.Reports[^1]);
+            rig.Sink.Reports.Clear();
+        }
+        Line();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Line();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Fact]
     public void CloseRunsOnceAndReportsTheDestroy()
     {

@@ -15,8 +15,10 @@ namespace Battle.Tests.Skills;
 public class SkillReuseTests
 {
     // Attacker 1 at (500, 500) in camp 1; victim 2 at (1000, 500) and 3 at (1000, 600) in camp 2;
-    // an enemy building 4 at (1500, 500) for the command flag.
-    private static (SkillWorld w, FakeEntity a, FakeEntity v) World()
+    // an enemy building 4 at (1500, 500) for the command flag. With id and rowOf, skill id is given
+    // skill rowOf's row, as a later battle's content may change a skill: the uses the skill kept
+    // then play a use of another kind.
+    private static (SkillWorld w, FakeEntity a, FakeEntity v) World(uint id = 0, uint rowOf = 0)
     {
         var w = new SkillWorld();
         w.Scheme.TrapIds.Add(33);
@@ -26,7 +28,13 @@ public class SkillReuseTests
         w.Add(1000, 600, camp: 2);
         w.Add(1500, 500, camp: 2, cls: 2);
         foreach (cfg_Skill row in Rows())
+        {
+            if (id != rowOf && row.nSkillID == id)
+                continue;
+            if (id != rowOf && row.nSkillID == rowOf)
+                row.nSkillID = id;
             w.Skill(row);
+        }
         return (w, a, v);
     }
 
@@ -178,35 +186,39 @@ public class SkillReuseTests
         return new CSkillInstance(skill, p);
     }
 
+    // The second use is of the first use's skill, playing the row of second.Skill: a row of another
+    // skill comes only with a later battle.
     public static TheoryData<string, Use, Use, bool> Pairs() => new()
     {
         { "the melee use again: trap, knock-back and buffs come again", new(1, true, false), new(1, true, false), false },
-        { "a ranged use of three bullets after a melee use of two attacks", new(1, true, true), new(2, true, false), false },
-        { "a melee use after a ranged use of three bullets", new(2, true, false), new(1, true, false), false },
+        { "a ranged use of three bullets after a melee use of two attacks", new(1, true, true), new(2, true, false), true },
+        { "a melee use after a ranged use of three bullets", new(2, true, false), new(1, true, false), true },
         { "the summoning area pick again: a new draw, new summons, a new command flag", new(3, true, false), new(3, true, false), false },
-        { "a use with victims after a line use that dropped its victims and turned its point", new(4, false, true), new(2, true, false), false },
+        { "a use with victims after a line use that dropped its victims and turned its point", new(4, false, true), new(2, true, false), true },
         { "the line use again after a line use", new(4, true, true), new(4, false, true), false },
-        { "the cross after a line use, then in the next battle", new(4, false, true), new(5, false, false), true },
+        { "the cross after a line use", new(4, false, true), new(5, false, false), true },
         { "the melee use in the next battle after the ranged use", new(2, true, false), new(1, true, true), true },
+        { "the ranged use again in the next battle", new(2, true, false), new(2, true, true), true },
     };
 
     [Theory]
     [MemberData(nameof(Pairs))]
     public void A_use_started_again_plays_like_a_new_instance(string why, Use first, Use second, bool nextBattle)
     {
+        Use next = second with { Skill = first.Skill };
         var (w, a, v) = World();
         ISkillInstance used = Lent(w, a, v, first);
         List<string> firstLines = Play(w, used, recycle: true);
-        var (w2, a2, v2) = nextBattle ? World() : (w, a, v);
-        ISkillInstance again = Lent(w2, a2, v2, second);
+        var (w2, a2, v2) = nextBattle ? World(first.Skill, second.Skill) : (w, a, v);
+        ISkillInstance again = Lent(w2, a2, v2, next);
         Assert.Same(used, again);
-        AssertStateOfNew((CSkillInstance)again, New(w2, a2, v2, second), why);
+        AssertStateOfNew((CSkillInstance)again, New(w2, a2, v2, next), why);
         List<string> secondLines = Play(w2, again, recycle: true);
 
         var (f, fa, fv) = World();
         List<string> freshFirst = Play(f, New(f, fa, fv, first), recycle: false);
-        var (f2, fa2, fv2) = nextBattle ? World() : (f, fa, fv);
-        List<string> freshSecond = Play(f2, New(f2, fa2, fv2, second), recycle: false);
+        var (f2, fa2, fv2) = nextBattle ? World(first.Skill, second.Skill) : (f, fa, fv);
+        List<string> freshSecond = Play(f2, New(f2, fa2, fv2, next), recycle: false);
 
         Assert.Equal(freshFirst, firstLines);
         Assert.Equal(freshSecond, secondLines);
@@ -222,24 +234,32 @@ public class SkillReuseTests
         _ => r.GetType().Name,
     };
 
+    // Skill 2 ranged in one battle and melee in the next.
     [Fact]
     public void A_melee_use_started_again_after_a_ranged_use_keeps_its_own_timeline()
     {
-        var w = new SkillWorld();
-        var a = w.Add(500, 500, camp: 1);
-        a.SetPropValue((int)ENTITYPROP.prop_attack, 100);
-        var v = w.Add(1000, 500, camp: 2);
+        (SkillWorld, FakeEntity, FakeEntity) Battle(cfg_Skill row)
+        {
+            var w = new SkillWorld();
+            var a = w.Add(500, 500, camp: 1);
+            a.SetPropValue((int)ENTITYPROP.prop_attack, 100);
+            var v = w.Add(1000, 500, camp: 2);
+            w.Skill(row);
+            return (w, a, v);
+        }
         var ranged = SkillWorld.Row(2, 1);
         ranged.nFlySpeed = "1000";
         ranged.nAttackNumber = 3;
         ranged.nAttackInterval = 100;
-        w.Skill(ranged);
-        w.Skill(TwoAttacks());
-
+        var (w, a, v) = Battle(ranged);
         var first = (CSkillInstance)SkillDriver.Use(w, 2, a.GetSID(), [v.GetSID()]);
         SkillDriver.Run(w, first, 40);
         first.Recycle();
-        var second = (CSkillInstance)SkillDriver.Use(w, 1, a.GetSID(), [v.GetSID()]);
+
+        cfg_Skill melee = TwoAttacks();
+        melee.nSkillID = 2;
+        (w, a, v) = Battle(melee);
+        var second = (CSkillInstance)SkillDriver.Use(w, 2, a.GetSID(), [v.GetSID()]);
         Assert.Same(first, second);
 
         // Attacks at 200 and 500 (prepare 200, interval 300), each hit 100 later; a start buff for
@@ -300,9 +320,9 @@ public class SkillReuseTests
         Assert.NotSame(one, two);
     }
 
-    // A handed-back use goes first to the skill it played last, whose arrays and records it has made;
-    // a skill with none of its own takes another skill's, and only then is a new one made. On a
-    // thread of its own, so the free uses start empty.
+    // A handed-back use goes back to the skill it played, whose arrays and records it has made; a skill
+    // with none of its own gets a new one, leaving the other skill's uses to it. On a thread of its
+    // own, so the free uses start empty.
     [Fact]
     public void A_skill_takes_back_its_own_finished_uses_first()
     {
@@ -320,45 +340,53 @@ public class SkillReuseTests
             string Name(ISkillInstance use) => ReferenceEquals(use, m1) ? "m1" : ReferenceEquals(use, m2) ? "m2" : ReferenceEquals(use, r1) ? "r1" : "new";
             order.Add(Name(Lent(w, a, v, melee)));
             order.Add(Name(Lent(w, a, v, ranged)));
-            order.Add(Name(Lent(w, a, v, ranged)));         // none of its own left: the melee skill's
+            order.Add(Name(Lent(w, a, v, ranged)));         // none of its own left: not the melee skill's
             order.Add(Name(Lent(w, a, v, melee)));
         });
         thread.Start();
         thread.Join();
-        Assert.Equal(["m2", "r1", "m1", "new"], order);
+        Assert.Equal(["m2", "r1", "new", "m1"], order);
     }
 
-    // A use that has played another skill's use is filed apart once handed back: the next skill left
-    // without uses of its own takes it before anything of another skill, so the storage of several
-    // kinds gathers in few uses.
+    // A battle played again on the thread lends, for each skill, only uses that have played it: the
+    // first battle's uses of each skill, however their ends and starts interleave, are all back with
+    // their skill, and a skill's busiest moment finds as many as it had running then. On a thread of
+    // its own, so the free uses start empty.
     [Fact]
-    public void A_use_that_played_several_skills_serves_the_next_skill_left_without_its_own()
+    public void A_battle_played_again_lends_each_skill_only_uses_that_played_it()
     {
-        var order = new List<string>();
+        var played = new List<string>[] { new(), new() };
         var thread = new Thread(() =>
         {
-            var (w, a, v) = World();
-            Use melee = new(1, true, false), ranged = new(2, true, false), area = new(3, true, false);
-            var r1 = (CSkillInstance)Lent(w, a, v, ranged);
-            var m1 = (CSkillInstance)Lent(w, a, v, melee);
-            var m2 = (CSkillInstance)Lent(w, a, v, melee);
-            r1.Recycle();
-            m1.Recycle();
-            m2.Recycle();
-            string Name(ISkillInstance use) => ReferenceEquals(use, m1) ? "m1" : ReferenceEquals(use, m2) ? "m2" : ReferenceEquals(use, r1) ? "r1" : "new";
-            order.Add(Name(Lent(w, a, v, ranged)));
-            var taken = Lent(w, a, v, ranged);             // the melee skill's last one
-            order.Add(Name(taken));
-            ((CSkillInstance)taken).Recycle();
-            r1.Recycle();
-            order.Add(Name(Lent(w, a, v, melee)));
-            order.Add(Name(Lent(w, a, v, area)));
-            order.Add(Name(Lent(w, a, v, area)));
-            order.Add(Name(Lent(w, a, v, melee)));
+            var skillOf = new Dictionary<CSkillInstance, uint>(ReferenceEqualityComparer.Instance);
+            // "L s" lends a use of skill s, "E i" ends the i-th use lent: a melee use ends while
+            // the ranged skill is at two running uses and about to need a third.
+            string[] script = ["L 2", "L 1", "L 1", "E 1", "L 2", "L 2", "E 0", "E 3", "L 1", "L 2", "E 2", "L 1"];
+            for (int battle = 0; battle < 2; battle++)
+            {
+                var (w, a, v) = World();
+                var uses = new List<CSkillInstance>();
+                foreach (string step in script)
+                {
+                    uint n = uint.Parse(step[2..]);
+                    if (step[0] == 'E')
+                    {
+                        uses[(int)n].Recycle();
+                        continue;
+                    }
+                    var use = (CSkillInstance)Lent(w, a, v, new(n, true, false));
+                    played[battle].Add(!skillOf.TryGetValue(use, out uint before) ? "new" : before == n ? "own" : "another's");
+                    skillOf[use] = n;
+                    uses.Add(use);
+                }
+                foreach (CSkillInstance use in uses)
+                    use.Recycle();
+            }
         });
         thread.Start();
         thread.Join();
-        Assert.Equal(["r1", "m2", "m1", "m2", "r1", "new"], order);
+        Assert.Equal(["new", "new", "new", "new", "new", "own", "own", "own"], played[0]);
+        Assert.Equal(Enumerable.Repeat("own", 8), played[1]);
     }
 
     // A thread that hands uses back but never takes them (one that only closes fields) keeps a

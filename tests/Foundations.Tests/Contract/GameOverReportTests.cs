@@ -211,6 +211,38 @@ public class GameOverReportTests
         Assert.Equal(Md5Hex("7111271131173"), record.md5);
     }
 
+    // The pool hands one record to battle after battle, and a battle's maps only grow: first fills
+    // with fewer entries than the last one of the battle before, then entries and lists growing back
+    // to it. The second battle finds every list and the room to hand them back already made.
+    [Fact]
+    public void A_record_filled_through_a_second_battle_like_the_first_makes_nothing()
+    {
+        (SlotMap<uint, List<uint>> use, SlotMap<uint, List<uint>> die, SlotMap<uint, List<uint>> all, SlotMap<uint, List<uint>> master)[] Battle() =>
+        [
+            (Map((7, [1])), Map(), Map(), Map((12, [7, 8]))),
+            (Map((7, [1, 2]), (8, [3])), Map((7, [1])), Map((3, [1])), Map((12, [7, 8]))),
+            (Map((7, [1, 2, 4]), (8, [3, 5, 6])), Map((7, [1, 2]), (8, [3])), Map((3, [1, 2]), (4, [3])), Map((12, [7, 8]))),
+            (Map((7, [1, 2, 4, 9, 10]), (8, [3, 5, 6]), (9, [11])), Map((7, [1, 2, 4]), (8, [3, 5])), Map((3, [1, 2, 5]), (4, [3])), Map((12, [7, 8, 9]))),
+        ];
+        var record = new GameOverReportContext();
+        void Play((SlotMap<uint, List<uint>> use, SlotMap<uint, List<uint>> die, SlotMap<uint, List<uint>> all, SlotMap<uint, List<uint>> master)[] fills)
+        {
+            foreach (var (use, die, all, master) in fills)
+            {
+                record.Reset();
+                record.FillInterim(12, use, die, all, 50, master, 7);
+            }
+        }
+        Play(Battle());
+        var second = Battle();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Play(second);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal("7:1,2,4,9,10 8:3,5,6 9:11 | 7:1,2,4 8:3,5 | 3:1,2,5 4:3 | 12:7,8,9",
+            string.Join(" | ", new[] { record.dictUseCard, record.dictDieEntity, record.dictAllEntity, record.dictAllMaster }.Select(Text)));
+        Assert.Equal(0, made);
+    }
+
     [Fact]
     public void A_copy_keeps_the_walk_order_of_a_map_with_reused_slots()
     {
