@@ -220,7 +220,6 @@ public sealed class CAIActionSkill
         if (unit == null || map == null) return;
         var pos = unit.GetPosition();
         int range = m_stSkillData.stProp.AttackRange.ToInt();
-        int sight = m_oMaster.GetPropValue((int)ENTITYPROP.prop_eyeshot);
         uint current = __GetTargetSerial(uiSkillID);
         var target = CAIActionMisc.GetEntity(field, current);
         if (Usable(target))
@@ -231,6 +230,7 @@ public sealed class CAIActionSkill
         }
         else
         {
+            int sight = m_oMaster.GetPropValue((int)ENTITYPROP.prop_eyeshot);
             uint found = __SearchTarget(map, ref pos, sight, enPriority, range);
             __HandleSearchTarget(uiSkillID, found, 0);
         }

@@ -1,4 +1,5 @@
 using BattleInterface;
+using Zorv.Platform;
 
 namespace AIService;
 
@@ -33,6 +34,9 @@ public class CAIPart : IAIPart, IEventExecuteSink
     private uint m_uiDieSid;
     private uint m_uiHurtSid;
     private uint m_uiMasterDieSid;
+    // What the tree's last run read first besides the agent (see OnUpdate).
+    private object? m_oRunState;
+    private object? m_oSkillAction;
 
     public CAIPart(CEntityController? controller) => m_oEntityController = controller;
 
@@ -92,7 +96,13 @@ public class CAIPart : IAIPart, IEventExecuteSink
         long passed = unchecked(now - m_u32CreateFrameNo);
         if (passed < m_nWaitUpdateFrameNo) return;
         if (m_oMaster.GetEntityState() != EnEntityState.ALIVE) return;
+        // With many units the agent, its running state and its skill action are seldom in the
+        // cache, and the run reads them one after the other: asked for together, their misses overlap.
+        CacheHint.Lines(m_oEntityController, 2);
+        CacheHint.Lines(m_oRunState, 1);
+        CacheHint.Lines(m_oSkillAction, 3);
         m_oEntityController.Exec();
+        m_oEntityController.FirstReads(out m_oRunState, out m_oSkillAction);
     }
 
     public virtual void Restore()

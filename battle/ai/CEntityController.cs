@@ -54,6 +54,13 @@ public class CEntityController : Agent
 
     public void ForceSwitchTarget(IEntity oTarget) => m_oSkillAction?.ForceSwitchTarget(oTarget);
 
+    /// <summary>What a run of the tree reads first besides the agent: its running state and the skill action.</summary>
+    internal void FirstReads(out object? runState, out object? skillAction)
+    {
+        runState = CurrentRunState;
+        skillAction = m_oSkillAction;
+    }
+
     // ---- the vocabulary ----
 
     private IBattleField? Field => m_oMaster?.GetBattleField();

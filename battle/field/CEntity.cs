@@ -24,6 +24,9 @@ public sealed class CEntity : IEntity
     private IMapUnit? m_pMapUnit;
     private CreateEntityContext? m_CreateContext;
     private EnEntityState m_enState = EnEntityState.MAX;
+    // Whether the move type is flying, kept beside the entity's other fields for the map's k-d
+    // tree, which asks about every unit once a frame.
+    private bool m_bFlies;
     private string m_strBuff = "";
     private string m_strBuffLv = "";
     private Fixed m_fpAttackSpeed;
@@ -109,8 +112,14 @@ public sealed class CEntity : IEntity
             OnMoveTypeChanged();
     }
 
+    internal bool Flies => m_bFlies;
+
     // The map's k-d tree keeps which camps hold flyers.
-    private void OnMoveTypeChanged() => (m_pMapUnit?.GetBattleMap() as BattleLogic.CBattleMap)?.KdTree.OnUnitKindsChanged();
+    private void OnMoveTypeChanged()
+    {
+        m_bFlies = m_NumProp[(int)ENTITYPROP.prop_move] == 2;
+        (m_pMapUnit?.GetBattleMap() as BattleLogic.CBattleMap)?.KdTree.OnUnitKindsChanged();
+    }
 
     public int GetPropValue(int index) => m_NumProp[index];
 

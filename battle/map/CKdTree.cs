@@ -456,16 +456,19 @@ public sealed class CKdTree
         for (int i = 0; i < n; i++)
         {
             int bit = m_arrUnitCamp[i];
-            if (bit < 0)
-                continue;
-            IMapUnit unit = UnitAt(i)!;
-            IEntity? entity = unit is CMapUnit mine ? mine.GetEntity() : unit.GetEntity();
-            // Only the field's own entities tell the tree when their move type changes.
-            if (entity != null && (entity is not EntityService.CEntity own || own.IsFly()))
+            if (bit >= 0 && Flies(EntityOf(UnitAt(i)!)))
                 camps |= 1UL << bit;
         }
         return camps;
     }
+
+    // Only the field's own entities tell the tree when their move type changes: any other may fly.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Flies(IEntity? entity) => entity != null && (entity is not EntityService.CEntity own || own.Flies);
+
+    // The map's own units read without an interface call.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static IEntity? EntityOf(IMapUnit unit) => unit is CMapUnit mine ? mine.GetEntity() : unit.GetEntity();
 
     // The camp bits a search visits: all but the refused camp's; slot: its boxes (-1: none kept).
     private ulong WantedCamps(uint? refusedCamp, out int slot)
@@ -480,7 +483,6 @@ public sealed class CKdTree
             FillCamps(1);
             m_bBoxes = m_nCampBits < MAX_BOX_SLOTS;
             m_bCampsKnown = true;
-            m_bFlyCampsKnown = false;
             m_nCampsCount = m_elements.Count;
         }
         slot = m_bBoxes ? 0 : -1;
@@ -594,19 +596,26 @@ public sealed class CKdTree
         int n = m_elements.Count;
         if (m_arrUnitCamp.Length < n)
             m_arrUnitCamp = new int[Math.Max(n, m_arrElementIndex.Length)];
+        // Which camps hold flyers is read in the same pass, from the same entities.
+        ulong fly = 0;
         for (int i = 0; i < n; i++)
-            m_arrUnitCamp[i] = CampBit(UnitAt(i));
+        {
+            IMapUnit? unit = UnitAt(i);
+            IEntity? entity = unit == null ? null : EntityOf(unit);
+            int bit = unit == null ? -1 : CampBit(entity);
+            m_arrUnitCamp[i] = bit;
+            if (bit >= 0 && Flies(entity))
+                fly |= 1UL << bit;
+        }
+        m_uFlyCamps = fly;
+        m_bFlyCampsKnown = true;
     }
 
     private int[] m_arrUnitCamp = [];
 
-    // The index of a unit's camp bit (63: not known), -1 for no unit.
-    private int CampBit(IMapUnit? unit)
+    // The index of the camp bit of a unit's entity (63: not known).
+    private int CampBit(IEntity? entity)
     {
-        if (unit == null)
-            return -1;
-        // The map's own units read without an interface call.
-        IEntity? entity = unit is CMapUnit mine ? mine.GetEntity() : unit.GetEntity();
         CreateEntityContext? context = entity?.GetCreateEntityContext();
         if (context == null)
             return 63;
@@ -638,11 +647,7 @@ public sealed class CKdTree
     }
 
     // The entity a filter is asked about; the map's own units read without an interface call.
-    private IEntity EntityAt(int idx)
-    {
-        IMapUnit unit = UnitAt(idx)!;
-        return (unit is CMapUnit mine ? mine.GetEntity() : unit.GetEntity())!;
-    }
+    private IEntity EntityAt(int idx) => EntityOf(UnitAt(idx)!)!;
 
     /// <summary>The one nearest unit that passes the filter (true excludes).</summary>
     public bool FindNearestOld(Vector2 ptLoc, ref KdNode.CheckPoint outResult, EntityFilterDelegate? filter) =>

@@ -26,6 +26,9 @@ public class Agent
     public Workspace Workspace { get; }
     public string TypeName { get; }
     public BehaviorTree? CurrentTree => m_task?.Tree;
+
+    /// <summary>The running state of the current tree (null without one).</summary>
+    protected object? CurrentRunState => m_slots;
     public TreeStatus LastStatus { get; private set; }
 
     public T? GetVariable<T>(string name) =>
