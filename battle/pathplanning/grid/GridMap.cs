@@ -302,11 +302,8 @@ public class GridMap : IAStarMap
     {
         var p1 = new FixedVector2(pos1.x, pos1.z);
         var p2 = new FixedVector2(pos2.x, pos2.z);
-        // The direction, its normal and the segment's box as the tree's cast makes them.
-        var r = (p2 - p1).Normalized;
-        var v = CustomMath.Cross(Fixed.One, r);
         var seg = DynamicTree<int>.SegmentBox(p1, p2, Fixed.One);
         _obstacleCells ??= new ObstacleCells();
-        return _obstacleCells.Cast(_dynamicObstaclesTree!, _size.x, _size.y, p1, p2, r, v, CustomMath.Abs(v), in seg);
+        return _obstacleCells.Cast(_dynamicObstaclesTree!, _size.x, _size.y, p1, p2, in seg);
     }
 }

@@ -8,7 +8,8 @@ namespace PathFinding;
 /// only at the leaves in the cells its line passes through (with a wide margin) and puts each of them
 /// and its parents through the tree's own two box tests: a leaf is found exactly when a walk of the
 /// tree would reach it, so the answer is the walk's, without visiting the rest of the tree.
-/// Usable while every leaf's box is one whole cell, no two in one cell.
+/// Usable while every leaf's box is one whole cell, no two in one cell, and every parent's box holds
+/// its children's.
 /// </summary>
 internal sealed class ObstacleCells
 {
@@ -18,6 +19,11 @@ internal sealed class ObstacleCells
     private const long OneRaw = 1L << Fixed.FractionBits;
     // Coordinates up to 2^20 units: the products below stay far from saturating.
     private const long CoordinateLimit = 1L << 52;
+    // A leaf this far inside the line (raw separation) is reached: each of its parents' boxes holds
+    // it, so their exact separations are no larger (a box shrunk by the centre's halving by one raw
+    // unit at most on a side: +2), and each computed separation is within (-2, +4) of the exact one
+    // (four products rounded down): a parent's is below this + 8 < 0.
+    private const long DeepInside = -(1L << 20);
 
     private int _version = -1;
     private long _nodeSizeRaw;
@@ -30,28 +36,26 @@ internal sealed class ObstacleCells
 
     /// <summary>
     /// 1: the segment meets an obstacle (the tree's cast would return a leaf), 0: it does not, -1:
-    /// not told here (the tree walks). r, v, absV and seg: the direction, its normal, that normal's
-    /// absolute values and the segment's box, as the tree's cast makes them.
+    /// not told here (the tree walks). seg: the segment's box as the tree's cast makes it.
     /// </summary>
-    internal int Cast(DynamicTree<int> tree, int w, int h, FixedVector2 p1, FixedVector2 p2, FixedVector2 r,
-        FixedVector2 v, FixedVector2 absV, in AABB seg)
+    internal int Cast(DynamicTree<int> tree, int w, int h, FixedVector2 p1, FixedVector2 p2, in AABB seg)
     {
         Fixed nodeSize = GridMap.GetNodeSize();
         if (tree.Version != _version || nodeSize.RawValue != _nodeSizeRaw || w != _w || h != _h) Build(tree, w, h, nodeSize);
         if (!_usable) return -1;
         if (!InLimit(p1.x.RawValue | p1.y.RawValue | p2.x.RawValue | p2.y.RawValue)) return -1;
-        long rx = r.x.RawValue, ry = r.y.RawValue;
-        long ax = Math.Abs(rx), ay = Math.Abs(ry);
-        // A unit vector has a component of at least 0.707; the zero vector (no length) has none.
-        if (Math.Max(ax, ay) < OneRaw >> 1 || Math.Min(ax, ay) >= OneRaw) return -1;
+        // The band is walked along the segment's own direction: the tree's line (through p1 along
+        // the unit vector of p2 - p1, rounded) differs from it by far less than the margin.
+        long dx = p2.x.RawValue - p1.x.RawValue, dy = p2.y.RawValue - p1.y.RawValue;
+        long ax = Math.Abs(dx), ay = Math.Abs(dy);
+        if ((ax | ay) == 0) return -1;
         bool alongX = ax >= ay;
         var q = new Query
         {
             nodes = tree._nodes,
             leafAt = _leafAt,
             p1 = p1,
-            v = v,
-            absV = absV,
+            p2 = p2,
             seg = seg,
             aStride = alongX ? 1 : w,
             bStride = alongX ? w : 1,
@@ -64,13 +68,13 @@ internal sealed class ObstacleCells
         ulong[] bits;
         if (alongX)
         {
-            (pa, pb, ra, rb) = (p1.x.RawValue, p1.y.RawValue, rx, ry);
+            (pa, pb, ra, rb) = (p1.x.RawValue, p1.y.RawValue, dx, dy);
             (aLo, aHi, bLo, bHi) = (seg.lowerBound.x.RawValue, seg.upperBound.x.RawValue, seg.lowerBound.y.RawValue, seg.upperBound.y.RawValue);
             (na, nb, words, bits) = (w, h, _colWords, _cols);
         }
         else
         {
-            (pa, pb, ra, rb) = (p1.y.RawValue, p1.x.RawValue, ry, rx);
+            (pa, pb, ra, rb) = (p1.y.RawValue, p1.x.RawValue, dy, dx);
             (aLo, aHi, bLo, bHi) = (seg.lowerBound.y.RawValue, seg.upperBound.y.RawValue, seg.lowerBound.x.RawValue, seg.upperBound.x.RawValue);
             (na, nb, words, bits) = (h, w, _rowWords, _rows);
         }
@@ -80,8 +84,10 @@ internal sealed class ObstacleCells
         long b0 = Math.Max(0, (Mul(bLo, k) - Margin) >> Fixed.FractionBits);
         long b1 = Math.Min(nb - 1, (Mul(bHi, k) + Margin) >> Fixed.FractionBits);
         if (a0 > a1 || b0 > b1) return 0;
-        // |rb| <= |ra| < 2^32 here, so rb * 2^31 fits; the slope is off by at most 2 raw.
-        long slope = (rb << 31) / ra * 2;
+        // |rb| <= |ra| < 2^53: both brought below 2^31 first, so rb * 2^31 fits; the slope is then
+        // off by at most 2^-29.
+        int shift = Math.Max(0, 64 - BitOperations.LeadingZeroCount((ulong)Math.Abs(ra)) - 31);
+        long slope = ((rb >> shift) << 31) / (ra >> shift) * 2;
         // The line's b where it enters cell a0's slab, one slope further per slab; over a slab it
         // runs from at + low to at + high.
         long at = Mul(pb, k) + Mul((a0 << Fixed.FractionBits) - Mul(pa, k), slope);
@@ -110,9 +116,19 @@ internal sealed class ObstacleCells
     {
         public TreeNode<int>[] nodes;
         public int[] leafAt;
-        public FixedVector2 p1, v, absV;
+        public FixedVector2 p1, p2, v, absV;
         public AABB seg;
         public int aStride, bStride;
+        public bool normal;
+
+        // The tree's line: the normal of the segment's unit vector, made once a leaf is near.
+        public void MakeNormal()
+        {
+            var r = (p2 - p1).Normalized;
+            v = CustomMath.Cross(Fixed.One, r);
+            absV = CustomMath.Abs(v);
+            normal = true;
+        }
     }
 
     // The usual map: every slab's bits in one word, its range's mask made without branches (most
@@ -139,6 +155,7 @@ internal sealed class ObstacleCells
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static bool Found(ref Query q, ulong m, int a, int firstB)
     {
+        if (!q.normal) q.MakeNormal();
         for (; m != 0; m &= m - 1)
         {
             int b = firstB + BitOperations.TrailingZeroCount(m);
@@ -160,7 +177,13 @@ internal sealed class ObstacleCells
     // The leaf and every node above it pass the tree walk's tests: the walk comes down to it.
     private static bool Reached(TreeNode<int>[] nodes, int leaf, FixedVector2 p1, FixedVector2 v, FixedVector2 absV, in AABB seg)
     {
-        for (int id = leaf; id != -1; id = nodes[id].parentOrNext)
+        ref var l = ref nodes[leaf];
+        if (!DynamicTree<int>.TestOverlap(l.aabb, seg)) return false;
+        Fixed s = DynamicTree<int>.Separation(in l.aabb, p1, v, absV);
+        if (s > Fixed.Zero) return false;
+        // The parents' boxes hold the leaf's, so they overlap the segment's box too.
+        if (s.RawValue <= DeepInside) return true;
+        for (int id = l.parentOrNext; id != -1; id = nodes[id].parentOrNext)
         {
             ref var node = ref nodes[id];
             if (!DynamicTree<int>.TestOverlap(node.aabb, seg)) return false;
@@ -178,6 +201,8 @@ internal sealed class ObstacleCells
         _usable = false;
         // Cells of at least one unit keep the cell arithmetic within 64 bits.
         if (w <= 0 || h <= 0 || nodeSize.RawValue < OneRaw) return;
+        // The boxes within the coordinate limit too.
+        if ((long)Math.Max(w, h) * (nodeSize.RawValue >> Fixed.FractionBits) >= CoordinateLimit >> Fixed.FractionBits) return;
         _cellsPerUnit = Fixed.One / nodeSize;
         _colWords = (h + 63) >> 6;
         _rowWords = (w + 63) >> 6;
@@ -209,8 +234,15 @@ internal sealed class ObstacleCells
             _cols[x * _colWords + (z >> 6)] |= 1UL << (int)(z & 63);
             _rows[z * _rowWords + (x >> 6)] |= 1UL << (int)(x & 63);
         }
-        // Every node of the tree is a leaf found here or one of their leaves - 1 parents.
+        // Every node of the tree is a leaf found here or one of their leaves - 1 parents, each
+        // parent's box holding its children's.
         if (leaves == 0 ? tree.Root != -1 : tree.NodeCount != 2 * leaves - 1) return;
+        for (int id = 0; id < tree._nodeCapacity; id++)
+        {
+            ref var node = ref nodes[id];
+            if (node.height <= 0) continue;
+            if (!node.aabb.Contains(nodes[node.child1].aabb) || !node.aabb.Contains(nodes[node.child2].aabb)) return;
+        }
         _usable = true;
     }
 }
