@@ -286,7 +286,8 @@ public sealed class Engine
                             sight = new Camera.Sight(camera.ScreenView());
                             fresh = true;
                         }
-                        visible = camera.IsInView(SpriteRenderer.SlotBounds(ref slot), sight);
+                        // Most sprites of a large field lie far outside: a cheap test settles those.
+                        visible = !SpriteRenderer.SlotFarOutside(ref slot, sight) && camera.IsInView(SpriteRenderer.SlotBounds(ref slot), sight);
                     }
                     if (visible == slot.Visible) continue;
                     fresh = false;

@@ -106,10 +106,34 @@ public sealed class Camera : Behaviour
         public readonly View View;
         private readonly Vector3 m_alongX, m_alongY;
 
+        private readonly float m_stretchX, m_stretchY;
+
         public Sight(in View view)
         {
             View = view;
             (m_alongX, m_alongY) = view.Axes();
+            m_stretchX = m_alongX.Length();
+            m_stretchY = m_alongY.Length();
+        }
+
+        // Pixels past an edge beyond which the rounding of any test cannot bring a box back in.
+        private const float FarMargin = 4f;
+
+        /// <summary>
+        /// True when every point within <paramref name="reach"/> (along x, y and z together) of
+        /// <paramref name="point"/> lies at least a few pixels outside the picture, so the box tests
+        /// would find it outside too; false when it may not (or reach or point is not a number).
+        /// </summary>
+        public bool FarOutside(Vector3 point, float reach)
+        {
+            var d = point - View.Position;
+            float ppu = MathF.Abs(View.PixelsPerUnit);
+            // Only near enough for the rounding to stay far below a pixel; NaN never passes.
+            if (!((MathF.Abs(d.X) + MathF.Abs(d.Y) + MathF.Abs(d.Z) + reach) * ppu <= 32768f)) return false;
+            float x = View.Width * 0.5f + Vector3.Dot(m_alongX, d) * View.PixelsPerUnit;
+            float y = View.Height * 0.5f - Vector3.Dot(m_alongY, d) * View.PixelsPerUnit;
+            float rx = reach * ppu * m_stretchX + FarMargin, ry = reach * ppu * m_stretchY + FarMargin;
+            return x + rx < 0 || x - rx > View.Width || y + ry < 0 || y - ry > View.Height;
         }
 
         /// <summary>

@@ -17,6 +17,8 @@ internal struct DrawSlot
     // The topmost transform above the renderer when the corners were worked out; they leave out its position.
     public Transform? Root;
     public Vector3 Relative0, Relative1, Relative2, Relative3;
+    // How far the corners' box reaches from the topmost position at most (NaN when a corner is not finite).
+    public float Reach;
     public Rect Region;
     public int SortOrder;
     public Color Tint;

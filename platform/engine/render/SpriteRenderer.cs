@@ -205,6 +205,12 @@ public sealed class SpriteRenderer : Renderer
         c3 = t.TransformPointBeforeRootPosition(new Vector3(r.XMin, r.YMax, 0));
     }
 
+    private static Vector3 BoxOf(Vector3 c0, Vector3 c1, Vector3 c2, Vector3 c3, out Vector3 min)
+    {
+        min = Vector3.Min(Vector3.Min(Vector3.Min(c0, c1), c2), c3);
+        return Vector3.Max(Vector3.Max(Vector3.Max(c0, c1), c2), c3);
+    }
+
     private static Bounds BoxOf(Vector3 c0, Vector3 c1, Vector3 c2, Vector3 c3)
     {
         var min = Vector3.Min(Vector3.Min(Vector3.Min(c0, c1), c2), c3);
@@ -221,8 +227,22 @@ public sealed class SpriteRenderer : Renderer
         var renderer = (SpriteRenderer)slot.Drawable!;
         var t = renderer.Transform;
         RelativeCorners(t, renderer.m_sprite!.Rect, out slot.Relative0, out slot.Relative1, out slot.Relative2, out slot.Relative3);
+        var far = Vector3.Max(Vector3.Abs(BoxOf(slot.Relative0, slot.Relative1, slot.Relative2, slot.Relative3, out var near)), Vector3.Abs(near));
+        bool finite = float.IsFinite(slot.Relative0.X + slot.Relative0.Y + slot.Relative0.Z + slot.Relative1.X + slot.Relative1.Y + slot.Relative1.Z
+            + slot.Relative2.X + slot.Relative2.Y + slot.Relative2.Z + slot.Relative3.X + slot.Relative3.Y + slot.Relative3.Z);
+        slot.Reach = finite ? far.X + far.Y + far.Z : float.NaN;
         slot.Root = t.Root;
         slot.Stale = false;
+    }
+
+    /// <summary>
+    /// Whether the slot's box lies well outside the picture (several pixels past an edge), tested
+    /// from the topmost position and the box's reach alone; false when that cannot tell, and the box decides.
+    /// </summary>
+    internal static bool SlotFarOutside(ref DrawSlot slot, in Camera.Sight sight)
+    {
+        Refresh(ref slot);
+        return sight.FarOutside(slot.Root!.LocalPosition, slot.Reach);
     }
 
     internal static Bounds SlotBounds(ref DrawSlot slot)

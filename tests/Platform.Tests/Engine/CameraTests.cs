@@ -167,6 +167,39 @@ public class CameraTests
         t.Engine.Shutdown();
     }
 
+    // The topmost object far outside the 200 by 100 picture (10 pixels a unit, x 100 + 10 X, y 50 - 10 Y),
+    // the sprite's rectangle long enough, or the parent's scale large enough, to reach back in, or not quite.
+    [Theory]
+    [InlineData(40f, 0f, -30.5f, -1f, 31.5f, 2f, 1f, true)]     // left side at x 195
+    [InlineData(40f, 0f, -29.5f, -1f, 30.5f, 2f, 1f, false)]    // left side at x 205
+    [InlineData(-40f, 0f, -1f, -1f, 31.5f, 2f, 1f, true)]       // right side at x 5
+    [InlineData(-40f, 0f, -1f, -1f, 30.5f, 2f, 1f, false)]      // right side at x -5
+    [InlineData(0f, 30f, -1f, -25.4f, 2f, 26.4f, 1f, true)]     // bottom at y 4
+    [InlineData(0f, 30f, -1f, -24.6f, 2f, 25.6f, 1f, false)]    // bottom at y -4
+    [InlineData(40f, 0f, -1f, -1f, 2f, 2f, 31f, true)]          // a 62 by 62 square, left side at x 190
+    [InlineData(40f, 0f, -1f, -1f, 2f, 2f, 29f, false)]         // 58 by 58, left side at x 210
+    [InlineData(400f, 0f, -1f, -1f, 2f, 2f, 1f, false)]
+    public void ASpriteFarOutsideIsSeenWhenItsRectangleReachesIn(float x, float y, float rx, float ry, float rw, float rh, float scale, bool visible)
+    {
+        var (t, c) = Picture("front");
+        var parent = new SceneObject("Parent");
+        parent.Transform.Position = new Vector3(x, y, 0);
+        parent.Transform.LocalScale = new Vector3(scale, scale, scale);
+        var renderer = Square(Vector3.Zero, Vector3.Zero);
+        renderer.Sprite = new Sprite(Texture.Shared("camera-test"), new Rect(rx, ry, rw, rh));
+        renderer.Transform.SetParent(parent.Transform, keepWorldPlacement: false);
+        Render(t, new Surface());
+        Assert.Equal(visible, renderer.IsVisible);
+        // moved into the picture's middle and back out
+        parent.Transform.Position = new Vector3(0, 0, 0);
+        Render(t, new Surface());
+        Assert.True(renderer.IsVisible);
+        parent.Transform.Position = new Vector3(x, y, 0);
+        Render(t, new Surface());
+        Assert.Equal(visible, renderer.IsVisible);
+        t.Engine.Shutdown();
+    }
+
     [Fact]
     public void VisibilityThroughATiltedCameraIsTheBoxTestEverywhere()
     {
