@@ -130,28 +130,19 @@ public sealed class CKdTree
             m_sortByAxisX = new CSortByAxis(units, KdNode.SPLIT_AXIS_X);
             m_sortByAxisY = new CSortByAxis(units, KdNode.SPLIT_AXIS_Y);
         }
-        m_sortByAxisX.Snapshot();
-        m_sortByAxisY!.Snapshot();
+        CSortByAxis.Snapshot(m_sortByAxisX, m_sortByAxisY!, out Vector2 lo, out Vector2 hi);
         m_arrBuiltX = m_sortByAxisX.Coords;
-        m_arrBuiltY = m_sortByAxisY.Coords;
+        m_arrBuiltY = m_sortByAxisY!.Coords;
         int reset = Math.Min(NodeCountToReset(n), m_oTree.Length);
         for (int i = 0; i < reset; i++)
             m_oTree[i].Init();
         m_nNodesUsed = Math.Max(LastNodeIndex(n) + 1, 2);
-        int loX = int.MaxValue, hiX = int.MinValue, loY = int.MaxValue, hiY = int.MinValue;
         for (int i = 0; i < n; i++)
-        {
             m_arrElementIndex[i] = i;
-            int x = m_sortByAxisX.Coord(i), y = m_sortByAxisY.Coord(i);
-            loX = Math.Min(loX, x);
-            hiX = Math.Max(hiX, x);
-            loY = Math.Min(loY, y);
-            hiY = Math.Max(hiY, y);
-        }
-        BuiltMin = new Vector2(loX, loY);
-        BuiltMax = new Vector2(hiX, hiY);
+        BuiltMin = lo;
+        BuiltMax = hi;
         const int small = 1 << 20;
-        m_bSmallCoords = loX > -small && hiX < small && loY > -small && hiY < small && n < small;
+        m_bSmallCoords = lo.x > -small && hi.x < small && lo.y > -small && hi.y < small && n < small;
         SetPending(1, 0, n);
         return true;
     }
