@@ -24,9 +24,12 @@ public sealed class CEntity : IEntity
     private IMapUnit? m_pMapUnit;
     private CreateEntityContext? m_CreateContext;
     private EnEntityState m_enState = EnEntityState.MAX;
-    // Whether the move type is flying, kept beside the entity's other fields for the map's k-d
-    // tree, which asks about every unit once a frame.
+    // Copies of the properties target searches test for every candidate, beside the state they
+    // test first: read from here they cost no second cache line. Written with the array only.
+    // Flying is read by the map's k-d tree, which asks about every unit once a frame.
+    private int m_class;
     private bool m_bFlies;
+    private bool m_filtered;
     private string m_strBuff = "";
     private string m_strBuffLv = "";
     private Fixed m_fpAttackSpeed;
@@ -78,6 +81,17 @@ public sealed class CEntity : IEntity
             m_parts[id]?.OnUpdate();
     }
 
+    /// <summary>A cache hint for the slots of the parts, ahead of an update (reads and changes nothing).</summary>
+    internal void HintPartSlots() => Zorv.Platform.CacheHint.Lines(m_parts, 1);
+
+    /// <summary>A cache hint for the parts' first lines, ahead of an update.</summary>
+    internal void HintParts()
+    {
+        IEntityPart?[] parts = m_parts;
+        for (int id = 0; id < PartIdCount; id++)
+            Zorv.Platform.CacheHint.Lines(parts[id], 2);
+    }
+
     public void SetSID(uint sid) => m_sid = sid;
 
     public uint GetSID() => m_sid;
@@ -108,8 +122,18 @@ public sealed class CEntity : IEntity
     public void SetPropValue(int index, int value)
     {
         m_NumProp[index] = value;
-        if (index == (int)ENTITYPROP.prop_move)
-            OnMoveTypeChanged();
+        switch (index)
+        {
+            case (int)ENTITYPROP.prop_class:
+                m_class = value;
+                break;
+            case (int)ENTITYPROP.prop_move:
+                OnMoveTypeChanged();
+                break;
+            case (int)ENTITYPROP.prop_filterType:
+                m_filtered = value == 1;
+                break;
+        }
     }
 
     internal bool Flies => m_bFlies;
@@ -148,17 +172,17 @@ public sealed class CEntity : IEntity
 
     public void SetEntityState(EnEntityState state) => m_enState = state;
 
-    public bool IsCreature() => (m_NumProp[(int)ENTITYPROP.prop_class] & (int)EntityClass.Creature) != 0;
+    public bool IsCreature() => (m_class & (int)EntityClass.Creature) != 0;
 
-    public bool IsBuilding() => (m_NumProp[(int)ENTITYPROP.prop_class] & (int)EntityClass.Building) != 0;
+    public bool IsBuilding() => (m_class & (int)EntityClass.Building) != 0;
 
-    public bool IsBase() => (m_NumProp[(int)ENTITYPROP.prop_class] & (int)EntityClass.Base) != 0;
+    public bool IsBase() => (m_class & (int)EntityClass.Base) != 0;
 
-    public bool IsDecorate() => (m_NumProp[(int)ENTITYPROP.prop_class] & (int)EntityClass.Decorate) != 0;
+    public bool IsDecorate() => (m_class & (int)EntityClass.Decorate) != 0;
 
-    public bool IsFly() => m_NumProp[(int)ENTITYPROP.prop_move] == 2;
+    public bool IsFly() => m_bFlies;
 
-    public bool IsFilter() => m_NumProp[(int)ENTITYPROP.prop_filterType] == 1;
+    public bool IsFilter() => m_filtered;
 
     public bool IsBarrier() => m_NumProp[(int)ENTITYPROP.prop_barrierType] > 0;
 
@@ -222,7 +246,7 @@ public sealed class CEntity : IEntity
         int[] p = m_NumProp;
         p[(int)ENTITYPROP.prop_id] = row.id;
         p[(int)ENTITYPROP.prop_model] = row.model;
-        p[(int)ENTITYPROP.prop_class] = row.Class;
+        p[(int)ENTITYPROP.prop_class] = m_class = row.Class;
         p[(int)ENTITYPROP.prop_special_class] = row.specialClass;
         p[(int)ENTITYPROP.prop_move] = row.movetype;
         OnMoveTypeChanged();
@@ -246,6 +270,7 @@ public sealed class CEntity : IEntity
         p[(int)ENTITYPROP.prop_callsid] = unchecked((int)DGlobalGame.INVALID_UID);
         p[(int)ENTITYPROP.prop_defenseType] = row.defenseType;
         p[(int)ENTITYPROP.prop_filterType] = 0;
+        m_filtered = false;
         p[(int)ENTITYPROP.prop_barrierType] = row.nBarrierType;
         var rect = row.arrBarrierRect;
         int rectCount = rect?.Length ?? 0;

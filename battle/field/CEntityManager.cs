@@ -33,6 +33,9 @@ public sealed class CEntityManager : IEntityManager, IEventExecuteSink
 
     // Scratch copy of the registry's SIDs for one update pass.
     private readonly List<uint> m_updateSids = new();
+    // Cache hints only: the units a few places ahead in the pass, by position mod 4. Never updated
+    // through these; each unit is looked up again by SID when its turn comes.
+    private readonly CEntity?[] m_ahead = new CEntity?[4];
 
     public CEntityManager(IBattleField battleField) : this(battleField, new CEntityPartFactory()) { }
 
@@ -182,12 +185,33 @@ public sealed class CEntityManager : IEntityManager, IEventExecuteSink
 
         m_updateSids.Clear();
         m_dictEntity.CopyKeysTo(m_updateSids);
-        for (int i = 0; i < m_updateSids.Count; i++)
+        int count = m_updateSids.Count;
+        for (int i = 0; i < 3 && i < count; i++)
+            HintUnit(i);
+        for (int i = 0; i < count; i++)
         {
-            if (m_dictEntity.TryGetValue(m_updateSids[i], out var entity))
+            // Three ahead the unit, two ahead its part slots, one ahead its parts: their misses
+            // overlap with the updates before them instead of stalling each update in turn.
+            if (i + 3 < count)
+                HintUnit(i + 3);
+            m_ahead[(i + 2) & 3]?.HintPartSlots();
+            m_ahead[(i + 1) & 3]?.HintParts();
+            if (!m_dictEntity.TryGetValue(m_updateSids[i], out var entity)) continue;
+            // Every unit of a battle is a CEntity: called as itself, not through the interface.
+            if (entity is CEntity unit)
+                unit.OnUpdate();
+            else
                 entity.OnUpdate();
         }
         m_updateSids.Clear();
+        Array.Clear(m_ahead);
+    }
+
+    private void HintUnit(int i)
+    {
+        CEntity? unit = m_dictEntity.TryGetValue(m_updateSids[i], out var entity) ? entity as CEntity : null;
+        m_ahead[i & 3] = unit;
+        Zorv.Platform.CacheHint.Lines(unit, 2);
     }
 
     public void Damage(IEntity attacker, IEntity target, int hp, DamageType type, int damageId)

@@ -29,6 +29,8 @@ public sealed class SlotMap<TKey, TValue> : IReadOnlyDictionary<TKey, TValue>
     private const int MinCapacity = 4;
 
     private readonly IEqualityComparer<TKey> m_comparer;
+    // The default comparer of a value-type key: called as itself, not through the interface.
+    private readonly bool m_defaultComparer;
     private int[] m_buckets;      // slot + 1 of the chain head; 0 for an empty bucket
     private Entry[] m_entries;
     private int m_bucketShift;    // 32 - log2(bucket count)
@@ -45,6 +47,7 @@ public sealed class SlotMap<TKey, TValue> : IReadOnlyDictionary<TKey, TValue>
     {
         ArgumentOutOfRangeException.ThrowIfNegative(capacity);
         m_comparer = comparer ?? EqualityComparer<TKey>.Default;
+        m_defaultComparer = typeof(TKey).IsValueType && ReferenceEquals(m_comparer, EqualityComparer<TKey>.Default);
         int size = MinCapacity;
         while (size < capacity) size <<= 1;
         m_entries = new Entry[size];
@@ -96,14 +99,14 @@ public sealed class SlotMap<TKey, TValue> : IReadOnlyDictionary<TKey, TValue>
     public bool Remove(TKey key, [MaybeNullWhen(false)] out TValue value)
     {
         if (key is null) throw new ArgumentNullException(nameof(key));
-        int hash = m_comparer.GetHashCode(key);
+        int hash = Hash(key);
         int bucket = BucketOf(hash);
         int prev = -1;
         int slot = m_buckets[bucket] - 1;
         while (slot >= 0)
         {
             ref Entry e = ref m_entries[slot];
-            if (e.HashCode == hash && m_comparer.Equals(e.Key, key))
+            if (e.HashCode == hash && Same(e.Key, key))
             {
                 if (prev < 0) m_buckets[bucket] = e.Next + 1;
                 else m_entries[prev].Next = e.Next;
@@ -170,15 +173,23 @@ public sealed class SlotMap<TKey, TValue> : IReadOnlyDictionary<TKey, TValue>
 
     private int BucketOf(int hash) => (int)(((uint)hash * 2654435769u) >> m_bucketShift);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int Hash(TKey key) =>
+        typeof(TKey).IsValueType && m_defaultComparer ? EqualityComparer<TKey>.Default.GetHashCode(key) : m_comparer.GetHashCode(key);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool Same(TKey a, TKey b) =>
+        typeof(TKey).IsValueType && m_defaultComparer ? EqualityComparer<TKey>.Default.Equals(a, b) : m_comparer.Equals(a, b);
+
     private int FindSlot(TKey key)
     {
         if (key is null) throw new ArgumentNullException(nameof(key));
-        int hash = m_comparer.GetHashCode(key);
+        int hash = Hash(key);
         int slot = m_buckets[BucketOf(hash)] - 1;
         while (slot >= 0)
         {
             ref Entry e = ref m_entries[slot];
-            if (e.HashCode == hash && m_comparer.Equals(e.Key, key)) return slot;
+            if (e.HashCode == hash && Same(e.Key, key)) return slot;
             slot = e.Next;
         }
         return -1;
@@ -187,12 +198,12 @@ public sealed class SlotMap<TKey, TValue> : IReadOnlyDictionary<TKey, TValue>
     private bool Insert(TKey key, TValue value, bool overwrite)
     {
         if (key is null) throw new ArgumentNullException(nameof(key));
-        int hash = m_comparer.GetHashCode(key);
+        int hash = Hash(key);
         int slot = m_buckets[BucketOf(hash)] - 1;
         while (slot >= 0)
         {
             ref Entry e = ref m_entries[slot];
-            if (e.HashCode == hash && m_comparer.Equals(e.Key, key))
+            if (e.HashCode == hash && Same(e.Key, key))
             {
                 if (!overwrite) return false;
                 e.Value = value;

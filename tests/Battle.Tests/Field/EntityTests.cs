@@ -87,6 +87,48 @@ public class EntityTests
         Assert.Equal(new Vector2(-1, -1), new CEntity().GetNearPos(new Vector2(px, py)));
     }
 
+    // The kind tests read copies of their properties; after every import and every write they must
+    // answer as the property array does (the reference below reads the array, as the tests did).
+    [Fact]
+    public void KindTestsFollowTheirPropertiesThroughImportsAndWrites()
+    {
+        static string Kinds(CEntity e) => string.Join(" ", new[]
+        {
+            e.IsCreature(), e.IsBuilding(), e.IsBase(), e.IsDecorate(), e.IsFly(), e.IsFilter(),
+        }.Select(b => b ? 1 : 0));
+        static string FromArray(CEntity e)
+        {
+            int cls = e.GetPropValue((int)ENTITYPROP.prop_class);
+            return string.Join(" ", new[]
+            {
+                (cls & 1) != 0, (cls & 2) != 0, (cls & 4) != 0, (cls & 8) != 0,
+                e.GetPropValue((int)ENTITYPROP.prop_move) == 2, e.GetPropValue((int)ENTITYPROP.prop_filterType) == 1,
+            }.Select(b => b ? 1 : 0));
+        }
+        var flyingBase = EntityWorld.Monster(700, 5, 100);
+        flyingBase.movetype = 2;
+        var (w, e) = Made(flyingBase);
+        w.Scheme.Monsters.Add(EntityWorld.Monster(701, 10, 100));
+        var steps = new (string what, Action act, string expected)[]
+        {
+            ("imported: a flying creature base", () => { }, "1 0 1 0 1 0"),
+            ("filtered", () => e.SetPropValue((int)ENTITYPROP.prop_filterType, 1), "1 0 1 0 1 1"),
+            ("filter type 2 is not filtered", () => e.SetPropValue((int)ENTITYPROP.prop_filterType, 2), "1 0 1 0 1 0"),
+            ("landed", () => e.SetPropValue((int)ENTITYPROP.prop_move, 1), "1 0 1 0 0 0"),
+            ("a building", () => e.SetPropValue((int)ENTITYPROP.prop_class, 2), "0 1 0 0 0 0"),
+            ("every class bit", () => e.SetPropValue((int)ENTITYPROP.prop_class, -1), "1 1 1 1 0 0"),
+            ("flying again, filtered", () => { e.SetPropValue((int)ENTITYPROP.prop_move, 2); e.SetPropValue((int)ENTITYPROP.prop_filterType, 1); }, "1 1 1 1 1 1"),
+            ("another property leaves them", () => e.SetPropValue((int)ENTITYPROP.prop_hp, 2), "1 1 1 1 1 1"),
+            ("recycled into a ground building decoration", () => { e.Restore(); Assert.True(e.Create(w.Field, w.Record(701))); }, "0 1 0 1 0 0"),
+        };
+        foreach (var (what, act, expected) in steps)
+        {
+            act();
+            Assert.Equal((what, expected), (what, Kinds(e)));
+            Assert.Equal((what, FromArray(e)), (what, Kinds(e)));
+        }
+    }
+
     [Fact]
     public void PartsStateAndRecycling()
     {

@@ -155,6 +155,31 @@ public class SlotMapTests
         Assert.False(map.ContainsKey(a));
     }
 
+    private sealed class LastDigit : IEqualityComparer<int>
+    {
+        public bool Equals(int x, int y) => x % 10 == y % 10;
+        public int GetHashCode(int x) => x % 10;
+    }
+
+    // A value-type key with a comparer of its own keeps it; the default one, given or not, keys by value.
+    [Fact]
+    public void AValueKeyComparerIsUsedWhenGiven()
+    {
+        var byDigit = new SlotMap<int, string>(new LastDigit());
+        Assert.True(byDigit.TryAdd(3, "three"));
+        Assert.False(byDigit.TryAdd(13, "thirteen"));
+        Assert.Equal("three", byDigit[23]);
+        Assert.True(byDigit.Remove(33));
+        Assert.Empty(byDigit);
+        foreach (var map in new[] { new SlotMap<int, string>(), new SlotMap<int, string>(EqualityComparer<int>.Default) })
+        {
+            Assert.True(map.TryAdd(3, "three"));
+            Assert.True(map.TryAdd(13, "thirteen"));
+            Assert.False(map.ContainsKey(23));
+            Assert.Equal(new[] { 3, 13 }, map.Keys.ToArray());
+        }
+    }
+
     [Fact]
     public void WalksAllocateNothing()
     {
