@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace FixedPoint;
 
 /// <summary>
@@ -37,6 +39,17 @@ public static class FixedMath
     internal static ulong ISqrt(UInt128 n)
     {
         if (n <= ulong.MaxValue) return ISqrt64((ulong)n);
+        ulong hi = (ulong)(n >> 64), lo = (ulong)n;
+        if (hi < 1UL << 40)
+        {
+            // Below 2^104 (every length and root the battle takes) the root is below 2^52 and the
+            // estimate from the two halves within a step or two of it; exact 64 x 64 products
+            // correct it without the wide conversion and multiplications.
+            ulong root = (ulong)Math.Sqrt((double)hi * 18446744073709551616.0 + (double)lo);
+            while (SquareExceeds(root, hi, lo)) root--;
+            while (!SquareExceeds(root + 1, hi, lo)) root++;
+            return root;
+        }
         double estimate = Math.Sqrt((double)n);
         // 2^64 (the root of a value near 2^128) does not fit; the correction below walks down.
         ulong r = estimate >= 18446744073709551615.0 ? ulong.MaxValue : (ulong)estimate;
@@ -49,6 +62,14 @@ public static class FixedMath
         while ((UInt128)r * r > n) r--;
         while (r < ulong.MaxValue && (UInt128)(r + 1) * (r + 1) <= n) r++;
         return r;
+    }
+
+    /// <summary>Whether r * r exceeds the 128-bit value hi * 2^64 + lo.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool SquareExceeds(ulong r, ulong hi, ulong lo)
+    {
+        ulong sh = Math.BigMul(r, r, out ulong sl);
+        return sh > hi || (sh == hi && sl > lo);
     }
 
     private static ulong ISqrt64(ulong n)

@@ -79,6 +79,11 @@ public class IntegerSqrtTests
             ulong k = (ulong)(n >> 64) | 1;              // and exact squares near it
             UInt128 sq = (UInt128)k * k;
             Check(sq); Check(sq - 1); Check(sq + 1);
+            // Squares of roots between 2^32 and 2^52 (every battle length), whose low half a
+            // floating-point estimate rounds either way.
+            ulong m = (ulong)rng.NextInt64(1L << 32, 1L << 52);
+            UInt128 msq = (UInt128)m * m;
+            Check(msq); Check(msq - 1); Check(msq + 1);
         }
         Assert.Empty(failures);
     }
