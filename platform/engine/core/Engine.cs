@@ -257,22 +257,37 @@ public sealed class Engine
             camera.PixelWidth = surface.Width;
             camera.PixelHeight = surface.Height;
         }
-        // A snapshot: visibility callbacks may enable or disable drawables.
-        m_visibilityPass.Clear();
-        for (int i = 0; i < m_drawables.Count; i++)
+        var drawables = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_drawables);
+        var drawableSlots = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_drawableSlots);
+        int n = drawables.Length;
+        // Read by the tests below: asked for all at once rather than waited for one by one.
+        for (int i = 0; i < n; i++)
         {
-            int slot = m_drawableSlots[i];
-            if (!m_slots[slot].IsRenderer) continue;
-            m_visibilityPass.Add((m_drawables[i], slot));
-            // Read by the test below: asked for all at once rather than waited for one by one.
-            m_slots[slot].Root?.PrefetchLocalPosition();
+            ref var s = ref m_slots[drawableSlots[i]];
+            if (s.IsRenderer) s.Root?.PrefetchLocalPosition();
         }
+        // The pass goes over the renderers as they stood at its start. Callbacks may enable or disable
+        // drawables: before anything that can call one, the rest of the list is copied and read from there.
+        int copied = -1;
         // The camera's view is read once, and again only after callbacks or a failure. A sprite
         // still enabled through its slot is tested from the slot.
         Camera.Sight sight = default;
         bool fresh = false;
-        foreach (var (d, slotIndex) in m_visibilityPass)
+        for (int i = 0; copied < 0 ? i < n : i < copied; i++)
         {
+            Drawable d;
+            int slotIndex;
+            if (copied < 0)
+            {
+                slotIndex = drawableSlots[i];
+                if (!m_slots[slotIndex].IsRenderer) continue;
+                d = drawables[i];
+            }
+            else
+            {
+                d = m_visibilityPass[i].Drawable;
+                slotIndex = m_visibilityPass[i].Slot;
+            }
             try
             {
                 ref var slot = ref m_slots[slotIndex];
@@ -291,9 +306,14 @@ public sealed class Engine
                     }
                     if (visible == slot.Visible) continue;
                     fresh = false;
+                    if (copied < 0) CopyRest(drawables, drawableSlots, i, ref copied);
                     ((Renderer)d).SetVisible(visible);
                 }
-                else ((Renderer)d).UpdateVisibility(camera, ref sight, ref fresh);
+                else
+                {
+                    if (copied < 0) CopyRest(drawables, drawableSlots, i, ref copied);
+                    ((Renderer)d).UpdateVisibility(camera, ref sight, ref fresh);
+                }
             }
             catch (Exception e)
             {
@@ -302,6 +322,18 @@ public sealed class Engine
             }
         }
         m_visibilityPass.Clear();
+    }
+
+    // The renderers after place i, as the pass found them, into the visibility list at their own places
+    // (the pass then reads places up to the list's end from there).
+    private void CopyRest(ReadOnlySpan<Drawable> drawables, ReadOnlySpan<int> drawableSlots, int i, ref int copied)
+    {
+        var pass = m_visibilityPass;
+        pass.Clear();
+        for (int k = 0; k <= i; k++) pass.Add(default);
+        for (int k = i + 1; k < drawables.Length; k++)
+            if (m_slots[drawableSlots[k]].IsRenderer) pass.Add((drawables[k], drawableSlots[k]));
+        copied = pass.Count;
     }
 
     /// <summary>The second half of a frame, after drawing: end-of-frame tasks and due destructions.</summary>

@@ -238,6 +238,34 @@ public class CameraTests
         t.Engine.Shutdown();
     }
 
+    private sealed class SightHook : Behaviour
+    {
+        public Action? Seen;
+        protected override void OnBecameVisible() => Seen?.Invoke();
+    }
+
+    [Fact]
+    public void RenderersEnabledOrDisabledBySightCallbacksCountFromTheNextPass()
+    {
+        var (t, _) = Picture("front");
+        var first = Square(Vector3.Zero, Vector3.Zero);
+        var second = Square(new Vector3(2, 0, 0), Vector3.Zero);
+        var third = Square(new Vector3(4, 0, 0), Vector3.Zero);
+        var late = Square(new Vector3(-2, 0, 0), Vector3.Zero);
+        late.Enabled = false;
+        // seen first, it takes itself out of the list and puts another in at its end
+        first.SceneObject.AddComponent<SightHook>().Seen = () => { first.Enabled = false; late.Enabled = true; };
+        Render(t, new Surface());
+        Assert.False(first.IsVisible);
+        Assert.True(second.IsVisible);
+        Assert.True(third.IsVisible);
+        Assert.False(late.IsVisible);
+        Render(t, new Surface());
+        Assert.True(late.IsVisible);
+        Assert.True(second.IsVisible);
+        t.Engine.Shutdown();
+    }
+
     private static void Near(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-5f, $"expected {expected}, got {actual}");
 
