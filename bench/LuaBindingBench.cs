@@ -3,6 +3,7 @@ using BenchmarkDotNet.Configs;
 using KeraLua;
 using Scene;
 using Zorv.Engine;
+using Zorv.Render;
 using Zorv.Script;
 
 namespace Bench;
@@ -43,7 +44,13 @@ public sealed class BenchTarget
 ///   made at build time, against a userdata whose __index table holds a registered function
 ///   that finds the transform and calls the same method;
 /// - LuaToCSharpNumbersCached: a tile's SetPosition(x, z) called through the function read once,
-///   f(tile, x, z), as the battle view places its units, against the same on the bare state.
+///   f(tile, x, z), as the battle view places its units, against the same on the bare state;
+/// - LuaToCSharpForwardCached: the same for an animator's SetForward(x, z), as the view turns a unit;
+/// - LuaToCSharpReportField: r.X of a battle report (a field), against the __index function with
+///   a getters table on the bare state;
+/// - CSharpToLuaReport: the battle manager's report handler delegate called with a report object,
+///   against a pcall pushing the userdata the raw side keeps for that object (looked up by object,
+///   held by registry reference: one Lua value per object, as the binding gives).
 /// dotnet run -c Release --project bench -- --filter '*LuaBinding*'
 /// </summary>
 [MemoryDiagnoser]
@@ -76,6 +83,16 @@ public class LuaBindingBench
     private TileBase m_tile = null!;
     private LuaFunction m_rawSetPosition = null!, m_rawTileSetPosition = null!;
     private int m_iLoopSetPosition, m_iLoopTileCached, m_iRawSetPositionLoop, m_iRawTileCachedLoop;
+
+    // A battle report and an animator, as the battle view meets them.
+    private BattleInterface.EntityMoveReportContext m_report = null!;
+    private SpriteAnimate m_anim = null!;
+    private BattleManager.OnBattleReportHandler m_onReport = null!;
+    private LuaFunction m_rawReportX = null!, m_rawSetForward = null!;
+    private int m_iLoopReportField, m_iLoopForwardCached, m_iRawReportFieldLoop, m_iRawForwardCachedLoop;
+    private int m_iRawOnReport;
+    // The raw side's own object identity: one userdata per object, kept by registry reference.
+    private readonly Dictionary<object, int> m_rawUserdata = new(ReferenceEqualityComparer.Instance);
 
     [GlobalSetup]
     public void Setup()
@@ -182,6 +199,19 @@ public class LuaBindingBench
         m_engineEnv.SetGlobal("Tile");
         m_iLoopSetPosition = EngineLoopRef("local t = Placed for i = 1, " + Calls + " do t:SetPosition(i, 0, 0.5) end");
         m_iLoopTileCached = EngineLoopRef("local t = Tile local f = t.SetPosition for i = 1, " + Calls + " do f(t, i, 0.5) end");
+
+        m_report = new BattleInterface.EntityMoveReportContext { Sid = 7, X = 2100, Y = 1200, destX = 16, destY = 0, Speed = 160 };
+        m_anim = new SceneObject("Unit").AddComponent<SpriteAnimate>();
+        binding.PushAny(m_engineEnv.L, m_report);
+        m_engineEnv.SetGlobal("Report");
+        binding.PushAny(m_engineEnv.L, m_anim);
+        m_engineEnv.SetGlobal("Anim");
+        m_iLoopReportField = EngineLoopRef("local r, s = Report, 0 for i = 1, " + Calls + " do s = s + r.X end");
+        m_iLoopForwardCached = EngineLoopRef("local a = Anim local f = a.SetForward for i = 1, " + Calls + " do f(a, i, 0.5) end");
+        Check(m_engineEnv.DoString("function OnReport(id, r) end", "=setup", out string? strError), strError);
+        m_engineEnv.GetGlobal("OnReport");
+        m_onReport = binding.ToDelegate<BattleManager.OnBattleReportHandler>(-1)!;
+        LuaNative.lua_settop(m_engineEnv.L, 0);
         Check(binding.BuiltAtRunTime.Count == 0, "engine objects without their build-time access code");
 
         // The same on the bare state: handles 1 and 2 in the object list.
@@ -215,6 +245,68 @@ public class LuaBindingBench
         m_raw.SetGlobal("RawTile");
         Check(m_raw.LoadString("local t = RawTile local f = t.SetPosition for i = 1, " + Calls + " do f(t, i, 0.5) end") == LuaStatus.OK, "raw tile loop");
         m_iRawTileCachedLoop = m_raw.Ref(LuaRegistry.Index);
+
+        // The report (handle 3) read through an __index function that looks in a methods table,
+        // then a getters table; the animator (handle 4) as the tile.
+        m_rawReportX = RawReportX;
+        m_rawSetForward = RawSetForward;
+        m_rawObjects.Add(m_report);
+        m_rawObjects.Add(m_anim);
+        m_raw.PushCFunction(m_rawReportX);
+        m_raw.SetGlobal("RawReportX");
+        Check(!m_raw.DoString("""
+            local methods, getters = {}, { X = RawReportX }
+            RawReportIndex = function(o, k)
+              local m = methods[k]
+              if m then return m end
+              local g = getters[k]
+              if g then return g(o) end
+            end
+            function RawOnReport(id, r) end
+            """), m_raw.ToString(-1));
+        m_raw.GetGlobal("RawOnReport");
+        m_iRawOnReport = m_raw.Ref(LuaRegistry.Index);
+        RawPushObject(3);
+        m_raw.NewTable();
+        m_raw.GetGlobal("RawReportIndex");
+        m_raw.SetField(-2, "__index");
+        m_raw.SetMetaTable(-2);
+        m_raw.SetGlobal("RawReport");
+        Check(m_raw.LoadString("local r, s = RawReport, 0 for i = 1, " + Calls + " do s = s + r.X end") == LuaStatus.OK, "raw report field loop");
+        m_iRawReportFieldLoop = m_raw.Ref(LuaRegistry.Index);
+        RawPushObject(4);
+        m_raw.NewTable();
+        m_raw.NewTable();
+        m_raw.PushCFunction(m_rawSetForward);
+        m_raw.SetField(-2, "SetForward");
+        m_raw.SetField(-2, "__index");
+        m_raw.SetMetaTable(-2);
+        m_raw.SetGlobal("RawAnim");
+        Check(m_raw.LoadString("local a = RawAnim local f = a.SetForward for i = 1, " + Calls + " do f(a, i, 0.5) end") == LuaStatus.OK, "raw forward loop");
+        m_iRawForwardCachedLoop = m_raw.Ref(LuaRegistry.Index);
+    }
+
+    /// <summary>Pushes a new userdata for the raw object list's entry h, and keeps it for that object.</summary>
+    private unsafe void RawPushObject(int h)
+    {
+        *(int*)m_raw.NewUserData(sizeof(int)) = h;
+        m_raw.PushCopy(-1);
+        m_rawUserdata[m_rawObjects[h]] = m_raw.Ref(LuaRegistry.Index);
+    }
+
+    private unsafe int RawReportX(IntPtr p)
+    {
+        Lua l = Lua.FromIntPtr(p);
+        l.PushInteger(((BattleInterface.EntityMoveReportContext)m_rawObjects[*(int*)l.ToUserData(1)]).X);
+        return 1;
+    }
+
+    private unsafe int RawSetForward(IntPtr p)
+    {
+        Lua l = Lua.FromIntPtr(p);
+        var a = (SpriteAnimate)m_rawObjects[*(int*)l.ToUserData(1)];
+        a.SetForward((float)l.ToNumber(2), (float)l.ToNumber(3));
+        return 0;
     }
 
     private int EngineLoopRef(string strCode)
@@ -303,6 +395,8 @@ public class LuaBindingBench
         GC.KeepAlive(m_rawTotal);
         GC.KeepAlive(m_rawSetPosition);
         GC.KeepAlive(m_rawTileSetPosition);
+        GC.KeepAlive(m_rawReportX);
+        GC.KeepAlive(m_rawSetForward);
     }
 
     [Benchmark(OperationsPerInvoke = Calls)]
@@ -320,6 +414,43 @@ public class LuaBindingBench
     [Benchmark(OperationsPerInvoke = Calls, Baseline = true)]
     [BenchmarkCategory("LuaToCSharpNumbersCached")]
     public void LuaToCSharp_KeraLua_RawTileSetPositionCached() => RunRaw(m_iRawTileCachedLoop, "raw tile loop");
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    [BenchmarkCategory("LuaToCSharpReportField")]
+    public void LuaToCSharp_Binding_ReportField() => RunLoop(m_engineEnv, m_iLoopReportField);
+
+    [Benchmark(OperationsPerInvoke = Calls, Baseline = true)]
+    [BenchmarkCategory("LuaToCSharpReportField")]
+    public void LuaToCSharp_KeraLua_RawReportField() => RunRaw(m_iRawReportFieldLoop, "raw report field loop");
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    [BenchmarkCategory("LuaToCSharpForwardCached")]
+    public void LuaToCSharp_Binding_SetForwardCached() => RunLoop(m_engineEnv, m_iLoopForwardCached);
+
+    [Benchmark(OperationsPerInvoke = Calls, Baseline = true)]
+    [BenchmarkCategory("LuaToCSharpForwardCached")]
+    public void LuaToCSharp_KeraLua_RawSetForwardCached() => RunRaw(m_iRawForwardCachedLoop, "raw forward loop");
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    [BenchmarkCategory("CSharpToLuaReport")]
+    public void CSharpToLua_Binding_ReportHandler()
+    {
+        for (int i = 0; i < Calls; i++)
+            m_onReport(1001u, m_report);
+    }
+
+    [Benchmark(OperationsPerInvoke = Calls, Baseline = true)]
+    [BenchmarkCategory("CSharpToLuaReport")]
+    public void CSharpToLua_KeraLua_RawReportHandler()
+    {
+        for (int i = 0; i < Calls; i++)
+        {
+            m_raw.RawGetInteger(LuaRegistry.Index, m_iRawOnReport);
+            m_raw.PushInteger(1001);
+            m_raw.RawGetInteger(LuaRegistry.Index, m_rawUserdata[m_report]);
+            m_raw.PCall(2, 0, 0);
+        }
+    }
 
     [Benchmark(OperationsPerInvoke = Calls)]
     [BenchmarkCategory("LuaToCSharp")]
@@ -462,18 +593,26 @@ public class LuaBindingBench
     /// Each binding row against its raw reference, sampled as row, reference, row back to back so a
     /// ratio is taken within milliseconds: on a shared machine the load moves between the blocks the
     /// benchmark runner measures one after the other. Prints the ratio of minima and the median ratio.
+    /// With <paramref name="strOnly"/>, only the rows whose name holds that text.
     /// </summary>
-    public static void RunInPairs(double seconds)
+    public static void RunInPairs(double seconds, string? strOnly = null)
     {
         if (!(seconds > 0)) throw new ArgumentOutOfRangeException(nameof(seconds), "more than 0 seconds");
-        (string Row, string Reference)[] pairs =
+        (string Row, string Reference)[] all =
         [
             (nameof(CSharpToLua_Binding_Delegate), nameof(CSharpToLua_KeraLua_Raw)),
             (nameof(CSharpToLua_Binding_VoidDelegate), nameof(CSharpToLua_KeraLua_RawVoid)),
             (nameof(LuaToCSharp_Binding_Instance), nameof(LuaToCSharp_KeraLua_RawInstance)),
             (nameof(LuaToCSharp_Binding_Static), nameof(LuaToCSharp_KeraLua_Raw)),
             (nameof(LuaToCSharp_Binding_Property), nameof(LuaToCSharp_KeraLua_RawProperty)),
+            (nameof(LuaToCSharp_Binding_TileSetPositionCached), nameof(LuaToCSharp_KeraLua_RawTileSetPositionCached)),
+            (nameof(LuaToCSharp_Binding_SetForwardCached), nameof(LuaToCSharp_KeraLua_RawSetForwardCached)),
+            (nameof(LuaToCSharp_Binding_ReportField), nameof(LuaToCSharp_KeraLua_RawReportField)),
+            (nameof(CSharpToLua_Binding_ReportHandler), nameof(CSharpToLua_KeraLua_RawReportHandler)),
         ];
+        // Only the rows whose name holds the given text (to profile one of them alone).
+        var pairs = all.Where(p => strOnly is null || p.Row.Contains(strOnly, StringComparison.OrdinalIgnoreCase)).ToArray();
+        if (pairs.Length == 0) throw new ArgumentException("no binding row named like " + strOnly, nameof(strOnly));
         var bench = new LuaBindingBench();
         bench.Setup();
         try

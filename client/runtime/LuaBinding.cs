@@ -17,18 +17,27 @@ namespace Zorv.Script;
 public sealed unsafe class LuaBinding
 {
     private static readonly byte* s_pKeys = (byte*)NativeMemory.Alloc(4);
-    private static byte* CacheKey => s_pKeys;
     private static byte* HelpersKey => s_pKeys + 2;
 
     private readonly LuaEnv m_env;
     private readonly IntPtr m_hState;
-    private readonly List<object?> m_arrObjects = new() { null };
-    // The block of each handle's userdata: a value on the stack is a handle userdata of this
-    // binding exactly when its block is the one recorded for the handle it holds (a block keeps
-    // its address while it lives, and its handle is cleared before it is freed).
-    private readonly List<IntPtr> m_arrBlocks = new() { IntPtr.Zero };
+    // The object of each handle, with the block of its userdata: a value on the stack is a handle
+    // userdata of this binding exactly when its block is the one recorded for the handle it holds
+    // (a block keeps its address while it lives, and its handle is cleared before it is freed).
+    // Side by side, so that a call finds both in one read. Handle 0 is never given.
+    private struct Slot
+    {
+        public object? Object;
+        public IntPtr Block;
+    }
+
+    private Slot[] m_arrSlots = new Slot[64];
+    private int m_nSlots = 1;
     private readonly Stack<int> m_freeHandles = new();
     private readonly Dictionary<object, int> m_handles = new(ReferenceEqualityComparer.Instance);
+    // The registry slot of the table handle -> userdata, weak in its values, so that one object
+    // is one Lua value while it lives (by number: found in the registry's array part).
+    private readonly int m_iCache;
     private readonly Dictionary<Type, int> m_metatables = new();
     private readonly Dictionary<Type, int> m_resolvedMetatables = new();
     private readonly Dictionary<Type, Func<LuaCallback, Delegate>> m_delegateFactories = new();
@@ -43,9 +52,8 @@ public sealed unsafe class LuaBinding
         IntPtr L = m_hState;
         int iTop = LuaNative.lua_gettop(L);
 
-        // handle -> userdata, weak in its values, so that one object is one Lua value while it lives.
         RunHelper("local t = setmetatable({}, { __mode = 'v' }) return t", 1);
-        LuaNative.lua_rawsetp(L, LuaNative.LUA_REGISTRYINDEX, CacheKey);
+        m_iCache = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
 
         RunHelper("""
             local rawget, rawset, error, tostring = rawget, rawset, error, tostring
@@ -726,8 +734,8 @@ public sealed unsafe class LuaBinding
         }
         int iMeta = LuaNative.lua_gettop(L);
 
-        // Natively: one members table (a property a table holding its getter), or for a
-        // collection the three upvalues of the Lua closure; else the Lua closure itself.
+        // Natively: one members table (a property its getter's value, called by the lookup
+        // itself), or for a collection the three upvalues of the Lua closure; else the Lua closure.
         delegate* unmanaged<IntPtr, int> pIndex = view is null ? m_env.IndexEntry : m_env.ItemIndexEntry;
         bool bMembers = pIndex != null && view is null;
         if (pIndex == null)
@@ -751,9 +759,7 @@ public sealed unsafe class LuaBinding
                 if (events?.ContainsKey(kv.Key) == true)
                     continue;
                 LuaNative.PushUtf8(L, kv.Key);
-                LuaNative.lua_createtable(L, 1, 0);
-                m_env.PushFunction(kv.Value, bAtMostOneResult: true);
-                LuaNative.lua_rawseti(L, -2, 1);
+                m_env.PushGetter(kv.Value);
                 LuaNative.lua_rawset(L, iMethods);
             }
             LuaNative.lua_pushcclosure(L, pIndex, 1);
@@ -1200,7 +1206,14 @@ public sealed unsafe class LuaBinding
     /// <summary>Pushes any C# value: numbers, booleans, texts and byte arrays as Lua values, objects as userdata.</summary>
     public void PushAny(IntPtr L, object? o)
     {
-        LuaNative.lua_checkstack(L, 4);
+        LuaEnv.HasRoom(L, 4);
+        // Objects of classes (reports, components) first: of the cases below, only null, texts,
+        // callbacks and byte arrays are classes.
+        if (o is not null && o is not ValueType && o is not string && o is not LuaCallback && o is not byte[])
+        {
+            PushReference(L, o);
+            return;
+        }
         switch (o)
         {
             case null: LuaNative.lua_pushnil(L); return;
@@ -1232,10 +1245,18 @@ public sealed unsafe class LuaBinding
 
     private void PushObject(IntPtr L, object o)
     {
-        bool bReference = !o.GetType().IsValueType;
-        if (bReference && m_handles.TryGetValue(o, out int iOld))
+        if (!o.GetType().IsValueType)
+            PushReference(L, o);
+        else
+            PushNew(L, o, bReference: false);
+    }
+
+    /// <summary>An object of a class: the userdata it already has while that lives, else a new one.</summary>
+    private void PushReference(IntPtr L, object o)
+    {
+        if (m_handles.TryGetValue(o, out int iOld))
         {
-            LuaNative.lua_rawgetp(L, LuaNative.LUA_REGISTRYINDEX, CacheKey);
+            LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, m_iCache);
             if (LuaNative.lua_rawgeti(L, -1, iOld) == LuaNative.LUA_TUSERDATA)
             {
                 LuaNative.lua_rotate(L, -2, 1);
@@ -1246,24 +1267,33 @@ public sealed unsafe class LuaBinding
             // the old handle, so the new userdata gets a handle of its own.
             LuaNative.lua_pop(L, 2);
         }
-        int h = m_freeHandles.Count > 0 ? m_freeHandles.Pop() : m_arrObjects.Count;
-        if (h == m_arrObjects.Count)
-            m_arrObjects.Add(o);
+        PushNew(L, o, bReference: true);
+    }
+
+    private void PushNew(IntPtr L, object o, bool bReference)
+    {
+        int h;
+        if (m_freeHandles.Count > 0)
+        {
+            h = m_freeHandles.Pop();
+        }
         else
-            m_arrObjects[h] = o;
+        {
+            if (m_nSlots == m_arrSlots.Length)
+                Array.Resize(ref m_arrSlots, m_nSlots * 2);
+            h = m_nSlots++;
+        }
+        m_arrSlots[h].Object = o;
         if (bReference)
             m_handles[o] = h;
         int* p = (int*)LuaNative.lua_newuserdatauv(L, sizeof(int), 0);
         *p = h;
-        if (h == m_arrBlocks.Count)
-            m_arrBlocks.Add((IntPtr)p);
-        else
-            m_arrBlocks[h] = (IntPtr)p;
+        m_arrSlots[h].Block = (IntPtr)p;
         LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, MetatableOf(o.GetType()));
         LuaNative.lua_setmetatable(L, -2);
         if (bReference)
         {
-            LuaNative.lua_rawgetp(L, LuaNative.LUA_REGISTRYINDEX, CacheKey);
+            LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, m_iCache);
             LuaNative.lua_pushvalue(L, -2);
             LuaNative.lua_rawseti(L, -2, h);
             LuaNative.lua_pop(L, 1);
@@ -1364,17 +1394,23 @@ public sealed unsafe class LuaBinding
         if (p == null || LuaNative.lua_rawlen(L, idx) != sizeof(int))
             return null;
         int h = *p;
-        return (uint)h < (uint)m_arrBlocks.Count && m_arrBlocks[h] == (IntPtr)p ? p : null;
+        Slot[] slots = m_arrSlots;
+        return (uint)h < (uint)slots.Length && slots[h].Block == (IntPtr)p ? p : null;
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private object? ToObjectOrNull(IntPtr L, int idx)
     {
-        int* p = OurUserdata(L, idx);
-        if (p == null)
+        // As OurUserdata, with the object read from the slot its block was checked in.
+        var p = (int*)LuaNative.lua_touserdata(L, idx);
+        if (p == null || LuaNative.lua_rawlen(L, idx) != sizeof(int))
             return null;
         int h = *p;
-        return (uint)h < (uint)m_arrObjects.Count ? m_arrObjects[h] : null;
+        Slot[] slots = m_arrSlots;
+        if ((uint)h >= (uint)slots.Length)
+            return null;
+        ref Slot slot = ref slots[h];
+        return slot.Block == (IntPtr)p ? slot.Object : null;
     }
 
     /// <summary>Any Lua value as a C# object: nil null, numbers double (long when integral), texts, booleans, our objects.</summary>
@@ -1455,12 +1491,11 @@ public sealed unsafe class LuaBinding
         if (p == null)
             return 0;
         int h = *p;
-        if ((uint)h < (uint)m_arrObjects.Count && m_arrObjects[h] is { } o)
+        if (m_arrSlots[h].Object is { } o)
         {
             if (m_handles.TryGetValue(o, out int iCurrent) && iCurrent == h)
                 m_handles.Remove(o);
-            m_arrObjects[h] = null;
-            m_arrBlocks[h] = IntPtr.Zero;
+            m_arrSlots[h] = default;
             m_freeHandles.Push(h);
         }
         return 0;
@@ -1482,7 +1517,7 @@ public sealed unsafe class LuaBinding
     }
 
     /// <summary>Live objects held for Lua (for tests and diagnostics).</summary>
-    public int ObjectCount => m_arrObjects.Count - 1 - m_freeHandles.Count;
+    public int ObjectCount => m_nSlots - 1 - m_freeHandles.Count;
 
     // ---- Lua objects as enumerators ----
 

@@ -61,7 +61,7 @@ public sealed unsafe class LuaEnv : IDisposable
     {
         if (s_pEntry == null)
             return default;
-        LuaRaiseStub.CreateIndex(s_hLua, out delegate* unmanaged<IntPtr, int> members, out delegate* unmanaged<IntPtr, int> items);
+        LuaRaiseStub.CreateIndex(s_hLua, &GetterTrampoline, out delegate* unmanaged<IntPtr, int> members, out delegate* unmanaged<IntPtr, int> items);
         return ((IntPtr)members, (IntPtr)items);
     }
 
@@ -72,8 +72,9 @@ public sealed unsafe class LuaEnv : IDisposable
     private readonly bool m_bNativeRaise;
 
     /// <summary>
-    /// The native __index of instances (upvalue: members, a property as a table holding its getter),
-    /// and that of collections (upvalues methods, getters, item); null where the binding looks up in Lua.
+    /// The native __index of instances (upvalue: members, a property as its getter's
+    /// <see cref="PushGetter"/> value), and that of collections (upvalues methods, getters, item);
+    /// null where the binding looks up in Lua.
     /// </summary>
     internal delegate* unmanaged<IntPtr, int> IndexEntry => m_bNativeRaise ? (delegate* unmanaged<IntPtr, int>)s_index.Members : null;
 
@@ -477,6 +478,22 @@ public sealed unsafe class LuaEnv : IDisposable
             throw new InvalidOperationException("Lua wrap failed: " + LuaNative.ToUtf8String(L, -1));
     }
 
+    /// <summary>
+    /// Pushes the value that stands for a property's getter in the members table of
+    /// <see cref="IndexEntry"/>: a light userdata holding the getter's id, which the native lookup
+    /// calls in the same frame, without a Lua call. Only where <see cref="IndexEntry"/> is not null.
+    /// </summary>
+    internal void PushGetter(LuaCSFunction fn)
+    {
+        ArgumentNullException.ThrowIfNull(fn);
+        if (!m_bNativeRaise)
+            throw new InvalidOperationException("a getter value needs the native member lookup");
+        int iId = AllocId(fn, m_pMemory);
+        m_arrOwnIds.Add(iId);
+        LuaNative.lua_checkstack(m_hState, 1);
+        LuaNative.lua_pushlightuserdata(m_hState, (void*)(nint)iId);
+    }
+
     /// <summary>Sets a global to a C# function.</summary>
     public void SetGlobalFunction(string strName, LuaCSFunction fn)
     {
@@ -525,17 +542,25 @@ public sealed unsafe class LuaEnv : IDisposable
         }
     }
 
+    // These bodies hold the transitions only. A native call without GC transition (the id read)
+    // must stay out of them: the JIT places its GC poll after the exit transition, where a pending
+    // collection would send the thread back to Lua in cooperative mode (the next entry then fails).
     [UnmanagedCallersOnly]
-    private static int Trampoline(IntPtr L) => Call(L, bRaiseFromStub: false);
+    private static int Trampoline(IntPtr L) => Call(L, -1, bRaiseFromStub: false);
 
     [UnmanagedCallersOnly]
-    private static int RaisingTrampoline(IntPtr L) => Call(L, bRaiseFromStub: true);
+    private static int RaisingTrampoline(IntPtr L) => Call(L, -1, bRaiseFromStub: true);
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static int Call(IntPtr L, bool bRaiseFromStub)
+    // A getter called by the native member lookup, with the id its members table holds.
+    [UnmanagedCallersOnly]
+    private static int GetterTrampoline(IntPtr L, nint iId) => Call(L, (int)iId, bRaiseFromStub: true);
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static int Call(IntPtr L, int iId, bool bRaiseFromStub)
     {
-        // The id is the closure's own, given when it was made: always within the table.
-        int iId = (int)LuaNative.lua_tointegerx(L, LuaNative.lua_upvalueindex(1), null);
+        // -1: the id is the closure's own, given when it was made: always within the table.
+        if (iId < 0)
+            iId = (int)LuaNative.lua_tointegerx(L, LuaNative.lua_upvalueindex(1), null);
         Function f = Volatile.Read(ref s_arrFunctions)[iId];
         MemoryAccount* account = f.Account != null ? f.Account : Account(L);
         int iEnforce = account->Enforce;

@@ -61,48 +61,49 @@ internal static unsafe class LuaRaiseStub
     /// <summary>
     /// Two __index functions for instances, both free of Lua calls on the way to a method.
     /// <paramref name="members"/> has one upvalue, a table of members: a method is a function, a
-    /// property a table holding its getter at [1], so a method is one raw read and a property
-    /// one more read and the getter's call. It relies on being called as a metamethod (the
+    /// property a light userdata holding its getter's id, so a method is one raw read and a
+    /// property that read and a call of <paramref name="getter"/> (L, id) in the same frame, no
+    /// Lua call between; a failure it reports (a negative count, the error on top) is raised as
+    /// the stub of <see cref="Create"/> raises it. It relies on being called as a metamethod (the
     /// object and the key exactly), which is how Lua calls it: the read takes the key from the top.
     /// <paramref name="items"/> serves collections, with upvalues (methods, getters, item), as the
     /// Lua closure <c>function(o, k) local m = methods[k] if m then return m end local g =
     /// getters[k] if g then return g(o) end if item ~= nil then return item(o, k) end end</c>.
     /// Both null where there is no stub (<paramref name="hLua"/> is the Lua library).
     /// </summary>
-    public static void CreateIndex(IntPtr hLua, out delegate* unmanaged<IntPtr, int> members, out delegate* unmanaged<IntPtr, int> items)
+    public static void CreateIndex(IntPtr hLua, delegate* unmanaged<IntPtr, nint, int> getter,
+        out delegate* unmanaged<IntPtr, int> members, out delegate* unmanaged<IntPtr, int> items)
     {
         members = items = null;
-        if (!IsSupported)
+        if (!IsSupported || getter == null)
             return;
-        // The calls below read their targets from a table at the end, in this order.
-        string[] imports = ["lua_pushvalue", "lua_rawget", "lua_settop", "lua_callk", "lua_type", "lua_rotate", "lua_rawgeti"];
+        // The calls below read their targets from a table at the end, in this order (null: the getter).
+        string?[] imports = ["lua_pushvalue", "lua_rawget", "lua_settop", "lua_callk", "lua_type", "lua_rotate", "lua_rawgeti",
+            "lua_touserdata", null, "lua_error"];
         ReadOnlySpan<byte> membersBody =
         [
             0x53,                                   // push rbx
             0x48, 0x89, 0xFB,                       // mov rbx, rdi                 (L; o at 1, k at 2, the top)
             0xBE, 0xD7, 0xB9, 0xF0, 0xFF,           // mov esi, upvalue 1
             0xFF, 0x15, 0x41, 0x01, 0x00, 0x00,     // call [lua_rawget]            (members[k] in k's place)
-            0x83, 0xF8, 0x05,                       // cmp eax, LUA_TTABLE
+            0x83, 0xF8, 0x02,                       // cmp eax, LUA_TLIGHTUSERDATA
             0x74, 0x07,                             // je property
             0xB8, 0x01, 0x00, 0x00, 0x00,           // mov eax, 1
             0x5B,                                   // pop rbx
             0xC3,                                   // ret                          (the method, or nil)
             0x48, 0x89, 0xDF,                       // property: mov rdi, rbx
             0xBE, 0xFF, 0xFF, 0xFF, 0xFF,           // mov esi, -1
-            0xBA, 0x01, 0x00, 0x00, 0x00,           // mov edx, 1
-            0xFF, 0x15, 0x4A, 0x01, 0x00, 0x00,     // call [lua_rawgeti]           (the getter)
+            0xFF, 0x15, 0x57, 0x01, 0x00, 0x00,     // call [lua_touserdata]        (the getter's id)
             0x48, 0x89, 0xDF,                       // mov rdi, rbx
-            0xBE, 0x01, 0x00, 0x00, 0x00,           // mov esi, 1
-            0xFF, 0x15, 0x0C, 0x01, 0x00, 0x00,     // call [lua_pushvalue]         (o)
-            0x48, 0x89, 0xDF,                       // mov rdi, rbx
-            0xBE, 0x01, 0x00, 0x00, 0x00,           // mov esi, 1
-            0xBA, 0x01, 0x00, 0x00, 0x00,           // mov edx, 1
-            0x31, 0xC9,                             // xor ecx, ecx
-            0x45, 0x31, 0xC0,                       // xor r8d, r8d
-            0xFF, 0x15, 0x0C, 0x01, 0x00, 0x00,     // call [lua_callk]             (g(o), one result)
-            0xB8, 0x01, 0x00, 0x00, 0x00,           // mov eax, 1
+            0x48, 0x89, 0xC6,                       // mov rsi, rax
+            0xFF, 0x15, 0x53, 0x01, 0x00, 0x00,     // call [getter]                (its result on top)
+            0x85, 0xC0,                             // test eax, eax
+            0x78, 0x02,                             // js raise
             0x5B,                                   // pop rbx
             0xC3,                                   // ret
+            0x48, 0x89, 0xDF,                       // raise: mov rdi, rbx
+            0x5B,                                   // pop rbx
+            0xFF, 0x25, 0x4B, 0x01, 0x00, 0x00,     // jmp [lua_error]              (in the caller's place)
         ];
         ReadOnlySpan<byte> itemsBody =
         [
@@ -173,7 +174,8 @@ internal static unsafe class LuaRaiseStub
         itemsBody.CopyTo(code[Items..]);
         for (int i = 0; i < imports.Length; i++)
         {
-            if (!NativeLibrary.TryGetExport(hLua, imports[i], out IntPtr pFn))
+            IntPtr pFn = (IntPtr)getter;
+            if (imports[i] is { } name && !NativeLibrary.TryGetExport(hLua, name, out pFn))
                 return;
             BitConverter.TryWriteBytes(code[(Table + 8 * i)..], (long)pFn);
         }

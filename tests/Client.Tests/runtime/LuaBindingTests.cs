@@ -99,6 +99,8 @@ public sealed class BoundFaulty
     public int Fine => 3;
 
     public int Broken => throw new InvalidOperationException("read failed");
+
+    public BoundFaulty Fresh => new();
 }
 
 public sealed class LuaBindingTests : IDisposable
@@ -201,6 +203,17 @@ public sealed class LuaBindingTests : IDisposable
             local ok, err = pcall(function() return f.Broken end)
             assert(not ok and err == "InvalidOperationException: read failed", tostring(err))
             assert(f.Fine == 3 and c.Value == 40, "reads go on after a failed getter")
+            ok, err = pcall(coroutine.wrap(function() return f.Broken end))
+            assert(not ok and err:find("InvalidOperationException: read failed", 1, true), tostring(err))
+            ok, err = pcall(function() return f.Broken + f.Fine end)
+            assert(not ok and err == "InvalidOperationException: read failed", tostring(err))
+            -- Each read makes a new object, and the collector frees the last ones meanwhile.
+            local n = 0
+            for i = 1, 300 do
+              n = n + f.Fresh.Fine
+              collectgarbage("step", 0)
+            end
+            assert(n == 900, n)
             ok, err = pcall(function() c.Nope = 1 end)
             assert(not ok and err:find("no settable member Nope in Client.Tests.Runtime.BoundCounter", 1, true), err)
             ok, err = pcall(function() s.Extra = 1 end)
@@ -483,6 +496,82 @@ public sealed class LuaBindingTests : IDisposable
             local ok, err = pcall(C.Drain, bad)
             assert(not ok and err:find("step failed"), err)
             """);
+    }
+
+    [Fact]
+    public async Task Calls_and_property_reads_from_lua_go_on_while_another_thread_collects()
+    {
+        // Every entry from Lua and return to it must leave the thread as it found it, whenever
+        // a collection starts: a wrong return kills the process at a later entry.
+        using var stop = new CancellationTokenSource();
+        var collector = Task.Run(() =>
+        {
+            while (!stop.IsCancellationRequested)
+                GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+        });
+        try
+        {
+            Run("""
+                local c = CS.Client.Tests.Runtime.BoundCounter(0)
+                local n = 0
+                for i = 1, 200000 do
+                  c:Add(1)
+                  n = n + c.Value - i
+                end
+                assert(n == 0 and c.Value == 200000, n)
+                """);
+        }
+        finally
+        {
+            stop.Cancel();
+            await collector;
+        }
+    }
+
+    [Fact]
+    public void Every_kind_of_csharp_value_pushes_as_its_lua_value()
+    {
+        var counter = new BoundCounter(4);
+        m_env.GetGlobal("print");
+        LuaCallback callback = m_env.ToCallback(-1);
+        LuaCallback released = m_env.ToCallback(-1);
+        LuaNative.lua_settop(m_env.L, 0);
+        released.Release();
+        Action action = () => { };
+        (object? Value, string Check)[] rows =
+        [
+            (null, "v == nil"),
+            (true, "v == true"),
+            (-7, "math.type(v) == 'integer' and v == -7"),
+            (1L << 40, "v == 1099511627776"),
+            (2.5, "math.type(v) == 'float' and v == 2.5"),
+            (0.25f, "math.type(v) == 'float' and v == 0.25"),
+            ("text", "v == 'text'"),
+            (new byte[] { 0, 1, 255 }, "v == '\\0\\1\\255'"),
+            (uint.MaxValue, "v == 4294967295"),
+            ((short)-3, "v == -3"),
+            ((ushort)65535, "v == 65535"),
+            ((byte)200, "v == 200"),
+            ((sbyte)-100, "v == -100"),
+            (ulong.MaxValue, "v == -1"),
+            ('A', "v == 65"),
+            (BoundMode.Fast, "v == 2"),
+            (callback, "v == print"),
+            (released, "v == nil"),
+            (new BattleInterface.Vector2(3, -4), "type(v) == 'userdata' and v.x == 3 and v.y == -4 and v == CS.BattleInterface.Vector2(3, -4)"),
+            (new BoundTag(9), "type(v) == 'userdata' and v.Id == 9"),
+            (new System.Drawing.Point(5, 6), "type(v) == 'userdata' and v.X == 5 and v.Y == 6"),
+            (counter, "v.Value == 4 and rawequal(v, Counter)"),
+            (action, "type(v) == 'userdata' and tostring(v):find('Action', 1, true)"),
+        ];
+        m_binding.PushAny(m_env.L, counter);
+        m_env.SetGlobal("Counter");
+        for (int i = 0; i < rows.Length; i++)
+        {
+            m_binding.PushAny(m_env.L, rows[i].Value);
+            m_env.SetGlobal("V");
+            Run($"local v = V assert({rows[i].Check}, 'row {i}: ' .. tostring(v))");
+        }
     }
 
     [Fact]
