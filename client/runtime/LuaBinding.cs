@@ -1,5 +1,6 @@
 using System.Linq.Expressions;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Zorv.Script;
@@ -29,12 +30,19 @@ public sealed unsafe class LuaBinding
     {
         public object? Object;
         public IntPtr Block;
+        // The next handle in this one's bucket of the object index (0 ends the chain).
+        public int Next;
+        public bool Indexed;
     }
 
     private Slot[] m_arrSlots = new Slot[64];
     private int m_nSlots = 1;
     private readonly Stack<int> m_freeHandles = new();
-    private readonly Dictionary<object, int> m_handles = new(ReferenceEqualityComparer.Instance);
+    // The object index: for each bucket of the objects' identity hashes, the first handle of a
+    // chain through the slots. It holds the newest handle of each class object, so that a push
+    // finds the object's slot, which the calls on it read next, without a dictionary's entries.
+    private int[] m_arrBuckets = new int[64];
+    private int m_nIndexed;
     // The registry slot of the table handle -> userdata, weak in its values, so that one object
     // is one Lua value while it lives (by number: found in the registry's array part).
     private readonly int m_iCache;
@@ -1208,8 +1216,8 @@ public sealed unsafe class LuaBinding
     {
         LuaEnv.HasRoom(L, 4);
         // Objects of classes (reports, components) first: of the cases below, only null, texts,
-        // callbacks and byte arrays are classes.
-        if (o is not null && o is not ValueType && o is not string && o is not LuaCallback && o is not byte[])
+        // callbacks and byte arrays are classes (arrays are left to them).
+        if (o is not null && o is not ValueType && o is not string && o is not LuaCallback && o is not Array)
         {
             PushReference(L, o);
             return;
@@ -1254,7 +1262,8 @@ public sealed unsafe class LuaBinding
     /// <summary>An object of a class: the userdata it already has while that lives, else a new one.</summary>
     private void PushReference(IntPtr L, object o)
     {
-        if (m_handles.TryGetValue(o, out int iOld))
+        int iOld = HandleOf(o);
+        if (iOld != 0)
         {
             LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, m_iCache);
             if (LuaNative.lua_rawgeti(L, -1, iOld) == LuaNative.LUA_TUSERDATA)
@@ -1264,10 +1273,66 @@ public sealed unsafe class LuaBinding
                 return;
             }
             // The old userdata is unreachable but its finaliser has not run yet: it will free
-            // the old handle, so the new userdata gets a handle of its own.
+            // the old handle, so the new userdata gets a handle of its own, which the index takes.
             LuaNative.lua_pop(L, 2);
+            Unindex(iOld);
         }
         PushNew(L, o, bReference: true);
+    }
+
+    private int HandleOf(object o)
+    {
+        int[] buckets = m_arrBuckets;
+        Slot[] slots = m_arrSlots;
+        for (int h = buckets[RuntimeHelpers.GetHashCode(o) & (buckets.Length - 1)]; h != 0; h = slots[h].Next)
+        {
+            if (ReferenceEquals(slots[h].Object, o))
+                return h;
+        }
+        return 0;
+    }
+
+    private void Index(int h)
+    {
+        if (m_nIndexed >= m_arrBuckets.Length)
+            Rehash(m_arrBuckets.Length * 2);
+        ref Slot slot = ref m_arrSlots[h];
+        ref int first = ref m_arrBuckets[RuntimeHelpers.GetHashCode(slot.Object!) & (m_arrBuckets.Length - 1)];
+        slot.Next = first;
+        slot.Indexed = true;
+        first = h;
+        m_nIndexed++;
+    }
+
+    private void Unindex(int h)
+    {
+        Slot[] slots = m_arrSlots;
+        ref int link = ref m_arrBuckets[RuntimeHelpers.GetHashCode(slots[h].Object!) & (m_arrBuckets.Length - 1)];
+        while (link != h)
+        {
+            if (link == 0)
+                return;
+            link = ref slots[link].Next;
+        }
+        link = slots[h].Next;
+        slots[h].Next = 0;
+        slots[h].Indexed = false;
+        m_nIndexed--;
+    }
+
+    private void Rehash(int nBuckets)
+    {
+        var buckets = new int[nBuckets];
+        Slot[] slots = m_arrSlots;
+        for (int h = 1; h < m_nSlots; h++)
+        {
+            if (!slots[h].Indexed)
+                continue;
+            ref int first = ref buckets[RuntimeHelpers.GetHashCode(slots[h].Object!) & (nBuckets - 1)];
+            slots[h].Next = first;
+            first = h;
+        }
+        m_arrBuckets = buckets;
     }
 
     private void PushNew(IntPtr L, object o, bool bReference)
@@ -1285,7 +1350,7 @@ public sealed unsafe class LuaBinding
         }
         m_arrSlots[h].Object = o;
         if (bReference)
-            m_handles[o] = h;
+            Index(h);
         int* p = (int*)LuaNative.lua_newuserdatauv(L, sizeof(int), 0);
         *p = h;
         m_arrSlots[h].Block = (IntPtr)p;
@@ -1491,10 +1556,10 @@ public sealed unsafe class LuaBinding
         if (p == null)
             return 0;
         int h = *p;
-        if (m_arrSlots[h].Object is { } o)
+        if (m_arrSlots[h].Object is not null)
         {
-            if (m_handles.TryGetValue(o, out int iCurrent) && iCurrent == h)
-                m_handles.Remove(o);
+            if (m_arrSlots[h].Indexed)
+                Unindex(h);
             m_arrSlots[h] = default;
             m_freeHandles.Push(h);
         }
