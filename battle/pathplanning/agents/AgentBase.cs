@@ -419,6 +419,9 @@ public class AgentBase : IResetable, IAgent
         var bn = bv.Normalized;
         var bnU = FixedVector3.Zero;
         bool bnUKnown = false;
+        // The desired direction normalised, made on first use and kept for the later gaps.
+        var Dn = FixedVector3.Zero;
+        bool dnKnown = false;
 
         for (int i = 1; i < n; i++)
         {
@@ -445,7 +448,7 @@ public class AgentBase : IResetable, IAgent
                 bool prevNear = FixedVector3.Dot(an, Dv) >= CustomMath.FixedHalf && !(aSq > nearSq);
                 if (!curNear && !prevNear)
                 {
-                    var Dn = Dv.Normalized;
+                    if (!dnKnown) { Dn = Dv.Normalized; dnKnown = true; }
                     if (!anUKnown) { anU = an.Normalized; anUKnown = true; }
                     Fixed cosA = FixedVector3.Dot(Dn, anU);
                     Fixed sinA = CustomMath.det(Dn, an);

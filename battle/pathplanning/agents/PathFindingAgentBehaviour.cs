@@ -165,8 +165,18 @@ public class PathFindingAgentBehaviour : IAgentBehaviour, IResetable
     /// <summary>map's cell id of a target of this unit.</summary>
     internal int TargetCell(GridMap map, FixedVector3 pos) => _targetCell.Of(map, pos);
 
-    private int Now => _baseData.pfm?.CurTime ?? 0;
-    private bool Due => Now >= _nextCheckActionTime;
+    // Read by most steps of every unit every frame: inlined into them.
+    private int Now
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => _baseData.pfm?.CurTime ?? 0;
+    }
+
+    private bool Due
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => Now >= _nextCheckActionTime;
+    }
 
     // --- set-up ---
 
