@@ -33,9 +33,9 @@ public sealed class CEntityManager : IEntityManager, IEventExecuteSink
 
     // Scratch copy of the registry's SIDs for one update pass.
     private readonly List<uint> m_updateSids = new();
-    // Cache hints only: the units a few places ahead in the pass, by position mod 4. Never updated
+    // Cache hints only: the units a few places ahead in the pass, by position mod 8. Never updated
     // through these; each unit is looked up again by SID when its turn comes.
-    private readonly CEntity?[] m_ahead = new CEntity?[4];
+    private readonly CEntity?[] m_ahead = new CEntity?[8];
 
     public CEntityManager(IBattleField battleField) : this(battleField, new CEntityPartFactory()) { }
 
@@ -186,16 +186,18 @@ public sealed class CEntityManager : IEntityManager, IEventExecuteSink
         m_updateSids.Clear();
         m_dictEntity.CopyKeysTo(m_updateSids);
         int count = m_updateSids.Count;
-        for (int i = 0; i < 3 && i < count; i++)
+        for (int i = 0; i < 4 && i < count; i++)
             HintUnit(i);
         for (int i = 0; i < count; i++)
         {
-            // Three ahead the unit, two ahead its part slots, one ahead its parts: their misses
-            // overlap with the updates before them instead of stalling each update in turn.
-            if (i + 3 < count)
-                HintUnit(i + 3);
-            m_ahead[(i + 2) & 3]?.HintPartSlots();
-            m_ahead[(i + 1) & 3]?.HintParts();
+            // Four ahead the unit, three ahead its part slots, two ahead its parts, one ahead what
+            // its skill part reads: their misses overlap with the updates before them instead of
+            // stalling each update in turn.
+            if (i + 4 < count)
+                HintUnit(i + 4);
+            m_ahead[(i + 3) & 7]?.HintPartSlots();
+            m_ahead[(i + 2) & 7]?.HintParts();
+            m_ahead[(i + 1) & 7]?.HintPartData();
             if (!m_dictEntity.TryGetValue(m_updateSids[i], out var entity)) continue;
             // Every unit of a battle is a CEntity: called as itself, not through the interface.
             if (entity is CEntity unit)
@@ -210,7 +212,7 @@ public sealed class CEntityManager : IEntityManager, IEventExecuteSink
     private void HintUnit(int i)
     {
         CEntity? unit = m_dictEntity.TryGetValue(m_updateSids[i], out var entity) ? entity as CEntity : null;
-        m_ahead[i & 3] = unit;
+        m_ahead[i & 7] = unit;
         Zorv.Platform.CacheHint.Lines(unit, 2);
     }
 

@@ -8,11 +8,13 @@ namespace BattleLogic;
 /// </summary>
 public sealed class CEventContextProvider
 {
-    private readonly Dictionary<Type, Queue<IEventContext>> m_dicEventContext = new();
+    // Keyed by the kind's type handle: hashed and compared as a number, where a Type key costs
+    // calls into the runtime for every record taken and returned.
+    private readonly Dictionary<nint, Queue<IEventContext>> m_dicEventContext = new();
 
     public T Pop<T>() where T : class, IEventContext, new()
     {
-        if (m_dicEventContext.TryGetValue(typeof(T), out var queue) && queue.Count > 0)
+        if (m_dicEventContext.TryGetValue(typeof(T).TypeHandle.Value, out var queue) && queue.Count > 0)
         {
             IEventContext recycled = queue.Dequeue();
             recycled.Reset();
@@ -24,7 +26,7 @@ public sealed class CEventContextProvider
     public void Push(IEventContext context)
     {
         if (context == null) return;
-        Type kind = context.GetType();
+        nint kind = context.GetType().TypeHandle.Value;
         if (!m_dicEventContext.TryGetValue(kind, out var queue))
         {
             queue = new Queue<IEventContext>();

@@ -7,7 +7,9 @@ namespace BattleInterface;
 /// </summary>
 public sealed class DefReportContextProvider : IReportContextProvider
 {
-    private readonly Dictionary<Type, Queue<ReportContext>> m_dicReportContext = new();
+    // Keyed by the kind's type handle: hashed and compared as a number, where a Type key costs
+    // calls into the runtime for every report taken and returned.
+    private readonly Dictionary<nint, Queue<ReportContext>> m_dicReportContext = new();
     private readonly Lock m_lock = new();
 
     public bool Create() => true;
@@ -19,7 +21,7 @@ public sealed class DefReportContextProvider : IReportContextProvider
         ReportContext? recycled = null;
         lock (m_lock)
         {
-            if (m_dicReportContext.TryGetValue(typeof(T), out var queue) && queue.Count > 0)
+            if (m_dicReportContext.TryGetValue(typeof(T).TypeHandle.Value, out var queue) && queue.Count > 0)
                 recycled = queue.Dequeue();
         }
         return recycled == null ? new T() : (T)recycled;
@@ -30,7 +32,7 @@ public sealed class DefReportContextProvider : IReportContextProvider
         if (report == null) return;
         lock (m_lock)
         {
-            Type kind = report.GetType();
+            nint kind = report.GetType().TypeHandle.Value;
             if (!m_dicReportContext.TryGetValue(kind, out var queue))
             {
                 queue = new Queue<ReportContext>();

@@ -11,7 +11,9 @@ namespace Zorv.Battle;
 /// </summary>
 public sealed class ReportContextProvider : IReportContextProvider
 {
-    private readonly Dictionary<Type, ConcurrentQueue<ReportContext>> m_dicContextQueue = new();
+    // Keyed by the kind's type handle: hashed and compared as a number, where a Type key costs
+    // calls into the runtime for every report taken and returned.
+    private readonly Dictionary<nint, ConcurrentQueue<ReportContext>> m_dicContextQueue = new();
 
     public bool Create()
     {
@@ -48,7 +50,7 @@ public sealed class ReportContextProvider : IReportContextProvider
     /// <summary>A free T, or a new one (also for a kind without a list). The report front resets it.</summary>
     public T Pop<T>() where T : ReportContext, new()
     {
-        if (m_dicContextQueue.TryGetValue(typeof(T), out var queue) && queue.TryDequeue(out var context))
+        if (m_dicContextQueue.TryGetValue(typeof(T).TypeHandle.Value, out var queue) && queue.TryDequeue(out var context))
             return (T)context;
         return new T();
     }
@@ -57,15 +59,15 @@ public sealed class ReportContextProvider : IReportContextProvider
     public void Push(ReportContext context)
     {
         if (context == null) return;
-        if (m_dicContextQueue.TryGetValue(context.GetType(), out var queue))
+        if (m_dicContextQueue.TryGetValue(context.GetType().TypeHandle.Value, out var queue))
             queue.Enqueue(context);
     }
 
     /// <summary>Free reports of a kind (tests and diagnostics).</summary>
-    public int FreeCount(Type kind) => m_dicContextQueue.TryGetValue(kind, out var queue) ? queue.Count : 0;
+    public int FreeCount(Type kind) => m_dicContextQueue.TryGetValue(kind.TypeHandle.Value, out var queue) ? queue.Count : 0;
 
     private void Add<T>() where T : ReportContext
     {
-        m_dicContextQueue.Add(typeof(T), new ConcurrentQueue<ReportContext>());
+        m_dicContextQueue.Add(typeof(T).TypeHandle.Value, new ConcurrentQueue<ReportContext>());
     }
 }

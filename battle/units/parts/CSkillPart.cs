@@ -29,13 +29,16 @@ public sealed class CSkillPart : ISkillPart
     }
 
     private IEntity? mParent;
-    private List<SkillCD>? skillsInCD;
+    // The running cooldowns in order of use: the first m_cdCount. Held by the part itself, not in
+    // a list object, so the update of every unit reaches them one pointer sooner.
+    private SkillCD[] m_cds = [];
+    private int m_cdCount;
 
     // Process-wide; every update of any skill part writes it before reading it.
     private static int frameInterval = 100;
 
     /// <summary>The running cooldowns in order of use; empty before the first successful use.</summary>
-    public IReadOnlyList<SkillCD> SkillsInCD => (IReadOnlyList<SkillCD>?)skillsInCD ?? Array.Empty<SkillCD>();
+    public IReadOnlyList<SkillCD> SkillsInCD => new ArraySegment<SkillCD>(m_cds, 0, m_cdCount);
 
     public bool CanUseSkill(uint uiSkillID)
     {
@@ -44,11 +47,9 @@ public sealed class CSkillPart : ISkillPart
         var field = parent.GetBattleField();
         if (field == null || field.GetSkillManager() == null) return false;
 
-        if (skillsInCD != null)
-        {
-            for (int i = 0; i < skillsInCD.Count; i++)
-                if (skillsInCD[i].id == uiSkillID) return false;
-        }
+        SkillCD[] cds = m_cds;
+        for (int i = 0; i < m_cdCount; i++)
+            if (cds[i].id == uiSkillID) return false;
 
         var dispatcher = field.GetEventDispatcher();
         var pool = field.GetEventContextManager();
@@ -73,8 +74,9 @@ public sealed class CSkillPart : ISkillPart
         if (outResult.status == SkillResultStatus.SRS_OK)
         {
             __FireUseSkillReportIfSucc(uiSkillID, ref inParam, ref outResult);
-            skillsInCD ??= new List<SkillCD>();
-            skillsInCD.Add(new SkillCD(uiSkillID, outResult.CD));
+            if (m_cdCount == m_cds.Length)
+                Array.Resize(ref m_cds, Math.Max(4, m_cds.Length * 2));
+            m_cds[m_cdCount++] = new SkillCD(uiSkillID, outResult.CD);
         }
         return instance;
     }
@@ -86,7 +88,8 @@ public sealed class CSkillPart : ISkillPart
         mParent = pMaster;
         // Made with the unit, room included (the size a first use would give it), rather than at
         // its first attack in the fight.
-        skillsInCD ??= new List<SkillCD>(4);
+        if (m_cds.Length == 0)
+            m_cds = new SkillCD[4];
         return true;
     }
 
@@ -94,20 +97,29 @@ public sealed class CSkillPart : ISkillPart
     {
     }
 
-    public void Restore() => skillsInCD?.Clear();
+    public void Restore() => m_cdCount = 0;
 
     public void OnUpdate()
     {
         var field = mParent?.GetBattleField();
         if (field != null) frameInterval = unchecked((int)field.GetTimePerFrame());
-        if (skillsInCD == null) return;
-        for (int i = skillsInCD.Count - 1; i >= 0; i--)
+        SkillCD[] cds = m_cds;
+        for (int i = m_cdCount - 1; i >= 0; i--)
         {
-            int remaining = skillsInCD[i].elapseTime - frameInterval;
-            if (remaining <= 0) skillsInCD.RemoveAt(i);
-            else skillsInCD[i] = new SkillCD(skillsInCD[i].id, remaining);
+            int remaining = cds[i].elapseTime - frameInterval;
+            if (remaining > 0)
+            {
+                cds[i].elapseTime = remaining;
+                continue;
+            }
+            // Removed in place, the later ones moving up: the order of use stays.
+            m_cdCount--;
+            Array.Copy(cds, i + 1, cds, i, m_cdCount - i);
         }
     }
+
+    /// <summary>A cache hint for the running cooldowns, ahead of an update (reads and changes nothing).</summary>
+    internal void HintCooldowns() => Zorv.Platform.CacheHint.Lines(m_cds, 1);
 
     private void __FireUseSkillReportIfSucc(uint uiSkillID, ref SkillParameters inParam, ref SkillResult outResult)
     {

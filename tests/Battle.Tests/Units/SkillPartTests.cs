@@ -70,6 +70,36 @@ public class SkillPartTests
         Assert.True(part.CanUseSkill(Skill));
     }
 
+    // Five uses (more than the room a part starts with) whose cooldowns end out of order: each ended
+    // one leaves, the others keep their order of use. 100 ms a frame; a 1000 ms cooldown over the
+    // attack speed.
+    [Fact]
+    public void Cooldowns_that_end_out_of_order_leave_the_others_in_their_order_of_use()
+    {
+        var (w, caster, enemy) = World(1000);
+        using var world = w;
+        var part = PartsWorld.SkillOf(caster);
+        foreach (Fixed speed in new[] { Fixed.One, (Fixed)4, Fixed.Half, (Fixed)2, Fixed.One })
+        {
+            caster.SetAttackSpeed(speed);
+            Use(caster, At(caster, enemy), out _);
+        }
+        Assert.Equal(new[] { 1000, 250, 2000, 500, 1000 }, part.SkillsInCD.Select(c => c.elapseTime));
+        var steps = new (int frames, int[] left)[]
+        {
+            (3, [700, 1700, 200, 700]),
+            (2, [500, 1500, 500]),
+            (5, [1000]),
+            (10, []),
+        };
+        foreach (var (frames, left) in steps)
+        {
+            w.Step(frames);
+            Assert.Equal(left, part.SkillsInCD.Select(c => c.elapseTime));
+        }
+        Assert.True(part.CanUseSkill(Skill));
+    }
+
     [Fact]
     public void Two_uses_without_asking_first_leave_two_cooldowns_counted_down_apart()
     {
