@@ -1,5 +1,6 @@
 using Zorv.Common;
 using Zorv.Engine;
+using Zorv.Platform;
 
 namespace Zorv.Render;
 
@@ -39,6 +40,9 @@ public sealed class AnimateUpdate : Behaviour
     /// </summary>
     public static void UpdateAnimation(float deltaTime)
     {
+        // Asked for all at once: after a frame is shown the animators are out of the caches, and
+        // stepped one after the other each would be waited for in turn.
+        for (int i = 0; i < m_SpriteAnimateList.Count; i++) CacheHint.Lines(m_SpriteAnimateList[i], 3);
         for (int i = 0; i < m_SpriteAnimateList.Count; i++)
             m_SpriteAnimateList[i].UpdateAnimation(deltaTime);
     }
