@@ -1,5 +1,6 @@
 using FixedPoint;
 using PathFinding;
+using Zorv.Platform;
 
 namespace AStarMachine;
 
@@ -120,8 +121,22 @@ public class AStarMachine : IResetable
         else _moreHolders?.Remove(agent);
     }
 
-    /// <summary>Asks the memory system for what a next slice reads first; changes nothing.</summary>
-    public void PrefetchSearch(bool cells) => (_storage as GridAStarStorage)?.Prefetch(cells);
+    /// <summary>
+    /// Asks the memory system for what this search's next slice reads first, as far as the search
+    /// stands the given number of slices ahead; changes nothing. Each step reads only what the
+    /// step one slice earlier fetched, so none waits on memory. 4 and more: this machine; 3: its
+    /// storage; 2: the storage's heap; 1: the cells of the heap's first places.
+    /// </summary>
+    public void PrefetchSearch(int slicesAhead)
+    {
+        switch (slicesAhead)
+        {
+            case 1: (_storage as GridAStarStorage)?.Prefetch(true); break;
+            case 2: (_storage as GridAStarStorage)?.Prefetch(false); break;
+            case 3: CacheHint.Lines(_storage, 2); break;
+            default: CacheHint.Lines(this, 2); break;
+        }
+    }
 
     public void SetPauseCount(int count) => _pauseCount = count;
 

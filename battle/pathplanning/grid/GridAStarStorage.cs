@@ -203,8 +203,9 @@ public sealed class GridAStarStorage : AStarStorageBase
     private const int PrefetchedItems = 64;
 
     /// <summary>
-    /// Prefetches the heap's top levels or, with cells, the records of the cells they hold and of
-    /// those cells' rows of neighbours: what the next slice reads first.
+    /// Prefetches the heap's top levels and the cell arrays' first lines or, with cells, the
+    /// records of the cells the heap's top holds and of those cells' rows of neighbours: what the
+    /// next slice reads first.
     /// </summary>
     internal void Prefetch(bool cells)
     {
@@ -213,7 +214,12 @@ public sealed class GridAStarStorage : AStarStorageBase
         int n = Math.Min(_openCount, PrefetchedItems);
         if (!cells)
         {
-            for (int i = 0; i < n; i += 4) CacheHint.Line(ref open[i]);
+            // From the array's address: reading an item here would wait for the array's first
+            // line, the very line this fetches. Header and length come before the items.
+            CacheHint.Lines(open, (n * Unsafe.SizeOf<HeapItem>() + 2 * CacheHint.LineSize - 1) / CacheHint.LineSize);
+            // Their lengths, read by the next step.
+            CacheHint.Lines(_cells, 1);
+            CacheHint.Lines(_extra, 1);
             return;
         }
         var records = _cells;

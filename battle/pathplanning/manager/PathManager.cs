@@ -204,6 +204,8 @@ public class PathManager
         ProcessFinishedPath(m, EPathType.fullPath, false);
     }
 
+    private const int PrefetchedSearches = 4;
+
     /// <summary>
     /// One slice per queued search in round-robin order until the frame's budget is charged; the
     /// slice that crosses the line may overshoot it.
@@ -221,11 +223,10 @@ public class PathManager
                 continue;
             }
 
-            // The next searches' storages went cold since their last slices (a search gets one in
-            // several frames): the one after this has the cells of its heap's first places and
-            // their neighbours fetched meanwhile, the one after that the places themselves.
-            _pathQueue.Behind(1)?.PrefetchSearch(true);
-            _pathQueue.Behind(2)?.PrefetchSearch(false);
+            // The next searches went cold since their last slices (a search gets one in several
+            // frames): each of the next four has the next step of what its slice reads fetched
+            // meanwhile, from the machine itself to its heap's first cells and their neighbours.
+            for (int ahead = PrefetchedSearches; ahead >= 1; ahead--) _pathQueue.Behind(ahead)?.PrefetchSearch(ahead);
             m.RunAStar();
             _revsCompleted += m.RevsCurrentRun;
 
