@@ -348,6 +348,17 @@ public class PathFindingAgentBehaviour : IAgentBehaviour, IResetable
         CacheHint.Lines(_agent, AgentLines);
     }
 
+    /// <summary>
+    /// One step further: the running-path list of the unit's A* agent (asked for a unit earlier),
+    /// which the first pass's revolution grant and the desired position read.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void PrefetchAgentLists()
+    {
+        var a = _astar;
+        if (a != null) CacheHint.Lines(a.RunningPath, 1);
+    }
+
     public virtual void MultiThreadLoop(Fixed deltaTime, bool bSkipBoids, EAgentLoopStep eStep)
     {
         if (!_enabled || _pathManager == null) return;

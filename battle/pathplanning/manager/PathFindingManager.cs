@@ -24,11 +24,13 @@ public class PathFindingManager
     private Fixed _deltaTime;
     private int _curTime;
 
-    // Before a unit runs its steps, the cache is asked for the fields of the unit two places on
-    // and for what the next one reaches through its fields (its agent, ...), which were asked for
-    // a unit earlier: reading them then does not wait on memory.
-    private const int PrefetchOwnAhead = 2;
-    private const int PrefetchAgentAhead = 1;
+    // Before a unit runs its steps, the cache is asked for the fields of the unit three places on,
+    // for what the unit two on reaches through its fields (its agent, ...), which were asked for a
+    // unit earlier, and in the first two passes for the next unit's A* running-path list, reached
+    // through its agent: reading any of them then does not wait on memory.
+    private const int PrefetchOwnAhead = 3;
+    private const int PrefetchAgentAhead = 2;
+    private const int PrefetchListsAhead = 1;
 
     // The agents of the pass being run, as they stood when the pass began.
     private readonly List<PathFindingAgentBehaviour> _stepAgents = new();
@@ -96,8 +98,9 @@ public class PathFindingManager
 
         foreach (var pm in _pathManagers) pm.Reset();
 
-        foreach (var (first, last) in s_passes)
+        for (int pass = 0; pass < s_passes.Length; pass++)
         {
+            var (first, last) = s_passes[pass];
             foreach (var pm in _pathManagers)
             {
                 _stepAgents.Clear();
@@ -107,6 +110,7 @@ public class PathFindingManager
                 {
                     if (i + PrefetchOwnAhead < agents.Length) agents[i + PrefetchOwnAhead].PrefetchOwnFields();
                     if (i + PrefetchAgentAhead < agents.Length) agents[i + PrefetchAgentAhead].PrefetchLinkedFields();
+                    if (pass < 2 && i + PrefetchListsAhead < agents.Length) agents[i + PrefetchListsAhead].PrefetchAgentLists();
                     var agent = agents[i];
                     for (var step = first; step <= last; step++)
                     {
