@@ -44,7 +44,9 @@ public class CAIPart : IAIPart, IEventExecuteSink
     public bool IsRunning => m_bRunAIFlag;
     public int WaitUpdateFrameNo => m_nWaitUpdateFrameNo;
 
-    public virtual int GetID() => 1;
+    public const int PART_ID = 1;
+
+    public virtual int GetID() => PART_ID;
 
     public virtual bool Create(IEntity pMaster)
     {
@@ -89,6 +91,19 @@ public class CAIPart : IAIPart, IEventExecuteSink
         return true;
     }
 
+    /// <summary>
+    /// A cache hint for what the tree's run reads first: the agent, its running state (the tree's
+    /// slots) and its skill action, as the last run left them. With many units they are seldom in
+    /// the cache, and the run reads them one after the other: asked for together, and a unit
+    /// ahead of its update, their misses overlap.
+    /// </summary>
+    internal void HintRun()
+    {
+        CacheHint.Lines(m_oEntityController, 2);
+        CacheHint.Lines(m_oRunState, 1);
+        CacheHint.Lines(m_oSkillAction, 3);
+    }
+
     public virtual void OnUpdate()
     {
         if (!m_bRunAIFlag || m_oEntityController == null || m_oMaster == null) return;
@@ -96,11 +111,7 @@ public class CAIPart : IAIPart, IEventExecuteSink
         long passed = unchecked(now - m_u32CreateFrameNo);
         if (passed < m_nWaitUpdateFrameNo) return;
         if (m_oMaster.GetEntityState() != EnEntityState.ALIVE) return;
-        // With many units the agent, its running state and its skill action are seldom in the
-        // cache, and the run reads them one after the other: asked for together, their misses overlap.
-        CacheHint.Lines(m_oEntityController, 2);
-        CacheHint.Lines(m_oRunState, 1);
-        CacheHint.Lines(m_oSkillAction, 3);
+        HintRun();
         m_oEntityController.Exec();
         m_oEntityController.FirstReads(out m_oRunState, out m_oSkillAction);
     }

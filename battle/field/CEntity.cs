@@ -84,8 +84,12 @@ public sealed class CEntity : IEntity
     /// <summary>A cache hint for the slots of the parts, ahead of an update (reads and changes nothing).</summary>
     internal void HintPartSlots() => Zorv.Platform.CacheHint.Lines(m_parts, 1);
 
-    /// <summary>A cache hint for what the skill part's update reads beyond its own fields.</summary>
-    internal void HintPartData() => (m_parts[CSkillPart.PART_ID] as CSkillPart)?.HintCooldowns();
+    /// <summary>A cache hint for what the AI and skill parts' updates read beyond their own fields.</summary>
+    internal void HintPartData()
+    {
+        (m_parts[AIService.CAIPart.PART_ID] as AIService.CAIPart)?.HintRun();
+        (m_parts[CSkillPart.PART_ID] as CSkillPart)?.HintCooldowns();
+    }
 
     /// <summary>A cache hint for the parts' first lines, ahead of an update.</summary>
     internal void HintParts()
