@@ -340,9 +340,10 @@ public sealed class GridAStarStorage : AStarStorageBase
         public Extra[] extra;
         public GridMap map;
         public int stamp, key, x, y, w, h, walk;
-        public Fixed straight, diagonal, blocked, hDiagonal, hFactor, nodeSize;
+        public Fixed straight, diagonal, blocked;
         public IInt2 target;
         public Heuristic heuristic;
+        public DiagonalDistances? distances;
     }
 
     private void Expand<TWalkable>(TWalkable walkable, int key, GridMap map, IInt2 target, Heuristic heuristic, Fixed nodeSize)
@@ -360,11 +361,11 @@ public sealed class GridAStarStorage : AStarStorageBase
             straight = GridMap.neighbourCost![1],
             diagonal = GridMap.neighbourCost[0],
             blocked = GridMap.C_MaxCost,
-            hDiagonal = CustomMath.DiagonalCost,
-            hFactor = GridAStarGoal.HeuristicFactor,
-            nodeSize = nodeSize,
             target = target,
             heuristic = heuristic,
+            distances = heuristic == Heuristic.DiagonalManhattan
+                ? DiagonalDistances.For(map.Size.x, map.Size.y, CustomMath.DiagonalCost, GridAStarGoal.HeuristicFactor, nodeSize)
+                : null,
         };
         e.y = key / e.w;
         e.x = key - e.y * e.w;
@@ -432,12 +433,13 @@ public sealed class GridAStarStorage : AStarStorageBase
     {
         ref var e = ref _extra[nk];
         _cells[nk].g = newG;
-        e.h = s.heuristic == Heuristic.DiagonalManhattan
-            ? GridAStarGoal.DiagonalDistance(Math.Abs(nx - s.target.x), Math.Abs(ny - s.target.y), s.hDiagonal, s.hFactor, s.nodeSize)
+        var h = s.distances != null
+            ? s.distances.Of(Math.Abs(nx - s.target.x), Math.Abs(ny - s.target.y))
             : GridAStarGoal.CalculateHValue(s.target, new IInt2(nx, ny), s.heuristic);
+        e.h = h;
         e.count = newCount;
         e.parentStep = (byte)i;
-        HeapAdd(nk, (newG + e.h).RawValue);
+        HeapAdd(nk, (newG + h).RawValue);
     }
 
     private static void Improve(ref Cell c, ref Extra e, int parentStep, Fixed newG, int newCount)
