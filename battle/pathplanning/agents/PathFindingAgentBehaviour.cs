@@ -359,6 +359,13 @@ public class PathFindingAgentBehaviour : IAgentBehaviour, IResetable
         if (a != null) CacheHint.Lines(a.RunningPath, 1);
     }
 
+    /// <summary>
+    /// For the final move: the object the unit's move callback is bound to (the callback itself
+    /// was asked for a unit earlier), which the callback reads first.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void PrefetchMoveTarget() => CacheHint.Lines(_baseData.loopCallback?.Target, 2);
+
     public virtual void MultiThreadLoop(Fixed deltaTime, bool bSkipBoids, EAgentLoopStep eStep)
     {
         if (!_enabled || _pathManager == null) return;

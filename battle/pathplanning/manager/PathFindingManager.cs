@@ -26,8 +26,9 @@ public class PathFindingManager
 
     // Before a unit runs its steps, the cache is asked for the fields of the unit three places on,
     // for what the unit two on reaches through its fields (its agent, ...), which were asked for a
-    // unit earlier, and in the first two passes for the next unit's A* running-path list, reached
-    // through its agent: reading any of them then does not wait on memory.
+    // unit earlier, and for the next unit's A* running-path list (first two passes) or the object
+    // its move callback is bound to (final move), reached through those: reading any of them then
+    // does not wait on memory.
     private const int PrefetchOwnAhead = 3;
     private const int PrefetchAgentAhead = 2;
     private const int PrefetchListsAhead = 1;
@@ -110,7 +111,11 @@ public class PathFindingManager
                 {
                     if (i + PrefetchOwnAhead < agents.Length) agents[i + PrefetchOwnAhead].PrefetchOwnFields();
                     if (i + PrefetchAgentAhead < agents.Length) agents[i + PrefetchAgentAhead].PrefetchLinkedFields();
-                    if (pass < 2 && i + PrefetchListsAhead < agents.Length) agents[i + PrefetchListsAhead].PrefetchAgentLists();
+                    if (i + PrefetchListsAhead < agents.Length)
+                    {
+                        if (pass < 2) agents[i + PrefetchListsAhead].PrefetchAgentLists();
+                        else agents[i + PrefetchListsAhead].PrefetchMoveTarget();
+                    }
                     var agent = agents[i];
                     for (var step = first; step <= last; step++)
                     {
