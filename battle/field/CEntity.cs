@@ -84,9 +84,11 @@ public sealed class CEntity : IEntity
     /// <summary>A cache hint for the slots of the parts, ahead of an update (reads and changes nothing).</summary>
     internal void HintPartSlots() => Zorv.Platform.CacheHint.Lines(m_parts, 1);
 
-    /// <summary>A cache hint for what the AI and skill parts' updates read beyond their own fields.</summary>
+    /// <summary>A cache hint for what the parts' updates read beyond their own fields: the unit's
+    /// properties, the AI part's tree run and the skill part's cooldowns.</summary>
     internal void HintPartData()
     {
+        Zorv.Platform.CacheHint.Lines(m_NumProp, 2);
         (m_parts[AIService.CAIPart.PART_ID] as AIService.CAIPart)?.HintRun();
         (m_parts[CSkillPart.PART_ID] as CSkillPart)?.HintCooldowns();
     }
