@@ -242,7 +242,7 @@ public class AStarMachine : IResetable
         int targetCell = target?.NodeID ?? -1;
         var targetPos = target?.gridPos ?? default;
         var heuristic = goal.heuristic;
-        var nodeSize = GridMap.GetNodeSize();
+        var distances = GridAStarStorage.DistancesFor(map, heuristic, GridMap.GetNodeSize());
         // A map of its own kind may look at every node it is asked to check: it gets them.
         bool plainMap = map.GetType() == typeof(GridMap);
         while (true)
@@ -256,7 +256,7 @@ public class AStarMachine : IResetable
             storage.Close(current);
             if (target == null || current == targetCell) break;
 
-            storage.Expand(current, map, targetPos, heuristic, nodeSize);
+            storage.Expand(current, map, targetPos, heuristic, distances);
 
             if (SliceDone()) return;
         }

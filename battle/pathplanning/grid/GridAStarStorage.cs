@@ -323,14 +323,21 @@ public sealed class GridAStarStorage : AStarStorageBase
             (uint)x < (uint)_w && (uint)y < (uint)_h && (_unWalkable == null || !_unWalkable(new BattleInterface.Vector2(x, y)));
     }
 
+    /// <summary>The table an expansion on this map reads its cells' heuristic from; none when not diagonal.</summary>
+    internal static DiagonalDistances? DistancesFor(GridMap map, Heuristic heuristic, Fixed nodeSize) =>
+        heuristic == Heuristic.DiagonalManhattan
+            ? DiagonalDistances.For(map.Size.x, map.Size.y, CustomMath.DiagonalCost, GridAStarGoal.HeuristicFactor, nodeSize)
+            : null;
+
     /// <summary>Links the eight neighbours of a just closed cell, in neighbourOffset order.</summary>
-    internal void Expand(int key, GridMap map, IInt2 target, Heuristic heuristic, Fixed nodeSize)
+    /// <param name="distances">The map's table for a diagonal heuristic (<see cref="DistancesFor"/>).</param>
+    internal void Expand(int key, GridMap map, IInt2 target, Heuristic heuristic, DiagonalDistances? distances)
     {
         // The map's own answers, asked afresh: its blocked flags are one shared array, warmer
         // than any copy a search could keep.
         int w = map.Size.x, h = map.Size.y;
-        if (map.Blocked is { } tiles) Expand(new BytesWalkable(tiles, w, h), key, map, target, heuristic, nodeSize);
-        else Expand(new DelegateWalkable(map.UnWalkable, w, h), key, map, target, heuristic, nodeSize);
+        if (map.Blocked is { } tiles) Expand(new BytesWalkable(tiles, w, h), key, map, target, heuristic, distances);
+        else Expand(new DelegateWalkable(map.UnWalkable, w, h), key, map, target, heuristic, distances);
     }
 
     // What every neighbour of one expansion shares.
@@ -346,7 +353,7 @@ public sealed class GridAStarStorage : AStarStorageBase
         public DiagonalDistances? distances;
     }
 
-    private void Expand<TWalkable>(TWalkable walkable, int key, GridMap map, IInt2 target, Heuristic heuristic, Fixed nodeSize)
+    private void Expand<TWalkable>(TWalkable walkable, int key, GridMap map, IInt2 target, Heuristic heuristic, DiagonalDistances? distances)
         where TWalkable : struct, IWalkable
     {
         var e = new Expansion
@@ -363,9 +370,7 @@ public sealed class GridAStarStorage : AStarStorageBase
             blocked = GridMap.C_MaxCost,
             target = target,
             heuristic = heuristic,
-            distances = heuristic == Heuristic.DiagonalManhattan
-                ? DiagonalDistances.For(map.Size.x, map.Size.y, CustomMath.DiagonalCost, GridAStarGoal.HeuristicFactor, nodeSize)
-                : null,
+            distances = distances,
         };
         e.y = key / e.w;
         e.x = key - e.y * e.w;
