@@ -99,9 +99,9 @@ public class PathFindingManager
 
         foreach (var pm in _pathManagers) pm.Reset();
 
-        for (int pass = 0; pass < s_passes.Length; pass++)
+        foreach (var (first, last) in s_passes)
         {
-            var (first, last) = s_passes[pass];
+            bool finalMove = first == EAgentLoopStep.FinalMoveHandle;
             foreach (var pm in _pathManagers)
             {
                 _stepAgents.Clear();
@@ -113,8 +113,8 @@ public class PathFindingManager
                     if (i + PrefetchAgentAhead < agents.Length) agents[i + PrefetchAgentAhead].PrefetchLinkedFields();
                     if (i + PrefetchListsAhead < agents.Length)
                     {
-                        if (pass < 2) agents[i + PrefetchListsAhead].PrefetchAgentLists();
-                        else agents[i + PrefetchListsAhead].PrefetchMoveTarget();
+                        if (finalMove) agents[i + PrefetchListsAhead].PrefetchMoveTarget();
+                        else agents[i + PrefetchListsAhead].PrefetchAgentLists();
                     }
                     var agent = agents[i];
                     for (var step = first; step <= last; step++)
