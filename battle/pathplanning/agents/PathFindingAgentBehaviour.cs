@@ -329,10 +329,11 @@ public class PathFindingAgentBehaviour : IAgentBehaviour, IResetable
     /// <summary>
     /// Asks the cache for this unit's fields ahead of its steps: with a thousand units a pass over
     /// them no longer fits the cache and each unit's first reads missed it. A prefetch changes no
-    /// value; an address made stale by a collection only wastes it.
+    /// value; an address made stale by a collection only wastes it. Static: an instance call
+    /// reads the object for its null check, a load that waits on the very miss being hidden.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal void PrefetchOwnFields() => CacheHint.Lines(this, BehaviourLines);
+    internal static void PrefetchOwnFields(PathFindingAgentBehaviour unit) => CacheHint.Lines(unit, BehaviourLines);
 
     /// <summary>
     /// The same for what the unit's steps reach through its fields: its move callback, its leaf

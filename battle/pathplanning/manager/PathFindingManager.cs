@@ -109,7 +109,7 @@ public class PathFindingManager
                 var agents = CollectionsMarshal.AsSpan(_stepAgents);
                 for (int i = 0; i < agents.Length; i++)
                 {
-                    if (i + PrefetchOwnAhead < agents.Length) agents[i + PrefetchOwnAhead].PrefetchOwnFields();
+                    if (i + PrefetchOwnAhead < agents.Length) PathFindingAgentBehaviour.PrefetchOwnFields(agents[i + PrefetchOwnAhead]);
                     if (i + PrefetchAgentAhead < agents.Length) agents[i + PrefetchAgentAhead].PrefetchLinkedFields();
                     if (i + PrefetchListsAhead < agents.Length)
                     {
