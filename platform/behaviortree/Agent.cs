@@ -114,7 +114,11 @@ public class Agent
         m_task = task;
         m_root = task?.Tree.Root;
         m_slots = task?.Slots;
+        CallsFit = task != null && task.Tree.CallsFit(GetType());
     }
+
+    // The current tree's bound calls may take this agent without a cast (see CallNode).
+    internal bool CallsFit;
 
     private bool Fits(BehaviorTree tree)
     {

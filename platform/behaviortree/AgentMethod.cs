@@ -12,9 +12,12 @@ public sealed class AgentMethod
     public IReadOnlyList<Type> ParameterTypes { get; }
     public IReadOnlyList<string> ParameterNames { get; }
     internal Func<Agent, object?[], object?> Invoke { get; }
+    // Makes the action node of a call whose arguments are these constants, already converted to
+    // the parameter types; null where the method has no such node or an argument does not fit.
+    internal Func<object?[], Node?>? Bind { get; }
 
     internal AgentMethod(string name, Type returnType, Type[] parameterTypes, string[] parameterNames,
-        Func<Agent, object?[], object?> invoke)
+        Func<Agent, object?[], object?> invoke, Func<object?[], Node?>? bind = null)
     {
         if (parameterNames.Length != parameterTypes.Length)
             throw new ArgumentException("one name per parameter", nameof(parameterNames));
@@ -23,6 +26,7 @@ public sealed class AgentMethod
         ParameterTypes = parameterTypes;
         ParameterNames = parameterNames;
         Invoke = invoke;
+        Bind = bind;
     }
 }
 

@@ -5,8 +5,9 @@ namespace Zorv.BehaviorTree;
 public sealed class BehaviorTree
 {
     internal BehaviorTree(string name, string agentTypeName, Node root, int slotCount,
-        List<(string, object?)> variables, Dictionary<string, EventHandler> events)
+        List<(string, object?)> variables, Dictionary<string, EventHandler> events, Type[] agentClasses)
     {
+        m_agentClasses = agentClasses;
         Name = name;
         AgentTypeName = agentTypeName;
         Root = root;
@@ -23,6 +24,19 @@ public sealed class BehaviorTree
     internal Dictionary<string, EventHandler> Events { get; }
 
     public bool HandlesEvent(string name) => Events.ContainsKey(name);
+
+    private readonly Type[] m_agentClasses;
+    private Type? m_fitting;
+
+    /// <summary>True when agents of this class are of every class the tree's bound calls are for.</summary>
+    internal bool CallsFit(Type agentClass)
+    {
+        if (agentClass == m_fitting) return true;
+        foreach (var c in m_agentClasses)
+            if (!c.IsAssignableFrom(agentClass)) return false;
+        m_fitting = agentClass;
+        return true;
+    }
 
     internal sealed class EventHandler
     {

@@ -74,16 +74,14 @@ internal sealed class ActionNode : Node
 {
     public CallOperand Call = null!;
 
-    public override TreeStatus Exec(Agent agent, long[] slots)
+    public override TreeStatus Exec(Agent agent, long[] slots) => StatusOf(Call.Evaluate(agent));
+
+    public static TreeStatus StatusOf(object? r) => r switch
     {
-        object? r = Call.Evaluate(agent);
-        return r switch
-        {
-            TreeStatus s => s == TreeStatus.Invalid ? TreeStatus.Failure : s,
-            bool b => Status(b),
-            _ => TreeStatus.Success,
-        };
-    }
+        TreeStatus s => s == TreeStatus.Invalid ? TreeStatus.Failure : s,
+        bool b => Status(b),
+        _ => TreeStatus.Success,
+    };
 }
 
 internal enum CompareOp { Equal, NotEqual, Greater, GreaterEqual, Less, LessEqual }

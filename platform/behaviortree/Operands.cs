@@ -40,6 +40,9 @@ internal sealed class CallOperand : Operand
         }
     }
 
+    /// <summary>The node that makes this call by itself when every argument is a constant, else null.</summary>
+    public Node? BindNode() => m_constant && Method.Bind != null ? Method.Bind(m_values) : null;
+
     // The argument array of the call in progress; a call made while one is in progress (a method
     // that runs another agent's tree) takes an array of its own.
     private object?[]? m_free;

@@ -65,7 +65,7 @@ public static class TreeParser
                 events[evt] = new BehaviorTree.EventHandler(p.Node(Member(e, "node")), reset);
             }
         }
-        return new BehaviorTree(name, agentType, main, p.SlotCount, vars, events);
+        return new BehaviorTree(name, agentType, main, p.SlotCount, vars, events, p.AgentClasses.ToArray());
     }
 
     private static JsonElement Member(JsonElement e, string name)
@@ -90,6 +90,8 @@ public static class TreeParser
         private readonly AgentType m_type;
         private int m_depth;
         public int SlotCount;
+        // The agent classes the tree's bound calls are for.
+        public readonly List<Type> AgentClasses = new();
 
         public Parser(Workspace ws, AgentType type)
         {
@@ -116,8 +118,12 @@ public static class TreeParser
                     break;
                 }
                 case "action":
-                    n = new ActionNode { Call = Call(e) };
+                {
+                    var call = Call(e);
+                    n = call.BindNode() ?? new ActionNode { Call = call };
+                    if (n is ICallNode c && !AgentClasses.Contains(c.AgentClass)) AgentClasses.Add(c.AgentClass);
                     break;
+                }
                 case "condition":
                     n = new ConditionNode { Left = Operand(Member(e, "left"), null), Right = Operand(Member(e, "right"), null), Op = Op(Text(e, "op")) };
                     break;
