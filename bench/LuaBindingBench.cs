@@ -49,8 +49,12 @@ public sealed class BenchTarget
 /// - LuaToCSharpReportField: r.X of a battle report (a field), against the __index function with
 ///   a getters table on the bare state;
 /// - CSharpToLuaReport: the battle manager's report handler delegate called with a report object,
-///   against a pcall pushing the userdata the raw side keeps for that object (looked up by object,
-///   held by registry reference: one Lua value per object, as the binding gives).
+///   against a pcall pushing the userdata the raw side keeps for that object: its handle looked up
+///   by object, the userdata read from a table weak in its values (one Lua value per object while
+///   it lives, and none kept alive by the lookup, as the binding gives).
+/// Every raw pcall from C# has a traceback handler, as the binding's calls have (the failure's text
+/// is the same): the raw state owns its stack, so handler and weak table are pushed once and stay at
+/// its bottom, and a call costs nothing for them.
 /// dotnet run -c Release --project bench -- --filter '*LuaBinding*'
 /// </summary>
 [MemoryDiagnoser]
@@ -91,8 +95,11 @@ public class LuaBindingBench
     private LuaFunction m_rawReportX = null!, m_rawSetForward = null!;
     private int m_iLoopReportField, m_iLoopForwardCached, m_iRawReportFieldLoop, m_iRawForwardCachedLoop;
     private int m_iRawOnReport;
-    // The raw side's own object identity: one userdata per object, kept by registry reference.
-    private readonly Dictionary<object, int> m_rawUserdata = new(ReferenceEqualityComparer.Instance);
+    // The raw side's own object identity: each object's handle, and at RawCacheSlot the table
+    // handle -> userdata, weak in its values; the traceback handler at RawHandlerSlot.
+    private readonly Dictionary<object, int> m_rawHandles = new(ReferenceEqualityComparer.Instance);
+    private const int RawHandlerSlot = 1, RawCacheSlot = 2;
+    private int m_iRawReportMetatable;
 
     [GlobalSetup]
     public void Setup()
@@ -120,6 +127,10 @@ public class LuaBindingBench
 
         // The same work on a bare KeraLua state with a registered LuaFunction.
         m_raw = new Lua();
+        Check(!m_raw.DoString("""
+            local tb, ts, ty = debug.traceback, tostring, type
+            return function(e) if ty(e) ~= 'string' then e = ts(e) end return tb(e, 2) end, setmetatable({}, { __mode = 'v' })
+            """) && m_raw.GetTop() == RawCacheSlot, "raw handler and cache");
         m_rawAdd = RawAdd;
         m_raw.Register("RawAdd", m_rawAdd);
         Check(!m_raw.DoString("function LuaAdd(a, b) return a + b end function LuaPlace(x, z) end"), m_raw.ToString(-1));
@@ -266,10 +277,12 @@ public class LuaBindingBench
             """), m_raw.ToString(-1));
         m_raw.GetGlobal("RawOnReport");
         m_iRawOnReport = m_raw.Ref(LuaRegistry.Index);
-        RawPushObject(3);
         m_raw.NewTable();
         m_raw.GetGlobal("RawReportIndex");
         m_raw.SetField(-2, "__index");
+        m_iRawReportMetatable = m_raw.Ref(LuaRegistry.Index);
+        RawPushObject(3);
+        m_raw.RawGetInteger(LuaRegistry.Index, m_iRawReportMetatable);
         m_raw.SetMetaTable(-2);
         m_raw.SetGlobal("RawReport");
         Check(m_raw.LoadString("local r, s = RawReport, 0 for i = 1, " + Calls + " do s = s + r.X end") == LuaStatus.OK, "raw report field loop");
@@ -284,14 +297,27 @@ public class LuaBindingBench
         m_raw.SetGlobal("RawAnim");
         Check(m_raw.LoadString("local a = RawAnim local f = a.SetForward for i = 1, " + Calls + " do f(a, i, 0.5) end") == LuaStatus.OK, "raw forward loop");
         m_iRawForwardCachedLoop = m_raw.Ref(LuaRegistry.Index);
+        // Only the handler and the weak table stay on the raw stack, and the report is found in the table.
+        Check(m_raw.GetTop() == RawCacheSlot && m_raw.RawGetInteger(RawCacheSlot, m_rawHandles[m_report]) == LuaType.UserData, "raw stack");
+        m_raw.Pop(1);
     }
 
-    /// <summary>Pushes a new userdata for the raw object list's entry h, and keeps it for that object.</summary>
+    /// <summary>Pushes a new userdata for the raw object list's entry h, and enters it in the weak table for that object.</summary>
     private unsafe void RawPushObject(int h)
     {
         *(int*)m_raw.NewUserData(sizeof(int)) = h;
         m_raw.PushCopy(-1);
-        m_rawUserdata[m_rawObjects[h]] = m_raw.Ref(LuaRegistry.Index);
+        m_raw.RawSetInteger(RawCacheSlot, h);
+        m_rawHandles[m_rawObjects[h]] = h;
+    }
+
+    /// <summary>The report's userdata once Lua let it go: a new one, as the binding makes.</summary>
+    private void RawRemakeReport(int h)
+    {
+        m_raw.Pop(1);
+        RawPushObject(h);
+        m_raw.RawGetInteger(LuaRegistry.Index, m_iRawReportMetatable);
+        m_raw.SetMetaTable(-2);
     }
 
     private unsafe int RawReportX(IntPtr p)
@@ -447,8 +473,10 @@ public class LuaBindingBench
         {
             m_raw.RawGetInteger(LuaRegistry.Index, m_iRawOnReport);
             m_raw.PushInteger(1001);
-            m_raw.RawGetInteger(LuaRegistry.Index, m_rawUserdata[m_report]);
-            m_raw.PCall(2, 0, 0);
+            int h = m_rawHandles[m_report];
+            if (m_raw.RawGetInteger(RawCacheSlot, h) != LuaType.UserData)
+                RawRemakeReport(h);
+            m_raw.PCall(2, 0, RawHandlerSlot);
         }
     }
 
@@ -523,7 +551,7 @@ public class LuaBindingBench
             m_raw.RawGetInteger(LuaRegistry.Index, m_iRawLuaPlace);
             m_raw.PushNumber(i);
             m_raw.PushNumber(0.5);
-            m_raw.PCall(2, 0, 0);
+            m_raw.PCall(2, 0, RawHandlerSlot);
         }
     }
 
@@ -557,7 +585,7 @@ public class LuaBindingBench
             m_raw.RawGetInteger(LuaRegistry.Index, m_iRawLuaAdd);
             m_raw.PushInteger(i);
             m_raw.PushInteger(1);
-            m_raw.PCall(2, 1, 0);
+            m_raw.PCall(2, 1, RawHandlerSlot);
             s += m_raw.ToInteger(-1);
             m_raw.Pop(1);
         }
@@ -587,7 +615,7 @@ public class LuaBindingBench
     {
         l.RawGetInteger(LuaRegistry.Index, iRef);
         pushArgs(l);
-        l.PCall(2, 1, 0);
+        l.PCall(2, 1, RawHandlerSlot);
     }
     /// <summary>
     /// Each binding row against its raw reference, sampled as row, reference, row back to back so a

@@ -44,7 +44,9 @@ public sealed unsafe class LuaBinding
     private int[] m_arrBuckets = new int[64];
     private int m_nIndexed;
     // The registry slot of the table handle -> userdata, weak in its values, so that one object
-    // is one Lua value while it lives (by number: found in the registry's array part).
+    // is one Lua value while it lives (by number: found in the registry's array part). The table
+    // is callable as the traceback handler too: a delegate's call pushes it as its handler, and
+    // the call's object arguments are found in it there, without a second push.
     private readonly int m_iCache;
     private readonly Dictionary<Type, int> m_metatables = new();
     private readonly Dictionary<Type, int> m_resolvedMetatables = new();
@@ -60,7 +62,11 @@ public sealed unsafe class LuaBinding
         IntPtr L = m_hState;
         int iTop = LuaNative.lua_gettop(L);
 
-        RunHelper("local t = setmetatable({}, { __mode = 'v' }) return t", 1);
+        if (!m_env.Load("local call = ... return setmetatable({}, { __mode = 'v', __call = call })"u8, "=LuaBinding", out string? strError))
+            throw new InvalidOperationException("Lua binding set-up failed: " + strError);
+        LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, env.TracebackCallRef);
+        if (!m_env.PCall(1, 1, out strError))
+            throw new InvalidOperationException("Lua binding set-up failed: " + strError);
         m_iCache = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
 
         RunHelper("""
@@ -1259,6 +1265,36 @@ public sealed unsafe class LuaBinding
             PushNew(L, o, bReference: false);
     }
 
+    /// <summary>
+    /// What <see cref="PushAny"/> gives for a value of a class type that is neither object,
+    /// text, array, callback nor a base of value types (an argument of a delegate, say), looking
+    /// its userdata up in the cache table at iCache: the userdata the object has while that
+    /// lives, else a new one. Needs room for three values.
+    /// </summary>
+    internal void PushReferenceFrom(IntPtr L, int iCache, object? o)
+    {
+        if (o is null)
+        {
+            LuaNative.lua_pushnil(L);
+            return;
+        }
+        int iOld = HandleOf(o);
+        if (iOld != 0)
+        {
+            if (LuaNative.lua_rawgeti(L, iCache, iOld) == LuaNative.LUA_TUSERDATA)
+                return;
+            // Unreachable, its finaliser not run yet: as in PushReference.
+            LuaNative.lua_pop(L, 1);
+            Unindex(iOld);
+        }
+        PushNew(L, o, bReference: true);
+    }
+
+    /// <summary>Whether every value of the static type t pushes as an object's userdata (see <see cref="PushReferenceFrom"/>).</summary>
+    internal static bool PushesAsReference(Type t)
+        => t.IsClass && !t.IsArray && t != typeof(object) && t != typeof(string) && t != typeof(Array) && t != typeof(ValueType)
+            && t != typeof(Enum) && t != typeof(LuaCallback);
+
     /// <summary>An object of a class: the userdata it already has while that lives, else a new one.</summary>
     private void PushReference(IntPtr L, object o)
     {
@@ -1644,13 +1680,16 @@ public sealed unsafe class LuaBinding
     /// <summary>
     /// Calls a Lua function from a delegate: <see cref="Begin"/> pushes the traceback handler and
     /// the function, the delegate pushes the arguments, <see cref="Call"/> calls, the delegate
-    /// reads the result and <see cref="End"/> drops it with the handler.
+    /// reads the result and <see cref="End"/> drops it with the handler. The handler is the
+    /// binding's userdata cache made callable, so that <see cref="PushObject"/> finds an object
+    /// argument's userdata in it where it stands.
     /// </summary>
     public sealed class DelegateInvoker(LuaBinding binding, LuaCallback callback)
     {
         // Held here so that a call's steps, compiled into the delegate's body, reach them directly.
         private readonly LuaEnv m_env = binding.m_env;
         private readonly IntPtr m_hState = binding.m_hState;
+        private readonly int m_iHandler = binding.m_iCache;
 
         public LuaBinding Binding { get; } = binding;
         public LuaCallback Callback { get; } = callback;
@@ -1660,12 +1699,17 @@ public sealed unsafe class LuaBinding
         {
             if (Callback.IsReleased)
                 ThrowReleased();
-            // Room for the arguments and the result above handler and function.
-            iHandler = m_env.PushHandlerAndFunction(Callback.Reference, nArgs + 1);
+            // Room for the arguments and the result above handler and function, and for the two
+            // more a new object's userdata needs while it is made (metatable, then cache entry).
+            iHandler = m_env.PushHandlerAndFunction(m_iHandler, Callback.Reference, nArgs + 2);
             if (iHandler == 0)
                 ThrowOverflow();
             return m_hState;
         }
+
+        /// <summary>Pushes an argument of a class type that pushes as an object (see <see cref="PushesAsReference"/>).</summary>
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        public void PushObject(int iHandler, object? o) => Binding.PushReferenceFrom(m_hState, iHandler, o);
 
         /// <summary>Calls with the arguments on top. A call without results leaves nothing; one with results leaves them above the handler, for <see cref="End"/>.</summary>
         [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
@@ -1721,7 +1765,11 @@ public sealed unsafe class LuaBinding
             Expression.Assign(L, Expression.Call(self, nameof(DelegateInvoker.Begin), null, Expression.Constant(ps.Length), h)),
         };
         foreach (ParameterExpression a in args)
-            body.Add(PushExpr(L, a));
+        {
+            body.Add(PushesAsReference(a.Type)
+                ? Expression.Call(self, nameof(DelegateInvoker.PushObject), null, h, Expression.Convert(a, typeof(object)))
+                : PushExpr(L, a));
+        }
         body.Add(Expression.Call(self, nameof(DelegateInvoker.Call), null, h, Expression.Constant(ps.Length), Expression.Constant(bHasResult ? 1 : 0)));
         if (bHasResult)
         {

@@ -774,6 +774,17 @@ internal sealed class AccessWriter
 
     // ---- one delegate type ----
 
+    /// <summary>A class type whose every value pushes as an object's userdata, as LuaBinding.PushesAsReference tells it.</summary>
+    private bool PushesAsReference(ITypeSymbol t)
+    {
+        if (t.TypeKind is not (TypeKind.Class or TypeKind.Delegate) || t.SpecialType is SpecialType.System_Object or SpecialType.System_String
+            or SpecialType.System_Array or SpecialType.System_ValueType or SpecialType.System_Enum
+            || FullName(t) == "Zorv.Script.LuaCallback")
+            return false;
+        Uses(t);
+        return true;
+    }
+
     private string WriteDelegate(INamedTypeSymbol d, string method)
     {
         IMethodSymbol invoke = d.DelegateInvokeMethod;
@@ -791,7 +802,11 @@ internal sealed class AccessWriter
         var body = new StringBuilder();
         body.Append($"var L = inv.Begin({n}, out int h); ");
         for (int i = 0; i < n; i++)
-            body.Append(Push(invoke.Parameters[i].Type, "p" + i.ToString(CultureInfo.InvariantCulture))).Append("; ");
+        {
+            ITypeSymbol t = invoke.Parameters[i].Type;
+            string v = "p" + i.ToString(CultureInfo.InvariantCulture);
+            body.Append(PushesAsReference(t) ? $"inv.PushObject(h, {v})" : Push(t, v)).Append("; ");
+        }
         if (invoke.ReturnsVoid)
         {
             body.Append($"inv.Call(h, {n}, 0);");

@@ -145,6 +145,37 @@ public sealed class LuaExportConfigTests : IDisposable
         Assert.Empty(m_binding.BuiltAtRunTime);
     }
 
+    [Fact]
+    public void The_generated_report_handler_passes_a_report_as_its_one_lua_value_and_fails_with_the_traceback()
+    {
+        Run("""
+            Seen = {}
+            function OnReport(id, r) Seen[#Seen + 1] = r assert(r.X == id, tostring(r.X)) end
+            function Broken(id, r) error("report " .. id .. " at " .. r.X) end
+            """);
+        m_env.GetGlobal("OnReport");
+        var onReport = m_binding.ToDelegate<BattleManager.OnBattleReportHandler>(-1)!;
+        m_env.GetGlobal("Broken");
+        var broken = m_binding.ToDelegate<BattleManager.OnBattleReportHandler>(-1)!;
+        LuaNative.lua_settop(m_env.L, 0);
+        var a = new BattleInterface.EntityMoveReportContext { X = 1 };
+        var b = new BattleInterface.EntityMoveReportContext { X = 2 };
+        int iBase = m_binding.ObjectCount;
+        onReport(1, a);
+        onReport(1, a);
+        onReport(2, b);
+        Run("assert(#Seen == 3 and rawequal(Seen[1], Seen[2]) and not rawequal(Seen[1], Seen[3]))");
+        Assert.Equal(iBase + 2, m_binding.ObjectCount);
+        // The handler's lookup keeps no report alive once Lua has let go of it.
+        Run("Seen = {} collectgarbage() collectgarbage()");
+        Assert.Equal(iBase, m_binding.ObjectCount);
+        onReport(2, b);
+        var e = Assert.Throws<LuaScriptException>(() => broken(5, a));
+        Assert.Equal("test:3: report 5 at 1\nstack traceback:\n\t[C]: in function 'error'\n\ttest:3: in function 'Broken'", e.Message);
+        Assert.Equal(0, LuaNative.lua_gettop(m_env.L));
+        Assert.Empty(m_binding.BuiltAtRunTime);
+    }
+
     // The interface's lists, in their order, for the types the program has (names by hand).
     private static readonly string[] s_callCSharp =
     [

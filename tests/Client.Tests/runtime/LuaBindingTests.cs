@@ -89,6 +89,8 @@ public delegate float BoundTimer(int iId, float fDelta);
 
 public delegate int BoundCount(string strWhat);
 
+public delegate void BoundReport(uint nId, BoundCounter? counter);
+
 public sealed class HiddenThing
 {
     public int Secret = 42;
@@ -113,7 +115,7 @@ public sealed class LuaBindingTests : IDisposable
         m_binding = new LuaBinding(m_env);
         m_binding.Export(
             [typeof(BoundCounter), typeof(BoundMode), typeof(BoundSpecial), typeof(BoundCounter), typeof(BattleInterface.Vector2), typeof(BoundTag)],
-            [typeof(BoundTimer), typeof(BoundCount), typeof(HiddenThing), typeof(Action), typeof(System.Collections.IEnumerator)],
+            [typeof(BoundTimer), typeof(BoundCount), typeof(BoundReport), typeof(HiddenThing), typeof(Action), typeof(System.Collections.IEnumerator)],
             [typeof(BattleInterface.Vector2), typeof(BoundTag)]);
     }
 
@@ -610,5 +612,94 @@ public sealed class LuaBindingTests : IDisposable
         }
         Run("Slots, X = nil, nil collectgarbage() collectgarbage()");
         Assert.Equal(0, m_binding.ObjectCount);
+    }
+
+    private BoundReport Report(string strName)
+    {
+        m_env.GetGlobal(strName);
+        BoundReport fn = m_binding.ToDelegate<BoundReport>(-1)!;
+        LuaNative.lua_pop(m_env.L, 1);
+        return fn;
+    }
+
+    [Fact]
+    public void A_delegate_passes_an_object_as_its_one_lua_value_and_keeps_no_object_alive()
+    {
+        Run("""
+            Seen = {}
+            function Keep(id, c) Seen[id] = c end
+            -- Collects in steps inside the call; the argument stays the caller's object.
+            function Step(id, c)
+              collectgarbage('step', 0)
+              assert(c.Value == id, id .. ' reads ' .. tostring(c.Value))
+              if id % 3 == 0 then Seen[id % 7] = c end
+              collectgarbage('step', 0)
+            end
+            collectgarbage('incremental', 100, 10, 0)
+            """);
+        BoundReport keep = Report("Keep"), step = Report("Step");
+        var a = new BoundCounter(5);
+        var b = new BoundCounter(6);
+        int iBase = m_binding.ObjectCount;
+        m_binding.PushAny(m_env.L, a);
+        m_env.SetGlobal("A");
+        keep(1, a);
+        keep(2, a);
+        keep(3, b);
+        keep(4, null);
+        Run("assert(rawequal(Seen[1], A) and rawequal(Seen[2], A) and Seen[3].Value == 6 and not rawequal(Seen[3], A) and Seen[4] == nil)");
+        Assert.Equal(iBase + 2, m_binding.ObjectCount);
+        // Once Lua holds neither, the call's lookup has not kept them.
+        Run("A, Seen = nil, {} collectgarbage() collectgarbage()");
+        Assert.Equal(iBase, m_binding.ObjectCount);
+        keep(5, a);
+        Run("assert(Seen[5].Value == 5)");
+
+        // Sets dropped at once and collected in small steps, between the calls and inside them:
+        // each call still gives its own object, whether its userdata lived on or was remade.
+        var objs = Enumerable.Range(0, 200).Select(i => new BoundCounter(i)).ToArray();
+        for (int round = 0; round < 40; round++)
+        {
+            for (int i = round % 5; i < objs.Length; i += 1 + round % 3)
+            {
+                step((uint)i, objs[i]);
+                Assert.Equal(0, LuaNative.lua_gettop(m_env.L));
+            }
+            Run("Seen = {} collectgarbage('step', 0)");
+        }
+        Run("Seen = nil collectgarbage() collectgarbage()");
+        Assert.Equal(iBase, m_binding.ObjectCount);
+    }
+
+    [Fact]
+    public void A_failing_delegate_gives_the_error_and_traceback_a_protected_call_gives()
+    {
+        Run("""
+            function Fail(id, c) error("report " .. id .. " of " .. c.Value) end
+            function FailTable(id, c) error(setmetatable({}, { __tostring = function() return "report " .. id end })) end
+            function FailInCSharp(id, c) c:Fail() end
+            function FailOnNil(id, c) return c.Value end
+            """.Replace("\r", ""));
+        var counter = new BoundCounter(4);
+        (string Name, BoundCounter? Arg, string Expected)[] rows =
+        [
+            ("Fail", counter, "test:1: report 7 of 4\nstack traceback:\n\t[C]: in function 'error'\n\ttest:1: in function 'Fail'"),
+            ("FailTable", counter, "report 7\nstack traceback:\n\t[C]: in function 'error'\n\ttest:2: in function 'FailTable'"),
+            ("FailInCSharp", counter, "InvalidOperationException: counter broke\nstack traceback:\n\t[C]: in method 'Fail'\n\ttest:3: in function 'FailInCSharp'"),
+            ("FailOnNil", null, "test:4: attempt to index a nil value (local 'c')\nstack traceback:\n\ttest:4: in function 'FailOnNil'"),
+        ];
+        foreach ((string strName, BoundCounter? arg, string strExpected) in rows)
+        {
+            var e = Assert.Throws<LuaScriptException>(() => Report(strName)(7, arg));
+            Assert.Equal(strExpected, e.Message);
+            Assert.Equal(0, LuaNative.lua_gettop(m_env.L));
+            // The environment's own protected call of the same function says the same.
+            m_env.GetGlobal(strName);
+            LuaNative.lua_pushinteger(m_env.L, 7);
+            m_binding.PushAny(m_env.L, arg);
+            Assert.False(m_env.PCall(2, 0, out string? strError));
+            Assert.Equal(strExpected, strError);
+            Assert.Equal(0, LuaNative.lua_gettop(m_env.L));
+        }
     }
 }
