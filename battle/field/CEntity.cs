@@ -77,8 +77,18 @@ public sealed class CEntity : IEntity
 
     public void OnUpdate()
     {
+        IEntityPart?[] parts = m_parts;
         for (int id = 0; id < PartIdCount; id++)
-            m_parts[id]?.OnUpdate();
+        {
+            IEntityPart? part = parts[id];
+            if (part == null) continue;
+            // The battle's own parts are called as themselves: through the interface this one call
+            // site meets several kinds and pays a hashed stub lookup per part. The buff and move
+            // parts do nothing in an update.
+            if (part is CSkillPart skill) skill.OnUpdate();
+            else if (part is AIService.CAIPart ai) ai.OnUpdate();
+            else if (part is not (CBuffPart or CAgentMovePart)) part.OnUpdate();
+        }
     }
 
     /// <summary>A cache hint for the slots of the parts, ahead of an update (reads and changes nothing).</summary>

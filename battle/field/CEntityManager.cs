@@ -31,8 +31,12 @@ public sealed class CEntityManager : IEntityManager, IEventExecuteSink
     private Dictionary<uint, List<uint>> m_dictEntitySidByMaster = new();
     private IEntityPartFactory? m_oPartFactory;
 
-    // Scratch copy of the registry's SIDs for one update pass.
+    // Scratch copy of the registry's SIDs and entities for one update pass.
     private readonly List<uint> m_updateSids = new();
+    private readonly List<IEntity> m_updateUnits = new();
+    // Counts removals from the registry: while it stands still, a SID of the pass's copy still
+    // names the entity copied beside it (entries are only ever added under new SIDs).
+    private int m_removals;
     // Cache hints only: the units a few places ahead in the pass, by position mod 8. Never updated
     // through these; each unit is looked up again by SID when its turn comes.
     private readonly CEntity?[] m_ahead = new CEntity?[8];
@@ -123,6 +127,7 @@ public sealed class CEntityManager : IEntityManager, IEventExecuteSink
             m_battleField.Log(2, "InitBornBuff return false!  sid=" + U(sid) + " id=" + U(context.EntityID)
                 + " campid=" + U(context.CampID), 0);
             m_dictEntity.Remove(sid);
+            m_removals++;
             entity.Restore();
             m_oEntityRecycle.Push(entity);
             return null;
@@ -184,7 +189,10 @@ public sealed class CEntityManager : IEntityManager, IEventExecuteSink
         m_oPartFactory?.UpdatePathPlanning(unchecked((int)m_battleField.GetTimePerFrame()));
 
         m_updateSids.Clear();
+        m_updateUnits.Clear();
         m_dictEntity.CopyKeysTo(m_updateSids);
+        m_dictEntity.CopyValuesTo(m_updateUnits);
+        int removals = m_removals;
         int count = m_updateSids.Count;
         for (int i = 0; i < 4 && i < count; i++)
             HintUnit(i);
@@ -198,7 +206,10 @@ public sealed class CEntityManager : IEntityManager, IEventExecuteSink
             m_ahead[(i + 3) & 7]?.HintPartSlots();
             m_ahead[(i + 2) & 7]?.HintParts();
             m_ahead[(i + 1) & 7]?.HintPartData();
-            if (!m_dictEntity.TryGetValue(m_updateSids[i], out var entity)) continue;
+            // A unit gone from the registry since the copy is skipped; the lookup is needed only
+            // once something was removed.
+            IEntity? entity = m_updateUnits[i];
+            if (m_removals != removals && !m_dictEntity.TryGetValue(m_updateSids[i], out entity)) continue;
             // Every unit of a battle is a CEntity: called as itself, not through the interface.
             if (entity is CEntity unit)
                 unit.OnUpdate();
@@ -206,12 +217,13 @@ public sealed class CEntityManager : IEntityManager, IEventExecuteSink
                 entity.OnUpdate();
         }
         m_updateSids.Clear();
+        m_updateUnits.Clear();
         Array.Clear(m_ahead);
     }
 
     private void HintUnit(int i)
     {
-        CEntity? unit = m_dictEntity.TryGetValue(m_updateSids[i], out var entity) ? entity as CEntity : null;
+        CEntity? unit = m_updateUnits[i] as CEntity;
         m_ahead[i & 7] = unit;
         Zorv.Platform.CacheHint.Lines(unit, 2);
     }
@@ -368,6 +380,7 @@ public sealed class CEntityManager : IEntityManager, IEventExecuteSink
 
         foreach (var entity in m_dictEntity.Values) entity.Destroy();
         m_dictEntity.Clear();
+        m_removals++;
 
         m_oEntityRecycle.Destroy();
 
@@ -546,6 +559,7 @@ public sealed class CEntityManager : IEntityManager, IEventExecuteSink
         if (!m_dictEntity.TryGetValue(sid, out var registered) || !ReferenceEquals(registered, entity))
             return false;
         m_dictEntity.Remove(sid);
+        m_removals++;
         if (m_dictEntitySid.TryGetValue(entity.GetPropValue((int)ENTITYPROP.prop_class), out var classList))
             classList.Remove(sid);
         return true;

@@ -46,6 +46,7 @@ public sealed class CBuffPart : IBuffPart, ITimerHandler_
         m_battleField?.GetTimerManager().RemoveTimer(this, 0);
     }
 
+    // Nothing to do each frame; CEntity.OnUpdate does not call it either.
     public void OnUpdate()
     {
     }

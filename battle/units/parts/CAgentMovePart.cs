@@ -157,6 +157,7 @@ public sealed class CAgentMovePart : IMovePart, IEventExecuteSink
 
     public void Restore() => __Release();
 
+    // Moves come from the agent's steps; CEntity.OnUpdate does not call this.
     public void OnUpdate()
     {
     }

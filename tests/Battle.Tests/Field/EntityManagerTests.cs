@@ -339,6 +339,53 @@ public class EntityManagerTests
         Assert.Equal(new[] { "Create", "Update", "Restore" }, aiB.Calls);
     }
 
+    // What the first unit's update does to the registry, and which units the pass updates then
+    // (and the next one, where the pass still runs).
+    [Theory]
+    [InlineData("nothing", "a b c", "a b c")]
+    [InlineData("create", "a b c", "a b c d")]          // the new unit waits for the next pass
+    [InlineData("failed create", "a b c", "a b c")]     // registered, then taken out again
+    [InlineData("release", "a", "")]                    // the field closed under the pass
+    public void APassUpdatesTheUnitsRegisteredWhenItStartedThatAreStillThere(string act, string pass, string next)
+    {
+        var w = new EntityWorld();
+        var units = new[] { w.Create(W_Creature)!, w.Create(W_Creature)!, w.Create(W_Creature)! };
+        var shared = new List<string>();
+        for (int i = 0; i < units.Length; i++)
+        {
+            string name = ((char)('a' + i)).ToString();
+            ((FakePart)units[i].GetPart(1)!).OnUpdateAction = () => shared.Add(name);
+        }
+        bool done = false;
+        var first = (FakePart)units[0].GetPart(1)!;
+        first.OnUpdateAction = () =>
+        {
+            shared.Add("a");
+            if (done) return;
+            done = true;
+            switch (act)
+            {
+                case "create":
+                    var d = w.Create(W_Creature)!;
+                    ((FakePart)d.GetPart(1)!).OnUpdateAction = () => shared.Add("d");
+                    break;
+                case "failed create":
+                    w.Parts.NoBuffPart = true;
+                    Assert.Null(w.Create(W_Creature));
+                    w.Parts.NoBuffPart = false;
+                    break;
+                case "release":
+                    w.Manager.Release();
+                    break;
+            }
+        };
+        w.Manager.OnUpdate();
+        Assert.Equal(pass, string.Join(' ', shared));
+        shared.Clear();
+        w.Manager.OnUpdate();
+        Assert.Equal(next, string.Join(' ', shared));
+    }
+
     [Fact]
     public void ReleaseDestroysEverythingOnce()
     {
