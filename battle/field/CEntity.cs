@@ -101,6 +101,7 @@ public sealed class CEntity : IEntity
         Zorv.Platform.CacheHint.Lines(m_NumProp, 2);
         (m_parts[AIService.CAIPart.PART_ID] as AIService.CAIPart)?.HintRun();
         (m_parts[CSkillPart.PART_ID] as CSkillPart)?.HintCooldowns();
+        (m_parts[CAgentMovePart.PART_ID] as CAgentMovePart)?.HintAgent();
     }
 
     /// <summary>A cache hint for the parts' first lines, ahead of an update.</summary>

@@ -36,6 +36,10 @@ public sealed class CAgentMovePart : IMovePart, IEventExecuteSink
     private PathFindingAgentBehaviour? _agent;
     private LoopCallback? _loop;
     private bool _waiting;
+    // Cells of the last destination asked for and of the agent's target at the last ask: the AI
+    // asks every frame, mostly about the same places, and a cell costs two fixed divisions.
+    private GridCellMemo _destCell;
+    private GridCellMemo _targetCell;
 
     // The speed-change subscription, so that it leaves with the unit it was made for.
     private IEventDispatcher? _speedDispatcher;
@@ -63,6 +67,17 @@ public sealed class CAgentMovePart : IMovePart, IEventExecuteSink
     public static Vector2 Vec3ToVec2(FixedVector3 v) => new(v.x.ToInt(), v.z.ToInt());
 
     public int GetID() => PART_ID;
+
+    /// <summary>A cache hint for the agent's fields a move order reads first (its grid, whether it
+    /// stopped, its target); reads and changes nothing.</summary>
+    internal void HintAgent()
+    {
+        var agent = _agent;
+        if (agent == null) return;
+        Zorv.Platform.CacheHint.Lines(agent, 1);
+        Zorv.Platform.CacheHint.Line(ref agent.stopMoving);
+        Zorv.Platform.CacheHint.Line(ref agent._targetPos);
+    }
 
     public bool Create(IEntity pMaster)
     {
@@ -181,7 +196,7 @@ public sealed class CAgentMovePart : IMovePart, IEventExecuteSink
         if (!_waiting) agent.stopMoving = false;
 
         // No target yet (the marker) counts as the border cell the marker clamps to, as on peers.
-        if (map.GetGridNodeId(dest) == map.GetGridNodeId(agent._targetPos))
+        if (_destCell.Of(map, dest) == _targetCell.Of(map, agent._targetPos))
         {
             enResult = FindPathResult.enFound;
             return true;
@@ -424,5 +439,7 @@ public sealed class CAgentMovePart : IMovePart, IEventExecuteSink
             _agent = null;
         }
         _waiting = false;
+        _destCell = default;
+        _targetCell = default;
     }
 }

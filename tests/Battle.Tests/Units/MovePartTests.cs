@@ -241,6 +241,42 @@ public class MovePartTests
         Assert.Equal(new Vector2(-214748364, 0), move.GetPoint(1));
     }
 
+    // Orders given one a frame, the target moving between them: each order is taken as already
+    // there exactly when the old cell test (both cells worked out afresh) says so.
+    [Fact]
+    public void An_order_counts_as_already_there_exactly_when_its_cell_is_the_targets_cell()
+    {
+        using var w = new PartsWorld();
+        w.Spawn(PartsWorld.Base, 2650, 550, camp: 2);
+        var unit = w.Spawn(PartsWorld.Creature, 350, 550);
+        var move = PartsWorld.MoveOf(unit);
+        var orders = new (int x, int y, bool there, int targetX, int targetY)[]
+        {
+            (1234, 567, false, 1250, 550),
+            (1201, 599, true, 1250, 550),      // the same cell
+            (1299, 501, true, 1250, 550),
+            (1300, 550, false, 1350, 550),     // the next cell
+            (1201, 599, false, 1250, 550),     // a place asked about before, the target moved since
+            (1201, 599, true, 1250, 550),
+            (1350, 550, false, 1350, 550),
+            (1399, 599, true, 1350, 550),
+        };
+        foreach (var (x, y, there, targetX, targetY) in orders)
+        {
+            var agent = move.Agent!;
+            var map = agent.map!;
+            var dest = CAgentMovePart.Vec2ToVec3(new Vector2(x, y));
+            Assert.Equal(there, map.GetGridNodeId(dest) == map.GetGridNodeId(agent._targetPos));
+            var before = agent.NewTargetPos;
+
+            Assert.True(move.MoveToPos(new Vector2(x, y), out var result));
+            Assert.Equal(FindPathResult.enFound, result);
+            Assert.Equal(there ? before : new FixedVector3((Fixed)targetX, Fixed.Zero, (Fixed)targetY), agent.NewTargetPos);
+            w.Step();
+            Assert.Equal(new Vector2(targetX, targetY), move.GetPoint(0));
+        }
+    }
+
     [Theory]
     [InlineData("walker to a free tile", PartsWorld.Creature, 1234, 567, false, true)]
     [InlineData("walker to a blocked tile", PartsWorld.Creature, 1250, 650, true, false)]
