@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using FixedPoint;
 
 namespace PathFinding;
@@ -40,10 +41,16 @@ public static class CustomMath
 
     public static FixedVector3 Normalize(FixedVector3 v, out Fixed magnitude)
     {
-        magnitude = v.Magnitude;
-        if (magnitude > EPSILON) return v / magnitude;
+        Fixed m = v.Magnitude;
+        magnitude = m;
+        if (m > EPSILON) return new FixedVector3(Over(v.x, m), Over(v.y, m), Over(v.z, m));
         return FixedVector3.Zero;
     }
+
+    // c / m for m > 0: a zero component (the height of a vector in the plane) stays zero without
+    // the division.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Fixed Over(Fixed c, Fixed m) => c == Fixed.Zero ? Fixed.Zero : c / m;
 
     public static FixedVector3 Normalize(FixedVector3 v) => Normalize(v, out _);
 

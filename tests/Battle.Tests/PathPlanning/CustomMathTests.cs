@@ -53,6 +53,56 @@ public class CustomMathTests
         Assert.Equal(new FixedVector2(3, 4), CustomMath.Abs(new FixedVector2(-3, 4)));
     }
 
+    // Each component over the length, zero for a length at or below EPSILON: the quotients as the
+    // vector division gives them.
+    private static FixedVector3 NormalizeByVectorDivision(FixedVector3 v, out Fixed magnitude)
+    {
+        magnitude = v.Magnitude;
+        return magnitude > CustomMath.EPSILON ? v / magnitude : FixedVector3.Zero;
+    }
+
+    [Theory]
+    // 3 / 5 and 4 / 5 truncated towards zero: 12884901888 / 5 and 17179869184 / 5.
+    [InlineData(3L * One, 0L, 4L * One, 2576980377L, 0L, 3435973836L, 5L * One)]
+    [InlineData(-3L * One, 0L, -4L * One, -2576980377L, 0L, -3435973836L, 5L * One)]
+    [InlineData(0L, 0L, -7L * One, 0L, 0L, -One, 7L * One)]
+    [InlineData(0L, 2L * One, 0L, 0L, One, 0L, 2L * One)]
+    // A length of EPSILON (42949 raw) is not above it.
+    [InlineData(42949L, 0L, 0L, 0L, 0L, 0L, 42949L)]
+    [InlineData(42950L, 0L, 0L, One, 0L, 0L, 42950L)]
+    public void NormalizeDividesEachComponentByTheLength(long x, long y, long z, long ex, long ey, long ez, long len)
+    {
+        var v = new FixedVector3(Fixed.FromRaw(x), Fixed.FromRaw(y), Fixed.FromRaw(z));
+        var n = CustomMath.Normalize(v, out var mag);
+        Assert.Equal(len, mag.RawValue);
+        Assert.Equal((ex, ey, ez), (n.x.RawValue, n.y.RawValue, n.z.RawValue));
+    }
+
+    [Fact]
+    public void NormalizeGivesTheVectorDivisionsQuotients()
+    {
+        var rng = new Random(5);
+        long Raw()
+        {
+            switch (rng.Next(8))
+            {
+                case 0: return 0;
+                case 1: return rng.Next(2) == 0 ? long.MinValue : long.MaxValue;
+                case 2: return rng.NextInt64(-100000, 100000);
+                case 3: return rng.NextInt64(long.MinValue, long.MaxValue);
+                default: return rng.NextInt64(-(1L << 46), 1L << 46);
+            }
+        }
+        for (int i = 0; i < 200000; i++)
+        {
+            var v = new FixedVector3(Fixed.FromRaw(Raw()), Fixed.FromRaw(Raw()), Fixed.FromRaw(Raw()));
+            var want = NormalizeByVectorDivision(v, out var wantMag);
+            var got = CustomMath.Normalize(v, out var gotMag);
+            Assert.Equal(wantMag, gotMag);
+            if (want != got) Assert.Fail($"{v}: {want} / {got}");
+        }
+    }
+
     [Fact]
     public void IInt2ValueRules()
     {
