@@ -318,21 +318,40 @@ public class AgentBase : IResetable, IAgent
     /// <summary>The acceleration towards goal; prefV, factor and time are outputs.</summary>
     public FixedVector3 DesiredAcc(FixedVector3 goal, ref FixedVector3 prefV, ref Fixed factor, ref Fixed time)
     {
-        var b = _behaviour!;
-        ref readonly var d = ref b.Data;
         time = Fixed.Zero;
         prefV = FixedVector3.Zero;
         factor = Fixed.One;
-        var dir = CustomMath.Normalize(goal - b.position, out Fixed dist);
-        var v = dir * b.maxSpeed;
-        if (dist * dist < GridMap._checkDeltaDstSqr) return FixedVector3.Zero;
+        if (!SeekVelocity(goal, out var v, out Fixed dist)) return FixedVector3.Zero;
+        var b = _behaviour!;
         // A unit that cannot move (top speed 0) never arrives: no time, no division by zero.
         time = b.maxSpeed > Fixed.Zero ? dist / b.maxSpeed : Fixed.Zero;
         prefV = v;
-        b.preVelocity = b.velocity == FixedVector3.Zero ? prefV : b.velocity;
-        if (_preVelDirection == FixedVector3.Zero) _preVelDirection = prefV * b.invMaxSpeed;
-        factor = d.maxForce * b.invMaxSpeed;
-        return (v - b.preVelocity) * factor * d.invMass;
+        factor = b.Data.maxForce * b.invMaxSpeed;
+        return SeekAcc(v);
+    }
+
+    /// <summary>
+    /// The part of <see cref="DesiredAcc"/> with effects: the velocity towards goal at top speed,
+    /// false (pre-velocity untouched) once within reach of it; else the pre-velocity starts from
+    /// the velocity (or v when standing) and the first heading is taken from v.
+    /// </summary>
+    private bool SeekVelocity(FixedVector3 goal, out FixedVector3 v, out Fixed dist)
+    {
+        var b = _behaviour!;
+        var dir = CustomMath.Normalize(goal - b.position, out dist);
+        v = dir * b.maxSpeed;
+        if (dist * dist < GridMap._checkDeltaDstSqr) return false;
+        b.preVelocity = b.velocity == FixedVector3.Zero ? v : b.velocity;
+        if (_preVelDirection == FixedVector3.Zero) _preVelDirection = v * b.invMaxSpeed;
+        return true;
+    }
+
+    /// <summary><see cref="DesiredAcc"/>'s answer after <see cref="SeekVelocity"/> gave v.</summary>
+    private FixedVector3 SeekAcc(FixedVector3 v)
+    {
+        var b = _behaviour!;
+        ref readonly var d = ref b.Data;
+        return (v - b.preVelocity) * (d.maxForce * b.invMaxSpeed) * d.invMass;
     }
 
     /// <summary>Whether a blocked cell (unless ignored) or another unit lies on the line.</summary>
@@ -540,10 +559,9 @@ public class AgentBase : IResetable, IAgent
         int saved = _activeBoids;
         _activeBoids = (int)EBoidsActiveType.seperation;
 
-        var prefV = FixedVector3.Zero;
-        Fixed factor = Fixed.One, time = Fixed.Zero;
-        var acc = DesiredAcc(goal, ref prefV, ref factor, ref time);
-        if (acc == FixedVector3.Zero && prefV == FixedVector3.Zero)
+        // DesiredAcc without its time (a division) and factor, which nobody here reads, and with
+        // its acceleration worked out only where it decides: for a zero preferred velocity.
+        if (!SeekVelocity(goal, out var prefV, out _) || (prefV == FixedVector3.Zero && SeekAcc(prefV) == FixedVector3.Zero))
         {
             b.preVelocity = FixedVector3.Zero;
             _activeBoids = saved;

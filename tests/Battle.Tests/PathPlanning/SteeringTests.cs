@@ -20,6 +20,13 @@ public class SteeringTests
         {
             set => _preBoidsForce = value;
         }
+
+        public Fixed VelFactor
+        {
+            set => _currentVelFactor = value;
+        }
+
+        public void Final(Fixed deltaTime, FixedVector3 goal) => FinalVelocity(deltaTime, goal, false);
     }
 
     private static PathFindingAgentBehaviour Body(FixedVector3 pos, int radius, int neighbourRadius = 300, int speed = 200)
@@ -141,6 +148,85 @@ public class SteeringTests
         Assert.Equal(new FixedVector3(150, 0, 150), me.position);
         Assert.Equal(FixedVector3.Zero, me.velocity);
         Assert.Equal(10, agent.MoveFailedCount);
+    }
+
+    // The final velocity of a unit with no allies and a free way, as it was worked out from the
+    // whole of DesiredAcc (acceleration, factor and time) before: the reference. True when the
+    // unit stops there (no acceleration and no preferred velocity).
+    private static bool FinalVelocityFromDesiredAcc(TestAgent agent, PathFindingAgentBehaviour b, Fixed deltaTime, FixedVector3 goal)
+    {
+        var prefV = FixedVector3.Zero;
+        Fixed factor = Fixed.One, time = Fixed.Zero;
+        var acc = agent.DesiredAcc(goal, ref prefV, ref factor, ref time);
+        if (acc == FixedVector3.Zero && prefV == FixedVector3.Zero)
+        {
+            b.preVelocity = FixedVector3.Zero;
+            return true;
+        }
+        var force = (b.baseData.maxForce * b.baseData.invMass) * prefV.Normalized;
+        b.preVelocity = b.preVelocity + force * deltaTime;
+        if (b.preVelocity.SqrMagnitude > b.maxSpeed * b.maxSpeed)
+            b.preVelocity = CustomMath.Normalize(b.preVelocity) * b.maxSpeed;
+        if (FixedVector3.Dot(agent.PreVelDirection, b.preVelocity) <= Fixed.Zero)
+            agent.PreVelDirection = b.preVelocity.Normalized;
+        return false;
+    }
+
+    private static (TestAgent, PathFindingAgentBehaviour) Walker(long speedRaw, FixedVector3 velocity)
+    {
+        var b = Body(new FixedVector3(500, 0, 500), 20);
+        var speed = Fixed.FromRaw(speedRaw);
+        b.ChangeMaxSpeed(speed);
+        b.invMaxSpeed = speed > Fixed.Zero ? Fixed.One / speed : Fixed.Zero;
+        b.velocity = velocity;
+        b.preVelocity = velocity;
+        return (new TestAgent(b, 0), b);
+    }
+
+    [Theory]
+    // top speed (raw), velocity x, goal offset x/z (thousandths), stops
+    [InlineData(220L << 32, 0, 300000, 0, false)]
+    [InlineData(220L << 32, 0, 500, 0, true)] // 0.5 away: within reach
+    [InlineData(0L, 5, 300000, 0, true)] // cannot move: no preferred velocity, no force
+    [InlineData(1L, 5, 300000, 300000, true)] // 0.707 x 2^-32 truncates to 0; force 0
+    [InlineData(1L, 5, 300000, 0, false)] // 1 x 2^-32 stays
+    [InlineData(1L << 20, 5, 300000, 300000, false)]
+    public void FinalVelocityStopsAndSteersAsFromTheWholeDesiredAcc(long speedRaw, int velX, int dxMilli, int dzMilli, bool stops)
+    {
+        var dt = Fixed.One / (Fixed)10;
+        var vel = new FixedVector3(velX, 0, 0);
+        var goal = new FixedVector3(500, 0, 500) + new FixedVector3((Fixed)dxMilli / (Fixed)1000, Fixed.Zero, (Fixed)dzMilli / (Fixed)1000);
+        var (refAgent, refBody) = Walker(speedRaw, vel);
+        Assert.Equal(stops, FinalVelocityFromDesiredAcc(refAgent, refBody, dt, goal));
+        var (agent, body) = Walker(speedRaw, vel);
+        agent.VelFactor = (Fixed)3;
+        agent.Final(dt, goal);
+        Assert.Equal(refBody.preVelocity, body.preVelocity);
+        Assert.Equal(refAgent.PreVelDirection, agent.PreVelDirection);
+        // A unit that goes on finds its way free: the factor is reset.
+        Assert.Equal(stops ? (Fixed)3 : (Fixed)5, agent.CurrentVelFactor);
+    }
+
+    [Fact]
+    public void FinalVelocityMatchesTheWholeDesiredAccOnAnyState()
+    {
+        var rng = new Random(33);
+        var dt = Fixed.One / (Fixed)10;
+        long Raw(int bits) => rng.Next(6) == 0 ? 0 : rng.NextInt64(-(1L << bits), 1L << bits);
+        for (int i = 0; i < 3000; i++)
+        {
+            long speedRaw = rng.Next(5) switch { 0 => 0, 1 => rng.Next(1, 400), 2 => rng.NextInt64(1, 1L << 32), _ => rng.NextInt64(1, 400L << 32) };
+            var vel = new FixedVector3(Fixed.FromRaw(Raw(40)), Fixed.Zero, Fixed.FromRaw(Raw(40)));
+            var goal = new FixedVector3(500, 0, 500) + new FixedVector3(Fixed.FromRaw(Raw(rng.Next(20, 42))), Fixed.Zero, Fixed.FromRaw(Raw(rng.Next(20, 42))));
+            var (refAgent, refBody) = Walker(speedRaw, vel);
+            bool stops = FinalVelocityFromDesiredAcc(refAgent, refBody, dt, goal);
+            var (agent, body) = Walker(speedRaw, vel);
+            agent.VelFactor = (Fixed)3;
+            agent.Final(dt, goal);
+            Assert.Equal(refBody.preVelocity, body.preVelocity);
+            Assert.Equal(refAgent.PreVelDirection, agent.PreVelDirection);
+            Assert.Equal(stops ? (Fixed)3 : (Fixed)5, agent.CurrentVelFactor);
+        }
     }
 
     [Fact]
