@@ -356,22 +356,22 @@ public sealed class GridAStarStorage : AStarStorageBase
     private void Expand<TWalkable>(TWalkable walkable, int key, GridMap map, IInt2 target, Heuristic heuristic, DiagonalDistances? distances)
         where TWalkable : struct, IWalkable
     {
-        var e = new Expansion
-        {
-            cells = _cells,
-            extra = _extra,
-            map = map,
-            stamp = _stamp,
-            key = key,
-            w = map.Size.x,
-            h = map.Size.y,
-            straight = GridMap.neighbourCost![1],
-            diagonal = GridMap.neighbourCost[0],
-            blocked = GridMap.C_MaxCost,
-            target = target,
-            heuristic = heuristic,
-            distances = distances,
-        };
+        // Field by field into the one local: an initializer builds a temporary and copies it
+        // whole, a wide read of narrow writes just made that the processor cannot forward.
+        Expansion e;
+        e.cells = _cells;
+        e.extra = _extra;
+        e.map = map;
+        e.stamp = _stamp;
+        e.key = key;
+        e.w = map.Size.x;
+        e.h = map.Size.y;
+        e.straight = GridMap.neighbourCost![1];
+        e.diagonal = GridMap.neighbourCost[0];
+        e.blocked = GridMap.C_MaxCost;
+        e.target = target;
+        e.heuristic = heuristic;
+        e.distances = distances;
         e.y = key / e.w;
         e.x = key - e.y * e.w;
         int x = e.x, y = e.y;
