@@ -1,6 +1,7 @@
 using System.Globalization;
 using BattleCommon;
 using BattleInterface;
+using EntityService;
 
 namespace AIService;
 
@@ -36,10 +37,10 @@ public static class CAIActionMisc
     /// <summary>The truncated distance of the two units' map positions; int maximum when either is missing.</summary>
     public static int GetEntityDistance(IEntity? oEntitySrc, IEntity? oEntityDest)
     {
-        var a = oEntitySrc?.GetMapUnit();
-        var b = oEntityDest?.GetMapUnit();
+        var a = oEntitySrc == null ? null : Sealed.MapUnitOf(oEntitySrc);
+        var b = oEntityDest == null ? null : Sealed.MapUnitOf(oEntityDest);
         if (a == null || b == null) return int.MaxValue;
-        return (int)Math.Sqrt(SquareSum(a.GetPosition(), b.GetPosition()));
+        return (int)Math.Sqrt(SquareSum(Sealed.PositionOf(a), Sealed.PositionOf(b)));
     }
 
     public static double CalcDistance(Vector2 vecPosSrc, Vector2 vecPosDest) => Math.Sqrt(SquareSum(vecPosSrc, vecPosDest));
@@ -58,9 +59,20 @@ public static class CAIActionMisc
     public static bool MoveToDestPos(IEntity? oEntity, ref Vector2 ptDestPos, ref FindPathResult enResult)
     {
         enResult = FindPathResult.enFound;
-        if (oEntity?.GetPart(MovePart) is not IMovePart move) return false;
-        if (move.GetPoint(move.GetPointCount() - 1) == ptDestPos) return true;
-        bool ok = move.MoveToPos(ptDestPos, out var result);
+        var part = oEntity == null ? null : Sealed.PartOf(oEntity, MovePart);
+        bool ok;
+        FindPathResult result;
+        if (part is CAgentMovePart agent)
+        {
+            if (agent.GetPoint(agent.GetPointCount() - 1) == ptDestPos) return true;
+            ok = agent.MoveToPos(ptDestPos, out result);
+        }
+        else
+        {
+            if (part is not IMovePart move) return false;
+            if (move.GetPoint(move.GetPointCount() - 1) == ptDestPos) return true;
+            ok = move.MoveToPos(ptDestPos, out result);
+        }
         enResult = result;
         return ok;
     }
@@ -149,7 +161,9 @@ public static class CAIActionMisc
 
     public static void StopMove(IEntity? oEntity)
     {
-        if (oEntity?.GetPart(MovePart) is IMovePart move) move.StopMove();
+        var part = oEntity == null ? null : Sealed.PartOf(oEntity, MovePart);
+        if (part is CAgentMovePart agent) agent.StopMove();
+        else if (part is IMovePart move) move.StopMove();
     }
 
     public static void PopoTalk(IEntity? oMaster, uint u32PopoID)

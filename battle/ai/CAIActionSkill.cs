@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using BattleCommon;
 using BattleInterface;
 using BattleLogic;
+using EntityService;
 using Zorv.BehaviorTree;
 
 namespace AIService;
@@ -177,11 +178,11 @@ public sealed class CAIActionSkill
     public uint __GetTargetSerial(uint uiSkillID) =>
         m_dictTargetInfo.TryGetValue(uiSkillID, out var info) ? info.uiTargetSerial : 0;
 
-    private IBattleField? Field => m_oMaster?.GetBattleField();
+    private IBattleField? Field => m_oMaster == null ? null : Sealed.FieldOf(m_oMaster);
 
     public bool CanUseSkill(uint uiSkillID)
     {
-        if (m_oMaster?.GetPart(SkillPartId) is not ISkillPart skills || !skills.CanUseSkill(uiSkillID)) return false;
+        if (m_oMaster == null || Sealed.PartOf(m_oMaster, SkillPartId) is not ISkillPart skills || !CanUse(skills, uiSkillID)) return false;
         ref var d = ref m_stSkillData;
         return d.uiSkillID == unchecked((uint)DGlobalGame.INVALID_INT_VALUE) || d.uiSkillID == uiSkillID
             || d.stResult.status != SkillResultStatus.SRS_OK || d.stResult.StiffTime <= 0;
@@ -200,28 +201,33 @@ public sealed class CAIActionSkill
         return __GetTargetSerial(uiSkillID) != 0;
     }
 
-    private bool Usable(IEntity? e) => e != null && e.GetEntityState() == EnEntityState.ALIVE && !e.IsFilter();
+    private static IEntity? EntityOf(IBattleField? field, uint sid) => sid == 0 ? null : Sealed.EntityOf(field, sid);
+
+    private static bool CanUse(ISkillPart skills, uint uiSkillID) =>
+        skills is CSkillPart part ? part.CanUseSkill(uiSkillID) : skills.CanUseSkill(uiSkillID);
+
+    private bool Usable(IEntity? e) => e != null && Sealed.StateOf(e) == EnEntityState.ALIVE && !Sealed.FilteredOf(e);
 
     private void PlainSearch(IBattleField field, uint uiSkillID)
     {
-        if (Usable(CAIActionMisc.GetEntity(field, __GetTargetSerial(uiSkillID)))) return;
-        var unit = m_oMaster!.GetMapUnit();
-        var map = unit?.GetBattleMap();
+        if (Usable(EntityOf(field, __GetTargetSerial(uiSkillID)))) return;
+        var unit = Sealed.MapUnitOf(m_oMaster!);
+        var map = unit == null ? null : Sealed.MapOf(unit);
         if (unit == null || map == null) return;
-        var pos = unit.GetPosition();
-        uint found = __SearchTarget(map, ref pos, m_oMaster.GetPropValue((int)ENTITYPROP.prop_eyeshot), EnAttackPriority.NONE, NoDistanceCap);
+        var pos = Sealed.PositionOf(unit);
+        uint found = __SearchTarget(map, ref pos, Sealed.PropOf(m_oMaster!, (int)ENTITYPROP.prop_eyeshot), EnAttackPriority.NONE, NoDistanceCap);
         __HandleSearchTarget(uiSkillID, found, 0);
     }
 
     private void PreferenceSearch(IBattleField field, uint uiSkillID, EnAttackPriority enPriority)
     {
-        var unit = m_oMaster!.GetMapUnit();
-        var map = unit?.GetBattleMap();
+        var unit = Sealed.MapUnitOf(m_oMaster!);
+        var map = unit == null ? null : Sealed.MapOf(unit);
         if (unit == null || map == null) return;
-        var pos = unit.GetPosition();
+        var pos = Sealed.PositionOf(unit);
         int range = m_stSkillData.stProp.AttackRange.ToInt();
         uint current = __GetTargetSerial(uiSkillID);
-        var target = CAIActionMisc.GetEntity(field, current);
+        var target = EntityOf(field, current);
         if (Usable(target))
         {
             if (__CheckTargetPriority(map, ref pos, range, target!, enPriority)) return;
@@ -230,7 +236,7 @@ public sealed class CAIActionSkill
         }
         else
         {
-            int sight = m_oMaster.GetPropValue((int)ENTITYPROP.prop_eyeshot);
+            int sight = Sealed.PropOf(m_oMaster!, (int)ENTITYPROP.prop_eyeshot);
             uint found = __SearchTarget(map, ref pos, sight, enPriority, range);
             __HandleSearchTarget(uiSkillID, found, 0);
         }
@@ -239,8 +245,8 @@ public sealed class CAIActionSkill
     private bool __HandleSearchTarget(uint uiSkillID, uint found, uint uiBackupTargetSid)
     {
         uint sid = found == 0 ? uiBackupTargetSid : found;
-        var e = CAIActionMisc.GetEntity(Field, sid);
-        if (e == null || e.GetEntityState() != EnEntityState.ALIVE) sid = 0;
+        var e = EntityOf(Field, sid);
+        if (e == null || Sealed.StateOf(e) != EnEntityState.ALIVE) sid = 0;
         m_dictTargetInfo[uiSkillID] = new _TTargetInfo { uiTargetSerial = sid };
         return sid != 0;
     }
@@ -248,7 +254,7 @@ public sealed class CAIActionSkill
     private uint __SearchTarget(IBattleMap oBattleMap, ref Vector2 ptPos, int nRange, EnAttackPriority enAttackPriority, int nDistanceMax)
     {
         var master = m_oMaster!;
-        if (master.GetPart(AIPartId) is not IAIPart ai) return 0;
+        if (Sealed.PartOf(master, AIPartId) is not IAIPart ai) return 0;
         // The filter's state lives in fields and the filter is one delegate made once, so a search
         // allocates nothing; a search runs to its end before the next, so the fields are never shared.
         m_filterMaster = master;
@@ -362,7 +368,7 @@ public sealed class CAIActionSkill
     private bool SearchFilter(IEntity c)
     {
         var master = m_filterMaster!;
-        if (c == null || c.GetEntityState() != EnEntityState.ALIVE || c.IsFilter()) return true;
+        if (c == null || Sealed.StateOf(c) != EnEntityState.ALIVE || Sealed.FilteredOf(c)) return true;
         if ((ExternalHelper.GetSkillTargetType(master, c) & ~m_filterSearchType) != 0) return true;
         if (m_filterPriority != EnAttackPriority.NONE && m_filterNoted == 0
             && (m_filterDistanceMax == NoDistanceCap || CAIActionMisc.GetEntityDistance(c, master) <= m_filterDistanceMax)
@@ -395,8 +401,8 @@ public sealed class CAIActionSkill
         {
             EnAttackPriority.ENTITY => oEntity.IsCreature(),
             EnAttackPriority.BUILDING => oEntity.IsBuilding(),
-            EnAttackPriority.FLY => oEntity.GetPropValue((int)ENTITYPROP.prop_move) == 2,
-            EnAttackPriority.FLOOR => oEntity.GetPropValue((int)ENTITYPROP.prop_move) == 1,
+            EnAttackPriority.FLY => Sealed.PropOf(oEntity, (int)ENTITYPROP.prop_move) == 2,
+            EnAttackPriority.FLOOR => Sealed.PropOf(oEntity, (int)ENTITYPROP.prop_move) == 1,
             EnAttackPriority.NEAREST => __CheckTargetPriorityEx(oBattleMap, ref ptPos, nRange, oEntity, enPriority, nRange),
             EnAttackPriority.FAREST => __CheckTargetPriorityEx(oBattleMap, ref ptPos, nRange, oEntity, enPriority, 0),
             _ => false,
@@ -450,12 +456,13 @@ public sealed class CAIActionSkill
         }
         if (field == null || m_oMaster == null) return TreeStatus.Failure;
         uint target = __GetTargetSerial(uiSkillID);
-        if (m_oMaster.GetPart(SkillPartId) is not ISkillPart skills || !skills.CanUseSkill(uiSkillID)) return TreeStatus.Failure;
+        if (Sealed.PartOf(m_oMaster, SkillPartId) is not ISkillPart skills || !CanUse(skills, uiSkillID)) return TreeStatus.Failure;
         if (!__GetSkillProp(uiSkillID, ref d.stProp)) return TreeStatus.Failure;
         if (!__FillSkillParam(target)) return TreeStatus.Failure;
 
-        var instance = skills.UseSkill(uiSkillID, ref d.stParam, ref d.stResult);
-        uint self = m_oMaster.GetSID();
+        var instance = skills is CSkillPart part ? part.UseSkill(uiSkillID, ref d.stParam, ref d.stResult)
+            : skills.UseSkill(uiSkillID, ref d.stParam, ref d.stResult);
+        uint self = Sealed.SidOf(m_oMaster);
         switch (d.stResult.status)
         {
             case SkillResultStatus.SRS_OK:
@@ -465,12 +472,12 @@ public sealed class CAIActionSkill
                     var row = m_oMaster.GetMonsterScheme();
                     field.LogLine(0, 2, $"[AI-UseSkill]: Use skill SUCC.  uiSkillID={uiSkillID}  TargetInfo:[sid={target}]  SelfInfo:[name={row?.name}, id={row?.id ?? m_oMaster.GetPropValue((int)ENTITYPROP.prop_id)}  sid={self}]");
                 }
-                var t = CAIActionMisc.GetEntity(field, target);
-                var tu = t?.GetMapUnit();
+                var t = EntityOf(field, target);
+                var tu = t == null ? null : Sealed.MapUnitOf(t);
                 if (tu != null)
                 {
                     // Turn towards the target without walking there.
-                    var pos = tu.GetPosition();
+                    var pos = Sealed.PositionOf(tu);
                     var r = FindPathResult.enFound;
                     CAIActionMisc.MoveToDestPos(m_oMaster, ref pos, ref r);
                     CAIActionMisc.StopMove(m_oMaster);
@@ -541,7 +548,7 @@ public sealed class CAIActionSkill
 
     public bool __GetSkillProp(uint uiSkillID, ref SkillProp stProp)
     {
-        var skill = Field?.GetSkillManager()?.getSkill(uiSkillID);
+        var skill = Sealed.SkillOf(Field, uiSkillID);
         if (skill == null) return false;
         stProp = skill.getSkillProp();
         return true;
@@ -549,12 +556,12 @@ public sealed class CAIActionSkill
 
     public bool __FillSkillParam(uint uiTargetSid)
     {
-        var t = CAIActionMisc.GetEntity(Field, uiTargetSid);
-        var tu = t?.GetMapUnit();
+        var t = EntityOf(Field, uiTargetSid);
+        var tu = t == null ? null : Sealed.MapUnitOf(t);
         if (tu == null || m_oMaster == null) return false;
-        m_stSkillData.stParam.AttackerID = m_oMaster.GetSID();
+        m_stSkillData.stParam.AttackerID = Sealed.SidOf(m_oMaster);
         m_stSkillData.stParam.Victims![0] = uiTargetSid;
-        m_stSkillData.stParam.points![0] = tu.GetPosition();
+        m_stSkillData.stParam.points![0] = Sealed.PositionOf(tu);
         return true;
     }
 

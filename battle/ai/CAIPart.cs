@@ -107,10 +107,11 @@ public class CAIPart : IAIPart, IEventExecuteSink
     public virtual void OnUpdate()
     {
         if (!m_bRunAIFlag || m_oEntityController == null || m_oMaster == null) return;
-        uint now = m_oMaster.GetBattleField()?.GetCurFrameNo() ?? 0;
+        var field = Sealed.FieldOf(m_oMaster);
+        uint now = field == null ? 0 : Sealed.FrameOf(field);
         long passed = unchecked(now - m_u32CreateFrameNo);
         if (passed < m_nWaitUpdateFrameNo) return;
-        if (m_oMaster.GetEntityState() != EnEntityState.ALIVE) return;
+        if (Sealed.StateOf(m_oMaster) != EnEntityState.ALIVE) return;
         HintRun();
         m_oEntityController.Exec();
         m_oEntityController.FirstReads(out m_oRunState, out m_oSkillAction);

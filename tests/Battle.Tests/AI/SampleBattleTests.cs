@@ -1,3 +1,4 @@
+using AIService;
 using Battle.Tests.Field;
 using BattleInterface;
 using BattleLogic;
@@ -93,5 +94,60 @@ public class SampleBattleTests
         Assert.Equal(first.Stream, second.Stream);
         Assert.Equal(first.Final.md5, second.Final.md5);
         Assert.Equal(first.Final.curFrameNo, second.Final.curFrameNo);
+    }
+
+    // The tree's shortcuts past the interfaces (to the battle's own sealed classes) read what the
+    // interface calls read, on every unit of the real field as the battle goes on: alive, dying
+    // and dead units, buildings, units leaving the map; known, unknown and no serials; every skill.
+    [Fact]
+    public void The_sealed_shortcuts_read_what_the_interfaces_read()
+    {
+        var module = new CBattleModule(CBattleFieldServices.Instance);
+        module.SetGameScheme(SampleScheme.Load().Scheme);
+        module.SetFileManager(MemoryFileManager.WithSampleTrees());
+        module.AddMapBlock(SampleBlock(), 1);
+        var sink = new RecordingSink();
+        var field = module.CreateBattleField(6, 1, 1717, 1, 20161226, 0, sink)!;
+        var all = new List<IEntity>();
+        var seen = new HashSet<uint>();
+        int checkedUnits = 0;
+        for (uint frame = 1; frame <= 700; frame++)
+        {
+            field.OnFrameStart();
+            foreach (var command in Commands(frame)) field.OnCommand(unchecked((int)frame), command);
+            field.OnUpdate();
+            field.OnFrameEnd();
+            if (frame % 25 != 0) continue;
+            Assert.Equal(field.GetCurFrameNo(), Sealed.FrameOf(field));
+            all.Clear();
+            field.GetEntityManager().GetAllEntity(all);
+            foreach (var e in all)
+            {
+                seen.Add(e.GetSID());
+                Assert.Same(e.GetBattleField(), Sealed.FieldOf(e));
+                Assert.Equal(e.GetEntityState(), Sealed.StateOf(e));
+                Assert.Equal(e.IsFilter(), Sealed.FilteredOf(e));
+                Assert.Equal(e.GetSID(), Sealed.SidOf(e));
+                for (int p = 0; p < (int)ENTITYPROP.prop_max; p++)
+                    Assert.Equal(e.GetPropValue(p), Sealed.PropOf(e, p));
+                for (int part = 0; part < 8; part++)
+                    Assert.Same(e.GetPart(part), Sealed.PartOf(e, part));
+                Assert.Same(e.GetMapUnit(), Sealed.MapUnitOf(e));
+                var unit = e.GetMapUnit();
+                if (unit != null)
+                {
+                    Assert.Equal(unit.GetPosition(), Sealed.PositionOf(unit));
+                    Assert.Same(unit.GetBattleMap(), Sealed.MapOf(unit));
+                }
+                checkedUnits++;
+            }
+            foreach (uint sid in seen.Append(0u).Append(999999u))
+                Assert.Same(ExternalHelper.GetEntity(field, sid), Sealed.EntityOf(field, sid));
+            foreach (uint skill in new uint[] { 0, 1, 10001, 10002, 10003, 10004, 10005, 20001, 30001, 30002, 30003, 99999 })
+                Assert.Same(field.GetSkillManager().getSkill(skill), Sealed.SkillOf(field, skill));
+        }
+        field.Close();
+        // Units came and went: some were read dead or gone.
+        Assert.True(checkedUnits > 500 && seen.Count > all.Count, checkedUnits + " " + seen.Count + " " + all.Count);
     }
 }
