@@ -194,15 +194,20 @@ public sealed class CEntityManager : IEntityManager, IEventExecuteSink
         m_dictEntity.CopyValuesTo(m_updateUnits);
         int removals = m_removals;
         int count = m_updateSids.Count;
-        for (int i = 0; i < 4 && i < count; i++)
-            HintUnit(i);
+        for (int i = 0; i < UnitLead && i < count; i++)
+            Zorv.Platform.CacheHint.Lines(m_updateUnits[i], 2);
+        for (int i = 0; i < 3 && i < count; i++)
+            TakeAhead(i);
         for (int i = 0; i < count; i++)
         {
-            // Four ahead the unit, three ahead its part slots, two ahead its parts, one ahead what
-            // its skill part reads: their misses overlap with the updates before them instead of
-            // stalling each update in turn.
-            if (i + 4 < count)
-                HintUnit(i + 4);
+            // Six ahead the unit, three ahead its kind and part slots, two ahead its parts, one
+            // ahead what its parts read: their misses overlap with the updates before them instead
+            // of stalling each update in turn. The unit is not read before its own lines were asked
+            // for three updates earlier.
+            if (i + UnitLead < count)
+                Zorv.Platform.CacheHint.Lines(m_updateUnits[i + UnitLead], 2);
+            if (i + 3 < count)
+                TakeAhead(i + 3);
             m_ahead[(i + 3) & 7]?.HintPartSlots();
             m_ahead[(i + 2) & 7]?.HintParts();
             m_ahead[(i + 1) & 7]?.HintPartData();
@@ -221,12 +226,9 @@ public sealed class CEntityManager : IEntityManager, IEventExecuteSink
         Array.Clear(m_ahead);
     }
 
-    private void HintUnit(int i)
-    {
-        CEntity? unit = m_updateUnits[i] as CEntity;
-        m_ahead[i & 7] = unit;
-        Zorv.Platform.CacheHint.Lines(unit, 2);
-    }
+    private const int UnitLead = 6;
+
+    private void TakeAhead(int i) => m_ahead[i & 7] = m_updateUnits[i] as CEntity;
 
     public void Damage(IEntity attacker, IEntity target, int hp, DamageType type, int damageId)
     {
