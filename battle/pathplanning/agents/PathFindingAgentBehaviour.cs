@@ -1,6 +1,7 @@
 using Zorv.Platform;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using FixedPoint;
 
 namespace PathFinding;
@@ -594,8 +595,9 @@ public class PathFindingAgentBehaviour : IAgentBehaviour, IResetable
     internal sealed class AllyBuffer
     {
         private readonly int[] _proxies = new int[MaxAllies];
-        private readonly Fixed[] _dstSqr = new Fixed[MaxAllies];
-        private readonly int[] _order = new int[MaxAllies];
+        private const int Lanes = 4;
+        // Room up to a whole number of lanes past the last ally.
+        private readonly Fixed[] _dstSqr = new Fixed[(MaxAllies + Lanes - 1) / Lanes * Lanes];
         internal int Count;
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -610,28 +612,36 @@ public class PathFindingAgentBehaviour : IAgentBehaviour, IResetable
         internal void SortInto(DynamicTree<PathFindingAgentBehaviour> tree, List<IAgentBehaviour> nbs, List<Fixed> nbsDstSqr)
         {
             int n = Count;
-            // Distances and places are sorted as plain values; the agents move once, at the end.
-            Span<Fixed> dst = _dstSqr.AsSpan(0, n);
-            Span<int> order = _order.AsSpan(0, n);
-            for (int i = 0; i < n; i++) order[i] = i;
-            for (int i = 1; i < n; i++)
-            {
-                var d = dst[i];
-                int o = order[i];
-                int j = i;
-                for (; j > 0 && d < dst[j - 1]; j--)
-                {
-                    dst[j] = dst[j - 1];
-                    order[j] = order[j - 1];
-                }
-                dst[j] = d;
-                order[j] = o;
-            }
             CollectionsMarshal.SetCount(nbs, n);
-            var outAgents = CollectionsMarshal.AsSpan(nbs);
-            for (int i = 0; i < n; i++) outAgents[i] = tree.GetUserData(_proxies[order[i]]);
             CollectionsMarshal.SetCount(nbsDstSqr, n);
-            dst.CopyTo(CollectionsMarshal.AsSpan(nbsDstSqr));
+            var outAgents = CollectionsMarshal.AsSpan(nbs);
+            var outDst = CollectionsMarshal.AsSpan(nbsDstSqr);
+            // An ally's place is the number of allies before it in the stable order: nearer ones,
+            // and equally near ones found earlier. Counted four at a time with no branch on the
+            // compares, where inserting one by one mispredicted on nearly every step. The slots
+            // past the last ally hold the largest distance, found after every ally: never before.
+            Span<long> raw = MemoryMarshal.Cast<Fixed, long>(_dstSqr.AsSpan());
+            raw[n..].Fill(long.MaxValue);
+            ref long r0 = ref MemoryMarshal.GetReference(raw);
+            int blocks = (n + Lanes - 1) / Lanes;
+            var step = Vector256.Create((long)Lanes);
+            for (int i = 0; i < n; i++)
+            {
+                var d = Vector256.Create(raw[i]);
+                var me = Vector256.Create((long)i);
+                var at = Vector256.Create(0L, 1L, 2L, 3L);
+                var before = Vector256<long>.Zero;
+                for (int b = 0; b < blocks; b++)
+                {
+                    var other = Vector256.LoadUnsafe(ref r0, (nuint)(b * Lanes));
+                    // Compare masks are all ones (-1) where true.
+                    before -= Vector256.LessThan(other, d) | (Vector256.Equals(other, d) & Vector256.LessThan(at, me));
+                    at += step;
+                }
+                int rank = (int)Vector256.Sum(before);
+                outDst[rank] = Fixed.FromRaw(raw[i]);
+                outAgents[rank] = tree.GetUserData(_proxies[i]);
+            }
             Count = 0;
         }
     }

@@ -275,6 +275,52 @@ public class BehaviourTests
             Assert.Equal(wantD, gotD);
         }
     }
+    [Fact]
+    public void TheAllyBufferSortsStablyByDistance()
+    {
+        var tree = new DynamicTree<PathFindingAgentBehaviour>();
+        var units = Enumerable.Range(0, 24).Select(_ => new PathFindingAgentBehaviour()).ToArray();
+        var ids = units.Select(u => tree.CreateProxy(new AABB(FixedVector2.Zero, FixedVector2.Zero), u)).ToArray();
+        var buffer = new PathFindingAgentBehaviour.AllyBuffer();
+        var nbs = new List<IAgentBehaviour>();
+        var nbsD = new List<Fixed>();
+
+        // By hand: 5, 3, 5, 1, 3 found as A..E give D, B, E, A, C.
+        int[] dist = { 5, 3, 5, 1, 3 };
+        for (int k = 0; k < dist.Length; k++) buffer.Add(ids[k], (Fixed)dist[k]);
+        buffer.SortInto(tree, nbs, nbsD);
+        Assert.Equal(new IAgentBehaviour[] { units[3], units[1], units[4], units[0], units[2] }, nbs);
+        Assert.Equal(new Fixed[] { 1, 3, 3, 5, 5 }, nbsD);
+        Assert.Equal(0, buffer.Count);
+
+        // Against the insertion sort it replaced (an equal distance goes behind), ties of every
+        // kind: few distinct values, all equal, the saturated distance, none at all.
+        var rng = new Random(9);
+        for (int round = 0; round < 5000; round++)
+        {
+            int n = rng.Next(0, PathFindingAgentBehaviour.MaxAllies + 1);
+            int kind = rng.Next(4);
+            var wantN = new List<IAgentBehaviour>();
+            var wantD = new List<Fixed>();
+            for (int k = 0; k < n; k++)
+            {
+                int who = rng.Next(units.Length);
+                var d = kind switch
+                {
+                    0 => Fixed.FromRaw(rng.Next(3)),
+                    1 => (Fixed)7,
+                    2 => rng.Next(3) == 0 ? Fixed.MaxValue : Fixed.FromRaw(rng.NextInt64(0, long.MaxValue)),
+                    _ => Fixed.FromRaw(rng.NextInt64(0, 90000L << 32)),
+                };
+                buffer.Add(ids[who], d);
+                ShiftingInsert(units[who], d, wantN, wantD, PathFindingAgentBehaviour.MaxAllies);
+            }
+            buffer.SortInto(tree, nbs, nbsD);
+            Assert.Equal(wantN, nbs);
+            Assert.Equal(wantD, nbsD);
+        }
+    }
+
     [Theory]
     [InlineData(1, 30, 40)]
     [InlineData(2, 60, 20)]
