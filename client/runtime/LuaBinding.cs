@@ -44,9 +44,7 @@ public sealed unsafe class LuaBinding
     private int[] m_arrBuckets = new int[64];
     private int m_nIndexed;
     // The registry slot of the table handle -> userdata, weak in its values, so that one object
-    // is one Lua value while it lives (by number: found in the registry's array part). The table
-    // is callable as the traceback handler too: a delegate's call pushes it as its handler, and
-    // the call's object arguments are found in it there, without a second push.
+    // is one Lua value while it lives (by number: found in the registry's array part).
     private readonly int m_iCache;
     private readonly Dictionary<Type, int> m_metatables = new();
     private readonly Dictionary<Type, int> m_resolvedMetatables = new();
@@ -62,11 +60,7 @@ public sealed unsafe class LuaBinding
         IntPtr L = m_hState;
         int iTop = LuaNative.lua_gettop(L);
 
-        if (!m_env.Load("local call = ... return setmetatable({}, { __mode = 'v', __call = call })"u8, "=LuaBinding", out string? strError))
-            throw new InvalidOperationException("Lua binding set-up failed: " + strError);
-        LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, env.TracebackCallRef);
-        if (!m_env.PCall(1, 1, out strError))
-            throw new InvalidOperationException("Lua binding set-up failed: " + strError);
+        RunHelper("local t = setmetatable({}, { __mode = 'v' }) return t", 1);
         m_iCache = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
 
         RunHelper("""
@@ -1680,16 +1674,16 @@ public sealed unsafe class LuaBinding
     /// <summary>
     /// Calls a Lua function from a delegate: <see cref="Begin"/> pushes the traceback handler and
     /// the function, the delegate pushes the arguments, <see cref="Call"/> calls, the delegate
-    /// reads the result and <see cref="End"/> drops it with the handler. The handler is the
-    /// binding's userdata cache made callable, so that <see cref="PushObject"/> finds an object
-    /// argument's userdata in it where it stands.
+    /// reads the result and <see cref="End"/> drops it with the handler. A delegate with object
+    /// arguments calls the *WithObjects steps instead: the binding's userdata cache goes below the
+    /// handler, and <see cref="PushObject"/> finds each object's userdata in it where it stands.
     /// </summary>
     public sealed class DelegateInvoker(LuaBinding binding, LuaCallback callback)
     {
         // Held here so that a call's steps, compiled into the delegate's body, reach them directly.
         private readonly LuaEnv m_env = binding.m_env;
         private readonly IntPtr m_hState = binding.m_hState;
-        private readonly int m_iHandler = binding.m_iCache;
+        private readonly int m_iCache = binding.m_iCache;
 
         public LuaBinding Binding { get; } = binding;
         public LuaCallback Callback { get; } = callback;
@@ -1699,17 +1693,52 @@ public sealed unsafe class LuaBinding
         {
             if (Callback.IsReleased)
                 ThrowReleased();
-            // Room for the arguments and the result above handler and function, and for the two
-            // more a new object's userdata needs while it is made (metatable, then cache entry).
-            iHandler = m_env.PushHandlerAndFunction(m_iHandler, Callback.Reference, nArgs + 2);
+            // Room for the arguments and the result above handler and function.
+            iHandler = m_env.PushHandlerAndFunction(Callback.Reference, nArgs + 1);
             if (iHandler == 0)
                 ThrowOverflow();
             return m_hState;
         }
 
-        /// <summary>Pushes an argument of a class type that pushes as an object (see <see cref="PushesAsReference"/>).</summary>
+        /// <summary><see cref="Begin"/> with the userdata cache below the handler, for <see cref="PushObject"/>.</summary>
         [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-        public void PushObject(int iHandler, object? o) => Binding.PushReferenceFrom(m_hState, iHandler, o);
+        public IntPtr BeginWithObjects(int nArgs, out int iHandler)
+        {
+            if (Callback.IsReleased)
+                ThrowReleased();
+            // Also room for the two more a new object's userdata needs while it is made for the
+            // last argument (metatable, then cache entry).
+            iHandler = m_env.PushValueHandlerAndFunction(m_iCache, Callback.Reference, nArgs + 2);
+            if (iHandler == 0)
+                ThrowOverflow();
+            return m_hState;
+        }
+
+        /// <summary>Pushes an argument of a class type that pushes as an object (see <see cref="PushesAsReference"/>), after <see cref="BeginWithObjects"/>.</summary>
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        public void PushObject(int iHandler, object? o) => Binding.PushReferenceFrom(m_hState, iHandler - 1, o);
+
+        /// <summary><see cref="Call"/> after <see cref="BeginWithObjects"/>: the cache goes with the handler.</summary>
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        public void CallWithObjects(int iHandler, int nArgs, int nResults)
+        {
+            if (!m_env.CallAboveInline(iHandler, nArgs, nResults, bKeepHandler: true, out string? strError))
+                ThrowFailedAbove(iHandler, strError);
+            if (nResults == 0)
+                LuaNative.lua_settop(m_hState, iHandler - 2);
+        }
+
+        /// <summary><see cref="End"/> after <see cref="BeginWithObjects"/>.</summary>
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        public void EndWithObjects(int iHandler) => LuaNative.lua_settop(m_hState, iHandler - 2);
+
+        [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+        private void ThrowFailedAbove(int iHandler, string? strError)
+        {
+            // The failed call left the stack below its handler: the cache goes too.
+            LuaNative.lua_settop(m_hState, iHandler - 2);
+            throw new LuaScriptException(strError ?? "Lua error");
+        }
 
         /// <summary>Calls with the arguments on top. A call without results leaves nothing; one with results leaves them above the handler, for <see cref="End"/>.</summary>
         [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
@@ -1759,10 +1788,12 @@ public sealed unsafe class LuaBinding
         // The invoker read once from the closure into a local.
         ParameterExpression self = Expression.Variable(typeof(DelegateInvoker), "self");
         bool bHasResult = invoke.ReturnType != typeof(void);
+        bool bObjects = ps.Any(p => PushesAsReference(p.ParameterType));
         var body = new List<Expression>
         {
             Expression.Assign(self, inv),
-            Expression.Assign(L, Expression.Call(self, nameof(DelegateInvoker.Begin), null, Expression.Constant(ps.Length), h)),
+            Expression.Assign(L, Expression.Call(self, bObjects ? nameof(DelegateInvoker.BeginWithObjects) : nameof(DelegateInvoker.Begin), null,
+                Expression.Constant(ps.Length), h)),
         };
         foreach (ParameterExpression a in args)
         {
@@ -1770,14 +1801,15 @@ public sealed unsafe class LuaBinding
                 ? Expression.Call(self, nameof(DelegateInvoker.PushObject), null, h, Expression.Convert(a, typeof(object)))
                 : PushExpr(L, a));
         }
-        body.Add(Expression.Call(self, nameof(DelegateInvoker.Call), null, h, Expression.Constant(ps.Length), Expression.Constant(bHasResult ? 1 : 0)));
+        body.Add(Expression.Call(self, bObjects ? nameof(DelegateInvoker.CallWithObjects) : nameof(DelegateInvoker.Call), null, h,
+            Expression.Constant(ps.Length), Expression.Constant(bHasResult ? 1 : 0)));
         if (bHasResult)
         {
             // The result and the handler go whether the result reads or not. A number or a truth
             // reads whatever the value is; another read may throw, and the drop after it is kept
             // out of the try, where its native call compiles in.
             ParameterExpression result = Expression.Variable(invoke.ReturnType, "result");
-            Expression end = Expression.Call(self, nameof(DelegateInvoker.End), null, h);
+            Expression end = Expression.Call(self, bObjects ? nameof(DelegateInvoker.EndWithObjects) : nameof(DelegateInvoker.End), null, h);
             Expression read = Expression.Assign(result, ReadResultExpr(L, invoke.ReturnType));
             body.Add(Type.GetTypeCode(invoke.ReturnType) is TypeCode.Single or TypeCode.Double or TypeCode.Boolean
                 ? read

@@ -102,8 +102,6 @@ public sealed unsafe class LuaEnv : IDisposable
     // The traceback handler's registry slot by number too (for calls on the main thread: an
     // integer key is found faster than an address).
     private int m_iTraceback;
-    // The handler's body as a __call metamethod (see TracebackCallRef).
-    private int m_iTracebackCall;
     // Registry references dropped by collected callbacks; released on the main thread by Tick.
     private readonly ConcurrentQueue<int> m_releasedRefs = new();
     private bool m_bDisposed;
@@ -241,14 +239,7 @@ public sealed unsafe class LuaEnv : IDisposable
     private void Bootstrap()
     {
         IntPtr L = m_hState;
-        // The handler, and the same body as the __call of a table that serves as handler (the
-        // table takes the function's place in the frame, so the traceback starts at the same level).
-        RunTrusted("""
-            local tb, ts, ty = debug.traceback, tostring, type
-            return function(e) if ty(e) ~= 'string' then e = ts(e) end return tb(e, 2) end,
-              function(_, e) if ty(e) ~= 'string' then e = ts(e) end return tb(e, 2) end
-            """, "=traceback", 2);
-        m_iTracebackCall = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
+        RunTrusted("local tb, ts, ty = debug.traceback, tostring, type return function(e) if ty(e) ~= 'string' then e = ts(e) end return tb(e, 2) end", "=traceback", 1);
         LuaNative.lua_pushvalue(L, -1);
         m_iTraceback = LuaNative.luaL_ref(L, LuaNative.LUA_REGISTRYINDEX);
         LuaNative.lua_rawsetp(L, LuaNative.LUA_REGISTRYINDEX, TracebackKey);
@@ -379,30 +370,38 @@ public sealed unsafe class LuaEnv : IDisposable
     private static bool Grow(IntPtr L, int n) => LuaNative.lua_checkstack(L, n) != 0;
 
     /// <summary>
-    /// The registry reference of a function that, as the __call of a table's metatable, makes
-    /// that table a message handler giving exactly the traceback handler's text.
-    /// </summary>
-    internal int TracebackCallRef => m_iTracebackCall;
-
-    /// <summary>
     /// Pushes the traceback handler and the function of a registry reference, with room for
     /// nSlots more values above them, for <see cref="CallAbove(int, int, int, out string?)"/>.
     /// Gives the handler's index, or 0 (nothing pushed) when the stack can't grow.
     /// </summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    internal int PushHandlerAndFunction(int iFunctionRef, int nSlots) => PushHandlerAndFunction(m_iTraceback, iFunctionRef, nSlots);
-
-    /// <summary>The same with another handler by its registry reference (a table made callable by <see cref="TracebackCallRef"/>).</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    internal int PushHandlerAndFunction(int iHandlerRef, int iFunctionRef, int nSlots)
+    internal int PushHandlerAndFunction(int iFunctionRef, int nSlots)
     {
         IntPtr L = m_hState;
         int iTop = LuaNative.lua_gettop(L);
         if (!HasRoom(L, iTop, nSlots + 2))
             return 0;
-        LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, iHandlerRef);
+        LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, m_iTraceback);
         LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, iFunctionRef);
         return iTop + 1;
+    }
+
+    /// <summary>
+    /// The same with a value of the caller's by its registry reference below the handler (a table
+    /// the call's arguments are read from, say): gives the handler's index, the value one below it,
+    /// or 0 (nothing pushed) when the stack can't grow.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal int PushValueHandlerAndFunction(int iValueRef, int iFunctionRef, int nSlots)
+    {
+        IntPtr L = m_hState;
+        int iTop = LuaNative.lua_gettop(L);
+        if (!HasRoom(L, iTop, nSlots + 3))
+            return 0;
+        LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, iValueRef);
+        LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, m_iTraceback);
+        LuaNative.lua_rawgeti(L, LuaNative.LUA_REGISTRYINDEX, iFunctionRef);
+        return iTop + 2;
     }
 
     /// <summary>

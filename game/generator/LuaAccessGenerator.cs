@@ -800,7 +800,9 @@ internal sealed class AccessWriter
         int n = invoke.Parameters.Length;
         string ps = string.Join(", ", invoke.Parameters.Select((p, i) => $"{Fq(p.Type)} p{i}"));
         var body = new StringBuilder();
-        body.Append($"var L = inv.Begin({n}, out int h); ");
+        // With object arguments the calls keep the binding's userdata cache below the handler.
+        string objects = invoke.Parameters.Any(p => PushesAsReference(p.Type)) ? "WithObjects" : "";
+        body.Append($"var L = inv.Begin{objects}({n}, out int h); ");
         for (int i = 0; i < n; i++)
         {
             ITypeSymbol t = invoke.Parameters[i].Type;
@@ -809,7 +811,7 @@ internal sealed class AccessWriter
         }
         if (invoke.ReturnsVoid)
         {
-            body.Append($"inv.Call(h, {n}, 0);");
+            body.Append($"inv.Call{objects}(h, {n}, 0);");
         }
         else
         {
@@ -821,9 +823,9 @@ internal sealed class AccessWriter
             // reads whatever the value is; another read may throw, and the drop after it is kept
             // out of the try, where its native call compiles in.
             if (r.SpecialType is SpecialType.System_Single or SpecialType.System_Double or SpecialType.System_Boolean)
-                body.Append($"inv.Call(h, {n}, 1); {Fq(r)} result = {read}; inv.End(h); return result;");
+                body.Append($"inv.Call{objects}(h, {n}, 1); {Fq(r)} result = {read}; inv.End{objects}(h); return result;");
             else
-                body.Append($"inv.Call(h, {n}, 1); {Fq(r)} result; try {{ result = {read}; }} catch {{ inv.End(h); throw; }} inv.End(h); return result;");
+                body.Append($"inv.Call{objects}(h, {n}, 1); {Fq(r)} result; try {{ result = {read}; }} catch {{ inv.End{objects}(h); throw; }} inv.End{objects}(h); return result;");
         }
         sb.AppendLine($"    private static void {method}(LuaBinding b)");
         sb.AppendLine($"        => b.AddDelegateFactory(typeof({fq}), cb => {{ var inv = new LuaBinding.DelegateInvoker(b, cb); return new {fq}(({ps}) => {{ {body} }}); }});");

@@ -170,8 +170,23 @@ public sealed class LuaExportConfigTests : IDisposable
         Run("Seen = {} collectgarbage() collectgarbage()");
         Assert.Equal(iBase, m_binding.ObjectCount);
         onReport(2, b);
+        LuaNative.lua_pushinteger(m_env.L, 9);
         var e = Assert.Throws<LuaScriptException>(() => broken(5, a));
         Assert.Equal("test:3: report 5 at 1\nstack traceback:\n\t[C]: in function 'error'\n\ttest:3: in function 'Broken'", e.Message);
+        Assert.Equal(1, LuaNative.lua_gettop(m_env.L));
+        LuaNative.lua_settop(m_env.L, 0);
+
+        // A delegate with an object argument and a result.
+        Run("function Silent(go) return rawequal(go, Seen[1]) end");
+        m_env.GetGlobal("Silent");
+        var silent = m_binding.ToDelegate<Zorv.Game.SoundEvent.OnGetSilence>(-1)!;
+        LuaNative.lua_settop(m_env.L, 0);
+        var go = new Zorv.Engine.SceneObject("Sound");
+        m_binding.PushAny(m_env.L, go);
+        m_env.SetGlobal("Go");
+        Run("Seen[1] = Go");
+        Assert.True(silent(go));
+        Assert.False(silent(new Zorv.Engine.SceneObject("Other")));
         Assert.Equal(0, LuaNative.lua_gettop(m_env.L));
         Assert.Empty(m_binding.BuiltAtRunTime);
     }

@@ -91,6 +91,8 @@ public delegate int BoundCount(string strWhat);
 
 public delegate void BoundReport(uint nId, BoundCounter? counter);
 
+public delegate int BoundMeasure(BoundCounter? counter, int nScale);
+
 public sealed class HiddenThing
 {
     public int Secret = 42;
@@ -115,7 +117,7 @@ public sealed class LuaBindingTests : IDisposable
         m_binding = new LuaBinding(m_env);
         m_binding.Export(
             [typeof(BoundCounter), typeof(BoundMode), typeof(BoundSpecial), typeof(BoundCounter), typeof(BattleInterface.Vector2), typeof(BoundTag)],
-            [typeof(BoundTimer), typeof(BoundCount), typeof(BoundReport), typeof(HiddenThing), typeof(Action), typeof(System.Collections.IEnumerator)],
+            [typeof(BoundTimer), typeof(BoundCount), typeof(BoundReport), typeof(BoundMeasure), typeof(HiddenThing), typeof(Action), typeof(System.Collections.IEnumerator)],
             [typeof(BattleInterface.Vector2), typeof(BoundTag)]);
     }
 
@@ -655,6 +657,22 @@ public sealed class LuaBindingTests : IDisposable
         keep(5, a);
         Run("assert(Seen[5].Value == 5)");
 
+        // With a result: read, or failing to read, it leaves the caller's values as they were.
+        Run("function Measure(c, k) Seen[6] = c return c.Value * k end function BadMeasure(c, k) return {} end");
+        m_env.GetGlobal("Measure");
+        BoundMeasure measure = m_binding.ToDelegate<BoundMeasure>(-1)!;
+        m_env.GetGlobal("BadMeasure");
+        BoundMeasure badMeasure = m_binding.ToDelegate<BoundMeasure>(-1)!;
+        LuaNative.lua_settop(m_env.L, 0);
+        LuaNative.lua_pushinteger(m_env.L, 9);
+        Assert.Equal(15, measure(a, 3));
+        var bad = Assert.Throws<LuaArgumentException>(() => badMeasure(a, 3));
+        Assert.Equal("bad argument #-1 (integer expected, got table)", bad.Message);
+        Assert.Equal(1, LuaNative.lua_gettop(m_env.L));
+        Assert.Equal(9, LuaNative.ToInteger(m_env.L, 1));
+        LuaNative.lua_settop(m_env.L, 0);
+        Run("assert(rawequal(Seen[5], Seen[6]))");
+
         // Sets dropped at once and collected in small steps, between the calls and inside them:
         // each call still gives its own object, whether its userdata lived on or was remade.
         var objs = Enumerable.Range(0, 200).Select(i => new BoundCounter(i)).ToArray();
@@ -690,9 +708,13 @@ public sealed class LuaBindingTests : IDisposable
         ];
         foreach ((string strName, BoundCounter? arg, string strExpected) in rows)
         {
+            // A value of the caller's below the call stays, and nothing is left above it.
+            LuaNative.lua_pushinteger(m_env.L, 9);
             var e = Assert.Throws<LuaScriptException>(() => Report(strName)(7, arg));
             Assert.Equal(strExpected, e.Message);
-            Assert.Equal(0, LuaNative.lua_gettop(m_env.L));
+            Assert.Equal(1, LuaNative.lua_gettop(m_env.L));
+            Assert.Equal(9, LuaNative.ToInteger(m_env.L, 1));
+            LuaNative.lua_settop(m_env.L, 0);
             // The environment's own protected call of the same function says the same.
             m_env.GetGlobal(strName);
             LuaNative.lua_pushinteger(m_env.L, 7);
