@@ -114,11 +114,11 @@ public class Agent
         m_task = task;
         m_root = task?.Tree.Root;
         m_slots = task?.Slots;
-        CallsFit = task != null && task.Tree.CallsFit(GetType());
+        FitCalls = task != null && task.Tree.Calls.Fit(GetType()) ? task.Tree.Calls : null;
     }
 
-    // The current tree's bound calls may take this agent without a cast (see CallNode).
-    internal bool CallsFit;
+    // The current tree's bound calls when they may take this agent without a cast (see CallNode).
+    internal TreeCalls? FitCalls;
 
     private bool Fits(BehaviorTree tree)
     {

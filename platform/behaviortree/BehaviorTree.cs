@@ -5,9 +5,9 @@ namespace Zorv.BehaviorTree;
 public sealed class BehaviorTree
 {
     internal BehaviorTree(string name, string agentTypeName, Node root, int slotCount,
-        List<(string, object?)> variables, Dictionary<string, EventHandler> events, Type[] agentClasses)
+        List<(string, object?)> variables, Dictionary<string, EventHandler> events, TreeCalls calls)
     {
-        m_agentClasses = agentClasses;
+        Calls = calls;
         Name = name;
         AgentTypeName = agentTypeName;
         Root = root;
@@ -25,18 +25,8 @@ public sealed class BehaviorTree
 
     public bool HandlesEvent(string name) => Events.ContainsKey(name);
 
-    private readonly Type[] m_agentClasses;
-    private Type? m_fitting;
-
-    /// <summary>True when agents of this class are of every class the tree's bound calls are for.</summary>
-    internal bool CallsFit(Type agentClass)
-    {
-        if (agentClass == m_fitting) return true;
-        foreach (var c in m_agentClasses)
-            if (!c.IsAssignableFrom(agentClass)) return false;
-        m_fitting = agentClass;
-        return true;
-    }
+    /// <summary>The tree's bound calls (see CallNode): their nodes know this object.</summary>
+    internal TreeCalls Calls { get; }
 
     internal sealed class EventHandler
     {
@@ -63,4 +53,35 @@ internal sealed class TreeTask
     }
 
     public void Reset() => Array.Clear(Slots);
+}
+
+/// <summary>
+/// The bound calls of one tree and the agent classes they are for. An agent running the tree
+/// holds this object only while its class is of every one of them; a bound call uses the agent
+/// without a cast only while the agent holds its own tree's object, so a call still running after
+/// the agent took another tree casts as any other call does.
+/// </summary>
+internal sealed class TreeCalls
+{
+    // Held by the nodes made outside a tree; no agent ever holds it.
+    internal static readonly TreeCalls Unbound = new();
+
+    private readonly List<Type> m_classes = new();
+    private Type? m_fitting;
+
+    internal void Add(ICallNode node)
+    {
+        node.Calls = this;
+        if (!m_classes.Contains(node.AgentClass)) m_classes.Add(node.AgentClass);
+    }
+
+    /// <summary>True when agents of this class are of every class the calls are for.</summary>
+    internal bool Fit(Type agentClass)
+    {
+        if (agentClass == m_fitting) return true;
+        foreach (var c in m_classes)
+            if (!c.IsAssignableFrom(agentClass)) return false;
+        m_fitting = agentClass;
+        return true;
+    }
 }

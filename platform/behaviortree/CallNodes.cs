@@ -34,6 +34,7 @@ internal static class CallNodes
 internal interface ICallNode
 {
     Type AgentClass { get; }
+    TreeCalls Calls { get; set; }
 }
 
 /// <summary>A node that calls a method of agents of class TAgent.</summary>
@@ -41,10 +42,14 @@ internal abstract class CallNode<TAgent> : Node, ICallNode where TAgent : Agent
 {
     public Type AgentClass => typeof(TAgent);
 
-    // An agent whose class the tree's calls fit (checked when the tree became its current one)
-    // is used as it is; any other takes the cast, which fails the run as a call always did.
+    public TreeCalls Calls { get; set; } = TreeCalls.Unbound;
+
+    // An agent whose class this node's tree's calls fit (checked when that tree became its current
+    // one, and still its current one) is used as it is; any other takes the cast, which fails the
+    // run as a call always did.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    protected TAgent As(Agent agent) => agent.CallsFit ? Unsafe.As<TAgent>(agent) : Cast(agent);
+    protected TAgent As(Agent agent) =>
+        ReferenceEquals(agent.FitCalls, Calls) ? Unsafe.As<TAgent>(agent) : Cast(agent);
 
     // Out of line: the cast looks its class up through this node's type on every call.
     [MethodImpl(MethodImplOptions.NoInlining)]

@@ -65,7 +65,7 @@ public static class TreeParser
                 events[evt] = new BehaviorTree.EventHandler(p.Node(Member(e, "node")), reset);
             }
         }
-        return new BehaviorTree(name, agentType, main, p.SlotCount, vars, events, p.AgentClasses.ToArray());
+        return new BehaviorTree(name, agentType, main, p.SlotCount, vars, events, p.Calls);
     }
 
     private static JsonElement Member(JsonElement e, string name)
@@ -90,8 +90,8 @@ public static class TreeParser
         private readonly AgentType m_type;
         private int m_depth;
         public int SlotCount;
-        // The agent classes the tree's bound calls are for.
-        public readonly List<Type> AgentClasses = new();
+        // The tree's bound calls.
+        public readonly TreeCalls Calls = new();
 
         public Parser(Workspace ws, AgentType type)
         {
@@ -121,7 +121,7 @@ public static class TreeParser
                 {
                     var call = Call(e);
                     n = call.BindNode() ?? new ActionNode { Call = call };
-                    if (n is ICallNode c && !AgentClasses.Contains(c.AgentClass)) AgentClasses.Add(c.AgentClass);
+                    if (n is ICallNode c) Calls.Add(c);
                     break;
                 }
                 case "condition":

@@ -25,7 +25,7 @@ public class ConstantCallTests
 
     private static readonly string[] s_methods =
     {
-        "Flag", "Status", "Echo", "Maybe", "Boxed", "Three", "Sum", "Poke", "Say", "Pair", "Triple", "Note",
+        "Flag", "Status", "Echo", "Maybe", "Boxed", "Three", "Sum", "Poke", "Say", "Pair", "Triple", "Note", "Swap",
     };
 
     private static (Workspace, List<string>) World(params (string Name, string Json)[] trees)
@@ -69,6 +69,7 @@ public class ConstantCallTests
                 t.Action<Prober, int, double, bool>("Triple", "i", "d", "b", (a, i, d, b) => a.Journal.Add("Triple " + i + " " + d + " " + b));
                 // Any agent can take a note: the method is for the base class.
                 t.Action<Agent, string>("Note", "text", (a, s) => a.SetVariable("note", s));
+                t.Action<Agent, string>("Swap", "tree", (a, s) => a.SetCurrentTree(s));
             },
         };
         ws.Log = (l, s) => log.Add(l + " " + s);
@@ -176,5 +177,24 @@ public class ConstantCallTests
             }
             Assert.Equal(2, log.Count(l => l.StartsWith("2 behaviour tree '" + tree + "' failed: ", StringComparison.Ordinal)));
         }
+    }
+
+    // A call that gives its agent another tree, one whose calls the agent's class fits: the calls
+    // left in the run of the first tree are still not the agent's and fail it at the cast.
+    [Fact]
+    public void A_run_that_gives_the_agent_a_fitting_tree_still_casts_the_calls_left_in_it()
+    {
+        var (ws, log) = World(
+            ("Swap", Tree("{ \"type\": \"sequence\", \"children\": [ " + Action("Swap", new[] { "\"Notes\"" })
+                + ", " + Action("Echo", new[] { "3" }) + ", " + Action("Note", new[] { "\"after\"" }) + " ] }")),
+            ("Notes", Tree(Action("Note", new[] { "\"only\"" }))));
+        var stranger = new Stranger(ws);
+        Assert.True(stranger.SetCurrentTree("Swap"));
+        Assert.Equal(TreeStatus.Failure, stranger.Exec());
+        Assert.Null(stranger.GetVariable<string>("note"));
+        Assert.Single(log, l => l.StartsWith("2 behaviour tree 'Swap' failed: ", StringComparison.Ordinal));
+        // The tree it was given runs as it should.
+        Assert.Equal(TreeStatus.Success, stranger.Exec());
+        Assert.Equal("only", stranger.GetVariable<string>("note"));
     }
 }
