@@ -175,6 +175,7 @@ public class PathFindingManager
     public PathFindingAgentBehaviour GetAgentByProxyId(int id) => _dynamicTree.GetUserData(id);
 
     /// <summary>Asks the cache for a proxy's ally entry and its leaf in the tree.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void PrefetchProxy(int proxyId)
     {
         var keys = _allyKeys;

@@ -74,6 +74,7 @@ public class DynamicTree<T>
     public T GetUserData(int proxyId) => _nodes[proxyId].userData;
 
     /// <summary>Asks the cache for a node; changes nothing.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void PrefetchNode(int id)
     {
         var nodes = _nodes;
