@@ -38,8 +38,10 @@ public sealed class CEntityManager : IEntityManager, IEventExecuteSink
     // names the entity copied beside it (entries are only ever added under new SIDs).
     private int m_removals;
     // Cache hints only: the units a few places ahead in the pass, by position mod 8. Never updated
-    // through these; each unit is looked up again by SID when its turn comes.
+    // through these; each unit's turn takes it from the pass's copy of the registry.
     private readonly CEntity?[] m_ahead = new CEntity?[8];
+    // How many updates ahead the pass asks for a unit's own lines (reading nothing of it yet).
+    private const int UnitLead = 6;
 
     public CEntityManager(IBattleField battleField) : this(battleField, new CEntityPartFactory()) { }
 
@@ -225,8 +227,6 @@ public sealed class CEntityManager : IEntityManager, IEventExecuteSink
         m_updateUnits.Clear();
         Array.Clear(m_ahead);
     }
-
-    private const int UnitLead = 6;
 
     private void TakeAhead(int i) => m_ahead[i & 7] = m_updateUnits[i] as CEntity;
 
