@@ -196,8 +196,14 @@ public class SteeringTests
         var dt = Fixed.One / (Fixed)10;
         var vel = new FixedVector3(velX, 0, 0);
         var goal = new FixedVector3(500, 0, 500) + new FixedVector3((Fixed)dxMilli / (Fixed)1000, Fixed.Zero, (Fixed)dzMilli / (Fixed)1000);
+        Assert.Equal(stops, FinalVelocityIsAsFromTheWholeDesiredAcc(speedRaw, vel, dt, goal));
+    }
+
+    // Runs the final velocity and the reference on two like units; true when the unit stopped.
+    private static bool FinalVelocityIsAsFromTheWholeDesiredAcc(long speedRaw, FixedVector3 vel, Fixed dt, FixedVector3 goal)
+    {
         var (refAgent, refBody) = Walker(speedRaw, vel);
-        Assert.Equal(stops, FinalVelocityFromDesiredAcc(refAgent, refBody, dt, goal));
+        bool stops = FinalVelocityFromDesiredAcc(refAgent, refBody, dt, goal);
         var (agent, body) = Walker(speedRaw, vel);
         agent.VelFactor = (Fixed)3;
         agent.Final(dt, goal);
@@ -205,6 +211,7 @@ public class SteeringTests
         Assert.Equal(refAgent.PreVelDirection, agent.PreVelDirection);
         // A unit that goes on finds its way free: the factor is reset.
         Assert.Equal(stops ? (Fixed)3 : (Fixed)5, agent.CurrentVelFactor);
+        return stops;
     }
 
     [Fact]
@@ -218,14 +225,7 @@ public class SteeringTests
             long speedRaw = rng.Next(5) switch { 0 => 0, 1 => rng.Next(1, 400), 2 => rng.NextInt64(1, 1L << 32), _ => rng.NextInt64(1, 400L << 32) };
             var vel = new FixedVector3(Fixed.FromRaw(Raw(40)), Fixed.Zero, Fixed.FromRaw(Raw(40)));
             var goal = new FixedVector3(500, 0, 500) + new FixedVector3(Fixed.FromRaw(Raw(rng.Next(20, 42))), Fixed.Zero, Fixed.FromRaw(Raw(rng.Next(20, 42))));
-            var (refAgent, refBody) = Walker(speedRaw, vel);
-            bool stops = FinalVelocityFromDesiredAcc(refAgent, refBody, dt, goal);
-            var (agent, body) = Walker(speedRaw, vel);
-            agent.VelFactor = (Fixed)3;
-            agent.Final(dt, goal);
-            Assert.Equal(refBody.preVelocity, body.preVelocity);
-            Assert.Equal(refAgent.PreVelDirection, agent.PreVelDirection);
-            Assert.Equal(stops ? (Fixed)3 : (Fixed)5, agent.CurrentVelFactor);
+            FinalVelocityIsAsFromTheWholeDesiredAcc(speedRaw, vel, dt, goal);
         }
     }
 
