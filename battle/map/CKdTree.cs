@@ -591,6 +591,7 @@ public sealed class CKdTree
         ulong fly = 0;
         for (int i = 0; i < n; i++)
         {
+            HintCampReads(i);
             IMapUnit? unit = UnitAt(i);
             IEntity? entity = unit == null ? null : EntityOf(unit);
             int bit = unit == null ? -1 : CampBit(entity);
@@ -604,10 +605,27 @@ public sealed class CKdTree
 
     private int[] m_arrUnitCamp = [];
 
+    // The camp pass's reads asked for ahead, each stage from what the stage before brought in: the
+    // map unit 8 units on, its entity 4 on, the entity's creation record 2 on. Hints read nothing
+    // a search depends on.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void HintCampReads(int i)
+    {
+        if (m_list == null)
+            return;
+        ReadOnlySpan<IMapUnit> units = CollectionsMarshal.AsSpan(m_list);
+        if ((uint)(i + 8) < (uint)units.Length)
+            Zorv.Platform.CacheHint.Lines(units[i + 8], 1);
+        if ((uint)(i + 4) < (uint)units.Length && units[i + 4] is CMapUnit ahead)
+            Zorv.Platform.CacheHint.Lines(ahead.GetEntity(), 1);
+        if ((uint)(i + 2) < (uint)units.Length && units[i + 2] is CMapUnit near && near.GetEntity() is EntityService.CEntity own)
+            Zorv.Platform.CacheHint.Lines(own.GetCreateEntityContext(), 1);
+    }
+
     // The index of the camp bit of a unit's entity (63: not known).
     private int CampBit(IEntity? entity)
     {
-        CreateEntityContext? context = entity?.GetCreateEntityContext();
+        CreateEntityContext? context = entity is EntityService.CEntity own ? own.GetCreateEntityContext() : entity?.GetCreateEntityContext();
         if (context == null)
             return 63;
         uint camp = context.CampID;
