@@ -476,7 +476,7 @@ public class LuaBindingBench
             int h = m_rawHandles[m_report];
             if (m_raw.RawGetInteger(RawCacheSlot, h) != LuaType.UserData)
                 RawRemakeReport(h);
-            m_raw.PCall(2, 0, RawHandlerSlot);
+            Check(m_raw.PCall(2, 0, RawHandlerSlot) == LuaStatus.OK, "raw call");
         }
     }
 
@@ -551,7 +551,7 @@ public class LuaBindingBench
             m_raw.RawGetInteger(LuaRegistry.Index, m_iRawLuaPlace);
             m_raw.PushNumber(i);
             m_raw.PushNumber(0.5);
-            m_raw.PCall(2, 0, RawHandlerSlot);
+            Check(m_raw.PCall(2, 0, RawHandlerSlot) == LuaStatus.OK, "raw call");
         }
     }
 
@@ -585,7 +585,7 @@ public class LuaBindingBench
             m_raw.RawGetInteger(LuaRegistry.Index, m_iRawLuaAdd);
             m_raw.PushInteger(i);
             m_raw.PushInteger(1);
-            m_raw.PCall(2, 1, RawHandlerSlot);
+            Check(m_raw.PCall(2, 1, RawHandlerSlot) == LuaStatus.OK, "raw call");
             s += m_raw.ToInteger(-1);
             m_raw.Pop(1);
         }
@@ -615,7 +615,7 @@ public class LuaBindingBench
     {
         l.RawGetInteger(LuaRegistry.Index, iRef);
         pushArgs(l);
-        l.PCall(2, 1, RawHandlerSlot);
+        Check(l.PCall(2, 1, RawHandlerSlot) == LuaStatus.OK, "raw call");
     }
     /// <summary>
     /// Each binding row against its raw reference, sampled as row, reference, row back to back so a

@@ -54,7 +54,7 @@ public static class CAIActionMisc
     }
 
     public static IEntity? GetEntity(IBattleField? field, uint uiEntitySerial) =>
-        uiEntitySerial == 0 ? null : ExternalHelper.GetEntity(field, uiEntitySerial);
+        uiEntitySerial == 0 ? null : Sealed.EntityOf(field, uiEntitySerial);
 
     public static bool MoveToDestPos(IEntity? oEntity, ref Vector2 ptDestPos, ref FindPathResult enResult)
     {

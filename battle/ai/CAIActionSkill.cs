@@ -201,8 +201,6 @@ public sealed class CAIActionSkill
         return __GetTargetSerial(uiSkillID) != 0;
     }
 
-    private static IEntity? EntityOf(IBattleField? field, uint sid) => sid == 0 ? null : Sealed.EntityOf(field, sid);
-
     private static bool CanUse(ISkillPart skills, uint uiSkillID) =>
         skills is CSkillPart part ? part.CanUseSkill(uiSkillID) : skills.CanUseSkill(uiSkillID);
 
@@ -210,7 +208,7 @@ public sealed class CAIActionSkill
 
     private void PlainSearch(IBattleField field, uint uiSkillID)
     {
-        if (Usable(EntityOf(field, __GetTargetSerial(uiSkillID)))) return;
+        if (Usable(CAIActionMisc.GetEntity(field, __GetTargetSerial(uiSkillID)))) return;
         var unit = Sealed.MapUnitOf(m_oMaster!);
         var map = unit == null ? null : Sealed.MapOf(unit);
         if (unit == null || map == null) return;
@@ -227,7 +225,7 @@ public sealed class CAIActionSkill
         var pos = Sealed.PositionOf(unit);
         int range = m_stSkillData.stProp.AttackRange.ToInt();
         uint current = __GetTargetSerial(uiSkillID);
-        var target = EntityOf(field, current);
+        var target = CAIActionMisc.GetEntity(field, current);
         if (Usable(target))
         {
             if (__CheckTargetPriority(map, ref pos, range, target!, enPriority)) return;
@@ -245,7 +243,7 @@ public sealed class CAIActionSkill
     private bool __HandleSearchTarget(uint uiSkillID, uint found, uint uiBackupTargetSid)
     {
         uint sid = found == 0 ? uiBackupTargetSid : found;
-        var e = EntityOf(Field, sid);
+        var e = CAIActionMisc.GetEntity(Field, sid);
         if (e == null || Sealed.StateOf(e) != EnEntityState.ALIVE) sid = 0;
         m_dictTargetInfo[uiSkillID] = new _TTargetInfo { uiTargetSerial = sid };
         return sid != 0;
@@ -472,7 +470,7 @@ public sealed class CAIActionSkill
                     var row = m_oMaster.GetMonsterScheme();
                     field.LogLine(0, 2, $"[AI-UseSkill]: Use skill SUCC.  uiSkillID={uiSkillID}  TargetInfo:[sid={target}]  SelfInfo:[name={row?.name}, id={row?.id ?? m_oMaster.GetPropValue((int)ENTITYPROP.prop_id)}  sid={self}]");
                 }
-                var t = EntityOf(field, target);
+                var t = CAIActionMisc.GetEntity(field, target);
                 var tu = t == null ? null : Sealed.MapUnitOf(t);
                 if (tu != null)
                 {
@@ -556,7 +554,7 @@ public sealed class CAIActionSkill
 
     public bool __FillSkillParam(uint uiTargetSid)
     {
-        var t = EntityOf(Field, uiTargetSid);
+        var t = CAIActionMisc.GetEntity(Field, uiTargetSid);
         var tu = t == null ? null : Sealed.MapUnitOf(t);
         if (tu == null || m_oMaster == null) return false;
         m_stSkillData.stParam.AttackerID = Sealed.SidOf(m_oMaster);

@@ -126,6 +126,7 @@ public class CAIPart : IAIPart, IEventExecuteSink
         m_dictTargetPriority?.Clear();
         PriorityCountChanged();
         DropSubscriptions();
+        ForgetFirstReads();
     }
 
     public virtual void Destroy()
@@ -139,6 +140,14 @@ public class CAIPart : IAIPart, IEventExecuteSink
         m_dictTargetPriority = null;
         PriorityCountChanged();
         DropSubscriptions();
+        ForgetFirstReads();
+    }
+
+    // A pooled part must not keep the last unit's tree state and skill action reachable.
+    private void ForgetFirstReads()
+    {
+        m_oRunState = null;
+        m_oSkillAction = null;
     }
 
     public virtual void OnExecute(EnEventSourceType enSrcType, uint uiSrcSid, IBattleField field, IEventContext? context)

@@ -124,9 +124,7 @@ internal sealed class ObstacleCells
         // The tree's line: the normal of the segment's unit vector, made once a leaf is near.
         public void MakeNormal()
         {
-            var r = (p2 - p1).Normalized;
-            v = CustomMath.Cross(Fixed.One, r);
-            absV = CustomMath.Abs(v);
+            DynamicTree<int>.CastLine(p1, p2, out v, out absV);
             normal = true;
         }
     }

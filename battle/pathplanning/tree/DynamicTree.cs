@@ -244,9 +244,7 @@ public class DynamicTree<T>
     {
         var p1 = input.p1;
         var p2 = input.p2;
-        var r = (p2 - p1).Normalized;
-        var v = CustomMath.Cross(Fixed.One, r);
-        var absV = CustomMath.Abs(v);
+        CastLine(p1, p2, out var v, out var absV);
 
         Fixed maxFraction = input.maxFraction;
         var segmentAABB = SegmentBox(p1, p2, maxFraction);
@@ -298,6 +296,15 @@ public class DynamicTree<T>
     /// |v . (p1 - centre)| - (|v| . extents). Half of a Fixed is an exact arithmetic shift, so
     /// centre and extents are the halved saturated sum and difference of the bounds.
     /// </summary>
+    /// <summary>The cast's line: the normal v of the segment's unit vector, and |v|, as Separation takes them.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void CastLine(FixedVector2 p1, FixedVector2 p2, out FixedVector2 v, out FixedVector2 absV)
+    {
+        var r = (p2 - p1).Normalized;
+        v = CustomMath.Cross(Fixed.One, r);
+        absV = CustomMath.Abs(v);
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static Fixed Separation(in AABB box, FixedVector2 p1, FixedVector2 v, FixedVector2 absV)
     {

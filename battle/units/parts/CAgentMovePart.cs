@@ -36,10 +36,9 @@ public sealed class CAgentMovePart : IMovePart, IEventExecuteSink
     private PathFindingAgentBehaviour? _agent;
     private LoopCallback? _loop;
     private bool _waiting;
-    // Cells of the last destination asked for and of the agent's target at the last ask: the AI
-    // asks every frame, mostly about the same places, and a cell costs two fixed divisions.
+    // Cell of the last destination asked for: the AI asks every frame, mostly about the same
+    // place, and a cell costs two fixed divisions. The agent keeps its target's cell itself.
     private GridCellMemo _destCell;
-    private GridCellMemo _targetCell;
 
     // The speed-change subscription, so that it leaves with the unit it was made for.
     private IEventDispatcher? _speedDispatcher;
@@ -196,7 +195,7 @@ public sealed class CAgentMovePart : IMovePart, IEventExecuteSink
         if (!_waiting) agent.stopMoving = false;
 
         // No target yet (the marker) counts as the border cell the marker clamps to, as on peers.
-        if (_destCell.Of(map, dest) == _targetCell.Of(map, agent._targetPos))
+        if (_destCell.Of(map, dest) == agent.TargetCell(map, agent._targetPos))
         {
             enResult = FindPathResult.enFound;
             return true;
@@ -440,6 +439,5 @@ public sealed class CAgentMovePart : IMovePart, IEventExecuteSink
         }
         _waiting = false;
         _destCell = default;
-        _targetCell = default;
     }
 }
